@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Cloudburst.Platform;
+
+/// <summary>
+/// Base of every behaviour on a scene object.
+///
+/// Lifecycle, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> — once, when the component comes into the live scene (object built,
+///   copied from a template, or component added), whether or not the object is active. Over a new
+///   tree it runs in hierarchy order (parent before children, components in the order added).</item>
+/// <item><see cref="OnEnable"/> — each time the component becomes active in the hierarchy (right
+///   after Awake when it already is); activation cascades parent first, in hierarchy order.</item>
+/// <item><see cref="Start"/> — once, at the start of the first frame's update phase in which the
+///   component is active, before its first <see cref="Update"/>.</item>
+/// <item>Each frame: physics steps (<see cref="FixedUpdate"/>, then trigger
+///   <see cref="OnTriggerEnter2D"/>/<see cref="OnTriggerExit2D"/>), then <see cref="Update"/>,
+///   then timed sequences and delayed calls, then tweens.</item>
+/// <item><see cref="OnDisable"/> — each time it stops being active in the hierarchy. Deactivating
+///   the object also stops its timed sequences.</item>
+/// <item><see cref="OnDestroy"/> — at the end of the frame in which its object was destroyed.</item>
+/// </list>
+/// Only components that override <see cref="Update"/> or <see cref="FixedUpdate"/> are called
+/// each frame or step.
+/// </summary>
+public abstract class Component
+{
+    private GameObject _gameObject = null!;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Enabled = true;
+    internal bool Live;           // currently counted as active and enabled
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal bool PendingStart;
+
+    public GameObject gameObject => _gameObject;
+    public Transform transform => _gameObject.transform;
+    public World World => _gameObject.World;
+    public string name => _gameObject.Name;
+    public string tag => _gameObject.Tag;
+
+    /// <summary>Whether the component itself is switched on (its object may still be inactive).</summary>
+    public bool enabled
+    {
+        get => Enabled;
+        set
+        {
+            if (Enabled == value) return;
+            Enabled = value;
+            _gameObject.World.RefreshLive(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => Live;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
+
+    /// <summary>Called on the copy after a template copy, once fields are remapped and before Awake.</summary>
+    public virtual void OnCopied() { }
+
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
+    // ---- convenience access to the object and its world ----
+    public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => _gameObject.GetComponentInParent<T>();
+    public GameTime Time => _gameObject.World.Time;
+
+    // ---- timed sequences ----
+    /// <summary>Starts a routine; it runs its first part at once and ends when this object is deactivated.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => _gameObject.World.Scheduler.Start(this, routine);
+    public void StopCoroutine(Coroutine? c) => _gameObject.World.Scheduler.Stop(c);
+    public void StopAllCoroutines() => _gameObject.World.Scheduler.StopAll(this);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => _gameObject.World.Scheduler.Invoke(this, methodName, delay);
+    public void CancelInvoke() => _gameObject.World.Scheduler.CancelInvokes(this);
+    public bool IsInvoking(string methodName) => _gameObject.World.Scheduler.IsInvoking(this, methodName);
+
+    /// <summary>Sends a named message to every component of this object that has a parameterless method of that name.</summary>
+    public void SendMessage(string methodName) => _gameObject.SendMessage(methodName);
+
+    internal static readonly BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+}

@@ -1,0 +1,437 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Cloudburst.Platform;
+
+/// <summary>
+/// Owns one running scene: its objects, clock, timed sequences, tweens, physics, pools, random
+/// sources and services. Nothing here is static, so two worlds (two tests) never share state.
+///
+/// One call to <see cref="Step"/> is one frame:
+/// input → UI pointer → physics steps (FixedUpdate, then integration and trigger events) →
+/// Start of newly active components → Update → timed sequences and delayed calls → tweens →
+/// end of frame (destroyed objects leave, lists are compacted).
+/// </summary>
+public sealed class World
+{
+    private int _nextId;
+    private readonly List<GameObject> _roots = new();
+    private readonly Dictionary<string, List<GameObject>> _tagIndex = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private int _updaterHoles, _fixedHoles;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _allComponents = new();
+    private int _allHoles;
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    /// <summary>Random source for visuals only (particles, shake-free decoration); never read by game rules.</summary>
+    public GameRandom VisualRandom { get; }
+    public DebugLog Log { get; }
+    public Scheduler Scheduler { get; }
+    public TweenEngine Tweens { get; }
+    public PhysicsWorld2D Physics { get; }
+    public InputState Input { get; } = new();
+    public UiSystem UI { get; }
+    public Screen Screen { get; } = new();
+    public ObjectPool Pool { get; }
+    public Services Services { get; }
+    public RenderRegistry Rendering { get; } = new();
+    /// <summary>Named sprites and sounds made from the project's own art, filled while loading.</summary>
+    public AssetLibrary Assets { get; set; } = new();
+
+    /// <summary>The camera that maps screen pixels to world points (set by whoever builds the scene).</summary>
+    public Camera? MainCamera { get; set; }
+
+    public World(ulong seed = 1, DebugLog? log = null, Services? services = null)
+    {
+        Random = new GameRandom(seed);
+        VisualRandom = new GameRandom(seed ^ 0x5DEECE66DUL);
+        Log = log ?? new DebugLog();
+        Log.FrameSource = () => Time.frameCount;
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenEngine(this);
+        Physics = new PhysicsWorld2D(this);
+        UI = new UiSystem(this);
+        Pool = new ObjectPool(this);
+        Services = services ?? new Services();
+    }
+
+    internal int NextObjectId() => ++_nextId;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    // ------------------------------------------------------------------ creation
+
+    /// <summary>Makes a live, active object (under <paramref name="parent"/> when given); Awake runs at once.</summary>
+    public GameObject Create(string name, GameObject? parent = null)
+    {
+        bool template = parent?.IsTemplate ?? false;
+        var go = new GameObject(this, name, template);
+        if (parent is not null) parent.AttachChildNoCallbacks(go);
+        else if (!template) _roots.Add(go);
+        if (!template)
+        {
+            AddToTagIndex(go);
+            go.ActiveInHierarchy = go.ActiveSelf && (parent?.ActiveInHierarchy ?? true);
+        }
+        return go;
+    }
+
+    /// <summary>Makes the root of a template: an ordinary tree that stays out of play and is only copied.</summary>
+    public GameObject CreateTemplate(string name)
+    {
+        var go = new GameObject(this, name, template: true);
+        go.ActiveSelf = true;
+        return go;
+    }
+
+    /// <summary>
+    /// Copies a template (or any object) with its components' field values. References inside the
+    /// copied tree are remapped to the copies; lists and arrays are copied, not shared. The copy's
+    /// root is active; Awake then OnEnable run over the new tree.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Vector3 eulerAngles, GameObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, map);
+        copy.ActiveSelf = true;
+        if (parent is not null) parent.AttachChildNoCallbacks(copy);
+        else _roots.Add(copy);
+        copy.transform.position = position;
+        copy.transform.eulerAngles = eulerAngles;
+        TemplateCopier.Remap(map);
+        var comps = new List<Component>();
+        CollectComponents(copy, comps);
+        for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
+        SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
+        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
+        for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3 position) => Instantiate(original, position, Vector3.Zero, null);
+
+    private GameObject CopyTree(GameObject src, GameObject? newParent, Dictionary<object, object> map)
+    {
+        var go = new GameObject(this, src.Name, template: false);
+        map[src] = go;
+        map[src.transform] = go.transform;
+        go.SetTagRaw(src.Tag);
+        go.Layer = src.Layer;
+        go.ActiveSelf = src.ActiveSelf;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localEulerAngles = src.transform.localEulerAngles;
+        go.transform.localScale = src.transform.localScale;
+        AddToTagIndex(go);
+        for (int i = 0; i < src.ComponentList.Count; i++)
+        {
+            var sc = src.ComponentList[i];
+            var cc = sc.ShallowCopy();
+            cc.Awoken = false; cc.Started = false; cc.Live = false; cc.PendingStart = false;
+            cc.UpdateSlot = -1; cc.FixedSlot = -1;
+            cc.Attach(go);
+            go.ComponentList.Add(cc);
+            map[sc] = cc;
+        }
+        for (int i = 0; i < src.ChildList.Count; i++)
+        {
+            var child = CopyTree(src.ChildList[i], go, map);
+            go.AttachChildNoCallbacks(child);
+        }
+        return go;
+    }
+
+    private static void CollectComponents(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.ComponentList);
+        for (int i = 0; i < go.ChildList.Count; i++) CollectComponents(go.ChildList[i], into);
+    }
+
+    private static void SetHierarchyFlags(GameObject go, bool parentActive)
+    {
+        go.ActiveInHierarchy = parentActive && go.ActiveSelf;
+        for (int i = 0; i < go.ChildList.Count; i++) SetHierarchyFlags(go.ChildList[i], go.ActiveInHierarchy);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        AwakeComponent(c);
+        RefreshLive(c);
+    }
+
+    private void AwakeComponent(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        _allComponents.Add(c);
+        c.Awake();
+    }
+
+    // ------------------------------------------------------------------ activation
+
+    internal void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.Parent?.ActiveInHierarchy ?? (!go.IsTemplate);
+        Cascade(go, parentActive);
+    }
+
+    private void Cascade(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.ActiveSelf && !go.IsDestroyed;
+        bool changed = now != go.ActiveInHierarchy;
+        go.ActiveInHierarchy = now;
+        if (changed)
+        {
+            var comps = go.ComponentList;
+            for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+            if (!now) Scheduler.StopAllOfObject(go);
+        }
+        var kids = go.ChildList;
+        for (int i = 0; i < kids.Count; i++) Cascade(kids[i], now);
+    }
+
+    internal void RefreshLive(Component c)
+    {
+        if (!c.Awoken) return;
+        bool live = c.Enabled && c.gameObject.ActiveInHierarchy && !c.gameObject.IsDestroyed;
+        if (live == c.Live) return;
+        c.Live = live;
+        if (live)
+        {
+            if (UpdateKinds.HasUpdate(c.GetType())) { c.UpdateSlot = _updaters.Count; _updaters.Add(c); }
+            if (UpdateKinds.HasFixedUpdate(c.GetType())) { c.FixedSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(c); }
+            if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
+            c.OnEnable();
+        }
+        else
+        {
+            if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null!; c.UpdateSlot = -1; _updaterHoles++; }
+            if (c.FixedSlot >= 0) { _fixedUpdaters[c.FixedSlot] = null!; c.FixedSlot = -1; _fixedHoles++; }
+            c.OnDisable();
+        }
+    }
+
+    // ------------------------------------------------------------------ destruction
+
+    /// <summary>Destroys the object at the end of the current frame (it keeps working until then).</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || go.DestroyQueued) return;
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.IsTemplate) { go.IsDestroyed = true; return; }
+        go.ActiveSelf = false;
+        Cascade(go, false);
+        MarkDestroyed(go);
+        if (go.Parent is not null) go.Parent.ChildList.Remove(go);
+        else _roots.Remove(go);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        for (int i = 0; i < go.ChildList.Count; i++) MarkDestroyed(go.ChildList[i]);
+        go.IsDestroyed = true;
+        RemoveFromTagIndex(go);
+        Scheduler.ForgetObject(go);
+        Tweens.Kill(go);
+        for (int i = 0; i < go.ComponentList.Count; i++)
+        {
+            var c = go.ComponentList[i];
+            if (!c.Awoken) continue;
+            c.OnDestroy();
+            int idx = _allComponents.IndexOf(c);
+            if (idx >= 0) { _allComponents[idx] = null!; _allHoles++; }
+        }
+    }
+
+    // ------------------------------------------------------------------ roots and tags
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    private void AddToTagIndex(GameObject go)
+    {
+        if (!_tagIndex.TryGetValue(go.Tag, out var list)) _tagIndex[go.Tag] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    private void RemoveFromTagIndex(GameObject go)
+    {
+        if (_tagIndex.TryGetValue(go.Tag, out var list)) list.Remove(go);
+    }
+
+    internal void RetagIndex(GameObject go, string oldTag, string newTag)
+    {
+        if (_tagIndex.TryGetValue(oldTag, out var list)) list.Remove(go);
+        if (!_tagIndex.TryGetValue(newTag, out var nl)) _tagIndex[newTag] = nl = new List<GameObject>();
+        nl.Add(go);
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_tagIndex.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>Adds every active object with this tag to <paramref name="results"/>.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        if (!_tagIndex.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) results.Add(list[i]);
+    }
+
+    /// <summary>The first active component of type T in hierarchy order, or null.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var f = _roots[i].GetComponentInChildren<T>(includeInactive);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All components of type T in hierarchy order (active ones unless asked).</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        for (int i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>Depth-first search of the live scene for an object by name.</summary>
+    public GameObject? FindByName(string objectName)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var f = _roots[i].FindDescendant(objectName);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of 1/60 s of engine time.</summary>
+    public void Step()
+    {
+        Time.BeginFrame();
+        Input.BeginFrame();
+        UI.ProcessPointer();
+
+        // Physics steps follow scaled time.
+        double fixedDt = Time.fixedDeltaTime;
+        int guard = 0;
+        while (Time.FixedAccumulator >= fixedDt - 1e-9 && guard++ < 8)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            Time.EnterFixed();
+            for (int i = 0; i < _fixedUpdaters.Count; i++)
+            {
+                var c = _fixedUpdaters[i];
+                if (c is not null && c.Live) c.FixedUpdate();
+            }
+            Physics.Step(Time.fixedDeltaTime);
+            Time.ExitFixed();
+        }
+
+        RunPendingStarts();
+
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updaters[i];
+            if (c is not null && c.Live) c.Update();
+        }
+
+        Scheduler.Tick();
+        Tweens.Update(Time.deltaTime);
+        EndOfFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBatch.Clear();
+        _startBatch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        for (int i = 0; i < _startBatch.Count; i++)
+        {
+            var c = _startBatch[i];
+            c.PendingStart = false;
+            if (c.Started || c.gameObject.IsDestroyed) continue;
+            if (!c.Live) { continue; }
+            c.Started = true;
+            c.Start();
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_updaterHoles > 64 || (_updaterHoles > 0 && _updaterHoles * 4 > _updaters.Count)) Compact(_updaters, ref _updaterHoles, fixedList: false);
+        if (_fixedHoles > 64 || (_fixedHoles > 0 && _fixedHoles * 4 > _fixedUpdaters.Count)) Compact(_fixedUpdaters, ref _fixedHoles, fixedList: true);
+        if (_allHoles > 256) { _allComponents.RemoveAll(static c => c is null); _allHoles = 0; }
+        Physics.EndOfFrame();
+    }
+
+    private static void Compact(List<Component> list, ref int holes, bool fixedList)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            list[w] = c;
+            if (fixedList) c.FixedSlot = w; else c.UpdateSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Live components counted for diagnostics.</summary>
+    public int LiveUpdaterCount => _updaters.Count - _updaterHoles;
+}
+
+/// <summary>Which component types override the per-frame and per-step callbacks (looked up once per type).</summary>
+internal static class UpdateKinds
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> Cache = new();
+
+    public static bool HasUpdate(Type t) => Get(t).Item1;
+    public static bool HasFixedUpdate(Type t) => Get(t).Item2;
+
+    private static (bool, bool) Get(Type t) => Cache.GetOrAdd(t, static type =>
+    {
+        bool Overrides(string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+            return m is not null && m.DeclaringType != typeof(Component);
+        }
+        return (Overrides("Update"), Overrides("FixedUpdate"));
+    });
+}

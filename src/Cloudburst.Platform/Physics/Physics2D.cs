@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Cloudburst.Platform;
+
+/// <summary>Bit masks of physics layers (bit n = layer n).</summary>
+public static class LayerMask
+{
+    public const int Everything = ~0;
+    public static int Of(params int[] layers)
+    {
+        int m = 0;
+        foreach (var l in layers) m |= 1 << l;
+        return m;
+    }
+}
+
+/// <summary>Base of the 2D shapes. Shapes sit on their object's layer and report trigger contacts.</summary>
+public abstract class Collider2D : Component
+{
+    public bool isTrigger = true;
+    public Vector2 offset;
+    internal int PhysicsIndex = -1;
+    internal Rigidbody2D? CachedBody;
+
+    /// <summary>The rigid body on this object or its nearest ancestor, if any.</summary>
+    public Rigidbody2D? attachedRigidbody => CachedBody ?? gameObject.GetComponentInParent<Rigidbody2D>();
+
+    public override void OnEnable()
+    {
+        CachedBody = gameObject.GetComponentInParent<Rigidbody2D>();
+        World.Physics.Register(this);
+    }
+
+    public override void OnDisable() => World.Physics.Unregister(this);
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public abstract void GetBounds(out Vector2 min, out Vector2 max);
+}
+
+/// <summary>An axis-aligned box (rotation of the object is ignored; scale is applied).</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    public override void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        Vector2 c = t.position.XY() + new Vector2(offset.X * s.X, offset.Y * s.Y);
+        Vector2 h = new(MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Y * s.Y) * 0.5f);
+        min = c - h;
+        max = c + h;
+    }
+}
+
+/// <summary>A circle (radius scaled by the larger of x and y scale).</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    public Vector2 WorldCenter(out float worldRadius)
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return t.position.XY() + new Vector2(offset.X * s.X, offset.Y * s.Y);
+    }
+
+    public override void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var c = WorldCenter(out float r);
+        min = c - new Vector2(r);
+        max = c + new Vector2(r);
+    }
+}
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>
+/// A 2D rigid body. Kinematic bodies are moved only by code; dynamic ones integrate gravity,
+/// forces (plain force mode: acceleration = force / mass over one step), drag and torque.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    public bool isKinematic;
+    public float mass = 1f;
+    public float gravityScale = 1f;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public Vector2 velocity;
+    /// <summary>Degrees per second about z.</summary>
+    public float angularVelocity;
+    /// <summary>Moment of inertia used for torque.</summary>
+    public float inertia = 0.1f;
+    internal Vector2 PendingForce;
+    internal float PendingTorque;
+    internal int BodyIndex = -1;
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse) velocity += force / MathF.Max(mass, 1e-6f);
+        else PendingForce += force;
+    }
+
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse) angularVelocity += torque / MathF.Max(inertia, 1e-6f) * MathX.Rad2Deg;
+        else PendingTorque += torque;
+    }
+
+    public override void OnEnable() => World.Physics.RegisterBody(this);
+    public override void OnDisable()
+    {
+        World.Physics.UnregisterBody(this);
+        PendingForce = default;
+        PendingTorque = 0f;
+    }
+}
+
+public struct RaycastHit2D
+{
+    public Collider2D? collider;
+    public Vector2 point;
+    public float distance;
+    public readonly bool hit => collider is not null;
+    public readonly Transform? transform => collider?.transform;
+}
+
+/// <summary>A 3D box shape, used only by camera rays (the direct control mode's play-area shape).</summary>
+public sealed class BoxCollider : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Cloudburst.Platform;
+
+/// <summary>A running timed sequence; keep it to stop that one sequence.</summary>
+public sealed class Coroutine
+{
+    internal Component? Owner;
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal double ResumeAt = double.NegativeInfinity;
+    internal Func<bool>? Until;
+    internal bool Done;
+    internal int MinFrame;
+    public bool IsRunning => !Done;
+}
+
+/// <summary>Yield values understood by timed sequences.</summary>
+public static class Wait
+{
+    [ThreadStatic] private static WaitForSeconds? _shared;
+
+    /// <summary>
+    /// Waits <paramref name="seconds"/> of game time (standing still while the time scale is 0).
+    /// Returns one shared object whose value is read the moment it is yielded, so waiting allocates nothing.
+    /// </summary>
+    public static WaitForSeconds Seconds(float seconds)
+    {
+        var w = _shared ??= new WaitForSeconds();
+        w.Seconds = seconds;
+        return w;
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> is true (checked once per frame).</summary>
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+}
+
+public sealed class WaitForSeconds
+{
+    public float Seconds;
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// Runs timed sequences (iterator routines) and delayed calls once per frame, after Update.
+/// A routine yields <c>null</c> (next frame), <see cref="Wait.Seconds"/>, <see cref="Wait.Until"/>
+/// or another <see cref="IEnumerator"/> (run inline to its end). Routines end when their owner's
+/// object is deactivated or destroyed. Delayed calls count game time and survive deactivation;
+/// they are dropped when their object is destroyed.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly World _world;
+    private readonly List<Coroutine> _running = new();
+    private readonly List<Delayed> _delayed = new();
+    private bool _ticking;
+
+    private sealed class Delayed
+    {
+        public Component? Owner;
+        public string? Method;
+        public Action? Action;
+        public double At;
+        public bool Cancelled;
+    }
+
+    internal Scheduler(World world) => _world = world;
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (!_running[i].Done) n++;
+            return n;
+        }
+    }
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var c = new Coroutine { Owner = owner };
+        c.Stack.Push(routine);
+        if (!owner.gameObject.ActiveInHierarchy || owner.gameObject.IsDestroyed)
+        {
+            c.Done = true; // like the engines we mimic: a routine cannot start on an inactive object
+            return c;
+        }
+        _running.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    public void Stop(Coroutine? c)
+    {
+        if (c is null) return;
+        c.Done = true;
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Owner == owner) _running[i].Done = true;
+    }
+
+    internal void StopAllOfObject(GameObject go)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (!c.Done && c.Owner is not null && c.Owner.gameObject == go) c.Done = true;
+        }
+    }
+
+    internal void ForgetObject(GameObject go)
+    {
+        StopAllOfObject(go);
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].Owner is not null && _delayed[i].Owner!.gameObject == go) _delayed[i].Cancelled = true;
+    }
+
+    /// <summary>Calls a parameterless method by name after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Component owner, string method, float delay)
+    {
+        if (MethodCache.Find(owner.GetType(), method) is null)
+            throw new MissingMethodException(owner.GetType().Name, method);
+        _delayed.Add(new Delayed { Owner = owner, Method = method, At = _world.Time.timeAsDouble + delay });
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action action, float delay, Component? owner = null) =>
+        _delayed.Add(new Delayed { Owner = owner, Action = action, At = _world.Time.timeAsDouble + delay });
+
+    public void CancelInvokes(Component owner)
+    {
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].Owner == owner) _delayed[i].Cancelled = true;
+    }
+
+    public bool IsInvoking(Component owner, string method)
+    {
+        for (int i = 0; i < _delayed.Count; i++)
+            if (!_delayed[i].Cancelled && _delayed[i].Owner == owner && _delayed[i].Method == method) return true;
+        return false;
+    }
+
+    internal void Tick()
+    {
+        _ticking = true;
+        double now = _world.Time.timeAsDouble;
+        int n = _running.Count; // routines started this frame already ran their first part
+        for (int i = 0; i < n; i++)
+        {
+            var c = _running[i];
+            if (c.Done || _world.Time.frameCount < c.MinFrame) continue;
+            if (c.Until is not null)
+            {
+                if (!c.Until()) continue;
+                c.Until = null;
+            }
+            else if (now < c.ResumeAt - 1e-9) continue;
+            Advance(c);
+        }
+        _running.RemoveAll(static c => c.Done);
+
+        if (_delayed.Count > 0)
+        {
+            int m = _delayed.Count;
+            for (int i = 0; i < m; i++)
+            {
+                var d = _delayed[i];
+                if (d.Cancelled || now < d.At - 1e-9) continue;
+                d.Cancelled = true;
+                if (d.Action is not null) d.Action();
+                else if (d.Owner is not null && !d.Owner.gameObject.IsDestroyed)
+                    MethodCache.Find(d.Owner.GetType(), d.Method!)!.Invoke(d.Owner, null);
+            }
+            _delayed.RemoveAll(static d => d.Cancelled);
+        }
+        _ticking = false;
+    }
+
+    private void Advance(Coroutine c)
+    {
+        while (!c.Done)
+        {
+            if (c.Stack.Count == 0) { c.Done = true; return; }
+            var top = c.Stack.Peek();
+            bool more;
+            more = top.MoveNext();
+            if (c.Done) return; // stopped from inside
+            if (!more)
+            {
+                c.Stack.Pop();
+                continue;
+            }
+            c.MinFrame = _world.Time.frameCount + 1;
+            switch (top.Current)
+            {
+                case null:
+                    c.ResumeAt = double.NegativeInfinity; // next frame
+                    return;
+                case WaitForSeconds w:
+                    c.ResumeAt = _world.Time.timeAsDouble + w.Seconds;
+                    return;
+                case WaitUntil u:
+                    c.Until = u.Condition;
+                    return;
+                case IEnumerator nested:
+                    c.Stack.Push(nested);
+                    continue;
+                case Coroutine:
+                    throw new NotSupportedException("Yield the routine itself (an IEnumerator), not a Coroutine handle.");
+                default:
+                    c.ResumeAt = double.NegativeInfinity;
+                    return;
+            }
+        }
+    }
+
+    internal bool IsTicking => _ticking;
+}
