@@ -8,6 +8,8 @@ namespace Cloudburst.Platform;
 ///
 /// Rules worth knowing:
 /// - The default ease is <see cref="DefaultEase"/>, OutQuad, unless a world sets another.
+/// - At time scale 0 tweens stand still, except those of zero duration, which land on their end
+///   on the next frame whatever the time scale.
 /// - Loops restart from the start values; an endless tween never completes on its own.
 /// - A tween whose object is destroyed is dropped without completing. A tween on an inactive
 ///   object keeps running (whoever deactivates an object kills its tweens when that matters).
@@ -170,7 +172,10 @@ public sealed class TweenEngine
 
     // ------------------------------------------------------------------ killing
 
-    /// <summary>Kills every tween on the object; with <paramref name="complete"/> they jump to their end first.</summary>
+    /// <summary>
+    /// Kills every tween on the object and returns how many. With <paramref name="complete"/> each
+    /// first jumps to its end (endless ones to the end of a loop) and runs its completion.
+    /// </summary>
     public int Kill(GameObject go, bool complete = false)
     {
         if (go is null || _live == 0) return 0;
@@ -253,7 +258,8 @@ public sealed class TweenEngine
 
     internal void Update(float dt)
     {
-        if (_live > 0 && dt > 0f)
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        if (_live > 0)
         {
             _iterating++;
             try
@@ -264,7 +270,9 @@ public sealed class TweenEngine
                     var t = _active[i];
                     if (!t.IsActive) continue;
                     if (t.Target is null || t.Target.IsDestroyed) { Retire(t); continue; }
-                    Advance(t, dt);
+                    // While paused only zero-length tweens move: they have no time to wait for, and a
+                    // "turn within this frame" started every paused frame would otherwise pile up.
+                    if (dt > 0f || t.Duration <= 0f) Advance(t, dt);
                 }
             }
             finally { _iterating--; }

@@ -19,6 +19,9 @@ internal sealed class TweenPath
     private int _resolution = 1;
     private bool _curved;
 
+    /// <summary>Samples per segment are clamped to 1..this; finer tables change nothing visible.</summary>
+    public const int MaxResolution = 1000;
+
     public float Length { get; private set; }
     public int PointCount => _count;
     public Vector3 End => _points[_count - 1];
@@ -34,7 +37,7 @@ internal sealed class TweenPath
         for (int i = 0; i < n; i++) Append(waypoints[i]);
 
         _curved = type == PathType.CatmullRom;
-        _resolution = resolution < 1 ? 1 : resolution;
+        _resolution = Math.Clamp(resolution, 1, MaxResolution);
         int segments = _count - 1;
         _samples = segments * _resolution + 1;
         if (_cumulative.Length < _samples) _cumulative = new float[Math.Max(_samples, _cumulative.Length * 2)];

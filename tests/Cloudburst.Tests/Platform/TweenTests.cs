@@ -231,16 +231,20 @@ public class TweenTests
         Assert.Equal(new[] { 2f }, yAtStart);
     }
 
-    [Fact]
-    public void A_zero_duration_tween_lands_on_its_end_in_the_next_frame()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a turn "within this frame" started while paused must not linger
+    public void A_zero_duration_tween_lands_on_its_end_in_the_next_frame(float timeScale)
     {
         var (w, go) = Scene();
+        w.Time.timeScale = timeScale;
         int done = 0;
         w.Tweens.LocalMove(go, new Vector3(4, 5, 0), 0f).OnComplete(() => done++);
         Assert.Equal(Vector3.Zero, go.transform.position);
         w.Step();
         Assert.Equal(new Vector3(4, 5, 0), go.transform.position);
         Assert.Equal(1, done);
+        Assert.Equal(0, w.Tweens.ActiveCount);
     }
 
     // ------------------------------------------------------------------ paths
