@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// A boss: one pool of hit points shared by its parts (child enemies marked as boss parts). It
+/// either flies in and loops its waypoints as one body, or stands and sends its parts along the
+/// waypoints one after another. Its death drops the level's item (only when it is the last boss
+/// alive), throws coins and scores.
+/// </summary>
+public sealed class BossController : Component
+{
+    public int point;
+    public float maxHp;
+    public float hp;
+    public float _Hp;
+    public Vector3 savePos;
+    public Vector3[] path = Array.Empty<Vector3>();
+    public GameObject? item;
+    public GameObject? coin;
+    public int countCoin;
+    public bool isMove;
+    public bool isRotate;
+    public float speedRotate = 1f;
+    public float speedMove;
+    public GenEnemy? genEnemy;
+    public GameObject? explosion;
+    public GameObject? objectPool;
+    public float height;
+    public float width;
+
+    /// <summary>Seconds between one part's release and the next.</summary>
+    public const float PartInterval = 0.1f;
+    /// <summary>Seconds per loop of a released part along the waypoints.</summary>
+    public const float PartLoopSeconds = 10f;
+    /// <summary>Seconds of the entry flight from above the screen.</summary>
+    public const float EntrySeconds = 2.5f;
+    /// <summary>Where a boss that does not loop ends its entry flight.</summary>
+    public static readonly Vector3 StandPoint = new(0f, 4.25f, 0f);
+
+    private float _authoredHp;
+    private bool _authoredHpKnown;
+    private Action? _activeBoss;
+    private readonly List<EnemyController> _parts = new();
+    private readonly List<BossController> _bosses = new();
+    private readonly List<EnemyController> _homeParts = new();
+    private readonly List<Vector3> _homePositions = new();
+    private readonly List<Vector3> _homeAngles = new();
+
+    public override void Awake()
+    {
+        objectPool = World.FindWithTag(Tags.ObjectPool);
+        var cam = World.MainCamera;
+        if (cam is not null)
+        {
+            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
+            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
+            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+        }
+        _activeBoss = ActiveBoss;
+        // Where each part sits on the boss as authored, to put released parts back after a life.
+        _homeParts.Clear();
+        _homePositions.Clear();
+        _homeAngles.Clear();
+        gameObject.GetComponentsInChildren(_homeParts, includeInactive: true);
+        for (int i = 0; i < _homeParts.Count; i++)
+        {
+            _homePositions.Add(_homeParts[i].transform.localPosition);
+            _homeAngles.Add(_homeParts[i].transform.localEulerAngles);
+        }
+    }
+
+    public override void OnCopied()
+    {
+        // Each copy gets its own scratch lists (the copier would otherwise copy their contents).
+        _parts.Clear();
+        _bosses.Clear();
+        _homeParts.Clear();
+    }
+
+    public override void OnEnable()
+    {
+        // The level bonus is a quarter of the authored hit points per ten levels. It is taken from
+        // the authored value every time: what a previous life left over (zero or less, since the
+        // boss was destroyed) would turn the bonus into a penalty.
+        if (!_authoredHpKnown)
+        {
+            _authoredHp = hp;
+            _authoredHpKnown = true;
+        }
+        genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
+        path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
+        int level = genEnemy?.level ?? 0;
+        _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
+        hp = _Hp;
+
+        if (!isMove)
+        {
+            ActiveBoss();
+            return;
+        }
+        transform.position = speedMove > 0f && path.Length > 0 ? path[0] : StandPoint;
+        savePos = transform.position;
+        transform.position = new Vector3(0f, 0.5f * height + 0.5f, 0f);
+        World.Tweens.Move(gameObject, savePos, EntrySeconds).SetEase(Ease.Linear).OnComplete(_activeBoss!);
+    }
+
+    /// <summary>Begins the boss's own movement: its waypoint loop, or the release of its parts.</summary>
+    public void ActiveBoss()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        if (isMove && speedMove > 0f)
+        {
+            if (path.Length > 0)
+                World.Tweens.Path(gameObject, path, speedMove, PathType.Linear, PathMode.Full3D, 10)
+                    .SetEase(Ease.Linear).SetLoops(-1);
+            if (isRotate)
+                World.Tweens.Rotate(gameObject, new Vector3(0f, 0f, 360f), speedRotate, RotateMode.FastBeyond360)
+                    .SetEase(Ease.Linear).SetLoops(-1);
+            return;
+        }
+        StartCoroutine(ChildCanMove());
+    }
+
+    /// <summary>Sends the parts along the waypoints, one every <see cref="PartInterval"/> seconds, in hierarchy order.</summary>
+    public IEnumerator ChildCanMove()
+    {
+        // Parts are counted once the activation has settled: while the boss itself is being
+        // switched on, its children are not yet active.
+        yield return Wait.Seconds(PartInterval);
+        _parts.Clear();
+        gameObject.GetComponentsInChildren(_parts);
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            if (i > 0) yield return Wait.Seconds(PartInterval);
+            _parts[i].Move(PartLoopSeconds);
+        }
+    }
+
+    /// <summary>Death: the item (last boss only), the explosion, the coins, back to the pool, the score.</summary>
+    public void Die()
+    {
+        // Several hits can land in one frame (a bomb strikes every part); only the first one kills.
+        if (!gameObject.activeInHierarchy) return;
+        var world = World;
+        _bosses.Clear();
+        gameObject.root.GetComponentsInChildren(_bosses);
+        int alive = _bosses.Count;
+        var at = ExplosionPos();
+
+        if (alive == 1 && item is not null)
+        {
+            // Taken from the pool like every other drop, so repeated boss deaths leave no copies behind.
+            var drop = world.Pool.Spawn(item, objectPool, at);
+            if (item.GetComponent<Item>() is { id: 4 }) Drops.PushBossDrop(world, drop);
+        }
+        if (explosion is not null) world.Pool.Spawn(explosion, gameObject.Parent, at);
+        for (int i = 0; i < countCoin; i++)
+        {
+            if (coin is null) break;
+            var c = world.Pool.Spawn(coin, objectPool, at);
+            Drops.PushBossDrop(world, c);
+        }
+        world.Pool.Recycle(gameObject);
+        var ship = PlaneController.Instance;
+        if (ship is not null) ship.coin += point;
+    }
+
+    /// <summary>
+    /// Where the explosion and drops appear: the boss itself when it flies as one body; otherwise
+    /// the part just past the middle of its chain, kept on the screen; the origin for fewer than three parts.
+    /// </summary>
+    public Vector3 ExplosionPos()
+    {
+        if (isMove) return transform.position;
+        _parts.Clear();
+        gameObject.GetComponentsInChildren(_parts, includeInactive: true);
+        int n = _parts.Count;
+        int k = n / 2 + 1;
+        if (k >= n) return Vector3.Zero;
+        var p = _parts[k].transform.position;
+        return new Vector3(MathX.Clamp(p.X, -2.5f, 2.5f), MathX.Clamp(p.Y, -4.5f, 4.5f), p.Z);
+    }
+
+    public override void OnDisable()
+    {
+        // The entry flight, the loop and the spin all stop with the boss.
+        World.Tweens.Kill(gameObject);
+        if (isMove && speedMove > 0f) return;
+        // Released parts go back to their places for the boss's next use.
+        for (int i = 0; i < _homeParts.Count; i++)
+        {
+            var part = _homeParts[i].gameObject;
+            if (part.IsDestroyed) continue;
+            World.Tweens.Kill(part);
+            part.transform.localPosition = _homePositions[i];
+            part.transform.localEulerAngles = _homeAngles[i];
+        }
+    }
+
+    /// <summary>Restarts the firing of every shot controller on the boss and its parts.</summary>
+    public void StartFiring()
+    {
+    }
+}

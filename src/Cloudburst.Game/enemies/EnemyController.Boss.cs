@@ -1,0 +1,18 @@
+namespace Cloudburst.Game;
+
+// How an enemy behaves as a part of a boss.
+public sealed partial class EnemyController
+{
+    partial void ActivateAsBossPart()
+    {
+        var boss = gameObject.Parent?.GetComponent<BossController>();
+        if (boss is null) return;
+        listPath.AddRange(boss.path);
+        boss.StartFiring();
+    }
+
+    partial void CheckBossActive(ref bool active)
+    {
+        active = World.FindObjectOfType<BossController>() is not null;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The boss's health bar. It sits on a UI image whose parent it moves to just above the boss
+/// (in canvas pixels of the boss's place on the screen), and sends it far off-screen while no boss
+/// is up or the boss is one of those that fight without a bar ("Boss2", "Boss8").
+/// </summary>
+public sealed class HealthEnemy : Component
+{
+    /// <summary>The object under which the boss is looked for (the spawners' common parent).</summary>
+    public GameObject? genEnemy;
+    public UiImage? healthbar;
+    public float maxHp;
+
+    /// <summary>World point whose screen place is "nowhere to be seen".</summary>
+    public static readonly Vector3 Away = new(1000f, 1000f, 0f);
+
+    public override void Awake() => healthbar = GetComponent<UiImage>();
+
+    public override void Update()
+    {
+        var holder = gameObject.Parent;
+        if (holder is null) return;
+        var boss = genEnemy?.GetComponentInChildren<BossController>();
+        if (boss is null || boss.gameObject.CompareTag(Tags.Boss2) || boss.gameObject.CompareTag(Tags.Boss8))
+        {
+            holder.transform.position = CanvasPointOf(Away);
+            if (healthbar is not null) healthbar.fillAmount = 1f;
+            return;
+        }
+        var b = boss.transform.position;
+        var at = CanvasPointOf(new Vector3(b.X, b.Y + 0.5f, 0f));
+        holder.transform.position = at;
+        var local = holder.transform.localPosition;
+        holder.transform.localPosition = new Vector3(local.X, local.Y, 0f);
+        if (healthbar is not null) healthbar.fillAmount = boss._Hp > 0f ? boss.hp / boss._Hp : 0f;
+    }
+
+    /// <summary>Canvas pixels (origin at the screen centre) of a world point, through the main camera.</summary>
+    private Vector3 CanvasPointOf(Vector3 world)
+    {
+        var cam = World.MainCamera;
+        if (cam is null) return world;
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector3(s.X - World.Screen.width * 0.5f, s.Y - World.Screen.height * 0.5f, 0f);
+    }
+}
