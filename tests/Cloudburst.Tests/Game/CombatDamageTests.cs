@@ -109,4 +109,28 @@ public class CombatDamageTests
         Assert.Equal(0, f.World.Pool.CountOf(f.Explosion));
         Assert.Equal(0, f.World.Pool.CountOf(f.Coin));
     }
+
+    [Fact]
+    public void A_health_bar_receiver_empties_in_a_second_of_full_damage_then_leaves_an_explosion()
+    {
+        var f = new CombatFixture();
+        var boom = f.World.CreateTemplate("Boom");
+        var target = f.World.Create("Target");
+        target.transform.position = new Vector3(1, 2, 0);
+        var bar = f.World.Create("Bar", target);
+        var health = target.AddComponent<EnemyHealth>();
+        health.explosionFabs = boom;
+        f.World.Step();
+
+        int frames = 0;
+        while (target.activeSelf && frames < 200)
+        {
+            health.giveDamage(50f);
+            f.World.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 59, 61);
+        Assert.Equal(1f, bar.transform.localScale.X);
+        Assert.Single(f.World.Roots, r => r.Name == "Boom" && r.transform.position == new Vector3(1, 2, 0));
+    }
 }

@@ -99,6 +99,47 @@ internal sealed class CombatFixture
         return t;
     }
 
+    /// <summary>A boss with <paramref name="parts"/> parts that follow paths when released.</summary>
+    public GameObject BossTemplate(int parts = 3, bool isMove = false, float speedMove = 0f, float maxHp = 100f,
+        float hp = 100f, int point = 1000, int countCoin = 5, string tag = "Untagged", GameObject? item = null)
+    {
+        var t = World.CreateTemplate("Boss");
+        t.Tag = tag;
+        var b = t.AddComponent<BossController>();
+        b.point = point;
+        b.maxHp = maxHp;
+        b.hp = hp;
+        b.countCoin = countCoin;
+        b.coin = Coin;
+        b.item = item ?? Items[3];
+        b.isMove = isMove;
+        b.speedMove = speedMove;
+        b.explosion = Explosion;
+        for (int i = 0; i < parts; i++)
+        {
+            var p = World.Create("Part" + i, t);
+            p.Tag = Tags.Enemy;
+            p.Layer = Layers.Enemy;
+            var e = p.AddComponent<EnemyController>();
+            e.isChildOfBoss = true;
+            e.canMove = false;
+            e.typePath = TypePath.path;
+            e.explosionBulletPlayer = Spark;
+        }
+        return t;
+    }
+
+    /// <summary>Releases a boss from the right spawner at a level, with the given waypoints.</summary>
+    public BossController SpawnBoss(GameObject template, int level = 0, params Vector3[] path)
+    {
+        Spawner.level = level;
+        Spawner.listPath.Clear();
+        Spawner.listPath.AddRange(path);
+        var boss = World.Pool.Spawn(template, Spawner.gameObject, Spawner.transform.position).GetComponent<BossController>()!;
+        Spawner.listPath.Clear();
+        return boss;
+    }
+
     public EnemyController SpawnEnemy(GameObject template, Vector3 at) =>
         World.Pool.Spawn(template, Spawner.gameObject, at).GetComponent<EnemyController>()!;
 
