@@ -1,0 +1,144 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>How to start a run of the game without a window (or under a host that draws it).</summary>
+public sealed class HeadlessOptions
+{
+    public ulong Seed { get; init; } = 1;
+    /// <summary>Preferences file; null keeps preferences in memory only.</summary>
+    public string? PreferencesPath { get; init; }
+    /// <summary>Build the game scene at once instead of running the loading screen.</summary>
+    public bool SkipLoading { get; init; }
+    /// <summary>Open the bullet-pattern gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
+    /// <summary>Echo each debug-log line to standard output as "frame TAB line".</summary>
+    public bool EchoTrace { get; init; }
+    /// <summary>Services to use (audio, ads, preferences...); defaults are quiet stand-ins.</summary>
+    public Services? Services { get; init; }
+}
+
+/// <summary>
+/// The game driven frame by frame: tests, the command line, the benchmarks and the desktop host
+/// all run the game through this. Pointer coordinates are game-screen pixels, origin top left.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private Vector2 _pointer;
+    private bool _held;
+
+    public World World { get; }
+    public HeadlessOptions Options { get; }
+
+    private HeadlessGame(World world, HeadlessOptions options)
+    {
+        World = world;
+        Options = options;
+    }
+
+    public static HeadlessGame Start(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        GameStatics.ResetAll();
+        var services = options.Services ?? new Services();
+        var log = new DebugLog { EchoToStdout = options.EchoTrace };
+        var world = new World(options.Seed, log, services);
+        GameBootstrap.PreparePreferences(world, options.PreferencesPath);
+        var game = new HeadlessGame(world, options);
+        if (options.Gallery) PatternGalleryHook.Build?.Invoke(world);
+        else GameBootstrap.Start(world, options.SkipLoading);
+        return game;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frame => World.Time.frameCount;
+
+    public void Step(int frames = 1) => World.Step(frames);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            World.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Clicks the UI control whose object has this name: the pointer goes down over it in the next
+    /// frame and up in the one after (run at least two frames for the click to land).
+    /// </summary>
+    public void Press(string controlName)
+    {
+        var control = FindControl(controlName);
+        var at = World.UI.TopLeftScreenCenterOf(control);
+        World.Input.QueuePointer(true, at);
+        World.Input.QueuePointer(false, at);
+        _pointer = at;
+        _held = false;
+    }
+
+    private UiElement FindControl(string controlName)
+    {
+        UiElement? found = null;
+        bool inactive = false;
+        foreach (var canvas in World.UI.Canvases)
+        {
+            var go = canvas.gameObject.FindDescendant(controlName);
+            if (go is null) continue;
+            var el = go.GetComponent<UiButton>() ?? (UiElement?)go.GetComponent<UiSlider>();
+            if (el is null) continue;
+            if (!el.isActiveAndEnabled) { inactive = true; continue; }
+            found = el;
+            break;
+        }
+        if (found is not null) return found;
+        throw new InvalidOperationException(inactive
+            ? $"the control '{controlName}' is not shown right now, so it cannot be pressed"
+            : $"there is no control named '{controlName}' on any screen");
+    }
+
+    public bool IsControlShown(string controlName)
+    {
+        try { FindControl(controlName); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    public void PointerDown(float x, float y)
+    {
+        _pointer = new Vector2(x, y);
+        _held = true;
+        World.Input.QueuePointer(true, _pointer);
+    }
+
+    public void PointerMove(float x, float y)
+    {
+        _pointer = new Vector2(x, y);
+        World.Input.QueuePointer(_held, _pointer);
+    }
+
+    public void PointerUp()
+    {
+        _held = false;
+        World.Input.QueuePointer(false, _pointer);
+    }
+
+    public void Key(string keyName) => World.Input.QueueKey(keyName);
+
+    /// <summary>The debug-log lines so far, in order.</summary>
+    public IReadOnlyList<string> Trace => World.Log.Lines;
+
+    public T? Find<T>() where T : class => World.FindObjectOfType<T>();
+    public List<T> FindAll<T>() where T : class => World.FindObjectsOfType<T>();
+
+    public void Dispose() => World.Log.Dispose();
+}
+
+/// <summary>Lets the bullet-pattern gallery register itself without the harness depending on it.</summary>
+public static class PatternGalleryHook
+{
+    public static Action<World>? Build;
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Cloudburst.Game;
+
+/// <summary>One scripted event: what happens after <see cref="Frame"/> frames have run.</summary>
+public readonly record struct ScriptEvent(int Frame, string Kind, string[] Args, int Line);
+
+/// <summary>A script line that cannot be understood; the message names the file, the line and the fault.</summary>
+public sealed class ScriptFormatException(string message) : Exception(message);
+
+/// <summary>
+/// Scripts drive a run the way a player would, one event per line, <c>#</c> starting a comment:
+/// <c>FRAME press CONTROL</c>, <c>FRAME down X Y</c>, <c>FRAME move X Y</c>, <c>FRAME up</c>,
+/// <c>FRAME key KEYNAME</c>, <c>FRAME screenshot FILE</c>. FRAME counts frames already run: input
+/// events at frame N shape frame N + 1; a screenshot at frame N shows frame N. Coordinates are
+/// game-screen pixels (540 × 960), origin top left.
+/// </summary>
+public static class ScriptFile
+{
+    public const int MaxFrame = 10_000_000;
+
+    public static IReadOnlyList<ScriptEvent> Parse(string text, string fileName)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string Where() => $"{fileName}:{lineNo}";
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
+                throw new ScriptFormatException($"{Where()}: '{parts[0]}' is not a frame number (a whole number from 0 to {MaxFrame})");
+            if (parts.Length < 2)
+                throw new ScriptFormatException($"{Where()}: frame {frame} has no event (expected press, down, move, up, key or screenshot)");
+            string kind = parts[1].ToLowerInvariant();
+            var args = parts[2..];
+            void Expect(int n, string shape)
+            {
+                if (args.Length != n)
+                    throw new ScriptFormatException($"{Where()}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : string.Join(' ', args))}");
+            }
+            switch (kind)
+            {
+                case "press": Expect(1, "one control name"); break;
+                case "key": Expect(1, "one key name"); break;
+                case "screenshot": Expect(1, "one file name"); break;
+                case "up": Expect(0, "no arguments"); break;
+                case "down":
+                case "move":
+                    Expect(2, "two coordinates X Y");
+                    for (int a = 0; a < 2; a++)
+                        if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                            throw new ScriptFormatException($"{Where()}: '{args[a]}' is not a coordinate (a number in game-screen pixels)");
+                    break;
+                default:
+                    throw new ScriptFormatException($"{Where()}: unknown event '{parts[1]}' (expected press, down, move, up, key or screenshot)");
+            }
+            events.Add(new ScriptEvent(frame, kind, args, lineNo));
+        }
+        // Events keep their file order within a frame.
+        return events.Select((e, idx) => (e, idx)).OrderBy(p => p.e.Frame).ThenBy(p => p.idx).Select(p => p.e).ToList();
+    }
+
+    public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllText(path), path);
+}
+
+/// <summary>Feeds a script's events into a running game, frame by frame.</summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptEvent> _events;
+    private int _next;
+
+    public ScriptRunner(IReadOnlyList<ScriptEvent> events) => _events = events;
+
+    public bool Finished => _next >= _events.Count;
+    public int LastFrame => _events.Count == 0 ? 0 : _events[^1].Frame;
+
+    /// <summary>
+    /// Applies every event due now (after <c>game.Frame</c> frames). Screenshot events are handed
+    /// to <paramref name="screenshot"/> (the host saves the picture of the frame just drawn).
+    /// </summary>
+    public void ApplyDue(HeadlessGame game, Action<string>? screenshot)
+    {
+        while (_next < _events.Count && _events[_next].Frame <= game.Frame)
+        {
+            var e = _events[_next++];
+            switch (e.Kind)
+            {
+                case "press": game.Press(e.Args[0]); break;
+                case "key": game.Key(e.Args[0]); break;
+                case "up": game.PointerUp(); break;
+                case "down": game.PointerDown(F(e.Args[0]), F(e.Args[1])); break;
+                case "move": game.PointerMove(F(e.Args[0]), F(e.Args[1])); break;
+                case "screenshot": screenshot?.Invoke(e.Args[0]); break;
+            }
+        }
+    }
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,30 @@
+using Cloudburst.Game;
+
+namespace Cloudburst.Tests.Game;
+
+public class ScriptFileTests
+{
+    [Theory]
+    [InlineData("x press A", "t.txt:1: 'x' is not a frame number")]
+    [InlineData("10", "t.txt:1: frame 10 has no event")]
+    [InlineData("10 jump", "t.txt:1: unknown event 'jump'")]
+    [InlineData("10 down 5", "t.txt:1: 'down' takes two coordinates X Y")]
+    [InlineData("10 move 5 abc", "t.txt:1: 'abc' is not a coordinate")]
+    [InlineData("10 up now", "t.txt:1: 'up' takes no arguments")]
+    [InlineData("10 press", "t.txt:1: 'press' takes one control name")]
+    [InlineData("# fine\n\n5 key P\n-3 up", "t.txt:4: '-3' is not a frame number")]
+    public void Malformed_lines_name_the_line_and_the_fault(string text, string expectedStart)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptFile.Parse(text, "t.txt"));
+        Assert.StartsWith(expectedStart, ex.Message);
+    }
+
+    [Fact]
+    public void Events_are_ordered_by_frame_keeping_file_order_within_a_frame()
+    {
+        var events = ScriptFile.Parse("20 up\n5 down 10 20 # comment\n5 move 11 21\n0 press PressedButtonClassic\n30 screenshot a.png", "s");
+        Assert.Equal(new[] { "press", "down", "move", "up", "screenshot" }, events.Select(e => e.Kind));
+        Assert.Equal(new[] { 0, 5, 5, 20, 30 }, events.Select(e => e.Frame));
+        Assert.Equal(2, events[1].Line);
+    }
+}
