@@ -173,6 +173,7 @@ public sealed class PhysicsWorld2D
         _shapes[i] = moved;
         moved.PhysicsIndex = i;
         _shapes[last] = null!;
+        c.PhysicsIndex = -1; // after the move: the removed one may have been the last
     }
 
     internal void RegisterBody(Rigidbody2D b)
@@ -194,6 +195,7 @@ public sealed class PhysicsWorld2D
         _bodies[i] = moved;
         moved.BodyIndex = i;
         _bodies[last] = null!;
+        b.BodyIndex = -1; // after the move: the removed one may have been the last
     }
 
     internal void Register3D(BoxCollider b)
@@ -215,6 +217,7 @@ public sealed class PhysicsWorld2D
         _boxes3D[i] = moved;
         moved.Index3D = i;
         _boxes3D[last] = null!;
+        b.Index3D = -1; // after the move: the removed one may have been the last
     }
 
     /// <summary>The nearest enabled rigid body on the object or its ancestors.</summary>
