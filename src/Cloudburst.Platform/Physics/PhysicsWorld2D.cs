@@ -28,7 +28,8 @@ namespace Cloudburst.Platform;
 ///
 /// <para>The broad phase files each layer's shapes into a hashed grid of <see cref="cellSize"/>
 /// cells, rebuilt every step by counting sort into reused arrays; for each colliding pair of layers
-/// the smaller layer's shapes look up the larger layer's grid. Contacts are kept as sorted keys and
+/// the larger layer's shapes look up the smaller layer's grid (a layer colliding with itself looks
+/// up its own). Contacts are kept as sorted keys and
 /// compared with the previous step's, reusing both buffers: a steady step allocates nothing.</para>
 /// </summary>
 public sealed class PhysicsWorld2D
@@ -70,15 +71,18 @@ public sealed class PhysicsWorld2D
     private readonly LayerGrid?[] _grids = new LayerGrid?[LayerCount];
     private readonly int[] _hashScratch = new int[MaxCellsPerShape];
     private int _stepStamp;
-    private float _invCell = 1f;
 
-    // Contact sets: this step's and the last one's, sorted by key.
-    private ulong[] _currKeys = new ulong[64];
-    private Pair[] _currPairs = new Pair[64];
-    private int _currCount;
+    // Pairs found this step (keys sorted with the index of their pair), and the contact sets of the
+    // last step and the next, sorted by key.
+    private ulong[] _foundKeys = new ulong[64];
+    private int[] _foundOrder = new int[64];
+    private Pair[] _foundPairs = new Pair[64];
+    private int _foundCount;
     private ulong[] _prevKeys = new ulong[64];
     private Pair[] _prevPairs = new Pair[64];
     private int _prevCount;
+    private ulong[] _nextKeys = new ulong[64];
+    private Pair[] _nextPairs = new Pair[64];
 
     // Query scratch.
     private int[] _queryIds = new int[16];
@@ -94,6 +98,8 @@ public sealed class PhysicsWorld2D
     {
         public float MinX, MinY, MaxX, MaxY;
         public float Cx, Cy, R;
+        public int X0, Y0, X1, Y1; // grid cells covered
+        public bool Oversize;
         public int Layer;
         public bool Circle;
         public bool Trigger;
@@ -309,6 +315,8 @@ public sealed class PhysicsWorld2D
         }
         Array.Clear(_layerCount);
         Array.Clear(_layerTriggers);
+        float cs = cellSize;
+        float inv = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
         int n = 0;
         for (int i = 0; i < count; i++)
         {
@@ -332,6 +340,9 @@ public sealed class PhysicsWorld2D
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
             d.Trigger = c.isTrigger;
             d.Layer = EffectiveLayer(c);
+            d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
+            d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
+            d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
             _snap[n] = c;
             _snapBody[n] = null;
             _snapBodyState[n] = 0;
@@ -361,10 +372,8 @@ public sealed class PhysicsWorld2D
 
     private void FindContacts()
     {
-        _currCount = 0;
+        _foundCount = 0;
         _stepStamp++;
-        float cs = cellSize;
-        _invCell = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
 
         for (int la = 0; la < LayerCount; la++)
         {
@@ -389,21 +398,7 @@ public sealed class PhysicsWorld2D
             }
         }
 
-        if (_currCount > 1)
-        {
-            Array.Sort(_currKeys, _currPairs, 0, _currCount);
-            // A pair that overlaps in several cells can only be filed once, but make sure of it.
-            int w = 1;
-            for (int r = 1; r < _currCount; r++)
-            {
-                if (_currKeys[r] == _currKeys[w - 1]) continue;
-                _currKeys[w] = _currKeys[r];
-                _currPairs[w] = _currPairs[r];
-                w++;
-            }
-            if (w < _currCount) Array.Clear(_currPairs, w, _currCount - w);
-            _currCount = w;
-        }
+        if (_foundCount > 1) Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
     }
 
     private void FindWithinLayer(int layer)
@@ -422,7 +417,7 @@ public sealed class PhysicsWorld2D
         {
             int q = _byLayer[k];
             ref var d = ref _data[q];
-            if (CellSpan(ref d, out int x0, out int y0, out int x1, out int y1) > MaxCellsPerShape)
+            if (d.Oversize)
             {
                 for (int j = first; j < end; j++)
                 {
@@ -436,56 +431,58 @@ public sealed class PhysicsWorld2D
                 int t = grid.Oversize[o];
                 if (t > q) TestPair(q, t);
             }
-            ScanCells(grid, q, x0, y0, x1, y1, sameLayer: true);
+            ScanCells(grid, q, sameLayer: true);
         }
     }
 
-    private void FindAcrossLayers(int small, int large)
+    // The smaller layer goes into the grid and the larger one looks it up: a few dozen targets make a
+    // grid that is cheap to build and nearly empty per cell, so each of thousands of bullets costs
+    // one or two bucket reads instead of the bullets being filed every step.
+    private void FindAcrossLayers(int gridLayer, int scanLayer)
     {
-        int sFirst = _layerStart[small], sEnd = _layerStart[small + 1];
-        int lFirst = _layerStart[large], lEnd = _layerStart[large + 1];
-        if ((long)(sEnd - sFirst) * (lEnd - lFirst) <= DirectTestLimit)
+        int gFirst = _layerStart[gridLayer], gEnd = _layerStart[gridLayer + 1];
+        int sFirst = _layerStart[scanLayer], sEnd = _layerStart[scanLayer + 1];
+        if ((long)(sEnd - sFirst) * (gEnd - gFirst) <= DirectTestLimit)
         {
             for (int a = sFirst; a < sEnd; a++)
-                for (int b = lFirst; b < lEnd; b++)
+                for (int b = gFirst; b < gEnd; b++)
                     TestPair(_byLayer[a], _byLayer[b]);
             return;
         }
-        var grid = EnsureGrid(large);
+        var grid = EnsureGrid(gridLayer);
         for (int k = sFirst; k < sEnd; k++)
         {
             int q = _byLayer[k];
             ref var d = ref _data[q];
-            if (CellSpan(ref d, out int x0, out int y0, out int x1, out int y1) > MaxCellsPerShape)
+            if (d.Oversize)
             {
-                for (int j = lFirst; j < lEnd; j++) TestPair(q, _byLayer[j]);
+                for (int j = gFirst; j < gEnd; j++) TestPair(q, _byLayer[j]);
                 continue;
             }
             for (int o = 0; o < grid.OversizeCount; o++) TestPair(q, grid.Oversize[o]);
-            ScanCells(grid, q, x0, y0, x1, y1, sameLayer: false);
+            ScanCells(grid, q, sameLayer: false);
         }
     }
 
-    private void ScanCells(LayerGrid grid, int q, int x0, int y0, int x1, int y1, bool sameLayer)
+    private void ScanCells(LayerGrid grid, int q, bool sameLayer)
     {
         ref var qd = ref _data[q];
-        float inv = _invCell;
         var start = grid.Start;
         var entries = grid.Entries;
-        for (int cy = y0; cy <= y1; cy++)
+        int mask = grid.Mask;
+        for (int cy = qd.Y0; cy <= qd.Y1; cy++)
         {
-            for (int cx = x0; cx <= x1; cx++)
+            for (int cx = qd.X0; cx <= qd.X1; cx++)
             {
-                int h = Hash(cx, cy) & grid.Mask;
+                int h = Hash(cx, cy) & mask;
                 for (int e = start[h], end = start[h + 1]; e < end; e++)
                 {
                     int t = entries[e];
                     if (sameLayer && t <= q) continue;
                     ref var td = ref _data[t];
                     // A pair sharing several cells is taken only in the cell holding the lower-left
-                    // corner of the overlap of its bounds.
-                    if (CellOf(MathF.Max(qd.MinX, td.MinX), inv) != cx) continue;
-                    if (CellOf(MathF.Max(qd.MinY, td.MinY), inv) != cy) continue;
+                    // corner of the overlap of its bounds (this also drops hash neighbours).
+                    if (Math.Max(qd.X0, td.X0) != cx || Math.Max(qd.Y0, td.Y0) != cy) continue;
                     TestPair(q, t);
                 }
             }
@@ -503,9 +500,9 @@ public sealed class PhysicsWorld2D
         int oversize = 0;
         for (int k = first; k < end; k++)
         {
-            long span = CellSpan(ref _data[_byLayer[k]], out _, out _, out _, out _);
-            if (span > MaxCellsPerShape) oversize++;
-            else total += span;
+            ref var d = ref _data[_byLayer[k]];
+            if (d.Oversize) oversize++;
+            else total += ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1);
         }
         int table = 16;
         while (table < total * 2 && table < (1 << 30)) table <<= 1;
@@ -546,11 +543,12 @@ public sealed class PhysicsWorld2D
     /// <summary>Fills the scratch with the distinct grid buckets the shape covers; −1 for an oversize shape.</summary>
     private int UniqueBuckets(int i, int mask)
     {
-        if (CellSpan(ref _data[i], out int x0, out int y0, out int x1, out int y1) > MaxCellsPerShape) return -1;
+        ref var d = ref _data[i];
+        if (d.Oversize) return -1;
         int n = 0;
-        for (int cy = y0; cy <= y1; cy++)
+        for (int cy = d.Y0; cy <= d.Y1; cy++)
         {
-            for (int cx = x0; cx <= x1; cx++)
+            for (int cx = d.X0; cx <= d.X1; cx++)
             {
                 int h = Hash(cx, cy) & mask;
                 bool seen = false;
@@ -560,14 +558,6 @@ public sealed class PhysicsWorld2D
             }
         }
         return n;
-    }
-
-    private long CellSpan(ref ShapeData d, out int x0, out int y0, out int x1, out int y1)
-    {
-        float inv = _invCell;
-        x0 = CellOf(d.MinX, inv); x1 = CellOf(d.MaxX, inv);
-        y0 = CellOf(d.MinY, inv); y1 = CellOf(d.MaxY, inv);
-        return ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
     }
 
     private static int CellOf(float v, float inv)
@@ -585,8 +575,8 @@ public sealed class PhysicsWorld2D
     {
         ref var a = ref _data[i];
         ref var b = ref _data[j];
-        if (!a.Trigger && !b.Trigger) return;
         if (a.MinX > b.MaxX || b.MinX > a.MaxX || a.MinY > b.MaxY || b.MinY > a.MaxY) return;
+        if (!a.Trigger && !b.Trigger) return;
         if (a.Circle && b.Circle)
         {
             float dx = a.Cx - b.Cx, dy = a.Cy - b.Cy, rr = a.R + b.R;
@@ -608,15 +598,18 @@ public sealed class PhysicsWorld2D
         var ca = _snap[i];
         var cb = _snap[j];
         if (ca.ShapeId > cb.ShapeId) (ca, cb) = (cb, ca);
-        if (_currCount == _currKeys.Length)
+        int n = _foundCount;
+        if (n == _foundKeys.Length)
         {
-            Array.Resize(ref _currKeys, _currKeys.Length * 2);
-            Array.Resize(ref _currPairs, _currPairs.Length * 2);
+            Array.Resize(ref _foundKeys, n * 2);
+            Array.Resize(ref _foundOrder, n * 2);
+            Array.Resize(ref _foundPairs, n * 2);
         }
-        _currKeys[_currCount] = ((ulong)(uint)ca.ShapeId << 32) | (uint)cb.ShapeId;
-        ref var p = ref _currPairs[_currCount];
+        _foundKeys[n] = ((ulong)(uint)ca.ShapeId << 32) | (uint)cb.ShapeId;
+        _foundOrder[n] = n;
+        ref var p = ref _foundPairs[n];
         p.A = ca; p.B = cb; p.GenA = ca.Generation; p.GenB = cb.Generation;
-        _currCount++;
+        _foundCount = n + 1;
     }
 
     private static bool CircleTouchesBox(float cx, float cy, float r, ref ShapeData box)
@@ -644,24 +637,34 @@ public sealed class PhysicsWorld2D
 
     private void DispatchContacts()
     {
-        int p = 0, c = 0, w = 0;
-        while (p < _prevCount || c < _currCount)
+        int found = _foundCount;
+        if (_nextKeys.Length < found)
         {
-            if (c >= _currCount || (p < _prevCount && _prevKeys[p] < _currKeys[c]))
+            int size = _nextKeys.Length;
+            while (size < found) size *= 2;
+            _nextKeys = new ulong[size];
+            _nextPairs = new Pair[size];
+        }
+        int p = 0, c = 0, w = 0;
+        while (p < _prevCount || c < found)
+        {
+            // A pair that overlaps in several cells is filed once, but make sure of it.
+            if (c > 0 && c < found && _foundKeys[c] == _foundKeys[c - 1]) { c++; continue; }
+            if (c >= found || (p < _prevCount && _prevKeys[p] < _foundKeys[c]))
             {
                 End(_prevPairs[p]);
                 p++;
                 continue;
             }
+            ref var now = ref _foundPairs[_foundOrder[c]];
             bool keep;
-            if (p >= _prevCount || _currKeys[c] < _prevKeys[p])
+            if (p >= _prevCount || _foundKeys[c] < _prevKeys[p])
             {
-                keep = Begin(_currPairs[c]);
+                keep = Begin(now);
             }
             else
             {
-                var old = _prevPairs[p];
-                var now = _currPairs[c];
+                ref var old = ref _prevPairs[p];
                 if (old.GenA == now.GenA && old.GenB == now.GenB) keep = true;
                 else
                 {
@@ -673,18 +676,19 @@ public sealed class PhysicsWorld2D
             }
             if (keep)
             {
-                _currKeys[w] = _currKeys[c];
-                _currPairs[w] = _currPairs[c];
+                _nextKeys[w] = _foundKeys[c];
+                _nextPairs[w] = now;
                 w++;
             }
             c++;
         }
-        if (w < _currCount) Array.Clear(_currPairs, w, _currCount - w);
+        // Drop references to shapes that may since have been destroyed.
         Array.Clear(_prevPairs, 0, _prevCount);
-        (_prevKeys, _currKeys) = (_currKeys, _prevKeys);
-        (_prevPairs, _currPairs) = (_currPairs, _prevPairs);
+        Array.Clear(_foundPairs, 0, found);
+        (_prevKeys, _nextKeys) = (_nextKeys, _prevKeys);
+        (_prevPairs, _nextPairs) = (_nextPairs, _prevPairs);
         _prevCount = w;
-        _currCount = 0;
+        _foundCount = 0;
     }
 
     private static bool IsCurrent(Collider2D c, int generation) => c.PhysicsIndex >= 0 && c.Generation == generation;
