@@ -101,6 +101,19 @@ public sealed class PhysicsBenchmark : IBenchmark
         int entered = -enteredBefore;
         for (int i = 0; i < targets; i++) entered += counters[i].enters;
 
+        // Queries scan the registered shapes; the layer mask is the first thing looked at.
+        const int queries = 2000;
+        int found = 0;
+        long q0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < queries; i++)
+            if (physics.OverlapCircle(new Vector2(-2.5f + (i % 10) * 0.55f, 1f), 1f, 1 << TargetLayer) is not null) found++;
+        double overlapUs = Stopwatch.GetElapsedTime(q0).TotalMilliseconds * 1000.0 / queries;
+        q0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < queries; i++)
+            if (physics.Raycast(new Vector2(-2.5f + (i % 10) * 0.55f, -4f), Vector2.UnitY, 10f, 1 << TargetLayer).hit) found++;
+        double rayUs = Stopwatch.GetElapsedTime(q0).TotalMilliseconds * 1000.0 / queries;
+        if (found == 0) Console.WriteLine("queries found nothing");
+
         Array.Sort(samples);
         Program.Figure("step_ms", samples[frames / 2], "ms");
         Program.Figure("step_ms_p95", samples[frames * 95 / 100], "ms");
@@ -108,5 +121,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         Program.Figure("gen0_collections", gcs, "count");
         Program.Figure("contacts_per_step", (double)contacts / frames, "pairs");
         Program.Figure("begins_per_step", (double)entered / frames, "events");
+        Program.Figure("overlap_circle_us", overlapUs, "us");
+        Program.Figure("raycast_us", rayUs, "us");
     }
 }

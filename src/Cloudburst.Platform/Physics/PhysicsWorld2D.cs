@@ -22,6 +22,9 @@ namespace Cloudburst.Platform;
 /// only the side that is still active hears it. Every event goes first to the shape with the lower
 /// id, then to the other, each time to every enabled component of the shape's object.</para>
 ///
+/// <para>An object's layer is read when its shape is enabled and at every step; queries use the
+/// layer so read.</para>
+///
 /// <para>Events of one step go out in the order of the pairs' shape ids (ids follow creation), so the
 /// same run repeats exactly. A shape deactivated by a callback takes part in no further begin that
 /// step: a bullet released by the first enemy it reached does not hit a second one.</para>
@@ -49,6 +52,9 @@ public sealed class PhysicsWorld2D
 
     // Registries of what is enabled now (swap-removal; positions carry no meaning).
     private Collider2D[] _shapes = new Collider2D[64];
+    // Each shape's layer as read at its last step or enabling, so queries can skip other layers
+    // without touching the object.
+    private int[] _shapeLayer = new int[64];
     private int _shapeCount;
     private Rigidbody2D[] _bodies = new Rigidbody2D[16];
     private int _bodyCount;
@@ -163,8 +169,13 @@ public sealed class PhysicsWorld2D
         int i = c.PhysicsIndex;
         if (i >= 0 && i < _shapeCount && ReferenceEquals(_shapes[i], c)) return;
         if (c.ShapeId == 0) c.ShapeId = NextShapeId();
-        if (_shapeCount == _shapes.Length) Array.Resize(ref _shapes, _shapes.Length * 2);
+        if (_shapeCount == _shapes.Length)
+        {
+            Array.Resize(ref _shapes, _shapes.Length * 2);
+            Array.Resize(ref _shapeLayer, _shapes.Length);
+        }
         c.PhysicsIndex = _shapeCount;
+        _shapeLayer[_shapeCount] = EffectiveLayer(c);
         _shapes[_shapeCount++] = c;
         c.Generation++;
     }
@@ -177,6 +188,7 @@ public sealed class PhysicsWorld2D
         int last = --_shapeCount;
         var moved = _shapes[last];
         _shapes[i] = moved;
+        _shapeLayer[i] = _shapeLayer[last];
         moved.PhysicsIndex = i;
         _shapes[last] = null!;
         c.PhysicsIndex = -1; // after the move: the removed one may have been the last
@@ -339,7 +351,7 @@ public sealed class PhysicsWorld2D
             // A shape at a position that is not a number is nowhere.
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
             d.Trigger = c.isTrigger;
-            d.Layer = EffectiveLayer(c);
+            d.Layer = _shapeLayer[i] = EffectiveLayer(c);
             d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
@@ -739,9 +751,9 @@ public sealed class PhysicsWorld2D
         int bestId = int.MaxValue;
         for (int i = 0; i < _shapeCount; i++)
         {
+            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
             var c = _shapes[i];
             if (c.ShapeId >= bestId) continue;
-            if ((layerMask & (1 << EffectiveLayer(c))) == 0) continue;
             if (!CircleOverlaps(c, point, radius)) continue;
             best = c;
             bestId = c.ShapeId;
@@ -759,8 +771,8 @@ public sealed class PhysicsWorld2D
         int n = 0;
         for (int i = 0; i < _shapeCount; i++)
         {
+            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
             var c = _shapes[i];
-            if ((layerMask & (1 << EffectiveLayer(c))) == 0) continue;
             if (!CircleOverlaps(c, point, radius)) continue;
             if (n == _queryIds.Length)
             {
@@ -806,8 +818,8 @@ public sealed class PhysicsWorld2D
         int bestId = int.MaxValue;
         for (int i = 0; i < _shapeCount; i++)
         {
+            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
             var c = _shapes[i];
-            if ((layerMask & (1 << EffectiveLayer(c))) == 0) continue;
             if (!RayHits(c, origin, dir, out float t)) continue;
             if (t > maxT) continue;
             if (t < bestT || (t == bestT && c.ShapeId < bestId))
