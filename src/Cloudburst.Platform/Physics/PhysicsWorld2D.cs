@@ -27,13 +27,15 @@ namespace Cloudburst.Platform;
 ///
 /// <para>Events of one step go out in the order of the pairs' shape ids (ids follow creation), so the
 /// same run repeats exactly. A shape deactivated by a callback takes part in no further begin that
-/// step: a bullet released by the first enemy it reached does not hit a second one.</para>
+/// step: a bullet released by the first enemy it reached does not hit a second one. A shape switched
+/// off and on again between two steps (a pooled bullet fired anew) ends its old contacts and begins
+/// fresh ones, even where it still overlaps the same shape.</para>
 ///
 /// <para>The broad phase files each layer's shapes into a hashed grid of <see cref="cellSize"/>
 /// cells, rebuilt every step by counting sort into reused arrays; for each colliding pair of layers
 /// the larger layer's shapes look up the smaller layer's grid (a layer colliding with itself looks
-/// up its own). Contacts are kept as sorted keys and
-/// compared with the previous step's, reusing both buffers: a steady step allocates nothing.</para>
+/// up its own). Contacts are kept as keys sorted by the two shape ids and compared with the previous
+/// step's, reusing the buffers: a steady step allocates nothing.</para>
 /// </summary>
 public sealed class PhysicsWorld2D
 {
