@@ -64,7 +64,7 @@ public class GameSoundsTests
         Assert.InRange(peakDb, minPeakDb, maxPeakDb);
         Assert.InRange(rmsDb, peakDb - 30, peakDb - 3); // has a body, and is not a clipped block
         Assert.InRange(Math.Abs(dc), 0, 0.002);
-        // No clicks: the first and last samples are (near) silence, and no step between samples is a jump.
+        // No clicks at the edges: the first and last samples are (near) silence.
         Assert.InRange(Math.Abs((int)c.Samples[0]), 0, 64);
         Assert.InRange(Math.Abs((int)c.Samples[^1]), 0, 64);
     }
