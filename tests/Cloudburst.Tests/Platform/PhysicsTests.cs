@@ -249,7 +249,7 @@ public class PhysicsTests
     [InlineData(2.2f, 0f, 0.4f, LayerMask.Everything, "orb")]
     [InlineData(1.5f, 0f, 1.2f, LayerMask.Everything, "ship")] // both touch: the lower id wins
     [InlineData(0f, 0f, -1f, LayerMask.Everything, null)]
-    public void OverlapCircle_respects_radius_and_mask(float x, float y, float radius, int mask, string? expected)
+    public void OverlapCircle_honours_radius_and_mask(float x, float y, float radius, int mask, string? expected)
     {
         var w = new World(1);
         Shape(w, "ship", Vector2.Zero, layer: 8);
