@@ -1,10 +1,138 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
 namespace Cloudburst.Game;
 
-/// <summary>Builds the screen edges and hazards into the game scene.</summary>
+/// <summary>
+/// Builds the arena: the four screen edges, the electric fences of the Classic levels with their
+/// schedule, and the boss health bar.
+/// </summary>
 public static class ArenaSetup
 {
     public static void Build(GameSceneContext ctx)
     {
-        _ = ctx;
+        var world = ctx.World;
+        var arena = world.Create("Arena", ctx.Root);
+        world.Create("Edges", arena).AddComponent<CreateEdge>();
+        BuildFences(ctx, arena);
+        BuildBossBar(ctx);
+    }
+
+    // ------------------------------------------------------------------ electric fences
+
+    /// <summary>How many fences can be up at once.</summary>
+    public const int FenceCount = 2;
+
+    private const float L = -2.75f, R = 2.75f;
+
+    /// <summary>
+    /// When and where the fences come up: spawner level (0-based; the player sees level + 1),
+    /// seconds after the level begins, warning seconds, live seconds, height, ends, rounds and the
+    /// pause between rounds. Never in boss levels; warnings shorten from 1.8 s to 1.2 s as the game
+    /// goes on, and later levels close more of the screen, but there is always a way round.
+    /// </summary>
+    public static readonly FenceCue[] Cues =
+    {
+        new(5, 4f, 1.8f, 3f, -1.0f, L, 0.3f, 2, 3f),
+        new(13, 3.5f, 1.8f, 3.5f, -2.0f, -0.3f, R, 2, 2.5f),
+        new(16, 3.5f, 1.6f, 3.5f, 0.5f, -1.3f, 1.3f, 3, 2.5f),
+        new(23, 3f, 1.6f, 3.5f, -1.5f, L, 0.6f, 3, 2.5f),
+        new(26, 3f, 1.6f, 3f, -2.4f, -0.6f, R, 2, 3f),
+        new(26, 8.5f, 1.6f, 3f, 1.2f, L, 0f, 2, 3f),
+        new(34, 3f, 1.5f, 4f, -0.8f, -1.5f, 1.5f, 3, 2.5f),
+        new(37, 3f, 1.5f, 3.5f, -1.8f, L, 0.8f, 3, 2f),
+        new(37, 6f, 1.5f, 3.5f, 1.0f, -0.8f, R, 2, 3f),
+        new(43, 3f, 1.5f, 3.5f, -2.6f, -0.9f, R, 3, 2f),
+        new(46, 3f, 1.4f, 4f, 0f, L, 0.9f, 3, 2f),
+        new(54, 3f, 1.4f, 4f, -1.2f, -1.5f, 1.5f, 3, 2f),
+        new(57, 2.5f, 1.4f, 3.5f, -2.2f, L, 0.9f, 3, 2f),
+        new(57, 5.5f, 1.4f, 3.5f, 0.6f, -0.9f, R, 3, 2f),
+        new(63, 2.5f, 1.3f, 4f, -1.6f, -1.0f, R, 4, 1.8f),
+        new(66, 2.5f, 1.3f, 4f, -0.5f, L, 1.0f, 4, 1.8f),
+        new(74, 2.5f, 1.3f, 4f, -2.0f, -1.5f, 1.5f, 3, 2f),
+        new(77, 2.5f, 1.3f, 3.5f, -1.2f, L, 1.0f, 4, 1.8f),
+        new(77, 4.5f, 1.3f, 3.5f, -3.0f, -1.0f, R, 4, 1.8f),
+        new(84, 2.5f, 1.2f, 4f, -1.0f, -1.5f, 1.5f, 4, 1.6f),
+        new(87, 2.5f, 1.2f, 4f, -2.4f, L, 1.1f, 4, 1.6f),
+        new(87, 4f, 1.2f, 4f, 0.4f, -1.1f, R, 4, 1.6f),
+        new(94, 2.5f, 1.2f, 4f, -1.6f, L, 1.1f, 5, 1.5f),
+        new(97, 2.5f, 1.2f, 4f, -2.2f, -1.5f, 1.5f, 4, 1.5f),
+        new(97, 4f, 1.2f, 4f, 0.8f, L, 0.6f, 4, 1.5f),
+    };
+
+    private static void BuildFences(GameSceneContext ctx, GameObject arena)
+    {
+        var world = ctx.World;
+        var hazards = world.Create("Hazards", arena);
+        var schedule = hazards.AddComponent<ElectricSchedule>();
+        schedule.genEnemy = ctx.SpawnerRight ?? ctx.SpawnerLeft;
+        schedule.cues.AddRange(Cues);
+        for (int i = 0; i < FenceCount; i++)
+            schedule.fences.Add(Fence(world, hazards, "ElectricFence" + i, ctx.ObjectPool, ctx.Templates.ExplosionBulletPlayer));
+    }
+
+    /// <summary>One fence: two posts, the arc between them, and the deadly box that is on only while live.</summary>
+    public static ElectricFence Fence(World world, GameObject parent, string name, GameObject? objectPool, GameObject? spark)
+    {
+        var go = world.Create(name, parent);
+        go.SetActive(false);
+        var fence = go.AddComponent<ElectricFence>();
+
+        var arcGo = world.Create("Arc", go);
+        var arc = arcGo.AddComponent<LineRenderer>();
+        arc.sprite = world.SpriteOrNull("electric_arc");
+        arc.sortingOrder = SortOrder.Hazard;
+        fence.arc = arc;
+
+        fence.postLeft = world.Create("PostLeft", go);
+        fence.postLeft.AddSprite("electric_post", SortOrder.Hazard + 1);
+        fence.postRight = world.Create("PostRight", go);
+        fence.postRight.AddSprite("electric_post", SortOrder.Hazard + 1).flipX = true;
+
+        var zap = world.Create("Zap", go);
+        zap.Layer = Layers.Hazard;
+        zap.SetActive(false);
+        zap.AddComponent<Rigidbody2D>().isKinematic = true;
+        var box = zap.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        var electric = zap.AddComponent<Electric>();
+        electric.objectPool = objectPool;
+        electric.explosionBulletPlayer = spark;
+        fence.zap = zap;
+        return fence;
+    }
+
+    // ------------------------------------------------------------------ boss health bar
+
+    /// <summary>Size of the boss bar's frame and fill, canvas pixels.</summary>
+    public static readonly Vector2 BossBarFrame = new(132f, 16f);
+    public static readonly Vector2 BossBarFill = new(124f, 8f);
+
+    private static void BuildBossBar(GameSceneContext ctx)
+    {
+        var world = ctx.World;
+        var canvasGo = world.Create("BossBarCanvas", ctx.Root);
+        // Under the play screens, over the world.
+        canvasGo.AddComponent<UiCanvas>().sortingOrder = -10;
+        var holder = world.Create("BossBar", canvasGo);
+        holder.transform.position = new Vector3(100_000f, 100_000f, 0f);
+
+        var frame = world.Create("Frame", holder).AddComponent<UiImage>();
+        frame.sprite = world.SpriteOrNull("ui_bar_frame");
+        frame.size = BossBarFrame;
+        frame.sliceBorder = 3;
+        frame.slicePixelScale = 2f;
+
+        var fillGo = world.Create("Fill", holder);
+        fillGo.transform.localPosition = new Vector3(-0.5f * BossBarFill.X, 0f, 0f);
+        var fill = fillGo.AddComponent<UiImage>();
+        fill.sprite = world.SpriteOrNull("ui_bar_fill");
+        fill.size = BossBarFill;
+        fill.pivot = new Vector2(0f, 0.5f);
+        fill.filled = true;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.color = new Color(1f, 0.42f, 0.32f, 1f);
+        var bar = fillGo.AddComponent<HealthEnemy>();
+        bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
     }
 }

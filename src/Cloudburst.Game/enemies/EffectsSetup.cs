@@ -1,10 +1,236 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
 namespace Cloudburst.Game;
 
-/// <summary>Builds the effect templates (explosions, sparks) and the coin into the scene's shared templates.</summary>
+/// <summary>
+/// Builds the shared effect templates (hit sparks, explosions, the bomb blast) and the coin into
+/// the scene's shared templates. Effects are particle bursts of the fx_ art,
+/// tinted and faded by their particle systems, and give themselves back to the pool when done.
+/// </summary>
 public static class EffectsSetup
 {
     public static void Build(GameSceneContext ctx)
     {
-        _ = ctx;
+        var world = ctx.World;
+        var t = ctx.Templates;
+        t.ExplosionBulletPlayer = HitSpark(world);
+        t.Explosion = EnemyExplosion(world);
+        t.ExplosionBoss = BossExplosion(world);
+        t.ShipExplosion = ShipExplosion(world);
+        t.BombExplosion = BombBlast(world);
+        t.Coin = CoinTemplate(world);
+    }
+
+    // ------------------------------------------------------------------ palettes
+
+    private static readonly Color White = Color.White;
+    private static readonly Color Hot = new(1f, 0.93f, 0.6f, 1f);
+    private static readonly Color Fire = new(1f, 0.62f, 0.18f, 1f);
+    private static readonly Color Ember = new(0.85f, 0.18f, 0.05f, 0f);
+    private static readonly Color Smoke = new(0.42f, 0.4f, 0.44f, 0.7f);
+    private static readonly Color SmokeGone = new(0.3f, 0.3f, 0.32f, 0f);
+    private static readonly Color Blue = new(0.55f, 0.85f, 1f, 1f);
+    private static readonly Color BlueGone = new(0.3f, 0.5f, 1f, 0f);
+
+    /// <summary>One particle burst of the given art; sizes are world units.</summary>
+    public static ParticleSystem Burst(GameObject go, string sprite, int count, float lifeMin, float lifeMax,
+        float speedMin, float speedMax, float sizeStart, float sizeEnd, Color from, Color to, bool additive = true, float gravity = 0f)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = go.World.SpriteOrNull(sprite);
+        ps.burstCount = count;
+        ps.maxParticles = Math.Max(count, 1);
+        ps.duration = 0.05f;
+        ps.lifeMin = lifeMin;
+        ps.lifeMax = lifeMax;
+        ps.speedMin = speedMin;
+        ps.speedMax = speedMax;
+        ps.sizeStart = sizeStart;
+        ps.sizeEnd = sizeEnd;
+        ps.colorStart = from;
+        ps.colorEnd = to;
+        ps.additive = additive;
+        ps.gravity = gravity;
+        ps.sortingOrder = additive ? SortOrder.Effects + 1 : SortOrder.Effects;
+        return ps;
+    }
+
+    private static GameObject Layer(GameObject parent, string name) => parent.World.Create(name, parent);
+
+    private static void Sound(GameObject go, string clip, float volume)
+    {
+        var a = go.AddComponent<AudioSource>();
+        a.clip = clip;
+        a.volume = volume;
+        a.playOnEnable = true;
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    /// <summary>The spark where a ship bullet strikes: a quick white pop and a few hot flecks.</summary>
+    public static GameObject HitSpark(World world)
+    {
+        var t = world.CreateTemplate("HitSpark");
+        // The particle system comes before its watcher so the watcher sees this frame's particles.
+        var flecks = Burst(t, "fx_hit", 5, 0.12f, 0.22f, 1.2f, 3.2f, 0.3f, 0.06f, Hot, Ember);
+        flecks.spreadDegrees = 140f;
+        flecks.directionDegrees = -90f;
+        Burst(Layer(t, "Pop"), "fx_flash", 1, 0.08f, 0.1f, 0f, 0f, 0.45f, 0.15f, White, Hot.WithAlpha(0f));
+        Sound(t, "sfx_hit", 0.35f);
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>An enemy bursting: flash, fireball, flying sparks, a shock ring and a smoke puff that drifts up.</summary>
+    public static GameObject EnemyExplosion(World world)
+    {
+        var t = world.CreateTemplate("Explosion");
+        Burst(t, "fx_fire", 14, 0.3f, 0.55f, 0.6f, 2.4f, 0.55f, 0.12f, Fire, Ember);
+        Burst(Layer(t, "Flash"), "fx_flash", 1, 0.12f, 0.14f, 0f, 0f, 1.3f, 0.4f, White, Hot.WithAlpha(0f));
+        Burst(Layer(t, "Sparks"), "fx_spark", 14, 0.2f, 0.45f, 3f, 6.5f, 0.16f, 0.03f, Hot, Fire.WithAlpha(0f));
+        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.28f, 0.3f, 0f, 0f, 0.4f, 1.7f, Hot.WithAlpha(0.8f), Fire.WithAlpha(0f));
+        Burst(Layer(t, "Smoke"), "fx_smoke", 7, 0.6f, 0.95f, 0.2f, 0.9f, 0.35f, 0.8f, Smoke, SmokeGone, additive: false, gravity: -0.6f);
+        Sound(t, "sfx_explode_small", 0.8f);
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>The ship going up: a blue-white flash and ring with fire and a long spray of sparks.</summary>
+    public static GameObject ShipExplosion(World world)
+    {
+        var t = world.CreateTemplate("ShipExplosion");
+        Burst(t, "fx_fire", 22, 0.4f, 0.8f, 0.8f, 3f, 0.7f, 0.1f, Fire, Ember);
+        Burst(Layer(t, "Flash"), "fx_flash", 1, 0.2f, 0.22f, 0f, 0f, 2.4f, 0.6f, White, Blue.WithAlpha(0f));
+        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.45f, 0.5f, 0f, 0f, 0.5f, 3.2f, Blue, BlueGone);
+        Burst(Layer(t, "Sparks"), "fx_spark", 28, 0.35f, 0.8f, 3f, 8f, 0.18f, 0.03f, White, Blue.WithAlpha(0f));
+        Burst(Layer(t, "Smoke"), "fx_smoke", 10, 0.8f, 1.3f, 0.2f, 1.1f, 0.4f, 1.1f, Smoke, SmokeGone, additive: false, gravity: -0.5f);
+        Sound(t, "sfx_explode_big", 1f);
+        return t;
+    }
+
+    /// <summary>The bomb: a screen-wide flash and a ring that sweeps out from the centre.</summary>
+    public static GameObject BombBlast(World world)
+    {
+        var t = world.CreateTemplate("BombBlast");
+        Burst(t, "fx_flash", 1, 0.35f, 0.35f, 0f, 0f, 9f, 12f, White.WithAlpha(0.85f), Hot.WithAlpha(0f));
+        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.7f, 0.7f, 0f, 0f, 1f, 13f, Hot, Fire.WithAlpha(0f));
+        Burst(Layer(t, "Ring2"), "fx_ring", 1, 0.9f, 0.9f, 0f, 0f, 0.5f, 9f, Fire.WithAlpha(0.7f), Ember);
+        Burst(Layer(t, "Sparks"), "fx_spark", 48, 0.5f, 0.9f, 4f, 9f, 0.22f, 0.04f, Hot, Fire.WithAlpha(0f));
+        t.AddComponent<DestroyEffect>().TimeOff = 1.2f;
+        return t;
+    }
+
+    /// <summary>How long the boss explosion's chain of blasts runs before it leaves.</summary>
+    public const float BossExplosionSeconds = 2f;
+
+    /// <summary>
+    /// A boss going down: a chain of blasts scattered over its body, then the big flash and ring.
+    /// Its animation plays the chain and hands the effect back to the pool at its end.
+    /// </summary>
+    public static GameObject BossExplosion(World world)
+    {
+        var t = world.CreateTemplate("ExplosionBoss");
+        var chain = t.AddComponent<BlastChain>();
+        for (int i = 0; i < 6; i++)
+        {
+            var blast = Layer(t, "Blast" + i);
+            Burst(blast, "fx_fire", 12, 0.3f, 0.55f, 0.5f, 2f, 0.5f, 0.1f, Fire, Ember).playOnEnable = false;
+            Burst(Layer(blast, "Flash"), "fx_flash", 1, 0.1f, 0.12f, 0f, 0f, 1.1f, 0.3f, White, Hot.WithAlpha(0f)).playOnEnable = false;
+            chain.blasts.Add(blast);
+        }
+        var finale = Layer(t, "Finale");
+        Burst(finale, "fx_flash", 1, 0.3f, 0.3f, 0f, 0f, 4.5f, 1f, White, Hot.WithAlpha(0f)).playOnEnable = false;
+        Burst(Layer(finale, "Ring"), "fx_ring", 1, 0.6f, 0.6f, 0f, 0f, 0.6f, 5.5f, Hot, Fire.WithAlpha(0f)).playOnEnable = false;
+        Burst(Layer(finale, "Fire"), "fx_fire", 30, 0.5f, 1f, 1f, 4f, 0.8f, 0.15f, Fire, Ember).playOnEnable = false;
+        Burst(Layer(finale, "Sparks"), "fx_spark", 40, 0.4f, 0.9f, 3f, 9f, 0.2f, 0.03f, Hot, Fire.WithAlpha(0f)).playOnEnable = false;
+        Burst(Layer(finale, "Smoke"), "fx_smoke", 14, 0.9f, 1.4f, 0.3f, 1.4f, 0.5f, 1.4f, Smoke, SmokeGone, additive: false, gravity: -0.4f).playOnEnable = false;
+        chain.finale = finale;
+
+        var clip = new AnimationClip { Name = "boss_explosion", Length = BossExplosionSeconds };
+        for (int i = 0; i < 6; i++) clip.AddEvent(0.12f * i, nameof(BlastChain.NextBlast));
+        clip.AddEvent(0.8f, nameof(BlastChain.Finale));
+        clip.AddEvent(BossExplosionSeconds, nameof(ExplosionBoss.DestroyParentObject));
+        t.AddComponent<Animator>().BindTrigger(BlastChain.Trigger, clip);
+        t.AddComponent<ExplosionBoss>();
+        t.AddComponent<PlayAnimationOnEnable>().trigger = BlastChain.Trigger;
+        Sound(t, "sfx_explode_big", 1f);
+        return t;
+    }
+
+    /// <summary>
+    /// The coin: an item of id 0 with the three coin looks, a trigger circle on the item layer and a
+    /// light dynamic body, so the death push throws it up about a unit, tumbling, before it falls
+    /// back out through the bottom of the screen.
+    /// </summary>
+    public static GameObject CoinTemplate(World world)
+    {
+        var t = world.CreateTemplate("Coin");
+        t.Tag = Tags.Item;
+        t.Layer = Layers.Item;
+        var looks = new List<Sprite>(3);
+        foreach (var name in CoinLooks)
+            if (world.SpriteOrNull(name) is { } s) looks.Add(s);
+        t.AddComponent<SpriteRenderer>().sortingOrder = SortOrder.Items;
+        if (looks.Count > 0) t.GetComponent<SpriteRenderer>()!.sprite = looks[0];
+        var body = t.AddComponent<Rigidbody2D>();
+        body.mass = ShipTuning.DropMass;
+        body.gravityScale = ShipTuning.DropGravityScale;
+        body.drag = ShipTuning.DropDrag;
+        body.inertia = ShipTuning.DropInertia;
+        var shape = t.AddComponent<CircleCollider2D>();
+        shape.radius = CoinRadius;
+        shape.isTrigger = true;
+        var item = t.AddComponent<Item>();
+        item.id = 0;
+        item.coin = looks.ToArray();
+        return t;
+    }
+
+    public static readonly string[] CoinLooks = { "coin_gold", "coin_silver", "coin_gem" };
+    public const float CoinRadius = 0.2f;
+}
+
+/// <summary>Plays the boss explosion's chain: blasts one after another at scattered points, then the finale.</summary>
+public sealed class BlastChain : Component
+{
+    public const string Trigger = "play";
+    public List<GameObject> blasts = new();
+    public GameObject? finale;
+    /// <summary>How far from the centre the chain's blasts may land, world units.</summary>
+    public float spread = 0.9f;
+
+    private int _next;
+
+    public override void OnEnable() => _next = 0;
+
+    public void NextBlast()
+    {
+        if (blasts.Count == 0) return;
+        var blast = blasts[_next % blasts.Count];
+        _next++;
+        // Where each blast lands is a look only: the visual random source picks it.
+        var o = World.VisualRandom.InsideUnitCircle() * spread;
+        var c = transform.position;
+        blast.transform.position = new Vector3(c.X + o.X, c.Y + o.Y, c.Z);
+        PlayAll(blast);
+    }
+
+    public void Finale()
+    {
+        if (finale is null) return;
+        finale.transform.localPosition = Vector3.Zero;
+        PlayAll(finale);
+    }
+
+    private static void PlayAll(GameObject go)
+    {
+        var ps = go.GetComponent<ParticleSystem>();
+        ps?.Play();
+        for (int i = 0; i < go.Children.Count; i++)
+        {
+            var child = go.Children[i];
+            child.GetComponent<ParticleSystem>()?.Play();
+        }
     }
 }

@@ -78,6 +78,7 @@ public static class GameScene
         ctx => BackgroundSetup.Build(ctx),
         ctx => EffectsSetup.Build(ctx),
         ctx => PlayerSetup.Build(ctx),
+        ctx => BossTemplates.Publish(ctx),
         ctx => WaveSetup.Build(ctx),
         ctx => ArenaSetup.Build(ctx),
         ctx => ScreenSetup.Build(ctx),

@@ -89,4 +89,80 @@ public class CombatArenaTests
         Assert.Equal(phase, got);
         Assert.Equal(inPhase, t, 3);
     }
+
+    private static (ElectricSchedule schedule, ElectricFence fence) Fences(CombatFixture f)
+    {
+        var hazards = f.World.Create("Hazards");
+        var schedule = hazards.AddComponent<ElectricSchedule>();
+        schedule.genEnemy = f.Spawner;
+        schedule.cues.AddRange(ArenaSetup.Cues);
+        var fence = ArenaSetup.Fence(f.World, hazards, "Fence", f.ObjectPool, f.Spark);
+        schedule.fences.Add(fence);
+        schedule.fences.Add(ArenaSetup.Fence(f.World, hazards, "Fence2", f.ObjectPool, f.Spark));
+        return (schedule, fence);
+    }
+
+    [Fact]
+    public void A_fence_warns_harmlessly_then_kills_the_ship_standing_in_its_way()
+    {
+        var f = new CombatFixture();
+        var (_, fence) = Fences(f);
+        var cue = ArenaSetup.Cues[0];
+        f.Ship.gameObject.AddComponent<Rigidbody2D>().isKinematic = true;
+        f.Ship.gameObject.AddComponent<CircleCollider2D>().radius = 0.22f;
+        f.Ship.transform.position = new Vector3(0.5f * (cue.x0 + cue.x1), cue.y, 0f);
+        f.Spawner.level = cue.level;
+
+        f.World.Step((int)(cue.delay * 60) - 2);
+        Assert.False(fence.gameObject.activeSelf);
+        f.World.Step(6);
+        Assert.Equal(FencePhase.Warning, fence.Phase);
+        Assert.False(fence.zap!.activeSelf);
+        f.World.Step((int)(cue.warn * 60) - 8);
+        Assert.True(f.Ship.gameObject.activeSelf, "a warning never hurts");
+        f.World.Step(8);
+        Assert.Equal(FencePhase.Live, fence.Phase);
+        Assert.False(f.Ship.gameObject.activeSelf);
+        Assert.Contains("sfx_laser", ((SilentAudio)f.World.Services.Audio).Played);
+    }
+
+    [Theory]
+    [InlineData("freestyle")]
+    [InlineData("end of run")]
+    [InlineData("spawners hidden")]
+    [InlineData("boss level")]
+    public void Fences_stay_dark_outside_classic_play(string why)
+    {
+        var f = new CombatFixture();
+        var (schedule, _) = Fences(f);
+        f.Spawner.level = ArenaSetup.Cues[0].level;
+        switch (why)
+        {
+            case "freestyle": f.World.Services.Preferences.SetInt(PrefKeys.Mode, Modes.Freestyle); break;
+            case "end of run": Manager.Instance!.isEndGame = true; break;
+            case "spawners hidden": f.Spawner.gameObject.SetActive(false); break;
+            case "boss level": f.Spawner.level = 9; break;
+        }
+        for (int i = 0; i < 900; i++)
+        {
+            f.World.Step();
+            Assert.All(schedule.fences, fc => Assert.False(fc.gameObject.activeSelf));
+        }
+    }
+
+    [Fact]
+    public void No_fence_cue_falls_in_a_boss_level_and_every_one_leaves_a_way_round()
+    {
+        // The ship's centre keeps half a unit inside the sides (the tighter of the control modes).
+        const float reach = 2.8125f - 0.5f;
+        foreach (var cue in ArenaSetup.Cues)
+        {
+            Assert.NotEqual(9, cue.level % 10);
+            Assert.InRange(cue.warn, 1.2f, 2f);
+            float room = MathF.Max(cue.x0 + reach, reach - cue.x1) - ShipTuning.HitRadius;
+            Assert.True(room >= 0.5f, $"level {cue.level + 1}: the widest way round leaves {room}");
+        }
+        // A level never asks for more fences than are built.
+        Assert.All(ArenaSetup.Cues.GroupBy(c => c.level), g => Assert.True(g.Count() <= ArenaSetup.FenceCount));
+    }
 }

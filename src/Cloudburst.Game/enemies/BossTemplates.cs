@@ -1,0 +1,164 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The four bosses of the Classic levels, in the order of the spawners' boss slots:
+/// 1 the flagship (flies its loop as one body), 2 the orbital fortress (loops spinning, and keeps
+/// its strength to itself: no health bar), 3 the sky serpent (stands above the screen while its
+/// head, body and tail chase one another round the loop), 4 the mothership (flies in, then sends
+/// out its arms and cannons).
+/// </summary>
+public static class BossTemplates
+{
+    /// <summary>Where the templates are published for the wave builder.</summary>
+    public const string ExtrasKey = "BossTemplates";
+
+    /// <summary>What one boss is worth and how hard it is.</summary>
+    public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);
+
+    public static readonly Tuning Flagship = new(150f, 3000, 14, 3);
+    public static readonly Tuning Fortress = new(200f, 4000, 16, 2);
+    public static readonly Tuning Serpent = new(260f, 5000, 18, 1);
+    public static readonly Tuning Mothership = new(320f, 6000, 20, 4);
+
+    /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
+    public const float FlagshipLoopSeconds = 8f;
+    public const float FortressLoopSeconds = 9f;
+    public const float FortressSpinSeconds = 5f;
+    public const int SerpentSegments = 12;
+
+    /// <summary>
+    /// Builds the bosses once the effects, the coin and the items exist, and publishes them for
+    /// the wave builder, which puts them into the spawners' boss slots.
+    /// </summary>
+    public static void Publish(GameSceneContext ctx) =>
+        ctx.Extras[ExtrasKey] = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
+
+    /// <summary>Builds the four boss templates (the order of the spawners' boss slots).</summary>
+    public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)
+    {
+        var kit = new Kit(world, shared, objectPool);
+        return new GameObject?[]
+        {
+            BuildFlagship(kit),
+            BuildFortress(kit),
+            BuildSerpent(kit),
+            BuildMothership(kit),
+        };
+    }
+
+    private sealed record Kit(World World, SceneTemplates Shared, GameObject? Pool);
+
+    private static BossController Body(Kit kit, string name, Tuning tuning, string tag = "Untagged")
+    {
+        var t = kit.World.CreateTemplate("Boss_" + name);
+        t.Tag = tag;
+        var b = t.AddComponent<BossController>();
+        b.maxHp = tuning.MaxHp;
+        b.hp = tuning.MaxHp;
+        b.point = tuning.Point;
+        b.countCoin = tuning.Coins;
+        b.coin = kit.Shared.Coin;
+        b.item = tuning.ItemId >= 0 && tuning.ItemId < kit.Shared.Items.Length ? kit.Shared.Items[tuning.ItemId] : null;
+        b.explosion = kit.Shared.ExplosionBoss ?? kit.Shared.Explosion;
+        b.objectPool = kit.Pool;
+        return b;
+    }
+
+    /// <summary>
+    /// A hit box of the boss: an enemy marked as a boss part (its hits go to the boss), a trigger
+    /// circle on the enemy layer and a kinematic body, with its picture on a child.
+    /// </summary>
+    private static EnemyController Part(Kit kit, BossController boss, string name, string sprite, Vector3 at, float radius,
+        TypePath movement = TypePath.none, bool flipX = false, int sortOffset = 0, bool facesPath = false)
+    {
+        var world = kit.World;
+        var go = world.Create(name, boss.gameObject);
+        go.Tag = Tags.Enemy;
+        go.Layer = Layers.Enemy;
+        go.transform.localPosition = at;
+        var body = go.AddComponent<Rigidbody2D>();
+        body.isKinematic = true;
+        body.gravityScale = 0f;
+        var shape = go.AddComponent<CircleCollider2D>();
+        shape.radius = radius;
+        shape.isTrigger = true;
+        var e = go.AddComponent<EnemyController>();
+        e.isChildOfBoss = true;
+        e.isBoss = true;
+        e.canMove = false;
+        e.typePath = movement;
+        e.explosionBulletPlayer = kit.Shared.ExplosionBulletPlayer;
+        e.explosion = kit.Shared.Explosion;
+        e.coin = kit.Shared.Coin;
+        e.objectPool = kit.Pool;
+
+        var art = world.Create("Art", go);
+        if (facesPath)
+        {
+            // A part turned by its path has its local +x ahead, while the art faces down: the
+            // picture is turned a quarter round to look ahead, and the part a quarter back so that
+            // it still looks down while it waits on the boss.
+            go.transform.localEulerAngles = new Vector3(0f, 0f, -90f);
+            art.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+        }
+        var r = art.AddSprite(sprite, SortOrder.Boss + sortOffset);
+        r.flipX = flipX;
+        return e;
+    }
+
+    private static GameObject BuildFlagship(Kit kit)
+    {
+        var b = Body(kit, "Flagship", Flagship);
+        b.isMove = true;
+        b.speedMove = FlagshipLoopSeconds;
+        Part(kit, b, "Core", "boss_1_core", Vector3.Zero, 0.62f);
+        Part(kit, b, "WingLeft", "boss_1_wing_l", new Vector3(-1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
+        Part(kit, b, "WingRight", "boss_1_wing_l", new Vector3(1.1f, 0.15f, 0f), 0.45f, flipX: true, sortOffset: -1);
+        Part(kit, b, "Turret", "boss_1_turret", new Vector3(0f, -0.25f, 0f), 0.25f, sortOffset: 1);
+        return b.gameObject;
+    }
+
+    private static GameObject BuildFortress(Kit kit)
+    {
+        var b = Body(kit, "Fortress", Fortress, Tags.Boss2);
+        b.isMove = true;
+        b.speedMove = FortressLoopSeconds;
+        b.isRotate = true;
+        b.speedRotate = FortressSpinSeconds;
+        Part(kit, b, "Core", "boss_2_core", Vector3.Zero, 0.72f);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (45f + 90f * i) * MathX.Deg2Rad;
+            Part(kit, b, "Pod" + i, "boss_2_pod", new Vector3(MathF.Cos(a) * 1.15f, MathF.Sin(a) * 1.15f, 0f), 0.34f, sortOffset: 1);
+        }
+        return b.gameObject;
+    }
+
+    private static GameObject BuildSerpent(Kit kit)
+    {
+        var b = Body(kit, "Serpent", Serpent);
+        b.isMove = false;
+        // The body stands where it is released (above the screen); the chain does the flying.
+        Part(kit, b, "Head", "boss_3_head", Vector3.Zero, 0.55f, TypePath.path, sortOffset: 2, facesPath: true);
+        for (int i = 0; i < SerpentSegments; i++)
+            Part(kit, b, "Segment" + i, "boss_3_segment", Vector3.Zero, 0.32f, TypePath.path, sortOffset: 1, facesPath: true);
+        Part(kit, b, "Tail", "boss_3_tail", Vector3.Zero, 0.28f, TypePath.path, facesPath: true);
+        return b.gameObject;
+    }
+
+    private static GameObject BuildMothership(Kit kit)
+    {
+        var b = Body(kit, "Mothership", Mothership);
+        b.isMove = true;
+        b.speedMove = 0f;
+        Part(kit, b, "Core", "boss_4_core", Vector3.Zero, 0.85f);
+        Part(kit, b, "ArmLeft", "boss_4_arm", new Vector3(-1.25f, -0.1f, 0f), 0.36f, TypePath.path, sortOffset: -1, facesPath: true);
+        Part(kit, b, "ArmRight", "boss_4_arm", new Vector3(1.25f, -0.1f, 0f), 0.36f, TypePath.path, flipX: true, sortOffset: -1, facesPath: true);
+        Part(kit, b, "CannonLeft", "boss_4_cannon", new Vector3(-0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
+        Part(kit, b, "CannonRight", "boss_4_cannon", new Vector3(0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
+        return b.gameObject;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Cloudburst.Game;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Tests.Game;
+
+/// <summary>The authored combat content inside the real game scene.</summary>
+public class CombatContentTests
+{
+    private static GameSceneContext Scene(ulong seed = 11)
+    {
+        GameStatics.ResetAll();
+        var world = new World(seed);
+        return GameScene.Build(world);
+    }
+
+    private static GameObject EnemyOf(GameSceneContext ctx, int coins)
+    {
+        var t = ctx.World.CreateTemplate("TestEnemy");
+        t.Tag = Tags.Enemy;
+        var e = t.AddComponent<EnemyController>();
+        e.maxHp = 1f;
+        e.canMove = false;
+        e.typePath = TypePath.none;
+        e.countCoin = coins;
+        e.coin = ctx.Templates.Coin;
+        e.explosion = ctx.Templates.Explosion;
+        e.explosionBulletPlayer = ctx.Templates.ExplosionBulletPlayer;
+        e.Item = ctx.Templates.EnemyDrops;
+        return t;
+    }
+
+    [Fact]
+    public void Every_effect_gives_itself_back_to_the_pool_and_sounds()
+    {
+        var ctx = Scene();
+        var t = ctx.Templates;
+        var effects = new[] { t.ExplosionBulletPlayer!, t.Explosion!, t.ExplosionBoss!, t.BombExplosion! };
+        var spawned = effects.Select(e => ctx.World.Pool.Spawn(e, ctx.ObjectPool, new Vector3(0, 1, 0))).ToList();
+        ctx.World.Step(3);
+        Assert.All(spawned, s => Assert.True(s.activeSelf));
+        ctx.World.Step(180);
+        Assert.All(spawned, s => Assert.False(s.activeSelf, s.Name + " is still in play"));
+        var played = ((SilentAudio)ctx.World.Services.Audio).Played;
+        Assert.Contains("sfx_hit", played);
+        Assert.Contains("sfx_explode_small", played);
+        Assert.Contains("sfx_explode_big", played);
+    }
+
+    [Fact]
+    public void Coins_are_thrown_up_a_little_tumble_and_fall_out_through_the_bottom()
+    {
+        var ctx = Scene();
+        var world = ctx.World;
+        var enemy = world.Pool.Spawn(EnemyOf(ctx, 6), ctx.Root, new Vector3(0, 1, 0)).GetComponent<EnemyController>()!;
+        enemy._Hp = 1f;
+        enemy.HitEnemy(1f);
+        var coins = ctx.ObjectPool.GetComponentsInChildren<Item>().Where(i => i.id == 0).ToList();
+        Assert.Equal(6, coins.Count);
+        var peak = coins.ToDictionary(c => c, c => c.transform.position.Y);
+        var turned = new HashSet<Item>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            world.Step();
+            foreach (var c in coins)
+            {
+                if (!c.gameObject.activeSelf) continue;
+                peak[c] = MathF.Max(peak[c], c.transform.position.Y);
+                if (MathF.Abs(c.transform.eulerAngles.Z) > 1f) turned.Add(c);
+            }
+        }
+        Assert.All(coins, c => Assert.InRange(peak[c] - 1f, 0.4f, 1.6f));
+        Assert.Equal(6, turned.Count);
+        // The bottom edge takes them out of play.
+        Assert.All(coins, c => Assert.False(c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void The_four_bosses_are_built_from_hittable_parts_and_move_in_their_own_ways()
+    {
+        var ctx = Scene();
+        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
+        Assert.Equal(4, bosses.Count);
+        var b = bosses.Select(x => x!.GetComponent<BossController>()!).ToList();
+        Assert.True(b[0].isMove && b[0].speedMove > 0f && !b[0].isRotate);
+        Assert.True(b[1].isMove && b[1].speedMove > 0f && b[1].isRotate && b[1].gameObject.CompareTag(Tags.Boss2));
+        Assert.False(b[2].isMove);
+        Assert.True(b[3].isMove && b[3].speedMove == 0f);
+        foreach (var boss in b)
+        {
+            Assert.NotNull(boss.explosion);
+            Assert.NotNull(boss.coin);
+            Assert.NotNull(boss.item);
+            var parts = boss.gameObject.GetComponentsInChildren<EnemyController>(true);
+            Assert.True(parts.Count >= 3, boss.name);
+            Assert.All(parts, p =>
+            {
+                Assert.True(p.isChildOfBoss);
+                Assert.Equal(Tags.Enemy, p.tag);
+                Assert.Equal(Layers.Enemy, p.gameObject.Layer);
+                Assert.True(p.GetComponent<CircleCollider2D>()!.isTrigger);
+                Assert.True(p.GetComponent<Rigidbody2D>()!.isKinematic);
+                Assert.Same(ctx.Templates.ExplosionBulletPlayer, p.explosionBulletPlayer);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_ship_bullet_that_flies_into_a_boss_part_hurts_the_boss()
+    {
+        var ctx = Scene();
+        var world = ctx.World;
+        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
+        var spawner = world.Create("Spawner", ctx.Root).AddComponent<GenEnemy>();
+        spawner.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
+        var boss = world.Pool.Spawn(bosses[0]!, spawner.gameObject, Vector3.Zero).GetComponent<BossController>()!;
+        world.Step(150);
+        float before = boss.hp;
+
+        var bullet = world.Create("ShipBullet");
+        bullet.Tag = Tags.PlayerBullet;
+        bullet.Layer = Layers.PlayerBullet;
+        bullet.transform.position = boss.transform.position;
+        bullet.AddComponent<Rigidbody2D>().isKinematic = true;
+        bullet.AddComponent<CircleCollider2D>().radius = 0.1f;
+        bullet.AddComponent<BulletController>()._Power = 3f;
+        world.Step(2);
+
+        Assert.Equal(before - 3f, boss.hp);
+        Assert.False(bullet.activeSelf);
+    }
+}
