@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -36,6 +37,7 @@ public static class Backgrounds
 
     // ---- building blocks -------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Hash(int x, int y, int seed)
     {
         uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
@@ -43,11 +45,14 @@ public static class Backgrounds
         return h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Hash01(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777215f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
 
     /// <summary>Value noise 0..1 with <paramref name="cellsX"/> x <paramref name="cellsY"/> lattice cells over the picture, wrapping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Noise(float x, float y, int cellsX, int cellsY, int seed)
     {
         float u = x * cellsX / Width, v = y * cellsY / Height;
@@ -61,6 +66,7 @@ public static class Backgrounds
     }
 
     /// <summary>Fractal noise 0..1: octaves double the lattice, so every octave wraps too.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Fbm(float x, float y, int cellsX, int cellsY, int octaves, int seed)
     {
         float sum = 0, amp = 1, norm = 0;
@@ -74,9 +80,11 @@ public static class Backgrounds
     }
 
     /// <summary>Ordered dither threshold in 0..1 with a period of 5 in x and y (5 divides 135 and 240).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dither(int x, int y) => (Mod(x + 2 * y, 5) + 0.5f) / 5f;
 
     /// <summary>Picks a colour from a ramp for a value 0..1, dithering between neighbouring steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Ramp(uint[] ramp, float v, int x, int y, float spread = 1f)
     {
         float f = v * (ramp.Length - 1) + (Dither(x, y) - 0.5f) * spread;
@@ -84,12 +92,14 @@ public static class Backgrounds
         return ramp[Math.Clamp(k, 0, ramp.Length - 1)];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Smooth(float e0, float e1, float v)
     {
         float t = Math.Clamp((v - e0) / (e1 - e0), 0f, 1f);
         return t * t * (3 - 2 * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Wrap(int x, int y) => Mod(y, Height) * Width + Mod(x, Width);
 
     // ---- the six pictures ------------------------------------------------------------------
@@ -97,6 +107,7 @@ public static class Backgrounds
     private static readonly uint[] SkyRamp = [0x0E2240FFu, 0x12294AFFu, 0x173256FFu, 0x1C3B62FFu];
     private static readonly uint[] CloudRamp = [0x2A4470FFu, 0x37557FFFu, 0x48688FFFu, 0x5E7E9FFFu, 0x7894B0FFu];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sky(uint[] p)
     {
         for (int y = 0; y < Height; y++)
@@ -105,15 +116,15 @@ public static class Backgrounds
                 float sky = Fbm(x, y, 2, 3, 2, 11);
                 // Warp the cloud field a little so the puffs curl instead of looking like blobs of noise.
                 float wx = x + 12 * (Noise(x, y, 3, 4, 21) - 0.5f), wy = y + 18 * (Noise(x, y, 3, 4, 22) - 0.5f);
-                float cloud = Fbm(wx, wy, 3, 5, 4, 31);
+                float cloud = Fbm(wx, wy, 3, 5, 3, 31);
                 float c = Smooth(0.52f, 0.72f, cloud);
-                uint col = Ramp(SkyRamp, sky, x, y);
+                uint col = Ramp(SkyRamp, sky, x, y, 0.8f);
                 if (c > 0.02f)
                 {
                     // Light from the top: the pixel above is "less cloud" -> brighter rim on the upper side.
-                    float above = Fbm(wx, wy - 3, 3, 5, 4, 31);
+                    float above = Fbm(wx, wy - 3, 3, 5, 3, 31);
                     float lit = Math.Clamp(0.45f + (cloud - above) * 6f, 0f, 1f);
-                    col = Ramp(CloudRamp, c * 0.55f + lit * 0.45f, x, y);
+                    col = Ramp(CloudRamp, c * 0.55f + lit * 0.45f, x, y, 0.7f);
                     if (c < 0.25f && Dither(x, y) > c * 4f) col = Ramp(SkyRamp, sky, x, y);
                 }
                 p[y * Width + x] = col;
@@ -123,6 +134,7 @@ public static class Backgrounds
     private static readonly uint[] SeaRamp = [0x0A2236FFu, 0x0D2B42FFu, 0x11344EFFu, 0x163E58FFu];
     private static readonly uint[] LandRamp = [0x1E4A30FFu, 0x285C38FFu, 0x336E40FFu, 0x3F7E48FFu];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sea(uint[] p)
     {
         for (int y = 0; y < Height; y++)
@@ -151,6 +163,7 @@ public static class Backgrounds
 
     private static readonly uint[] SandRamp = [0x4A3022FFu, 0x5A3A28FFu, 0x6A462EFFu, 0x7A5536FFu, 0x866040FFu];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Canyon(uint[] p)
     {
         for (int y = 0; y < Height; y++)
@@ -178,6 +191,7 @@ public static class Backgrounds
 
     private static readonly uint[] LeafRamp = [0x0E2418FFu, 0x13301EFFu, 0x1A3E24FFu, 0x224C2AFFu, 0x2C5C32FFu];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Forest(uint[] p)
     {
         for (int y = 0; y < Height; y++)
@@ -206,6 +220,7 @@ public static class Backgrounds
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void City(uint[] p)
     {
         // Blocks of 27 x 24 px between streets (both divide the picture), each split into roofs.
@@ -226,6 +241,13 @@ public static class Backgrounds
                 else
                 {
                     // Two or three buildings per block: split at a hashed column.
+                    if (Hash01(bx, by, 77) < 0.14f)
+                    {
+                        // A park: lawn with round trees.
+                        bool tree = Mod(lx * 5 + ly * 3 + bx, 11) < 2 && lx > street && ly > street && lx < bw - 1 && ly < bh - 1;
+                        p[y * Width + x] = tree ? 0x234E2EFFu : Dither(x, y) > 0.6f ? 0x1A3422FFu : 0x16301EFFu;
+                        continue;
+                    }
                     int split = street + 6 + (int)(Hash01(bx, by, 72) * 12);
                     int part = lx < split ? 0 : 1;
                     float h = Hash01(bx * 2 + part, by, 73);
@@ -246,6 +268,7 @@ public static class Backgrounds
     private static readonly uint[] SpaceRamp = [0x070A18FFu, 0x0A0F22FFu, 0x0E142CFFu, 0x131A36FFu];
     private static readonly uint[] NebulaRamp = [0x131A36FFu, 0x1C1C44FFu, 0x28204EFFu, 0x342656FFu];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Stratosphere(uint[] p)
     {
         for (int y = 0; y < Height; y++)

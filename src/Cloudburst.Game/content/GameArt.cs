@@ -33,7 +33,7 @@ public static class GameArt
     public static IReadOnlyList<Sprite> All()
     {
         lock (Gate)
-            return _all ??= LoadAll();
+            return _all ??= Build();
     }
 
     /// <summary>The text of one embedded art file, by resource name.</summary>
@@ -45,7 +45,8 @@ public static class GameArt
         return r.ReadToEnd();
     }
 
-    private static List<Sprite> LoadAll()
+    /// <summary>Parses every art file and generates the backgrounds anew (no cache).</summary>
+    public static List<Sprite> Build()
     {
         var all = new List<Sprite>(1024);
         var origin = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -59,9 +60,12 @@ public static class GameArt
                 all.Add(sprite);
             }
         }
+        // The backgrounds are pure functions of their index: make them side by side.
+        var images = new PixelImage[Backgrounds.Count];
+        Parallel.For(0, Backgrounds.Count, i => images[i] = Backgrounds.Generate(i));
         for (int i = 0; i < Backgrounds.Count; i++)
         {
-            var bg = new Sprite(Backgrounds.Name(i), Backgrounds.Generate(i), Backgrounds.PixelsPerUnit);
+            var bg = new Sprite(Backgrounds.Name(i), images[i], Backgrounds.PixelsPerUnit);
             if (!origin.TryAdd(bg.Name, "Backgrounds"))
                 throw new FormatException($"{origin[bg.Name]}: sprite '{bg.Name}' is reserved for a generated background");
             all.Add(bg);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cloudburst.Platform;
 
@@ -99,6 +100,7 @@ public static class PixelArt
         }
 
         /// <summary>The next line with both ends trimmed; false at the end of the text.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool NextLine(ref int pos, out string line)
         {
             if (pos >= text.Length) { line = ""; return false; }
@@ -163,6 +165,7 @@ public static class PixelArt
             return hex.Length == 6 ? (v << 8) | 0xFF : v;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReadSprite(string[] tokens, ref int pos)
         {
             if (tokens.Length < 2) throw Fail("'sprite' needs a name");
@@ -254,6 +257,7 @@ public static class PixelArt
             Emit(new Grid(name, w, h, cells, src.Palette, src.Ppu, pivot));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Emit(Grid g)
         {
             _grids.Add(g.Name, g);
