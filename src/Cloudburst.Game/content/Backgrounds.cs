@@ -105,7 +105,7 @@ public static class Backgrounds
     // ---- the six pictures ------------------------------------------------------------------
 
     private static readonly uint[] SkyRamp = [0x0E2240FFu, 0x12294AFFu, 0x173256FFu, 0x1C3B62FFu];
-    private static readonly uint[] CloudRamp = [0x2A4470FFu, 0x37557FFFu, 0x48688FFFu, 0x5E7E9FFFu, 0x7894B0FFu];
+    private static readonly uint[] CloudRamp = [0x26406AFFu, 0x314F78FFu, 0x3E5E86FFu, 0x4F6F96FFu, 0x6582A6FFu];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sky(uint[] p)
@@ -161,7 +161,7 @@ public static class Backgrounds
             }
     }
 
-    private static readonly uint[] SandRamp = [0x4A3022FFu, 0x5A3A28FFu, 0x6A462EFFu, 0x7A5536FFu, 0x866040FFu];
+    private static readonly uint[] SandRamp = [0x3A2820FFu, 0x463024FFu, 0x52392AFFu, 0x5E4230FFu, 0x6A4C36FFu];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Canyon(uint[] p)
@@ -183,13 +183,13 @@ public static class Backgrounds
                     col = d < 0.35f ? (Mod(x + y, 7) == 0 ? 0x2E5460FFu : 0x1E3E4CFFu)  // river
                         : d < 0.55f ? 0x2B1C18FFu                                        // deep shadow
                         : d < 0.8f ? (Dither(x, y) < (d - 0.55f) * 4 ? 0x4A3022FFu : 0x38241CFFu)
-                        : dx > 0 ? 0x3E2A1EFFu : 0x94704AFFu;                              // cliff edges, lit from the left
+                        : dx > 0 ? 0x302018FFu : 0x7A5C3EFFu;                              // cliff edges, lit from the left
                 }
                 p[y * Width + x] = col;
             }
     }
 
-    private static readonly uint[] LeafRamp = [0x0E2418FFu, 0x13301EFFu, 0x1A3E24FFu, 0x224C2AFFu, 0x2C5C32FFu];
+    private static readonly uint[] LeafRamp = [0x0E2418FFu, 0x122C1CFFu, 0x173822FFu, 0x1D4427FFu, 0x25502DFFu];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Forest(uint[] p)
@@ -213,7 +213,7 @@ public static class Backgrounds
                     {
                         float d2 = (ox * ox + oy * oy) / (float)(r * r);
                         if (d2 > 1f) continue;
-                        float light = 0.55f - (ox + oy) / (2.5f * r) - d2 * 0.35f + tone * 0.25f;
+                        float light = 0.45f - (ox + oy) / (3.5f * r) - d2 * 0.25f + tone * 0.2f;
                         uint col = d2 > 0.8f && ox + oy > 0 ? LeafRamp[0] : Ramp(LeafRamp, Math.Clamp(light, 0f, 1f), cx + ox, cy + oy);
                         p[Wrap(cx + ox, cy + oy)] = col;
                     }
@@ -257,7 +257,7 @@ public static class Backgrounds
                     bool edgeDark = lx == right || ly == bh - 1;
                     col = edgeDark ? 0x1C1E2AFFu : edgeLit ? 0x434860FFu : roof;
                     // Lit windows of the lower floors along the shaded edge, and rooftop details.
-                    if (!edgeDark && !edgeLit && (lx - left) % 3 == 1 && (ly % 4) == 2 && Hash01(x, y, 74) < 0.22f)
+                    if (!edgeDark && !edgeLit && (lx - left) % 3 == 1 && (ly % 4) == 2 && Hash01(x, y, 74) < 0.12f)
                         col = Hash01(x, y, 75) < 0.7f ? 0xD8B050FFu : 0x70C8D8FFu;
                     else if (!edgeDark && !edgeLit && Hash01(x / 2, y / 2, 76) < 0.02f) col = 0x4C526AFFu;
                 }
