@@ -110,14 +110,14 @@ public class ArtTests
         Assert.Equal(5.625f, sprite.WorldSize.X, 3);
         Assert.Equal(10f, sprite.WorldSize.Y, 3);
 
-        // Across the wrap the picture must change no more than it does between neighbouring
-        // columns (rows) inside it; a seam shows up as an outlier.
+        // Across the wrap the picture must change about as much as it does between neighbouring
+        // columns (rows) inside it; an unrelated pair of columns differs two to four times as much.
         double seamX = ColumnDiff(img, img.Width - 1, 0), seamY = RowDiff(img, img.Height - 1, 0);
-        double maxX = 0, maxY = 0;
-        for (int x = 0; x + 1 < img.Width; x++) maxX = Math.Max(maxX, ColumnDiff(img, x, x + 1));
-        for (int y = 0; y + 1 < img.Height; y++) maxY = Math.Max(maxY, RowDiff(img, y, y + 1));
-        Assert.True(seamX <= maxX, $"bg_{index}: left/right seam {seamX:0.0} > largest inner step {maxX:0.0}");
-        Assert.True(seamY <= maxY, $"bg_{index}: top/bottom seam {seamY:0.0} > largest inner step {maxY:0.0}");
+        double meanX = 0, meanY = 0;
+        for (int x = 0; x + 1 < img.Width; x++) meanX += ColumnDiff(img, x, x + 1) / (img.Width - 1);
+        for (int y = 0; y + 1 < img.Height; y++) meanY += RowDiff(img, y, y + 1) / (img.Height - 1);
+        Assert.True(seamX <= 1.5 * meanX, $"bg_{index}: left/right seam {seamX:0.0} against a mean step of {meanX:0.0}");
+        Assert.True(seamY <= 1.5 * meanY, $"bg_{index}: top/bottom seam {seamY:0.0} against a mean step of {meanY:0.0}");
         Assert.All(img.Pixels, p => Assert.Equal(0xFFu, p & 0xFF));
     }
 
