@@ -116,7 +116,7 @@ public static class BossTemplates
         b.speedMove = FlagshipLoopSeconds;
         Part(kit, b, "Core", "boss_1_core", Vector3.Zero, 0.62f);
         Part(kit, b, "WingLeft", "boss_1_wing_l", new Vector3(-1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
-        Part(kit, b, "WingRight", "boss_1_wing_l", new Vector3(1.1f, 0.15f, 0f), 0.45f, flipX: true, sortOffset: -1);
+        Part(kit, b, "WingRight", "boss_1_wing_r", new Vector3(1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
         Part(kit, b, "Turret", "boss_1_turret", new Vector3(0f, -0.25f, 0f), 0.25f, sortOffset: 1);
         return b.gameObject;
     }

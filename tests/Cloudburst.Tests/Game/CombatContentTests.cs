@@ -7,10 +7,11 @@ namespace Cloudburst.Tests.Game;
 /// <summary>The authored combat content inside the real game scene.</summary>
 public class CombatContentTests
 {
-    private static GameSceneContext Scene(ulong seed = 11)
+    private static GameSceneContext Scene(ulong seed = 11, bool art = false)
     {
         GameStatics.ResetAll();
         var world = new World(seed);
+        if (art) GameArt.LoadInto(world.Assets);
         return GameScene.Build(world);
     }
 
@@ -128,5 +129,28 @@ public class CombatContentTests
 
         Assert.Equal(before - 3f, boss.hp);
         Assert.False(bullet.activeSelf);
+    }
+
+    [Fact]
+    public void Every_picture_the_combat_content_names_is_in_the_art()
+    {
+        var ctx = Scene(art: true);
+        var roots = new List<GameObject>
+        {
+            ctx.Templates.Explosion!, ctx.Templates.ExplosionBulletPlayer!, ctx.Templates.ExplosionBoss!,
+            ctx.Templates.ShipExplosion!, ctx.Templates.BombExplosion!, ctx.Templates.Coin!,
+            ctx.World.FindByName("Hazards")!, ctx.World.FindByName("BossBarCanvas")!,
+        };
+        roots.AddRange(((IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]).Select(b => b!));
+        int pictures = 0;
+        foreach (var root in roots)
+        {
+            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) { Assert.NotNull(r.sprite); pictures++; }
+            foreach (var p in root.GetComponentsInChildren<ParticleSystem>(true)) { Assert.NotNull(p.sprite); pictures++; }
+            foreach (var l in root.GetComponentsInChildren<LineRenderer>(true)) { Assert.NotNull(l.sprite); pictures++; }
+            foreach (var i in root.GetComponentsInChildren<UiImage>(true)) { Assert.NotNull(i.sprite); pictures++; }
+        }
+        Assert.True(pictures > 40);
+        Assert.Equal(3, ctx.Templates.Coin!.GetComponent<Item>()!.coin.Length);
     }
 }
