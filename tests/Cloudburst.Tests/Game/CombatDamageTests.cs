@@ -133,4 +133,33 @@ public class CombatDamageTests
         Assert.Equal(1f, bar.transform.localScale.X);
         Assert.Single(f.World.Roots, r => r.Name == "Boom" && r.transform.position == new Vector3(1, 2, 0));
     }
+
+    [Theory]
+    [InlineData(false, -5, 4)]
+    [InlineData(true, -12, 11)]
+    public void A_thrown_drop_gets_one_step_of_force_in_its_ranges_then_a_spin(bool boss, int fxLow, int fxHigh)
+    {
+        var fx = new HashSet<int>();
+        var fy = new HashSet<int>();
+        for (ulong seed = 1; seed <= 300; seed++)
+        {
+            var world = new World(seed);
+            var drop = world.Create("drop");
+            var body = drop.AddComponent<Rigidbody2D>();
+            body.gravityScale = 0f;
+            body.angularDrag = 0f;
+            if (boss) Drops.PushBossDrop(world, drop);
+            else Drops.PushEnemyDrop(world, drop);
+            world.Step();
+            // A plain force acts over one step only: speed = force / mass × step.
+            var first = body.velocity;
+            fx.Add((int)MathF.Round(first.X / world.Time.fixedDeltaTime));
+            fy.Add((int)MathF.Round(first.Y / world.Time.fixedDeltaTime));
+            Assert.True(body.angularVelocity > 0f);
+            world.Step();
+            Assert.Equal(first, body.velocity);
+        }
+        Assert.Equal(Enumerable.Range(fxLow, fxHigh - fxLow + 1), fx.Order());
+        Assert.Equal(Enumerable.Range(30, 5), fy.Order());
+    }
 }
