@@ -37,14 +37,8 @@ internal sealed class CombatFixture
         World.Create("Manager").AddComponent<Manager>();
 
         Spawners = World.Create("Spawners");
-        var left = World.Create("GenEnemy_Left", Spawners);
-        left.transform.position = new Vector3(-1, 0, 0);
-        left.Tag = Tags.GenEnemy;
-        SpawnerLeft = left.AddComponent<GenEnemy>();
-        var right = World.Create("GenEnemy_Right", Spawners);
-        right.transform.position = new Vector3(1, 0, 0);
-        right.Tag = Tags.GenEnemy;
-        Spawner = right.AddComponent<GenEnemy>();
+        SpawnerLeft = QuietSpawner("GenEnemy_Left", new Vector3(-1, 0, 0));
+        Spawner = QuietSpawner("GenEnemy_Right", new Vector3(1, 0, 0));
 
         var shipGo = World.Create("Ship");
         shipGo.Tag = Tags.Player;
@@ -60,6 +54,19 @@ internal sealed class CombatFixture
         Coin = Drop("Coin", 0);
         Coin.GetComponent<Item>()!.coin = new[] { Look("coin_gold"), Look("coin_silver"), Look("coin_gem") };
         for (int i = 0; i < 8; i++) Items.Add(Drop("PowerUp" + i, i + 1));
+    }
+
+    /// <summary>A spawner that only hands out its fields: its own wave routine never starts.</summary>
+    private GenEnemy QuietSpawner(string name, Vector3 at)
+    {
+        var go = World.Create(name, Spawners);
+        go.SetActive(false);
+        go.transform.position = at;
+        go.Tag = Tags.GenEnemy;
+        var g = go.AddComponent<GenEnemy>();
+        g.enabled = false;
+        go.SetActive(true);
+        return g;
     }
 
     private GameObject Effect(string name)
