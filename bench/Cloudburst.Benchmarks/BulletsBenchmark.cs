@@ -48,18 +48,21 @@ public sealed class BulletsBenchmark : IBenchmark
 
         Console.WriteLine($"bullets in flight {scene.Feeder.EnemyActive} enemy + {scene.Feeder.ShipActive} ship; " +
                           $"released and fired again per step: {scene.Feeder.Refired / (double)(warmup + frames):0.0}; " +
-                          $"gen0 collections while measuring: {gcs}");
+                          $"contacts {scene.World.Physics.ContactCount}; gen0 collections while measuring: {gcs}");
         Console.WriteLine($"floor pass over {EnemyBullets} structs: {floorMs * 1000:0.0} us");
         Program.Figure("step_ms", stepMs, "ms");
+        Program.Figure("step_ms_p95", Percentile(times, 0.95), "ms");
         Program.Figure("alloc_bytes_per_step", allocated / (double)frames, "bytes");
         Program.Figure("ratio_to_floor", perBullet / floorPerBullet, "x");
     }
 
-    private static double Median(double[] values)
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double Percentile(double[] values, double p)
     {
         var copy = (double[])values.Clone();
         Array.Sort(copy);
-        return copy[copy.Length / 2];
+        return copy[Math.Min(copy.Length - 1, (int)(copy.Length * p))];
     }
 }
 

@@ -67,7 +67,7 @@ public sealed class KestoBullet : Component
 
         _tr = transform;
         _clock = Time;
-        if (_timer is null || _timer.gameObject.IsDestroyed) _timer = KestoTimer.GetInstance(World);
+        if (_timer is null || _timer.Gone) _timer = KestoTimer.GetInstance(World);
         _isPlayerBullet = gameObject.CompareTag(Tags.PlayerBullet);
         var parent = _tr.parent;
         _flatParent = parent is null || (parent.eulerAngles == Vector3.Zero && parent.lossyScale == Vector3.One);
@@ -112,12 +112,13 @@ public sealed class KestoBullet : Component
     {
         if (!_Shooting) return;
         var timer = _timer;
-        if (timer.gameObject.IsDestroyed) _timer = timer = KestoTimer.GetInstance(World);
+        if (timer.Gone) _timer = timer = KestoTimer.GetInstance(World);
+        int frame = _clock.frameCount;
         // The frame of the shot already had its step inside Shot.
-        if (_shotFrame == _clock.frameCount) return;
+        if (_shotFrame == frame) return;
         // A paused pattern clock (or a stopped game) leaves bullets exactly as they are: no
         // movement, no turning (the wave rule's frame count included) and no ageing.
-        float dt = timer.DeltaTime;
+        float dt = timer.DeltaTimeAt(frame);
         if (dt <= 0f) return;
 
         _timeCount += dt;

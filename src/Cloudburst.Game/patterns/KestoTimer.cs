@@ -41,6 +41,23 @@ public sealed class KestoTimer : KestoSingleton<KestoTimer>
 
     public bool IsPausing => _Pausing;
 
+    /// <summary>True once the clock's object has been destroyed (holders then fetch the new one).</summary>
+    internal bool Gone;
+
+    /// <summary><see cref="DeltaTime"/> for a caller that already knows the frame number (the bullets' fast path).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal float DeltaTimeAt(int frame)
+    {
+        if (frame != _syncedFrame) Sync();
+        return _Pausing ? 0f : _DeltaTime;
+    }
+
+    public override void OnDestroy()
+    {
+        Gone = true;
+        base.OnDestroy();
+    }
+
     protected override void OnRegistered()
     {
         _time = Time;

@@ -120,4 +120,68 @@ public class PatternsLaserTests
         Assert.Empty(w.Log.Lines);
         Assert.False(beam.canFire);
     }
+
+    private static GameObject Box(World w, string name, string tag, int layer, Vector3 pos, Vector2 size)
+    {
+        var go = w.Create(name);
+        go.Tag = tag;
+        go.Layer = layer;
+        go.transform.position = pos;
+        go.AddComponent<BoxCollider2D>().size = size;
+        return go;
+    }
+
+    [Fact]
+    public void A_ray_that_strikes_an_edge_neither_draws_moves_particles_nor_hurts()
+    {
+        var f = new ShipFixture();
+        f.Ship.transform.position = new Vector3(0, -3, 0);
+        var beam = MakeBeam(f.World, Tags.Enemy, out var owner, animated: false);
+        owner.transform.position = new Vector3(0, 3, 0);
+        beam.laserHitEmitter = f.World.CreateTemplate("spark");
+        var edge = Box(f.World, "BottomCollider", Tags.Edge, Layers.Edge, new Vector3(0, 0, 0), new Vector2(6, 0.5f));
+        var box = f.Ship.gameObject.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.5f, 0.5f);
+        float hp = f.Ship.preHP;
+
+        beam.actvieLaser();
+        f.World.Step(5);
+        Assert.Equal(hp, f.Ship.preHP);
+        Assert.Null(beam.hitParticle);
+        Assert.Equal(beam.lineRenderer!.point0, beam.lineRenderer.point1);
+        Assert.Equal(5, f.World.Log.Lines.Count(l => l == "!null"));
+        Assert.DoesNotContain("hit player", f.World.Log.Lines);
+
+        edge.SetActive(false); // now the ray reaches the ship
+        f.World.Step(3);
+        Assert.Equal(hp - 3 * beam.power, f.Ship.preHP, 4);
+        Assert.Equal(3, f.World.Log.Lines.Count(l => l == "hit player"));
+        Assert.NotNull(beam.hitParticle);
+        PatternsFixture.Near(new Vector3(0, -2.75f, 0), beam.lineRenderer.point1, 0.01f);
+        PatternsFixture.Near(beam.lineRenderer.point1, beam.hitParticle!.transform.position, 0.01f);
+    }
+
+    [Fact]
+    public void An_enemy_under_the_ships_beam_loses_power_every_frame_of_contact()
+    {
+        GameStatics.ResetAll();
+        var w = new World(1);
+        Layers.Configure(w.Physics);
+        var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
+        owner.transform.position = new Vector3(0, -3, 0);
+        var enemyGo = Box(w, "enemy", Tags.Enemy, Layers.Enemy, new Vector3(0, 2, 0), new Vector2(0.6f, 0.6f));
+        var enemy = enemyGo.AddComponent<EnemyController>();
+        enemy._Hp = 100f;
+        beam.power = 2.5f;
+        beam.actvieLaser();
+        w.Step(10);
+        Assert.Equal(100f - 10 * 2.5f, enemy._Hp, 4);
+        Assert.Equal(10, w.Log.Lines.Count(l => l == "hit enemy"));
+        // The glow stretches to the struck point.
+        Assert.Equal(Vector3.Distance(beam.rayBeginPos!.position, beam.lineRenderer!.point1), beam.laserGlow!.localScale.Y, 3);
+        enemyGo.SetActive(false);
+        w.Step(1);
+        Assert.Equal(75f, enemy._Hp, 4);
+        Assert.Null(beam.hitParticle);
+    }
 }
