@@ -239,6 +239,14 @@ public sealed class KestoBullet : Component
         else KestoUtil.SetEulerAnglesY(t, -angle);
     }
 
+    public override void OnCopied()
+    {
+        // A copy starts in the pool's state, whatever the original was doing.
+        _Shooting = false;
+        _autoRelease = false;
+        _shotFrame = -1;
+    }
+
     public override void OnDisable()
     {
         _Shooting = false;

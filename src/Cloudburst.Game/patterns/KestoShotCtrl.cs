@@ -137,9 +137,21 @@ public sealed class KestoShotCtrl : Component
         return null;
     }
 
+    private bool _autoStartPending;
+
     public override void Awake()
     {
-        if (_StartOnAwake) StartCoroutine(StartOnAwake());
+        if (!_StartOnAwake) return;
+        // An object made hidden wakes before it can run anything: start when it is first shown.
+        if (gameObject.activeInHierarchy) StartCoroutine(StartOnAwake());
+        else _autoStartPending = true;
+    }
+
+    public override void OnEnable()
+    {
+        if (!_autoStartPending) return;
+        _autoStartPending = false;
+        StartCoroutine(StartOnAwake());
     }
 
     private IEnumerator StartOnAwake()

@@ -119,6 +119,21 @@ public class PatternsShotCtrlTests
         Assert.Empty(ProbeShot.Fired);
         f.World.Step(1);
         Assert.Single(ProbeShot.Fired);
+
+        // On a part that is made hidden, it starts once the part is first shown.
+        var outer = f.World.CreateTemplate("carrier");
+        var part = f.World.Create("turret", outer);
+        part.SetActive(false);
+        var partCtrl = part.AddComponent<KestoShotCtrl>();
+        partCtrl._ShotList.Add(new ShotInfo(part.AddComponent<ProbeShot>(), 1f));
+        partCtrl._StartOnAwake = true;
+        var hidden = f.World.Instantiate(outer, Vector3.Zero).FindChild("turret")!;
+        ProbeShot.Fired.Clear();
+        f.World.Step(60);
+        Assert.Empty(ProbeShot.Fired);
+        hidden.SetActive(true);
+        f.World.Step(1);
+        Assert.Single(ProbeShot.Fired);
     }
 
     [Fact]
