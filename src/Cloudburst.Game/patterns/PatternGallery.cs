@@ -21,6 +21,8 @@ public static class PatternGallery
     /// <summary>Builds the gallery scene in <paramref name="world"/>.</summary>
     public static void Build(World world)
     {
+        // Opened on its own (no loading screen ran): bring in the game's pictures first.
+        if (world.Assets.SpriteCount == 0) GameArt.LoadInto(world.Assets);
         Layers.Configure(world.Physics);
         var root = world.Create("PatternGallery");
 
@@ -39,7 +41,7 @@ public static class PatternGallery
         target.Layer = Layers.Player;
         target.transform.position = new Vector3(0, -3.2f, 0);
         var tr = target.AddComponent<SpriteRenderer>();
-        tr.sprite = Sprite(world, "gallery_target", StandIns.Target);
+        tr.sprite = Sprite(world, "ship", StandIns.Target);
         tr.sortingOrder = SortOrder.Ship;
         var box = target.AddComponent<BoxCollider2D>();
         box.size = new Vector2(0.5f, 0.5f);
@@ -62,7 +64,7 @@ public static class PatternGallery
         hint.color = new Color(0.6f, 0.65f, 0.8f);
 
         var red = BulletTemplate(world, "gallery_red", "ebullet_round_red", StandIns.RoundRed);
-        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_blue", StandIns.RoundBlue);
+        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_blue", StandIns.RoundBlue, "ebullet_ring");
         var needle = BulletTemplate(world, "gallery_needle", "ebullet_needle", StandIns.Needle);
 
         var shooter = world.Create("Shooter", root);
@@ -155,15 +157,42 @@ public static class PatternGallery
         beam.laserGlowMultiplier = 0.05f;
         beam.power = 0f;
         beam.enemyHitLayer = LayerMask.Of(Layers.Player);
+        beam.laserHitEmitter = Sparks(world, "laser_hit", "laser_spark", looping: true, new Color(1f, 0.6f, 0.75f));
+        beam.laserMeltEmitter = Sparks(world, "laser_melt", "laser_melt", looping: true, new Color(1f, 0.85f, 0.9f));
         world.Instantiate(t, shooter.transform.position, Vector3.Zero, owner);
         director.entries.Add(new GalleryDirector.Entry("LaserBeam", "an enemy beam: fires, lights, goes out, re-arms", owner, null));
     }
 
-    private static GameObject BulletTemplate(World world, string name, string spriteName, Func<Sprite> standIn) =>
-        KestoBulletFactory.CreateTemplate(world, name, playerBullet: false, Sprite(world, spriteName, standIn), radius: 0.06f);
+    private static GameObject BulletTemplate(World world, string name, string spriteName, Func<Sprite> standIn, string? altName = null) =>
+        KestoBulletFactory.CreateTemplate(world, name, playerBullet: false, Sprite(world, spriteName, standIn, altName), radius: 0.06f);
 
-    private static Sprite Sprite(World world, string name, Func<Sprite> standIn) =>
-        world.Assets.TryGetSprite(name, out var s) ? s : standIn();
+    /// <summary>The named picture, else the second choice, else a stand-in made in code.</summary>
+    private static Sprite Sprite(World world, string name, Func<Sprite> standIn, string? altName = null)
+    {
+        if (world.Assets.TryGetSprite(name, out var s)) return s;
+        if (altName is not null && world.Assets.TryGetSprite(altName, out s)) return s;
+        return standIn();
+    }
+
+    private static GameObject Sparks(World world, string name, string spriteName, bool looping, Color color)
+    {
+        var t = world.CreateTemplate(name);
+        var ps = t.AddComponent<ParticleSystem>();
+        world.Assets.TryGetSprite(spriteName, out var sprite);
+        ps.sprite = sprite;
+        ps.looping = looping;
+        ps.emissionRate = looping ? 40f : 0f;
+        ps.burstCount = 6;
+        ps.lifeMin = 0.15f;
+        ps.lifeMax = 0.35f;
+        ps.speedMin = 0.5f;
+        ps.speedMax = 2f;
+        ps.sizeStart = 0.18f;
+        ps.sizeEnd = 0.02f;
+        ps.colorStart = color;
+        ps.colorEnd = color.WithAlpha(0f);
+        return t;
+    }
 
     /// <summary>Simple pictures made in code, for when the art is not loaded.</summary>
     private static class StandIns
