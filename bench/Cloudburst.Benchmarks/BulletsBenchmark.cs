@@ -27,6 +27,11 @@ public sealed class BulletsBenchmark : IBenchmark
         var scene = new BulletScene(seed: 11);
         scene.Fill();
         for (int i = 0; i < warmup; i++) scene.World.Step();
+        // Settle the heap as a loading screen would leave it, so the measurement starts from a
+        // collected, compacted state rather than from the set-up's garbage.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        for (int i = 0; i < 60; i++) scene.World.Step();
 
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
