@@ -78,6 +78,7 @@ public sealed class BossController : Component
         _parts.Clear();
         _bosses.Clear();
         _homeParts.Clear();
+        _guns.Clear();
     }
 
     public override void OnEnable()
@@ -200,8 +201,13 @@ public sealed class BossController : Component
         }
     }
 
+    private readonly List<KestoShotCtrl> _guns = new();
+
     /// <summary>Restarts the firing of every shot controller on the boss and its parts.</summary>
     public void StartFiring()
     {
+        _guns.Clear();
+        gameObject.GetComponentsInChildren(_guns);
+        for (int i = 0; i < _guns.Count; i++) _guns[i].StartShotRoutine();
     }
 }

@@ -40,13 +40,16 @@ public static class BossTemplates
     public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)
     {
         var kit = new Kit(world, shared, objectPool);
-        return new GameObject?[]
-        {
-            BuildFlagship(kit),
-            BuildFortress(kit),
-            BuildSerpent(kit),
-            BuildMothership(kit),
-        };
+        var ammo = BossWeapons.MakeAmmo(world);
+        var flagship = BuildFlagship(kit);
+        BossWeapons.ArmFlagship(flagship, ammo);
+        var fortress = BuildFortress(kit);
+        BossWeapons.ArmFortress(fortress, ammo);
+        var serpent = BuildSerpent(kit);
+        BossWeapons.ArmSerpent(serpent, ammo);
+        var mothership = BuildMothership(kit);
+        BossWeapons.ArmMothership(mothership, ammo);
+        return new GameObject?[] { flagship, fortress, serpent, mothership };
     }
 
     private sealed record Kit(World World, SceneTemplates Shared, GameObject? Pool);

@@ -8,5 +8,5 @@ namespace Cloudburst.Game;
 /// </summary>
 internal static class BulletRelease
 {
-    public static void Release(GameObject bullet) => bullet.SetActive(false);
+    public static void Release(GameObject bullet) => KestoObjectPool.GetInstance(bullet.World).ReleaseGameObject(bullet);
 }

@@ -106,6 +106,8 @@ public static class EffectsSetup
         Burst(Layer(t, "Sparks"), "fx_spark", 28, 0.35f, 0.8f, 3f, 8f, 0.18f, 0.03f, White, Blue.WithAlpha(0f));
         Burst(Layer(t, "Smoke"), "fx_smoke", 10, 0.8f, 1.3f, 0.2f, 1.1f, 0.4f, 1.1f, Smoke, SmokeGone, additive: false, gravity: -0.5f);
         Sound(t, "sfx_explode_big", 1f);
+        // Its coming into the scene is what ends the run.
+        t.AddComponent<KestoAutoDespawnParticle>();
         return t;
     }
 

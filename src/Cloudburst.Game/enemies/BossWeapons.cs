@@ -1,0 +1,258 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The bosses' guns, built from the bullet-pattern library: shot controllers with their shot lists,
+/// the bullet templates they fire, the paint picture of the fortress and the mothership's laser with
+/// its two trigger zones. Angles are degrees with 0 up the screen and 180 straight down.
+/// </summary>
+public static class BossWeapons
+{
+    /// <summary>The picture the fortress paints in bullets (the last line flies first).</summary>
+    public const string SkullPicture =
+        "# a skull, fired bottom row first\n" +
+        "..*****..\n" +
+        ".*******.\n" +
+        "**..*..**\n" +
+        "**..*..**\n" +
+        "*********\n" +
+        ".***.***.\n" +
+        "..*.*.*..\n";
+
+    /// <summary>Seconds a boss holds its fire after it comes into play, before its first pattern.</summary>
+    public const float OpeningPause = 1.5f;
+
+    /// <summary>Bullet templates shared by the bosses.</summary>
+    public sealed class Ammo
+    {
+        public GameObject Red = null!, Blue = null!, Purple = null!, Green = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
+    }
+
+    public static Ammo MakeAmmo(World world)
+    {
+        GameObject B(string name, string sprite, float radius, float power = 1f) =>
+            KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius);
+        return new Ammo
+        {
+            Red = B("red", "ebullet_round_red", 0.1f),
+            Blue = B("blue", "ebullet_round_blue", 0.1f),
+            Purple = B("purple", "ebullet_round_purple", 0.1f),
+            Green = B("green", "ebullet_round_green", 0.1f),
+            Needle = B("needle", "ebullet_needle", 0.06f),
+            Fireball = B("fireball", "ebullet_big_orange", 0.16f, 2f),
+            Star = B("star", "ebullet_star", 0.12f),
+            Ring = B("ring", "ebullet_ring", 0.1f),
+        };
+    }
+
+    /// <summary>A shot of kind T on its own child of <paramref name="at"/>, so its bullets start there.</summary>
+    public static T Gun<T>(GameObject at, string name, GameObject bullet, Vector3 offset, Action<T> setup) where T : KestoBaseShot, new()
+    {
+        var go = at.World.Create(name, at);
+        go.transform.localPosition = offset;
+        var shot = go.AddComponent<T>();
+        shot._BulletPrefab = bullet;
+        shot._UseAutoRelease = true;
+        shot._AutoReleaseTime = 9f;
+        setup(shot);
+        return shot;
+    }
+
+    /// <summary>A looping shot list that opens with a pause, then fires each shot and waits its delay.</summary>
+    public static KestoShotCtrl Program(GameObject on, float openingPause, params (KestoBaseShot shot, float after)[] shots)
+    {
+        var ctrl = on.AddComponent<KestoShotCtrl>();
+        ctrl._Loop = true;
+        // An entry without a shot is a pause: the boss holds fire for a moment after it appears,
+        // and every one of its parts is in play before the first bullet.
+        ctrl._ShotList.Add(new ShotInfo(null, openingPause));
+        foreach (var (shot, after) in shots) ctrl._ShotList.Add(new ShotInfo(shot, after));
+        return ctrl;
+    }
+
+    public static void ArmFlagship(GameObject boss, Ammo ammo)
+    {
+        var core = boss.FindChild("Core")!;
+        var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
+        { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._BetweenAngle = 14f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.18f; });
+        var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Blue, Vector3.Zero, s =>
+        { s._BulletNum = 36; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 2f; s._BetweenDelay = 0.09f; });
+        Program(core, OpeningPause, (fan, 1.2f), (spiral, 1.6f));
+
+        var turret = boss.FindChild("Turret")!;
+        var aimed = Gun<KestoNwayLockOnShot>(turret, "AimGun", ammo.Needle, Vector3.Zero, s =>
+        { s._BulletNum = 12; s._WayNum = 3; s._BetweenAngle = 9f; s._BulletSpeed = 3.4f; s._NextLineDelay = 0.14f; s._Aiming = true; });
+        Program(turret, OpeningPause + 0.8f, (aimed, 1.8f));
+
+        var left = Gun<KestoLinearShot>(boss.FindChild("WingLeft")!, "WingGun", ammo.Purple, new Vector3(-0.2f, -0.3f, 0f), s =>
+        { s._BulletNum = 5; s._Angle = 190f; s._BulletSpeed = 3f; s._BetweenDelay = 0.12f; });
+        var right = Gun<KestoLinearShot>(boss.FindChild("WingRight")!, "WingGun", ammo.Purple, new Vector3(0.2f, -0.3f, 0f), s =>
+        { s._BulletNum = 5; s._Angle = 170f; s._BulletSpeed = 3f; s._BetweenDelay = 0.12f; });
+        Program(boss.FindChild("WingLeft")!, OpeningPause + 1.6f, (left, 0.9f), (right, 1.4f));
+    }
+
+    public static void ArmFortress(GameObject boss, Ammo ammo)
+    {
+        var core = boss.FindChild("Core")!;
+        var paint = Gun<KestoPaintShot>(core, "PaintGun", ammo.Star, new Vector3(0f, -0.3f, 0f), s =>
+        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 4f; s._BulletSpeed = 2f; s._NextLineDelay = 0.12f; });
+        var ring = Gun<KestoHoleCircleLockOnShot>(core, "RingGun", ammo.Ring, Vector3.Zero, s =>
+        { s._BulletNum = 30; s._BulletSpeed = 1.7f; s._HoleSize = 48f; });
+        Program(core, OpeningPause, (paint, 2.4f), (ring, 1.6f), (ring, 1.8f));
+
+        // The pods turn with the fortress; their scattered spirals pour out between the pictures.
+        var pod = boss.FindChild("Pod0")!;
+        var scatter = Gun<KestoRandomSpiralMultiShot>(pod, "ScatterGun", ammo.Purple, Vector3.Zero, s =>
+        { s._BulletNum = 36; s._SpiralWayNum = 3; s._StartAngle = 0f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.4f; s._RandomSpeedMax = 2.2f; s._RandomDelayMin = 0.03f; s._RandomDelayMax = 0.07f; });
+        Program(pod, OpeningPause + 2.5f, (scatter, 3.2f));
+    }
+
+    public static void ArmSerpent(GameObject boss, Ammo ammo)
+    {
+        var head = boss.FindChild("Head")!;
+        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Green, Vector3.Zero, s =>
+        { s._BulletNum = 27; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 80f; s._WaveSpeed = 7f; s._BetweenAngle = 12f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.1f; });
+        var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
+        { s._BulletNum = 3; s._BulletSpeed = 1.6f; s._HomingAngleSpeed = 35f; s._BetweenDelay = 0.35f; });
+        Program(head, OpeningPause + 0.5f, (wave, 1.4f), (homing, 2.2f));
+
+        var tail = boss.FindChild("Tail")!;
+        var burst = Gun<KestoRandomShot>(tail, "TailGun", ammo.Red, Vector3.Zero, s =>
+        { s._BulletNum = 16; s._RandomCenterAngle = 180f; s._RandomRangeSize = 360f; s._RandomSpeedMin = 1.2f; s._RandomSpeedMax = 2.2f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; });
+        Program(tail, OpeningPause + 2.5f, (burst, 2.6f));
+    }
+
+    public static void ArmMothership(GameObject boss, Ammo ammo)
+    {
+        var core = boss.FindChild("Core")!;
+        var spread = Gun<KestoSpreadNwayShot>(core, "SpreadGun", ammo.Fireball, new Vector3(0f, -0.6f, 0f), s =>
+        { s._BulletNum = 24; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 3f; s._DiffSpeed = 0.45f; });
+        var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
+        { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
+        Program(core, OpeningPause, (spread, 2.1f), (weave, 1.9f));
+
+        foreach (var side in new[] { "CannonLeft", "CannonRight" })
+        {
+            var cannon = boss.FindChild(side)!;
+            var aimed = Gun<KestoNwayLockOnShot>(cannon, "AimGun", ammo.Needle, Vector3.Zero, s =>
+            { s._BulletNum = 6; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 3.2f; s._NextLineDelay = 0.2f; s._Aiming = true; });
+            Program(cannon, OpeningPause + (side == "CannonLeft" ? 1f : 1.7f), (aimed, 1.4f));
+        }
+        Laser(core);
+    }
+
+    /// <summary>Laser timing and strength: on-time, charge before it lights, damage per frame.</summary>
+    public const float LaserOnSeconds = 1.6f;
+    public const float LaserChargeSeconds = 0.7f;
+    public const float LaserPower = 0.03f;
+    public const float LaserLength = 11f;
+
+    /// <summary>
+    /// The mothership's beam straight down from under its hull, with a charge glow before it lights
+    /// and the two trigger zones (the beam's column and its hot muzzle) that hurt the ship while lit.
+    /// </summary>
+    public static LaserBeam Laser(GameObject owner)
+    {
+        var world = owner.World;
+        var go = world.Create("LaserBeam", owner);
+        var line = go.AddComponent<LineRenderer>();
+        line.sprite = world.SpriteOrNull("laser_core");
+        line.width = 0.34f;
+        line.color = new Color(1f, 0.35f, 0.55f, 0.95f);
+        line.coreColor = new Color(1f, 0.95f, 0.98f, 1f);
+
+        var muzzle = world.Create("Muzzle", go);
+        muzzle.transform.localPosition = new Vector3(0f, -0.85f, 0f);
+
+        var glowGo = world.Create("Glow", go);
+        glowGo.transform.localPosition = muzzle.transform.localPosition;
+        var glow = glowGo.AddComponent<SpriteRenderer>();
+        glow.sprite = world.SpriteOrNull("laser_glow");
+        glow.additive = true;
+        glow.color = new Color(1f, 0.4f, 0.6f, 0.4f);
+        glow.sortingOrder = SortOrder.Boss;
+
+        var chargeGo = world.Create(ChargeName, go);
+        chargeGo.transform.localPosition = muzzle.transform.localPosition;
+        chargeGo.AddSprite("fx_flash", SortOrder.Effects, additive: true).color = Color.Clear;
+
+        // The clip is shared by every copy of the template, so it finds the copy's own glow
+        // through the animated object it is given.
+        var clip = new AnimationClip
+        {
+            Name = "laser_charge",
+            Length = LaserChargeSeconds + LaserOnSeconds,
+            Pose = (beamObject, t) =>
+            {
+                var c = beamObject.FindChild(ChargeName);
+                var r = c?.GetComponent<SpriteRenderer>();
+                if (c is null || r is null) return;
+                // Swells and brightens while charging, then flickers while the beam burns.
+                float k = t < LaserChargeSeconds ? t / LaserChargeSeconds : 0.8f + 0.2f * MathF.Sin(t * 40f);
+                r.color = new Color(1f, 0.55f, 0.7f, MathX.Clamp01(k));
+                c.transform.localScale = new Vector3(0.6f + 1.4f * k, 0.6f + 1.4f * k, 1f);
+            },
+            Rest = beamObject =>
+            {
+                var r = beamObject.FindChild(ChargeName)?.GetComponent<SpriteRenderer>();
+                if (r is not null) r.color = Color.Clear;
+            },
+        };
+        clip.AddEvent(LaserChargeSeconds, nameof(LaserBeam.actvieLaser));
+        go.AddComponent<Animator>().BindBool(AnimNames.StartLaser, clip);
+
+        var beam = go.AddComponent<LaserBeam>();
+        beam.rayBeginPos = muzzle.transform;
+        beam.laserGlow = glowGo.transform;
+        beam.maxLaserSize = LaserLength;
+        beam.rayDuration = LaserOnSeconds;
+        beam.lerpTime = 0.45f;
+        beam.laserGlowMultiplier = 0.05f;
+        beam.power = LaserPower;
+        beam.enemyHitLayer = LayerMask.Of(Layers.Player, Layers.Edge);
+        beam.laserHitEmitter = Emitter(world, "LaserSparks", "laser_spark", 50f, 0.12f, 0.3f, 1.5f, 3.5f, 0.18f, 0.04f, 90f, 100f);
+        beam.laserMeltEmitter = Emitter(world, "LaserMelt", "laser_melt", 14f, 0.15f, 0.25f, 0f, 0.2f, 0.5f, 0.7f, 270f, 40f);
+
+        // Zone 1: the column the beam burns through; zone 2: the hot spot right under the muzzle.
+        var column = Zone<LaserHitController>(go, "LaserZone", new Vector3(0f, -0.85f - 0.5f * LaserLength, 0f), new Vector2(0.32f, LaserLength));
+        var hot = Zone<LaserHitController1>(go, "LaserZone1", new Vector3(0f, -1.1f, 0f), new Vector2(0.8f, 0.6f));
+        var sync = go.AddComponent<LaserZones>();
+        sync.beam = beam;
+        sync.zones.Add(column);
+        sync.zones.Add(hot);
+        return beam;
+    }
+
+    private const string ChargeName = "Charge";
+
+    /// <summary>A steady particle spray the beam keeps at its muzzle or where it strikes.</summary>
+    private static GameObject Emitter(World world, string name, string sprite, float rate, float lifeMin, float lifeMax,
+        float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
+    {
+        var t = world.CreateTemplate(name);
+        var ps = EffectsSetup.Burst(t, sprite, 2, lifeMin, lifeMax, speedMin, speedMax, sizeStart, sizeEnd,
+            new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f));
+        ps.looping = true;
+        ps.duration = 1f;
+        ps.emissionRate = rate;
+        ps.maxParticles = 32;
+        ps.directionDegrees = direction;
+        ps.spreadDegrees = spread;
+        return t;
+    }
+
+    private static GameObject Zone<T>(GameObject beam, string name, Vector3 at, Vector2 size) where T : Component, new()
+    {
+        var go = beam.World.Create(name, beam);
+        go.Layer = Layers.LaserZone;
+        go.transform.localPosition = at;
+        go.SetActive(false);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = size;
+        box.isTrigger = true;
+        go.AddComponent<T>();
+        return go;
+    }
+}
