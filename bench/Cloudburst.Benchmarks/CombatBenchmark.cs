@@ -8,7 +8,7 @@ namespace Cloudburst.Benchmarks;
 /// <summary>
 /// Steady combat churn in the real game scene: every frame ship bullets strike enemies, each hit
 /// spawns a spark, enemies die with their explosion, drop roll and coins, and the coins fly out
-/// through the bottom edge; a boss takes hits on its parts. Reports allocation and time per frame
+/// through the bottom edge; a boss takes hits on its parts and fires its patterns. Reports allocation and time per frame
 /// once the pools hold enough copies. Arguments: [kills per frame] [warm-up frames].
 /// </summary>
 public sealed class CombatBenchmark : IBenchmark
@@ -85,32 +85,46 @@ public sealed class CombatBenchmark : IBenchmark
             foreach (var t in new[] { ctx.Templates.Coin!, ctx.Templates.Explosion!, ctx.Templates.ExplosionBulletPlayer!, enemyTemplate })
                 n += world.Pool.CountOf(t);
             foreach (var t in ctx.Templates.EnemyDrops) n += world.Pool.CountOf(t);
+            foreach (var list in KestoObjectPool.GetInstance(world)._PooledGoDic.Values) n += list.Count;
             return n;
         }
 
-        // Frames in which a pool had to make a new copy (a new peak of drops in flight) are
-        // counted apart: the figure that matters is what a frame costs when nothing grows.
-        long steadyBytes = 0;
-        int steadyFrames = 0;
-        int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
+        // Frames in which a pool had to make a new copy (a new peak of drops or bullets in flight)
+        // are counted apart: the figure that matters is what a frame costs when nothing grows.
+        (double bytes, int growth, double us, int gcs) Measure(int from)
         {
-            int copies = Copies();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            Frame(warm + f);
-            long used = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (Copies() != copies) continue;
-            steadyBytes += used;
-            steadyFrames++;
+            long steadyBytes = 0;
+            int steadyFrames = 0;
+            int gcBefore = GC.CollectionCount(0);
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                int copies = Copies();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                Frame(from + f);
+                long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (Copies() != copies) continue;
+                steadyBytes += used;
+                steadyFrames++;
+            }
+            sw.Stop();
+            return (steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, frames - steadyFrames,
+                sw.Elapsed.TotalMilliseconds * 1000.0 / frames, GC.CollectionCount(0) - gcBefore);
         }
-        sw.Stop();
+
+        var firing = Measure(warm);
+        // The same churn with the boss's guns silent: what the combat code itself costs.
+        foreach (var gun in boss.gameObject.GetComponentsInChildren<KestoShotCtrl>()) gun.StopShotRoutine();
+        for (int f = 0; f < 600; f++) Frame(warm + frames + f);
+        var silent = Measure(warm + frames + 600);
 
         Program.Figure("combat_kills_per_second", killsPerFrame * 60, "kills");
-        Program.Figure("combat_frame_time", sw.Elapsed.TotalMilliseconds * 1000.0 / frames, "us");
-        Program.Figure("combat_alloc_per_steady_frame", steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, "bytes");
-        Program.Figure("combat_growth_frames", frames - steadyFrames, "frames");
-        Program.Figure("combat_gen0_collections", GC.CollectionCount(0) - gcBefore, "count");
+        Program.Figure("combat_frame_time", firing.us, "us");
+        Program.Figure("combat_alloc_per_steady_frame", firing.bytes, "bytes");
+        Program.Figure("combat_growth_frames", firing.growth, "frames");
+        Program.Figure("combat_gen0_collections", firing.gcs, "count");
+        Program.Figure("combat_silent_guns_frame_time", silent.us, "us");
+        Program.Figure("combat_silent_guns_alloc_per_steady_frame", silent.bytes, "bytes");
         Program.Figure("combat_pooled_copies", Copies(), "objects");
     }
 }
