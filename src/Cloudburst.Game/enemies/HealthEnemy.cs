@@ -5,8 +5,8 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// The boss's health bar. It sits on a UI image whose parent it moves to just above the boss
-/// (in canvas pixels of the boss's place on the screen), and sends it far off-screen while no boss
-/// is up or the boss is one of those that fight without a bar ("Boss2", "Boss8").
+/// (in canvas pixels of the boss's place on the screen, kept inside the screen), and sends it far
+/// off-screen while no boss is up or the boss is one of those that fight without a bar ("Boss2", "Boss8").
 /// </summary>
 public sealed class HealthEnemy : Component
 {
@@ -14,6 +14,8 @@ public sealed class HealthEnemy : Component
     public GameObject? genEnemy;
     public UiImage? healthbar;
     public float maxHp;
+    /// <summary>How far inside the screen's edges the bar keeps, canvas pixels (a boss partly off-screen keeps its bar in view).</summary>
+    public Vector2 edgeMargin = new(70f, 16f);
 
     /// <summary>World point whose screen place is "nowhere to be seen".</summary>
     public static readonly Vector3 Away = new(1000f, 1000f, 0f);
@@ -33,6 +35,9 @@ public sealed class HealthEnemy : Component
         }
         var b = boss.transform.position;
         var at = CanvasPointOf(new Vector3(b.X, b.Y + 0.5f, 0f));
+        // A boss that stands above the screen (its parts do the flying) still shows its bar, at the top.
+        float hx = 0.5f * World.Screen.width - edgeMargin.X, hy = 0.5f * World.Screen.height - edgeMargin.Y;
+        at = new Vector3(MathX.Clamp(at.X, -hx, hx), MathX.Clamp(at.Y, -hy, hy), 0f);
         holder.transform.position = at;
         var local = holder.transform.localPosition;
         holder.transform.localPosition = new Vector3(local.X, local.Y, 0f);

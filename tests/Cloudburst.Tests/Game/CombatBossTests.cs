@@ -168,6 +168,12 @@ public class CombatBossTests
         Assert.Equal((b.Y + 0.5f) * 96f, holder.transform.position.Y, 2);
         Assert.Equal(0.25f, barGo.GetComponent<UiImage>()!.fillAmount, 4);
 
+        // A boss standing above the screen keeps its bar at the top edge.
+        boss.transform.position = new Vector3(2.2f, 5.6f, 0f);
+        f.World.Step();
+        Assert.Equal(270f - 70f, holder.transform.position.X, 2);
+        Assert.Equal(480f - 16f, holder.transform.position.Y, 2);
+
         f.World.Time.timeScale = 1f;
         f.World.Pool.Recycle(boss.gameObject);
         f.SpawnBoss(f.BossTemplate(isMove: true, speedMove: 6f, tag: Tags.Boss8), 0, Loop).hp = 10f;
