@@ -18,10 +18,13 @@ public static class BossTemplates
     /// <summary>What one boss is worth and how hard it is.</summary>
     public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);
 
-    public static readonly Tuning Flagship = new(150f, 3000, 14, 3);
-    public static readonly Tuning Fortress = new(200f, 4000, 16, 2);
-    public static readonly Tuning Serpent = new(260f, 5000, 18, 1);
-    public static readonly Tuning Mothership = new(320f, 6000, 20, 4);
+    // Hit points: a ship of shot level 1 that keeps every shot on the boss needs about 16 s for the
+    // first flagship; nobody keeps every shot on it, so a fight lasts about half a minute, and
+    // each decade adds a quarter.
+    public static readonly Tuning Flagship = new(300f, 3000, 14, 3);
+    public static readonly Tuning Fortress = new(400f, 4000, 16, 2);
+    public static readonly Tuning Serpent = new(480f, 5000, 18, 1);
+    public static readonly Tuning Mothership = new(560f, 6000, 20, 4);
 
     /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
     public const float FlagshipLoopSeconds = 8f;
