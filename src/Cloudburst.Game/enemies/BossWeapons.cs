@@ -4,7 +4,8 @@ using Cloudburst.Platform;
 namespace Cloudburst.Game;
 
 /// <summary>
-/// The bosses' guns, built from the bullet-pattern library: shot controllers with their shot lists,
+/// The bosses' guns, built from the bullet-pattern library: shot controllers with their shot lists
+/// (the main program on the boss itself, side guns on their parts; bullets start where each shot sits),
 /// the bullet templates they fire, the paint picture of the fortress and the mothership's laser with
 /// its two trigger zones. Angles are degrees with 0 up the screen and 180 straight down.
 /// </summary>
@@ -79,7 +80,7 @@ public static class BossWeapons
         { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._BetweenAngle = 14f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.18f; });
         var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Blue, Vector3.Zero, s =>
         { s._BulletNum = 36; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 2f; s._BetweenDelay = 0.09f; });
-        Program(core, OpeningPause, (fan, 1.2f), (spiral, 1.6f));
+        Program(boss, OpeningPause, (fan, 1.2f), (spiral, 1.6f));
 
         var turret = boss.FindChild("Turret")!;
         var aimed = Gun<KestoNwayLockOnShot>(turret, "AimGun", ammo.Needle, Vector3.Zero, s =>
@@ -100,7 +101,7 @@ public static class BossWeapons
         { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 4f; s._BulletSpeed = 2f; s._NextLineDelay = 0.12f; });
         var ring = Gun<KestoHoleCircleLockOnShot>(core, "RingGun", ammo.Ring, Vector3.Zero, s =>
         { s._BulletNum = 30; s._BulletSpeed = 1.7f; s._HoleSize = 48f; });
-        Program(core, OpeningPause, (paint, 2.4f), (ring, 1.6f), (ring, 1.8f));
+        Program(boss, OpeningPause, (paint, 2.4f), (ring, 1.6f), (ring, 1.8f));
 
         // The pods turn with the fortress; their scattered spirals pour out between the pictures.
         var pod = boss.FindChild("Pod0")!;
@@ -116,7 +117,7 @@ public static class BossWeapons
         { s._BulletNum = 27; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 80f; s._WaveSpeed = 7f; s._BetweenAngle = 12f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.1f; });
         var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
         { s._BulletNum = 3; s._BulletSpeed = 1.6f; s._HomingAngleSpeed = 35f; s._BetweenDelay = 0.35f; });
-        Program(head, OpeningPause + 0.5f, (wave, 1.4f), (homing, 2.2f));
+        Program(boss, OpeningPause + 0.5f, (wave, 1.4f), (homing, 2.2f));
 
         var tail = boss.FindChild("Tail")!;
         var burst = Gun<KestoRandomShot>(tail, "TailGun", ammo.Red, Vector3.Zero, s =>
@@ -131,7 +132,7 @@ public static class BossWeapons
         { s._BulletNum = 24; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 3f; s._DiffSpeed = 0.45f; });
         var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
         { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
-        Program(core, OpeningPause, (spread, 2.1f), (weave, 1.9f));
+        Program(boss, OpeningPause, (spread, 2.1f), (weave, 1.9f));
 
         foreach (var side in new[] { "CannonLeft", "CannonRight" })
         {
