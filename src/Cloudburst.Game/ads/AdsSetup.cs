@@ -1,3 +1,5 @@
+using Cloudburst.Platform;
+
 namespace Cloudburst.Game;
 
 /// <summary>Builds the advertising controller into the game scene.</summary>
@@ -5,6 +7,8 @@ public static class AdsSetup
 {
     public static void Build(GameSceneContext ctx)
     {
-        _ = ctx;
+        var go = ctx.World.Create("AdsManager", ctx.Root);
+        var ads = go.AddComponent<AdsManager>();
+        if (ctx.Extras.TryGetValue(ScreenSetup.HintBadgeKey, out var hint) && hint is GameObject badge) ads.hintBtn = badge;
     }
 }

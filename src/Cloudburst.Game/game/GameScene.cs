@@ -16,6 +16,8 @@ public sealed class GameSceneContext(World world)
     public GenEnemy? SpawnerLeft { get; set; }
     public GenEnemy? SpawnerRight { get; set; }
     public UIManager? UI { get; set; }
+    /// <summary>The scrolling background, whose speed the screen flow sets.</summary>
+    public Scroll? Background { get; set; }
     /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
     public Dictionary<string, object> Extras { get; } = new();
 }
