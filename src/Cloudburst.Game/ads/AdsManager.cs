@@ -23,12 +23,6 @@ public sealed class AdsManager : Component
     /// <summary>Shown while a rewarded video is ready, refreshed by the poll.</summary>
     public GameObject? hintBtn;
 
-    /// <summary>
-    /// How a granted revive reaches the ship; by default the ship's own revive
-    /// (<c>PlaneController.Instance.HoiSinh(true)</c>).
-    /// </summary>
-    public Action? revive;
-
     private Action<ShowResult>? _callback;
 
     private IAdService Service => World.Services.Ads;
@@ -81,9 +75,7 @@ public sealed class AdsManager : Component
     {
         if (result != ShowResult.Finished) return;
         World.Log.Write("Ads: Rewarded Vantor rewarded!");
-        if (adNum != 1) return;
-        if (revive is not null) revive();
-        else PlaneController.Instance?.HoiSinh(true);
+        if (adNum == 1) PlaneController.Instance?.HoiSinh(true);
     }
 
     public void OnClosePopup() { }

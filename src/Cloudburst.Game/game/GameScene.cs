@@ -18,8 +18,31 @@ public sealed class GameSceneContext(World world)
     public UIManager? UI { get; set; }
     /// <summary>The scrolling background, whose speed the screen flow sets.</summary>
     public Scroll? Background { get; set; }
+    /// <summary>Templates shared across areas (effects, coins, items), filled as the builders run.</summary>
+    public SceneTemplates Templates { get; } = new();
     /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
     public Dictionary<string, object> Extras { get; } = new();
+}
+
+/// <summary>Templates that several areas spawn from.</summary>
+public sealed class SceneTemplates
+{
+    /// <summary>An enemy's death explosion.</summary>
+    public GameObject? Explosion;
+    /// <summary>The small spark where a ship bullet strikes.</summary>
+    public GameObject? ExplosionBulletPlayer;
+    /// <summary>A boss's death explosion.</summary>
+    public GameObject? ExplosionBoss;
+    /// <summary>The ship's death explosion (it ends the run).</summary>
+    public GameObject? ShipExplosion;
+    /// <summary>The bomb's blast.</summary>
+    public GameObject? BombExplosion;
+    /// <summary>The coin enemies throw (item id 0, three looks).</summary>
+    public GameObject? Coin;
+    /// <summary>Item templates by id (0 to 9).</summary>
+    public GameObject?[] Items = new GameObject?[10];
+    /// <summary>The eight power-ups an enemy may drop, in drop-table order.</summary>
+    public List<GameObject> EnemyDrops = new();
 }
 
 /// <summary>
@@ -55,6 +78,7 @@ public static class GameScene
     public static readonly List<Action<GameSceneContext>> BuildSteps = new()
     {
         ctx => BackgroundSetup.Build(ctx),
+        ctx => EffectsSetup.Build(ctx),
         ctx => PlayerSetup.Build(ctx),
         ctx => WaveSetup.Build(ctx),
         ctx => ArenaSetup.Build(ctx),

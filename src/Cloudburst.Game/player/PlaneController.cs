@@ -3,37 +3,267 @@ using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
-// Placeholder: the ship is built by its own work item. It declares what other parts of the game
-// call, so they can be written against it; the bodies come with the ship.
-public sealed class PlaneController : Component
+/// <summary>
+/// The player's ship: hit points, score, shot level, power-ups with their countdowns, both control
+/// modes and the contact rules. One per game scene, published as <see cref="Instance"/>.
+/// </summary>
+public sealed partial class PlaneController : Component
 {
     public static PlaneController? Instance;
+
     public bool isShield;
     public bool isAim;
     public float HPmax;
     public float preHP;
     public int coin;
+    /// <summary>Follow speed of the direct control mode.</summary>
+    public int speedMove = 12;
+    /// <summary>How far above the pointer the ship flies in the direct control mode.</summary>
+    public float distanceToHand = 1.2f;
+    public Animator? anim;
+    public bool canController = true;
+    public bool isClick;
+    public Vector2 tPos1;
+    public Vector2 tPos2;
     public int lv = 1;
-    public bool canController;
-    public bool isMagnetCountDown;
-    public GameObject? pointBornPlayer;
-    public GameObject? laser;
+    public Vector3 playerPosBeforeClicked;
+    public GameObject? genEnemy;
+    public GameObject[] LvPlayers = Array.Empty<GameObject>();
+    public GameObject? _ExplosionPrefab;
+    public GameObject? _ExplosionBoom;
     public GameObject? bulletSpread;
+    public GameObject? laser;
     public GameObject? boomItem;
+    public GameObject? objectPool;
+    public GameObject? pointBornPlayer;
     public GameObject? shield;
+
+    public bool isCountDown;
+    public float startTime;
+    public float timeItemActive = 20f;
+    public bool isAimCountDown;
+    public float AimstartTime;
+    public float AimtimeItemActive = 10f;
+    public bool isDantoaCountDown;
+    public float DantoastartTime;
+    public float DantoatimeItemActive = 10f;
+    public bool isLaserCountDown;
+    public float LaserstartTime;
+    public float LasertimeItemActive = 8f;
+    public bool isShieldCountDown;
+    public float ShieldstartTime;
+    public float ShieldtimeItemActive = 8f;
+    public bool isMagnetCountDown;
+    public float MagnetstartTime;
+    public float MagnettimeItemActive = 12f;
+
     public float height;
     public float width;
 
     public override void Awake() => Instance = this;
 
-    public void OnStart() { gameObject.SetActive(true); }
-    public void HoiSinh(bool param) { _ = param; }
-    public void OnHit(float power) { _ = power; }
-    public void Die() { }
-    public void Reset() { }
+    public override void Start()
+    {
+        var cam = World.MainCamera!;
+        height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+        width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+        genEnemy = World.FindWithTag(Tags.GenEnemy);
+    }
+
+    private static float HitPointsFor(int mode) => mode == Modes.Classic ? 10f : 1f;
+
+    /// <summary>Puts the ship into play at its birth point with full health and shot level 1.</summary>
+    public void OnStart()
+    {
+        gameObject.SetActive(true);
+        if (pointBornPlayer is not null) transform.position = pointBornPlayer.transform.position;
+        lv = 1;
+        HPmax = preHP = HitPointsFor(GamePrefs.Mode(World));
+        canController = true;
+        isShield = false;
+        isAim = false;
+        SetShoot();
+        SetShield();
+        boomItem?.SetActive(false);
+        ResetLaserIfShown();
+        bulletSpread?.SetActive(false);
+        var ui = UIManager.Instance;
+        if (ui is not null)
+        {
+            ui.DeactiveCountDownItem();
+            ui.SetHealthBarPlayPanel();
+            ui.SetScorePlayPanel();
+        }
+    }
+
+    /// <summary>Revives the ship after a watched video; the score carries on.</summary>
+    public void HoiSinh(bool param)
+    {
+        if (!param) return;
+        World.Time.timeScale = 1f;
+        UIManager.Instance?.gameOverPanel?.SetActive(false);
+        gameObject.SetActive(true);
+        if (pointBornPlayer is not null) transform.position = pointBornPlayer.transform.position;
+        HPmax = preHP = HitPointsFor(GamePrefs.Mode(World));
+        canController = true;
+        isShield = false;
+        isAim = false;
+        SetShoot();
+        SetShield();
+        boomItem?.SetActive(false);
+        UIManager.Instance?.OnContinueGame();
+        ResetLaserIfShown();
+        bulletSpread?.SetActive(false);
+        UIManager.Instance?.SetHealthBarPlayPanel();
+    }
+
+    /// <summary>Takes a hit of the given power; a shielded or already destroyed ship takes nothing.</summary>
+    public void OnHit(float power)
+    {
+        // A ship that is not in play (destroyed, or not yet started) cannot be hit again: a second
+        // death would open the game-over panel a second time.
+        if (!gameObject.activeInHierarchy) return;
+        if (isShield) return;
+        anim?.SetTrigger(AnimNames.IsDamage);
+        var shake = GetComponent<ShakeCamera>();
+        if (shake is not null)
+        {
+            shake.shakeTimer = 0.1f;
+            shake.shakeAmount = 0.1f;
+        }
+        preHP -= power;
+        if (preHP <= 0f)
+        {
+            Die();
+            if (Manager.Instance is not null) Manager.Instance.isEndGame = true;
+        }
+    }
+
+    /// <summary>Explodes the ship and takes it out of play (once).</summary>
+    public void Die()
+    {
+        if (!gameObject.activeSelf) return;
+        if (_ExplosionPrefab is not null)
+            World.Instantiate(_ExplosionPrefab, transform.position, Vector3.Zero, null);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Ends every weapon power-up at once.</summary>
+    public void Reset()
+    {
+        UIManager.Instance?.DeactiveCountDownItem();
+        isShield = false;
+        isAim = false;
+        bulletSpread?.SetActive(false);
+        ResetLaserIfShown();
+        SetShoot();
+        SetShield();
+    }
+
     public void AddCoin(int money) => coin += money;
-    public void AddHP() { preHP = HPmax; }
-    public void SetShoot() { }
-    public void SetShield() { }
-    public void ActiveBoom() { }
+
+    public void AddHP()
+    {
+        preHP = HPmax;
+        UIManager.Instance?.SetHealthBarPlayPanel();
+    }
+
+    private void ResetLaserIfShown()
+    {
+        if (laser is null || !laser.activeSelf) return;
+        ResetLaserBeam(laser);
+        laser.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag(Tags.EnemyBullet))
+        {
+            float bonus = 0f;
+            var spawner = genEnemy?.GetComponent<GenEnemy>();
+            if (spawner is not null) bonus = spawner.level / 15;
+            var bullet = go.GetComponent<BulletController>();
+            OnHit((bullet?._Power ?? 0f) + bonus);
+            ReleaseBullet(go);
+        }
+        if (go.CompareTag(Tags.Enemy))
+        {
+            var enemy = go.GetComponent<EnemyController>();
+            if (enemy is not null)
+            {
+                float h = enemy._Hp;
+                OnHit(h / 10f + 1f);
+                enemy.HitEnemy(10f);
+            }
+        }
+        UIManager.Instance?.SetHealthBarPlayPanel();
+    }
+
+    // ---------------------------------------------------------------- per frame
+
+    public override void Update()
+    {
+        if (genEnemy is null || !genEnemy.activeInHierarchy) genEnemy = World.FindWithTag(Tags.GenEnemy) ?? genEnemy;
+        CountDownStep();
+        if (Manager.Instance is not null && Manager.Instance.isEndGame) return;
+        int move = World.Services.Preferences.GetInt(PrefKeys.Move);
+        if (move == Modes.MoveDirect) MoveOnModeDirect();
+        else if (move == Modes.MoveTouch) MoveOnModeTouch();
+        UIManager.Instance?.SetScorePlayPanel();
+    }
+
+    private Vector2 PointerWorld()
+    {
+        var p = World.Input.pointerPosition;
+        return World.MainCamera!.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0)).XY();
+    }
+
+    /// <summary>Touch mode: the ship copies the pointer's displacement since it went down.</summary>
+    public void MoveOnModeTouch()
+    {
+        if (!World.Input.pointerHeld || !canController)
+        {
+            isClick = false;
+            return;
+        }
+        if (World.UI.IsElementSelected) return;
+        var p = PointerWorld();
+        if (!isClick)
+        {
+            tPos1 = p;
+            playerPosBeforeClicked = transform.position;
+            isClick = true;
+            return;
+        }
+        tPos2 = p;
+        float x = playerPosBeforeClicked.X - tPos1.X + tPos2.X;
+        float y = playerPosBeforeClicked.Y - tPos1.Y + tPos2.Y;
+        float z = playerPosBeforeClicked.Z;
+        if (x < 0.5f - width * 0.5f) x = 0.5f - width * 0.5f;
+        if (x > width * 0.5f - 0.5f) x = width * 0.5f - 0.5f;
+        if (y < 0.75f - height * 0.5f) y = 0.75f - height * 0.5f;
+        if (y > height * 0.5f - 1.0f) y = height * 0.5f - 1.0f;
+        transform.position = new Vector3(x, y, z);
+    }
+
+    /// <summary>Direct mode: the ship glides toward a point above the pointer.</summary>
+    public void MoveOnModeDirect()
+    {
+        if (World.UI.IsElementSelected || !World.Input.pointerHeld || !canController) return;
+        var p = PointerWorld();
+        if (p.X < 0.25f - width * 0.5f) p.X = 0.25f - width * 0.5f;
+        if (p.X > width * 0.5f - 0.25f) p.X = width * 0.5f - 0.25f;
+        if (p.Y < -height * 0.5f) p.Y = -height * 0.5f;
+        if (p.Y > height * 0.5f - 2.0f) p.Y = height * 0.5f - 2.0f;
+        var screen = World.Input.pointerPosition;
+        var ray = World.MainCamera!.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0));
+        if (!World.Physics.Raycast3D(ray)) return;
+        var target = new Vector2(p.X, p.Y + distanceToHand);
+        float t = speedMove * Time.deltaTime;
+        var next = MathX.Lerp(transform.position.XY(), target, t);
+        transform.position = new Vector3(next.X, next.Y, 0f);
+    }
 }

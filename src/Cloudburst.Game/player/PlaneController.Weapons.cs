@@ -1,0 +1,205 @@
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+// Weapon sets, power-ups and their countdowns.
+public sealed partial class PlaneController
+{
+    private readonly List<Component> _shotScratch = new();
+
+    /// <summary>Shows the weapon set of the current level, hides the others, and starts its shot routines.</summary>
+    public void SetShoot()
+    {
+        string digit = lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < LvPlayers.Length; i++)
+        {
+            var set = LvPlayers[i];
+            if (set is null) continue;
+            if (set.Name.Contains(digit, StringComparison.Ordinal))
+            {
+                set.SetActive(true);
+                StartShotRoutines(set);
+            }
+            else set.SetActive(false);
+        }
+    }
+
+    public void SetShield() => shield?.SetActive(isShield);
+
+    public void AddUpLvItem()
+    {
+        lv = Math.Min(lv + 1, 3);
+        SetShoot();
+    }
+
+    /// <summary>Swaps the level weapons for the spread shot.</summary>
+    public void AddSpreadBulletItem()
+    {
+        HideLevelWeapons();
+        if (bulletSpread is null) return;
+        bulletSpread.SetActive(true);
+        StartShotRoutines(bulletSpread, ownOnly: true);
+    }
+
+    /// <summary>Swaps the level weapons for the laser.</summary>
+    public void AddLaser()
+    {
+        HideLevelWeapons();
+        laser?.SetActive(true);
+    }
+
+    private void HideLevelWeapons()
+    {
+        for (int i = 0; i < LvPlayers.Length; i++)
+        {
+            var set = LvPlayers[i];
+            if (set is not null && !set.CompareTag(Tags.Particles)) set.SetActive(false);
+        }
+    }
+
+    public void AddBoom() => boomItem?.SetActive(true);
+
+    /// <summary>Uses the held bomb: an explosion, its sound, and 10 damage to every enemy of the spawner.</summary>
+    public void ActiveBoom()
+    {
+        if (_ExplosionBoom is not null && objectPool is not null)
+            World.Pool.Spawn(_ExplosionBoom, objectPool, objectPool.transform.position);
+        if (boomItem is not null)
+        {
+            var source = boomItem.GetComponentInParent<AudioSource>();
+            source?.Play();
+            boomItem.SetActive(false);
+        }
+        if (genEnemy is null) return;
+        var enemies = genEnemy.GetComponentsInChildren<EnemyController>();
+        for (int i = 0; i < enemies.Count; i++) enemies[i].HitEnemy(10f);
+    }
+
+    public void AddShield()
+    {
+        isShield = true;
+        SetShield();
+    }
+
+    public void AddAimItem() => isAim = true;
+
+    public void ResetAim()
+    {
+        UIManager.Instance?.DeactiveCountDownAim();
+        isAim = false;
+        SetShoot();
+    }
+
+    public void ResetDantoa()
+    {
+        UIManager.Instance?.DeactiveCountDownDantoa();
+        bulletSpread?.SetActive(false);
+        SetShoot();
+    }
+
+    public void ResetLaser()
+    {
+        UIManager.Instance?.DeactiveCountDownLaser();
+        ResetLaserIfShown();
+        SetShoot();
+    }
+
+    public void ResetShield()
+    {
+        UIManager.Instance?.DeactiveCountDownShield();
+        isShield = false;
+        SetShoot();
+        SetShield();
+    }
+
+    public void ResetMagnet() => UIManager.Instance?.DeactiveCountDownMagnet();
+
+    // Power-up pickups, as the items apply them.
+
+    public void PickShield()
+    {
+        isShield = true;
+        SetShield();
+        isShieldCountDown = true;
+        ShieldstartTime = Time.time;
+        UIManager.Instance?.ActiveCountDownShield(1f);
+    }
+
+    public void PickAim()
+    {
+        isAim = true;
+        isAimCountDown = true;
+        AimstartTime = Time.time;
+        UIManager.Instance?.ActiveCountDownAim(1f);
+    }
+
+    public void PickSpread()
+    {
+        AddSpreadBulletItem();
+        isDantoaCountDown = true;
+        DantoastartTime = Time.time;
+        UIManager.Instance?.ActiveCountDownDantoa(1f);
+    }
+
+    public void PickLaser()
+    {
+        isLaserCountDown = true;
+        LaserstartTime = Time.time;
+        AddLaser();
+        UIManager.Instance?.ActiveCountDownLaser(1f);
+    }
+
+    public void PickMagnet()
+    {
+        isMagnetCountDown = true;
+        MagnetstartTime = Time.time;
+        UIManager.Instance?.ActiveCountDownMagnet(1f);
+    }
+
+    /// <summary>The six countdowns in their fixed order: general, aim, spread shot, laser, shield, magnet.</summary>
+    private void CountDownStep()
+    {
+        var ui = UIManager.Instance;
+        if (isCountDown)
+        {
+            ui?.ActiveCountDownItem(1f - (Time.time - startTime) / timeItemActive);
+            if (Time.time - startTime >= timeItemActive) { isCountDown = false; Reset(); }
+        }
+        if (isAimCountDown)
+        {
+            ui?.ActiveCountDownAim(1f - (Time.time - AimstartTime) / AimtimeItemActive);
+            if (Time.time - AimstartTime >= AimtimeItemActive) { isAimCountDown = false; ResetAim(); }
+        }
+        if (isDantoaCountDown)
+        {
+            ui?.ActiveCountDownDantoa(1f - (Time.time - DantoastartTime) / DantoatimeItemActive);
+            if (Time.time - DantoastartTime >= DantoatimeItemActive) { isDantoaCountDown = false; ResetDantoa(); }
+        }
+        if (isLaserCountDown)
+        {
+            ui?.ActiveCountDownLaser(1f - (Time.time - LaserstartTime) / LasertimeItemActive);
+            if (Time.time - LaserstartTime >= LasertimeItemActive) { isLaserCountDown = false; ResetLaser(); }
+        }
+        if (isShieldCountDown)
+        {
+            ui?.ActiveCountDownShield(1f - (Time.time - ShieldstartTime) / ShieldtimeItemActive);
+            if (Time.time - ShieldstartTime >= ShieldtimeItemActive) { isShieldCountDown = false; ResetShield(); }
+        }
+        if (isMagnetCountDown)
+        {
+            ui?.ActiveCountDownMagnet(1f - (Time.time - MagnetstartTime) / MagnettimeItemActive);
+            if (Time.time - MagnetstartTime >= MagnettimeItemActive) { isMagnetCountDown = false; ResetMagnet(); }
+        }
+    }
+
+    // Bridges to the bullet-pattern library.
+
+    private void StartShotRoutines(GameObject set, bool ownOnly = false)
+    {
+        _ = set; _ = ownOnly; _ = _shotScratch;
+    }
+
+    private static void ResetLaserBeam(GameObject laserObject) { _ = laserObject; }
+
+    private static void ReleaseBullet(GameObject bullet) => bullet.SetActive(false);
+}
