@@ -7,7 +7,7 @@ namespace Cloudburst.Game;
 public sealed class GameSceneContext(World world)
 {
     public World World { get; } = world;
-    public GameObject Root { get; internal set; } = null!;
+    public GameObject Root { get; set; } = null!;
     public Camera Camera { get; internal set; } = null!;
     /// <summary>Parent of pooled effects, drops and enemies' spawned objects (tag "ObjectPool").</summary>
     public GameObject ObjectPool { get; internal set; } = null!;
@@ -54,9 +54,23 @@ public static class GameScene
 {
     public static GameSceneContext Build(World world)
     {
+        var ctx = Begin(world, startActive: true);
+        foreach (var step in BuildSteps)
+            step(ctx);
+        return ctx;
+    }
+
+    /// <summary>
+    /// The first part of the build: layers, the scene root, camera, pool node and run state.
+    /// A scene built behind a loading screen starts with its root hidden, so nothing of it runs
+    /// or draws until it replaces the loading scene.
+    /// </summary>
+    public static GameSceneContext Begin(World world, bool startActive)
+    {
         Layers.Configure(world.Physics);
         var ctx = new GameSceneContext(world);
         ctx.Root = world.Create("GameScene");
+        if (!startActive) ctx.Root.SetActive(false);
 
         var cam = world.Create("Main Camera", ctx.Root);
         cam.transform.position = new Vector3(0, 0, -10);
@@ -68,9 +82,6 @@ public static class GameScene
 
         var manager = world.Create("Manager", ctx.Root);
         ctx.Manager = manager.AddComponent<Manager>();
-
-        foreach (var step in BuildSteps)
-            step(ctx);
         return ctx;
     }
 
