@@ -149,6 +149,7 @@ public class ScreenMenuTests
     [InlineData("com.x&id=evil", null)]
     [InlineData("com.x; rm -rf ~", null)]
     [InlineData("com/x", null)]
+    [InlineData("com..x", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
     public void Rate_opens_the_store_page_only_for_a_well_formed_package_identifier(string? packageId, string? expected)
