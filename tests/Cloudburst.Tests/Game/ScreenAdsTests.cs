@@ -161,3 +161,38 @@ public class ScreenAdsTests
         Assert.False(hint.activeSelf);
     }
 }
+
+public class ScreenAdBreakTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_desktop_the_video_is_a_break_that_revives_only_when_watched_to_the_end(bool skip)
+    {
+        using var s = new ScreenGame(new Services { Settings = new Dictionary<string, string> { [AdsManager.GameIdSetting] = "3417255" } });
+        var service = Assert.IsType<StandInAdService>(s.World.Services.Ads);
+        Assert.Contains("Ads: Vantor rewarded Ads intialized True", s.Lines.Select(l => l.line));
+        s.StartRun();
+        s.Ship.coin = 610;
+        s.ShipDestroyed();
+
+        s.Click("OnClickShowVideo");
+        var panel = s.World.FindByName("AdBreakPanel")!;
+        Assert.True(panel.activeInHierarchy);
+        Assert.True(service.IsShowing);
+        s.Seconds(2f);
+        Assert.Equal("3", panel.FindChild("Countdown")!.GetComponent<UiText>()!.text);
+        Assert.Equal("gameover", s.Panels());
+
+        if (skip) s.Click("SkipVideo");
+        else s.Seconds(3.2f);
+        s.Step();
+
+        Assert.False(panel.activeInHierarchy);
+        Assert.Equal(skip ? ShowResult.Skipped : ShowResult.Finished, service.LastResult);
+        Assert.Equal(skip ? "gameover" : "play", s.Panels());
+        Assert.Equal(skip ? 0 : 1, s.Count("=> 03"));
+        Assert.Equal(610, s.Ship.coin);
+        Assert.Equal(skip ? 0f : 1f, s.World.Time.timeScale);
+    }
+}
