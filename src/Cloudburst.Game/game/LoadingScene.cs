@@ -33,16 +33,19 @@ public sealed class LoadingScene
         canvas.AddComponent<UiCanvas>();
         var manager = canvas.AddComponent<ManagerLoading>();
 
+        // Until the art is made these pictures stay switched off (a picture-less image would
+        // draw as a plain rectangle).
         var logo = Image(canvas, "Logo", 0, 150, 128 * Px, 40 * Px, null);
         manager.pendingArt.Add((logo, "ui_logo"));
-        var frame = Image(canvas, "BarFrame", 0, -200, 360, 42, null, slice: 4);
+        var frame = Image(canvas, "BarFrame", 0, -200, 100 * Px, 12 * Px, null, slice: 4);
         manager.pendingArt.Add((frame, "ui_loading_frame"));
-        var fill = Image(canvas, "BarFill", 0, -200, 336, 24, null);
+        var fill = Image(canvas, "BarFill", 0, -200, 96 * Px, 8 * Px, null);
         fill.filled = true;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
         manager.pendingArt.Add((fill, "ui_loading_fill"));
         manager.loadingImg = fill;
+        logo.enabled = frame.enabled = fill.enabled = false;
         Text(canvas, "Caption", 0, -150, 400, "LOADING", 24, TextSky);
         var message = Text(canvas, "Message", 0, -300, 520, "", 16, TextWarm);
         message.size = new Vector2(520, 120);

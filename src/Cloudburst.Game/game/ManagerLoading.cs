@@ -70,6 +70,7 @@ public sealed class ManagerLoading : Component
             var (image, name) = pendingArt[i];
             if (!World.Assets.TryGetSprite(name, out var s)) continue;
             image.sprite = s;
+            image.enabled = true;
             pendingArt.RemoveAt(i);
         }
     }

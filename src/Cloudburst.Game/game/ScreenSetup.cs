@@ -12,6 +12,7 @@ namespace Cloudburst.Game;
 public static class ScreenSetup
 {
     public const float BannerSeconds = 2.2f;
+    private static readonly Color CheckGreen = Color.FromRgba(0x3CE060FF);
     /// <summary>Key in the build context of the revive button's "video ready" badge (the advertising controller's hint).</summary>
     public const string HintBadgeKey = "hintBtn";
 
@@ -101,10 +102,10 @@ public static class ScreenSetup
     /// <summary>The two control-mode buttons side by side; returns their check marks.</summary>
     private static (GameObject touch, GameObject direct) MoveButtons(GameObject parent, float y, string touchName, Action touch, string directName, Action direct)
     {
-        var t = Button(parent, touchName, -84, y, 156, 66, "TOUCH", touch, icon: "icon_touch", fontSize: 16);
-        var d = Button(parent, directName, 84, y, 156, 66, "DIRECT", direct, icon: "icon_direct", fontSize: 16);
-        var tm = Image(t.gameObject, "Mark", 64, 22, 16 * 2, 16 * 2, "icon_check").gameObject;
-        var dm = Image(d.gameObject, "Mark", 64, 22, 16 * 2, 16 * 2, "icon_check").gameObject;
+        var t = Button(parent, touchName, -84, y, 156, 66, "TOUCH", touch, icon: "icon_touch", fontSize: 16, tint: Secondary, iconSize: 32);
+        var d = Button(parent, directName, 84, y, 156, 66, "DIRECT", direct, icon: "icon_direct", fontSize: 16, tint: Secondary, iconSize: 32);
+        var tm = Image(t.gameObject, "Mark", 70, 28, 32, 32, "icon_check", color: CheckGreen).gameObject;
+        var dm = Image(d.gameObject, "Mark", 70, 28, 32, 32, "icon_check", color: CheckGreen).gameObject;
         return (tm, dm);
     }
 
@@ -118,13 +119,13 @@ public static class ScreenSetup
         float topY = 438;
         var health = Node(p, "Health", -168, topY);
         ui.healthObj = health;
-        Image(health, "Frame", 0, 0, 180, 30, "ui_bar_frame", slice: 3);
-        var fill = Image(health, "Fill", 0, 0, 168, 18, "ui_bar_fill");
+        Image(health, "Frame", 0, 0, 52 * Px, 10 * Px, "ui_bar_frame", slice: 3);
+        var fill = Image(health, "Fill", 0, 0, 48 * Px, 6 * Px, "ui_bar_fill");
         fill.filled = true;
         fill.fillMethod = FillMethod.Horizontal;
         ui.healthBar = fill;
 
-        Image(p, "Coin", -44, topY, 16 * 2, 16 * 2, "coin_gold");
+        Image(p, "Coin", -44, topY, 10 * Px, 10 * Px, "coin_gold");
         ui.scoreText = Text(p, "Score", 36, topY, 130, "0", 32, TextGold, TextAlign.Left);
         ui.scoreText.pivot = new Vector2(0.5f, 0.5f);
 
@@ -157,13 +158,16 @@ public static class ScreenSetup
 
     private static UiImage CountDown(GameObject parent, string name, float x, float y, float size, string icon)
     {
+        // Both pictures sit on the one object that is shown and hidden: the dark ring first, the
+        // draining gold ring over it.
         var go = Node(parent, name, x, y);
-        var ring = AddImage(go, size, size, "ui_ring", color: TextGold);
-        ring.filled = true;
-        ring.fillMethod = FillMethod.Radial360;
-        Image(go, "Icon", 0, 0, 16 * 2, 16 * 2, icon);
+        AddImage(go, size, size, "ui_ring");
+        var fill = AddImage(go, size, size, "ui_ring_fill");
+        fill.filled = true;
+        fill.fillMethod = FillMethod.Radial360;
+        Image(go, "Icon", 0, 0, 15 * 2, 15 * 2, icon);
         go.SetActive(false);
-        return ring;
+        return fill;
     }
 
     // ------------------------------------------------------------------ level banner
@@ -172,9 +176,9 @@ public static class ScreenSetup
     {
         var banner = Node(canvas, "CompleteLevel", 0, 150);
         ui.completeLevel = banner;
-        var ribbon = Image(banner, "Ribbon", 0, 0, 420, 114, "ui_banner", slice: 0);
+        var ribbon = Image(banner, "Ribbon", 0, 0, 112 * 4, 24 * 4, "ui_banner");
         ribbon.gameObject.SetActive(false);
-        ui.levelText = Text(banner, "LevelText", 0, 4, 400, "Level 1", 40, TextWhite);
+        ui.levelText = Text(banner, "LevelText", 0, 6, 400, "Level 1", 40, TextWhite);
         ui.levelText.gameObject.SetActive(false);
 
         var clip = new AnimationClip
@@ -223,14 +227,14 @@ public static class ScreenSetup
         var p = Panel(canvas, "HighScorePanel");
         ui.highScorePanel = p;
         Box(p, "Box", 0, 10, 456, 588);
-        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy");
-        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy");
+        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy", color: TextGold);
+        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy", color: TextGold);
         Text(p, "Title", 0, 234, 300, "RECORDS", 32, TextGold);
         Text(p, "CapClassic", 0, 138, 380, "CLASSIC", 24, TextSky);
         ui.scoreClassic = Text(p, "ScoreClassic", 0, 84, 380, "0", 48, TextWhite);
         Text(p, "CapFreeStyle", 0, 0, 380, "FREESTYLE", 24, TextSky);
         ui.scoreFreeStyle = Text(p, "ScoreFreeStyle", 0, -54, 380, "0", 48, TextWhite);
-        Button(p, "PressedButtonBack", 0, -196, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24);
+        Button(p, "PressedButtonBack", 0, -196, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     private static void BuildOptionPanel(GameObject canvas, UIManager ui)
@@ -250,7 +254,7 @@ public static class ScreenSetup
         slider.maxValue = 1f;
         slider.SetValueWithoutNotify(1f);
         slider.trackSprite = Art(canvas.World, "ui_slider_track");
-        slider.fillSprite = Art(canvas.World, "ui_bar_fill");
+        slider.fillSprite = Art(canvas.World, "ui_slider_fill");
         slider.handleSprite = Art(canvas.World, "ui_slider_handle");
         slider.onValueChanged = _ => ui.ChangeAudioSlider();
         ui.audioSlider = slider;
@@ -261,7 +265,7 @@ public static class ScreenSetup
         ui.touchMoveOptionPanel = touchMark;
         ui.directMoveOptionPanel = directMark;
 
-        Button(p, "PressedButtonBack", 0, -206, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24);
+        Button(p, "PressedButtonBack", 0, -206, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     // ------------------------------------------------------------------ pause, game over, win
@@ -269,7 +273,7 @@ public static class ScreenSetup
     /// <summary>Darkens the play field behind a panel (and takes the presses meant for it).</summary>
     private static void Shade(GameObject panel)
     {
-        var shade = Image(panel, "Shade", 0, 0, 540, 960, "ui_loading_fill", color: new Color(0.02f, 0.03f, 0.08f, 0.6f));
+        var shade = Image(panel, "Shade", 0, 0, 540, 960, null, color: new Color(0.02f, 0.03f, 0.08f, 0.6f));
         shade.raycastTarget = true;
     }
 
@@ -281,8 +285,8 @@ public static class ScreenSetup
         Box(p, "Box", 0, 0, 420, 468);
         Text(p, "Title", 0, 168, 360, "PAUSED", 40, TextGold);
         Button(p, "OnResumeGame", 0, 66, 316, 78, "RESUME", ui.OnResumeGame, icon: "icon_play", fontSize: 32);
-        Button(p, "RestartBtnPausePanel", 0, -30, 316, 72, "RESTART", ui.RestartBtnPausePanel, icon: "icon_restart", fontSize: 24);
-        Button(p, "PressedButtonHomePausePanel", 0, -120, 316, 72, "HOME", ui.PressedButtonHomePausePanel, icon: "icon_home", fontSize: 24);
+        Button(p, "RestartBtnPausePanel", 0, -30, 316, 72, "RESTART", ui.RestartBtnPausePanel, icon: "icon_restart", fontSize: 24, tint: Secondary);
+        Button(p, "PressedButtonHomePausePanel", 0, -120, 316, 72, "HOME", ui.PressedButtonHomePausePanel, icon: "icon_home", fontSize: 24, tint: Secondary);
     }
 
     private static GameObject BuildGameOverPanel(GameObject canvas, UIManager ui)
@@ -297,16 +301,15 @@ public static class ScreenSetup
         ui.LevelObj = Text(p, "LevelObj", -40, 86, 200, "LEVEL", 24, TextSky);
         ui.levelTextGameOverPanel = Text(ui.LevelObj.gameObject, "LevelGameOver", 120, 0, 120, "01", 24, TextWhite, TextAlign.Left);
 
-        var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32,
-            tint: Color.FromRgba(0xB8FFC8FF));
+        var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32);
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
         var badge = Node(video.gameObject, "HintBadge", 150, 40);
-        Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
+        Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star", color: TextGold);
         Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
-        Button(p, "RestartBtnGameOverPanel", 0, -136, 316, 72, "RESTART", ui.RestartBtnGameOverPanel, icon: "icon_restart", fontSize: 24);
-        Button(p, "GameOver2", 0, -226, 316, 72, "HOME", ui.GameOver2, icon: "icon_home", fontSize: 24);
+        Button(p, "RestartBtnGameOverPanel", 0, -136, 316, 72, "RESTART", ui.RestartBtnGameOverPanel, icon: "icon_restart", fontSize: 24, tint: Secondary);
+        Button(p, "GameOver2", 0, -226, 316, 72, "HOME", ui.GameOver2, icon: "icon_home", fontSize: 24, tint: Secondary);
         return badge;
     }
 
@@ -317,12 +320,12 @@ public static class ScreenSetup
         Shade(p);
         Box(p, "Box", 0, 0, 456, 560);
         Text(p, "Title", 0, 206, 400, "YOU WIN!", 48, TextGold);
-        Image(p, "Star1", -72, 128, 48, 48, "icon_star");
-        Image(p, "Star2", 0, 140, 64, 64, "icon_star");
-        Image(p, "Star3", 72, 128, 48, 48, "icon_star");
+        Image(p, "Star1", -72, 128, 48, 48, "icon_star", color: TextGold);
+        Image(p, "Star2", 0, 140, 64, 64, "icon_star", color: TextGold);
+        Image(p, "Star3", 72, 128, 48, 48, "icon_star", color: TextGold);
         Text(p, "CapScore", 0, 60, 300, "SCORE", 16, TextSky);
         ui.scoreTextWinPanel = Text(p, "ScoreWin", 0, 18, 380, "0", 48, TextGold);
         Button(p, "RestartBtnWinPanel", 0, -90, 316, 78, "PLAY AGAIN", ui.RestartBtnWinPanel, icon: "icon_restart", fontSize: 24);
-        Button(p, "PressedButtonHomeWinPanel", 0, -184, 316, 72, "HOME", ui.PressedButtonHomeWinPanel, icon: "icon_home", fontSize: 24);
+        Button(p, "PressedButtonHomeWinPanel", 0, -184, 316, 72, "HOME", ui.PressedButtonHomeWinPanel, icon: "icon_home", fontSize: 24, tint: Secondary);
     }
 }

@@ -18,8 +18,15 @@ public static class UiBuild
     public static readonly Color TextSky = Color.FromRgba(0xA8E4FFFF);
     public static readonly Color TextWarm = Color.FromRgba(0xFF7A4AFF);
     public static readonly Color TextDim = Color.FromRgba(0xC8D4E8FF);
+    /// <summary>Labels and icons on the gold buttons.</summary>
+    public static readonly Color Ink = Color.FromRgba(0x1A2138FF);
+    /// <summary>Tint of the secondary buttons (a deeper gold than the main ones).</summary>
+    public static readonly Color Secondary = new(0.82f, 0.8f, 0.86f);
 
-    /// <summary>The sprite of that name, or null when the art has none.</summary>
+    /// <summary>
+    /// The sprite of that name, or null when the art has none. (A host draws an image without a
+    /// picture as a plain rectangle of its colour; that is how the shades are drawn.)
+    /// </summary>
     public static Sprite? Art(World world, string name) => world.Assets.TryGetSprite(name, out var s) ? s : null;
 
     public static GameObject Node(GameObject parent, string name, float x = 0f, float y = 0f)
@@ -61,7 +68,7 @@ public static class UiBuild
 
     /// <summary>A wide button with a label (and an icon at its left when given).</summary>
     public static UiButton Button(GameObject parent, string name, float x, float y, float w, float h, string label,
-        Action onClick, string? icon = null, float fontSize = 32f, Color? tint = null)
+        Action onClick, string? icon = null, float fontSize = 32f, Color? tint = null, float iconSize = 16f * Px)
     {
         var go = Node(parent, name, x, y);
         AddImage(go, w, h, "ui_button", slice: 6, color: tint);
@@ -71,14 +78,17 @@ public static class UiBuild
         float labelX = 0f;
         if (icon is not null)
         {
-            float iconSize = 16f * Px;
             float textW = label.Length * fontSize * 0.75f;
             float total = iconSize + 12f + textW;
             float left = -total * 0.5f;
-            Image(go, "Icon", left + iconSize * 0.5f, 0f, iconSize, iconSize, icon);
+            Image(go, "Icon", left + iconSize * 0.5f, 0f, iconSize, iconSize, icon, color: Ink);
             labelX = left + iconSize + 12f + textW * 0.5f;
         }
-        if (label.Length > 0) Text(go, "Label", labelX, -1f, w, label, fontSize);
+        if (label.Length > 0)
+        {
+            var t = Text(go, "Label", labelX, 0f, w, label, fontSize, Ink);
+            t.outline = false;
+        }
         return b;
     }
 
@@ -90,7 +100,7 @@ public static class UiBuild
         var b = go.AddComponent<UiButton>();
         b.size = new Vector2(diameter, diameter);
         b.onClick = onClick;
-        Image(go, "Icon", 0f, 0f, 16f * Px, 16f * Px, icon);
+        Image(go, "Icon", 0f, 0f, 16f * Px, 16f * Px, icon, color: Ink);
         return b;
     }
 
