@@ -227,8 +227,8 @@ public static class ScreenSetup
         var p = Panel(canvas, "HighScorePanel");
         ui.highScorePanel = p;
         Box(p, "Box", 0, 10, 456, 588);
-        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy", color: TextGold);
-        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy", color: TextGold);
+        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy");
+        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy");
         Text(p, "Title", 0, 234, 300, "RECORDS", 32, TextGold);
         Text(p, "CapClassic", 0, 138, 380, "CLASSIC", 24, TextSky);
         ui.scoreClassic = Text(p, "ScoreClassic", 0, 84, 380, "0", 48, TextWhite);
@@ -304,7 +304,7 @@ public static class ScreenSetup
         var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32);
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
         var badge = Node(video.gameObject, "HintBadge", 150, 40);
-        Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star", color: TextGold);
+        Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
         Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
@@ -320,9 +320,9 @@ public static class ScreenSetup
         Shade(p);
         Box(p, "Box", 0, 0, 456, 560);
         Text(p, "Title", 0, 206, 400, "YOU WIN!", 48, TextGold);
-        Image(p, "Star1", -72, 128, 48, 48, "icon_star", color: TextGold);
-        Image(p, "Star2", 0, 140, 64, 64, "icon_star", color: TextGold);
-        Image(p, "Star3", 72, 128, 48, 48, "icon_star", color: TextGold);
+        Image(p, "Star1", -72, 128, 48, 48, "icon_star");
+        Image(p, "Star2", 0, 140, 64, 64, "icon_star");
+        Image(p, "Star3", 72, 128, 48, 48, "icon_star");
         Text(p, "CapScore", 0, 60, 300, "SCORE", 16, TextSky);
         ui.scoreTextWinPanel = Text(p, "ScoreWin", 0, 18, 380, "0", 48, TextGold);
         Button(p, "RestartBtnWinPanel", 0, -90, 316, 78, "PLAY AGAIN", ui.RestartBtnWinPanel, icon: "icon_restart", fontSize: 24);
