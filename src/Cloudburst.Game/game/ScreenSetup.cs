@@ -81,19 +81,19 @@ public static class ScreenSetup
 
         var other = Node(p, "BtnOther");
         ui.trnBtnOther = other.transform;
-        float rowY = -256;
+        float rowY = -246;
         RoundButton(other, "PressedButtonHighScore", -168, rowY, 78, "icon_trophy", ui.PressedButtonHighScore);
         RoundButton(other, "PressedButtonSetting", -56, rowY, 78, "icon_settings", ui.PressedButtonSetting);
         var soundBtn = RoundButton(other, "PressedButtonSound", 56, rowY, 78, "icon_sound_on", ui.PressedButtonSound);
         ui.sound1 = soundBtn.gameObject.FindChild("Icon")!.GetComponent<UiImage>()!;
         RoundButton(other, "PressButtonRate", 168, rowY, 78, "icon_star", ui.PressButtonRate);
-        Text(other, "CapScores", -168, rowY - 58, 110, "SCORES", 16, TextDim);
-        Text(other, "CapSetting", -56, rowY - 58, 110, "SETUP", 16, TextDim);
-        Text(other, "CapSound", 56, rowY - 58, 110, "SOUND", 16, TextDim);
-        Text(other, "CapRate", 168, rowY - 58, 110, "RATE", 16, TextDim);
+        Text(other, "CapScores", -168, rowY - 56, 110, "SCORES", 16, TextDim);
+        Text(other, "CapSetting", -56, rowY - 56, 110, "SETUP", 16, TextDim);
+        Text(other, "CapSound", 56, rowY - 56, 110, "SOUND", 16, TextDim);
+        Text(other, "CapRate", 168, rowY - 56, 110, "RATE", 16, TextDim);
 
-        float moveY = -396;
-        Text(other, "CapControl", 0, moveY + 52, 300, "CONTROL", 16, TextSky);
+        float moveY = -414;
+        Text(other, "CapControl", 0, moveY + 54, 300, "CONTROL", 16, TextSky);
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
@@ -117,7 +117,7 @@ public static class ScreenSetup
         ui.playPanel = p;
 
         float topY = 438;
-        var health = Node(p, "Health", -168, topY);
+        var health = Node(p, "Health", -178, topY);
         ui.healthObj = health;
         Image(health, "Frame", 0, 0, 52 * Px, 10 * Px, "ui_bar_frame", slice: 3);
         var fill = Image(health, "Fill", 0, 0, 48 * Px, 6 * Px, "ui_bar_fill");
@@ -125,17 +125,17 @@ public static class ScreenSetup
         fill.fillMethod = FillMethod.Horizontal;
         ui.healthBar = fill;
 
-        Image(p, "Coin", -44, topY, 10 * Px, 10 * Px, "coin_gold");
-        ui.scoreText = Text(p, "Score", 36, topY, 130, "0", 32, TextGold, TextAlign.Left);
-        ui.scoreText.pivot = new Vector2(0.5f, 0.5f);
+        Image(p, "Coin", -68, topY, 10 * Px, 10 * Px, "coin_gold");
+        ui.scoreText = Text(p, "Score", -46, topY, 150, "0", 24, TextGold, TextAlign.Left);
+        ui.scoreText.pivot = new Vector2(0f, 0.5f);
 
-        var lv = Node(p, "BgLevel", 150, topY);
+        var lv = Node(p, "BgLevel", 156, topY);
         ui.bgLevel = lv;
         Image(lv, "Plate", 0, 0, 96, 54, "ui_panel", slice: 8);
         Text(lv, "Caption", 0, 12, 90, "LEVEL", 8 * 1.5f, TextDim);
         ui.levelTextPlayPanel = Text(lv, "LevelNumber", 0, -8, 90, "01", 24, TextWhite);
 
-        RoundButton(p, "OnPauseGame", 230, topY, 60, "icon_pause", ui.OnPauseGame);
+        RoundButton(p, "OnPauseGame", 234, topY, 60, "icon_pause", ui.OnPauseGame);
 
         // The six power-up countdowns: a draining ring around each item's picture.
         float ringY = 376;

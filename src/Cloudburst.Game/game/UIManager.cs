@@ -599,10 +599,7 @@ public sealed class UIManager : Component
 
     private static void Show(GameObject? panel, bool shown) => panel?.SetActive(shown);
 
-    private static void SetPicture(UiImage? image, Sprite? picture)
-    {
-        if (image is not null) image.sprite = picture;
-    }
+    private static void SetPicture(UiImage? image, Sprite? picture) => UiBuild.SetPicture(image, picture);
 
     private static void Shift(Transform? t, Vector3 by)
     {

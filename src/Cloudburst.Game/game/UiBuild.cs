@@ -47,6 +47,8 @@ public static class UiBuild
         var img = go.AddComponent<UiImage>();
         img.size = new Vector2(w, h);
         img.sprite = sprite is null ? null : Art(go.World, sprite);
+        // A picture the art does not have leaves the element blank rather than a plain block.
+        if (sprite is not null && img.sprite is null) img.enabled = false;
         img.sliceBorder = slice;
         img.slicePixelScale = Px;
         img.color = color ?? Color.White;
@@ -79,10 +81,11 @@ public static class UiBuild
         if (icon is not null)
         {
             float textW = label.Length * fontSize * 0.75f;
-            float total = iconSize + 12f + textW;
+            const float gap = 18f;
+            float total = iconSize + gap + textW;
             float left = -total * 0.5f;
             Image(go, "Icon", left + iconSize * 0.5f, 0f, iconSize, iconSize, icon, color: Ink);
-            labelX = left + iconSize + 12f + textW * 0.5f;
+            labelX = left + iconSize + gap + textW * 0.5f;
         }
         if (label.Length > 0)
         {
@@ -102,6 +105,14 @@ public static class UiBuild
         b.onClick = onClick;
         Image(go, "Icon", 0f, 0f, 16f * Px, 16f * Px, icon, color: Ink);
         return b;
+    }
+
+    /// <summary>Puts a picture on an image; without one the image is switched off instead of drawn as a block.</summary>
+    public static void SetPicture(UiImage? image, Sprite? picture)
+    {
+        if (image is null) return;
+        image.sprite = picture;
+        image.enabled = picture is not null;
     }
 
     /// <summary>A framed box (nine-sliced panel) that holds a panel's contents.</summary>
