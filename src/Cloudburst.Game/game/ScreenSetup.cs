@@ -140,13 +140,13 @@ public static class ScreenSetup
         // The six power-up countdowns: a draining ring around each item's picture.
         float ringY = 376;
         float ring = 54;
-        ui.coundDownItem = CountDown(p, "CountDownItem", -234, ringY, ring, "item_level");
+        ui.coundDownItem = CountDown(p, "CountDownItem", -226, ringY, ring, "item_level");
         ui.countDownItemObj = ui.coundDownItem.gameObject;
-        ui.countDownAim = CountDown(p, "CountDownAim", -234 + 60, ringY, ring, "item_aim");
-        ui.countDownDantoa = CountDown(p, "CountDownDantoa", -234 + 120, ringY, ring, "item_spread");
-        ui.countDownLaser = CountDown(p, "CountDownLaser", -234 + 180, ringY, ring, "item_laser");
-        ui.countDownShield = CountDown(p, "CountDownShield", -234 + 240, ringY, ring, "item_shield");
-        ui.countDownMagnet = CountDown(p, "CountDownMagnet", -234 + 300, ringY, ring, "item_magnet");
+        ui.countDownAim = CountDown(p, "CountDownAim", -226 + 60, ringY, ring, "item_aim");
+        ui.countDownDantoa = CountDown(p, "CountDownDantoa", -226 + 120, ringY, ring, "item_spread");
+        ui.countDownLaser = CountDown(p, "CountDownLaser", -226 + 180, ringY, ring, "item_laser");
+        ui.countDownShield = CountDown(p, "CountDownShield", -226 + 240, ringY, ring, "item_shield");
+        ui.countDownMagnet = CountDown(p, "CountDownMagnet", -226 + 300, ringY, ring, "item_magnet");
 
         // The bomb control: the ship shows it while a bomb is held, and its press uses the bomb.
         var boom = RoundButton(p, "ActiveBoom", 204, -392, 96, "icon_bomb", () => ui.player?.ActiveBoom());
