@@ -117,6 +117,7 @@ public static class GameBootstrap
     /// </summary>
     public static readonly List<Action<AssetLibrary>> AssetMakers = new()
     {
+        lib => GameArt.LoadInto(lib),
         lib => GameSounds.SynthesizeInto(lib),
     };
 

@@ -21,6 +21,20 @@ public class ScreenFlowTests
         Assert.False(s.UI.genEnemy_Left!.gameObject.activeSelf);
         Assert.False(s.UI.genEnemy_Right!.gameObject.activeSelf);
         Assert.True(s.Shown("PressedButtonClassic"));
+        var bg = s.UI.scrollBg!;
+        Assert.InRange(bg.chosenIndex, 0, 5);
+        Assert.Equal("bg_" + bg.chosenIndex, bg.rend!.sprite!.Name);
+    }
+
+    [Fact]
+    public void Every_picture_the_screens_name_is_in_the_art()
+    {
+        using var s = new ScreenGame();
+        var blank = new List<string>();
+        foreach (var canvas in s.World.UI.Canvases)
+            foreach (var img in canvas.gameObject.GetComponentsInChildren<UiImage>(includeInactive: true))
+                if (!img.enabled) blank.Add(img.gameObject.Name);
+        Assert.Empty(blank);
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public class ScreenMenuTests
         Assert.Equal(1f, s.Prefs.GetFloat(PrefKeys.Audio));
         Assert.Equal(1, s.Prefs.GetInt(PrefKeys.IsSetAudio));
         Assert.Equal(1f, services.Audio.MasterVolume);
+        Assert.NotNull(s.UI.activeSound);
+        Assert.NotSame(s.UI.activeSound, s.UI.deactiveSound);
         Assert.Same(s.UI.activeSound, s.UI.sound.sprite);
         Assert.Same(s.UI.activeSound, s.UI.sound1.sprite);
         Assert.Equal(1f, s.UI.audioSlider.value);
