@@ -5,5 +5,6 @@ namespace Cloudburst.Game;
 /// <summary>Hands a bullet back to the bullet pool without destroying it.</summary>
 internal static class BulletRelease
 {
-    public static void Release(GameObject bullet) => bullet.SetActive(false);
+    public static void Release(World world, GameObject bullet) =>
+        KestoObjectPool.GetInstance(world).ReleaseGameObject(bullet);
 }

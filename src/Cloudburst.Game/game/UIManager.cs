@@ -379,10 +379,10 @@ public sealed class UIManager : Component
         for (int i = 0; i < _found.Count; i++) World.Pool.Recycle(_found[i]);
         _found.Clear();
         World.FindAllWithTag(Tags.EnemyBullet, _found);
-        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(_found[i]);
+        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(World, _found[i]);
         _found.Clear();
         World.FindAllWithTag(Tags.PlayerBullet, _found);
-        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(_found[i]);
+        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(World, _found[i]);
         _found.Clear();
     }
 

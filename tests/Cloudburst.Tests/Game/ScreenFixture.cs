@@ -84,16 +84,18 @@ internal sealed class ScreenGame : IDisposable
     }
 
     /// <summary>
-    /// Destroys the ship. Its explosion opens the game-over panel; while the scene has no
-    /// explosion template yet, the test does what the explosion would.
+    /// Destroys the ship as anything in play does (<c>Die</c>); its explosion opens the game-over
+    /// panel. While the scene has no explosion of its own, a bare one stands in.
     /// </summary>
     public void ShipDestroyed()
     {
+        if (Ship._ExplosionPrefab is null)
+        {
+            var boom = World.CreateTemplate("ShipExplosion");
+            boom.AddComponent<KestoAutoDespawnParticle>();
+            Ship._ExplosionPrefab = boom;
+        }
         Ship.Die();
-        Step();
-        if (UI.gameOverPanel.activeSelf) return;
-        Manager.Instance!.isEndGame = true;
-        UI.OnGameOver();
         Step();
     }
 

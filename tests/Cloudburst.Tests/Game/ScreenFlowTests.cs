@@ -255,6 +255,28 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void The_ships_explosion_ends_the_run_in_the_frame_it_appears_whatever_destroyed_the_ship()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        var boom = s.World.CreateTemplate("Boom");
+        boom.AddComponent<KestoAutoDespawnParticle>();
+        s.Ship._ExplosionPrefab = boom;
+        s.Ship.coin = 75;
+
+        s.Ship.Die();
+        Assert.True(Manager.Instance!.isEndGame);
+        Assert.Equal("gameover", s.Panels());
+        Assert.Equal(0f, s.World.Time.timeScale);
+        Assert.Equal("75", s.UI.scoreTextGameOverPanel.text);
+        var explosion = s.World.FindObjectOfType<KestoAutoDespawnParticle>();
+        Assert.NotNull(explosion);
+        s.Step();
+        Assert.True(explosion!.gameObject.IsDestroyed);
+        Assert.Null(s.World.FindObjectOfType<KestoAutoDespawnParticle>());
+    }
+
+    [Fact]
     public void The_level_banner_plays_and_its_end_hides_the_level_text()
     {
         using var s = new ScreenGame();
