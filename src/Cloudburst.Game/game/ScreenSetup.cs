@@ -42,6 +42,15 @@ public static class ScreenSetup
         BuildWinPanel(canvasGo, ui);
         ctx.Extras["canvas"] = canvasGo;
 
+        // Only the ship's explosion opens the game-over panel. A scene whose effects do not (yet)
+        // make one still ends its runs: a bare explosion that carries only the run's end.
+        if (ctx.Player is { _ExplosionPrefab: null } ship)
+        {
+            var end = world.CreateTemplate("ShipExplosion");
+            end.AddComponent<KestoAutoDespawnParticle>();
+            ship._ExplosionPrefab = end;
+        }
+
         // The scene opens on the main menu, the ship and both spawners hidden until play begins.
         ui.mainPanel.SetActive(true);
         foreach (var p in new[] { ui.playPanel, ui.pausePanel, ui.gameOverPanel, ui.winPanel, ui.highScorePanel, ui.optionPanel })

@@ -277,6 +277,18 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void A_ship_out_of_hit_points_opens_the_game_over_panel_through_the_scenes_own_explosion()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        Assert.NotNull(s.Ship._ExplosionPrefab!.GetComponent<KestoAutoDespawnParticle>());
+        s.Ship.OnHit(s.Ship.HPmax + 1f);
+        Assert.Equal("gameover", s.Panels());
+        Assert.True(Manager.Instance!.isEndGame);
+        Assert.Equal(0f, s.World.Time.timeScale);
+    }
+
+    [Fact]
     public void The_level_banner_plays_and_its_end_hides_the_level_text()
     {
         using var s = new ScreenGame();
