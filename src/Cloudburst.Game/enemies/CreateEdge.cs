@@ -83,5 +83,5 @@ public sealed class EdgeController : Component
     }
 
     /// <summary>Releases the given bullet to the bullet pool.</summary>
-    public void HitCheck(GameObject bullet) => BulletRelease.Release(bullet);
+    public void HitCheck(GameObject bullet) => BulletRelease.Release(World, bullet);
 }

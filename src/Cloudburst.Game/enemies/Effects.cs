@@ -71,3 +71,15 @@ public sealed class PlayAnimationOnEnable : Component
 
     public override void OnEnable() => GetComponent<Animator>()?.SetTrigger(trigger);
 }
+
+/// <summary>Leaves an effect from the pool where its object comes into play (for objects that do not stay).</summary>
+public sealed class SpawnEffectOnEnable : Component
+{
+    public GameObject? effect;
+
+    public override void OnEnable()
+    {
+        if (effect is null) return;
+        World.Pool.Spawn(effect, World.FindWithTag(Tags.ObjectPool), transform.position);
+    }
+}

@@ -96,15 +96,24 @@ public static class EffectsSetup
         return t;
     }
 
-    /// <summary>The ship going up: a blue-white flash and ring with fire and a long spray of sparks.</summary>
+    /// <summary>
+    /// The ship going up. The explosion object itself only ends the run (it is gone at the end of
+    /// the frame it appears in), so the blast it leaves is an effect of its own from the pool: a
+    /// blue-white flash and ring with fire and a long spray of sparks, standing behind the
+    /// game-over panel and playing out if the ship is revived.
+    /// </summary>
     public static GameObject ShipExplosion(World world)
     {
+        var blast = world.CreateTemplate("ShipBlast");
+        Burst(blast, "fx_fire", 22, 0.4f, 0.8f, 0.8f, 3f, 0.7f, 0.1f, Fire, Ember);
+        Burst(Layer(blast, "Flash"), "fx_flash", 1, 0.2f, 0.22f, 0f, 0f, 2.4f, 0.6f, White, Blue.WithAlpha(0f));
+        Burst(Layer(blast, "Ring"), "fx_ring", 1, 0.45f, 0.5f, 0f, 0f, 0.5f, 3.2f, Blue, BlueGone);
+        Burst(Layer(blast, "Sparks"), "fx_spark", 28, 0.35f, 0.8f, 3f, 8f, 0.18f, 0.03f, White, Blue.WithAlpha(0f));
+        Burst(Layer(blast, "Smoke"), "fx_smoke", 10, 0.8f, 1.3f, 0.2f, 1.1f, 0.4f, 1.1f, Smoke, SmokeGone, additive: false, gravity: -0.5f);
+        blast.AddComponent<ExplosionBullet>();
+
         var t = world.CreateTemplate("ShipExplosion");
-        Burst(t, "fx_fire", 22, 0.4f, 0.8f, 0.8f, 3f, 0.7f, 0.1f, Fire, Ember);
-        Burst(Layer(t, "Flash"), "fx_flash", 1, 0.2f, 0.22f, 0f, 0f, 2.4f, 0.6f, White, Blue.WithAlpha(0f));
-        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.45f, 0.5f, 0f, 0f, 0.5f, 3.2f, Blue, BlueGone);
-        Burst(Layer(t, "Sparks"), "fx_spark", 28, 0.35f, 0.8f, 3f, 8f, 0.18f, 0.03f, White, Blue.WithAlpha(0f));
-        Burst(Layer(t, "Smoke"), "fx_smoke", 10, 0.8f, 1.3f, 0.2f, 1.1f, 0.4f, 1.1f, Smoke, SmokeGone, additive: false, gravity: -0.5f);
+        t.AddComponent<SpawnEffectOnEnable>().effect = blast;
         Sound(t, "sfx_explode_big", 1f);
         // Its coming into the scene is what ends the run.
         t.AddComponent<KestoAutoDespawnParticle>();

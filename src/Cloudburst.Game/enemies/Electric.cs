@@ -25,7 +25,7 @@ public sealed class Electric : Component
         if (!go.CompareTag(Tags.PlayerBullet) || !go.activeInHierarchy) return;
         objectPool ??= World.FindWithTag(Tags.ObjectPool);
         if (explosionBulletPlayer is not null) World.Pool.Spawn(explosionBulletPlayer, objectPool, go.transform.position);
-        BulletRelease.Release(go);
+        BulletRelease.Release(World, go);
     }
 }
 

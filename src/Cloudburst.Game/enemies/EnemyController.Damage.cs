@@ -13,7 +13,7 @@ public sealed partial class EnemyController
         // A bullet already spent on another enemy in the same step has no damage left to give.
         if (!bullet.activeInHierarchy) return;
         var p = bullet.transform.position;
-        BulletRelease.Release(bullet);
+        BulletRelease.Release(World, bullet);
         // A bullet standing at the origin has just been taken from its pool and not yet fired.
         if (MathX.Approximately(p, System.Numerics.Vector3.Zero)) return;
         if (explosionBulletPlayer is not null) World.Pool.Spawn(explosionBulletPlayer, objectPool, p);

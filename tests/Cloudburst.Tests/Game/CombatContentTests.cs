@@ -140,6 +140,7 @@ public class CombatContentTests
             ctx.Templates.Explosion!, ctx.Templates.ExplosionBulletPlayer!, ctx.Templates.ExplosionBoss!,
             ctx.Templates.ShipExplosion!, ctx.Templates.BombExplosion!, ctx.Templates.Coin!,
             ctx.World.FindByName("Hazards")!, ctx.World.FindByName("BossBarCanvas")!,
+            ctx.Templates.ShipExplosion!.GetComponent<SpawnEffectOnEnable>()!.effect!,
         };
         roots.AddRange(((IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]).Select(b => b!));
         int pictures = 0;
@@ -152,5 +153,25 @@ public class CombatContentTests
         }
         Assert.True(pictures > 40);
         Assert.Equal(3, ctx.Templates.Coin!.GetComponent<Item>()!.coin.Length);
+    }
+
+    [Fact]
+    public void The_ship_going_up_ends_the_run_and_leaves_its_blast_behind_the_panel()
+    {
+        var ctx = Scene();
+        var world = ctx.World;
+        var ship = ctx.Player!;
+        ship.OnStart();
+        ship.transform.position = new Vector3(1f, -3f, 0f);
+        world.Step();
+        ship.Die();
+        world.Step();
+        Assert.True(Manager.Instance!.isEndGame);
+        var blast = ctx.ObjectPool.FindChild("ShipBlast");
+        Assert.NotNull(blast);
+        Assert.True(blast!.activeSelf);
+        Assert.Equal(new Vector3(1f, -3f, 0f), blast.transform.position);
+        Assert.Null(world.FindByName("ShipExplosion"));
+        Assert.Contains("sfx_explode_big", ((SilentAudio)world.Services.Audio).Played);
     }
 }
