@@ -45,6 +45,8 @@ public sealed class PhysicsWorld2D
     private const int MaxCellsPerShape = 64;
     /// <summary>Layer pairs with fewer candidate pairs than this are tested directly, without a grid.</summary>
     private const int DirectTestLimit = 128;
+    /// <summary>A layer with no more shapes than this is tested directly by the other layer of a pair, without a grid.</summary>
+    private const int SmallLayer = 8;
 
     private readonly World _world;
     public Vector2 gravity = new(0f, -9.81f);
@@ -557,11 +559,24 @@ public sealed class PhysicsWorld2D
     {
         int gFirst = _layerStart[gridLayer], gEnd = _layerStart[gridLayer + 1];
         int sFirst = _layerStart[scanLayer], sEnd = _layerStart[scanLayer + 1];
-        if ((long)(sEnd - sFirst) * (gEnd - gFirst) <= DirectTestLimit)
+        if ((long)(sEnd - sFirst) * (gEnd - gFirst) <= DirectTestLimit || gEnd - gFirst <= SmallLayer)
         {
+            // A handful of shapes (the ship, the screen edges) are cheaper to test outright than to
+            // look up: their bounds stay in cache and most pairs fail the first comparison.
+            var data = _data;
+            var byLayer = _byLayer;
             for (int a = sFirst; a < sEnd; a++)
+            {
+                int q = byLayer[a];
+                ref var qd = ref data[q];
                 for (int b = gFirst; b < gEnd; b++)
-                    TestPair(_byLayer[a], _byLayer[b]);
+                {
+                    int t = byLayer[b];
+                    ref var td = ref data[t];
+                    if (qd.MinX > td.MaxX || td.MinX > qd.MaxX || qd.MinY > td.MaxY || td.MinY > qd.MaxY) continue;
+                    TestPair(q, t);
+                }
+            }
             return;
         }
         var grid = EnsureGrid(gridLayer);

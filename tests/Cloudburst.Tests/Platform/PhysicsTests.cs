@@ -403,8 +403,10 @@ public class PhysicsTests
 
     // ------------------------------------------------------------------ broad phase and repeatability
 
-    [Fact]
-    public void The_grid_finds_exactly_the_pairs_a_direct_test_finds()
+    [Theory]
+    [InlineData(5)]   // both layers large: each is looked up in a grid
+    [InlineData(60)]  // a handful on layer 1: tested outright by layer 2
+    public void The_grid_finds_exactly_the_pairs_a_direct_test_finds(int layerOneEvery)
     {
         var w = new World(7);
         var log = new List<string>();
@@ -417,7 +419,7 @@ public class PhysicsTests
             // A few wide boxes on layer 1 cover far more cells than a bullet does.
             var size = i % 37 == 0 ? new Vector2(70f, 0.5f) : new Vector2(rnd.Range(0.1f, 1.5f), rnd.Range(0.1f, 1.5f));
             var go = Shape(w, "s" + i, pos, trigger: i % 3 != 0, body: i % 4 == 0 ? BodyKind.None : BodyKind.Kinematic,
-                radius: circle ? rnd.Range(0.05f, 0.6f) : 0f, size: size, layer: i % 5 == 0 ? 1 : 2, log: log);
+                radius: circle ? rnd.Range(0.05f, 0.6f) : 0f, size: size, layer: i % layerOneEvery == 0 ? 1 : 2, log: log);
             shapes.Add(go);
         }
         w.Physics.SetLayerCollision(1, 1, false);
