@@ -1013,6 +1013,8 @@ public sealed class PhysicsWorld2D
 
     internal void EndOfFrame()
     {
-        // Registries are kept dense as shapes come and go; nothing to compact.
+        // Steps tidy the shape slots; while none run (a paused game) shapes made and destroyed
+        // would otherwise pile up as empty slots.
+        if (_emptySlots > 64 && _emptySlots * 4 > _slotCount) TidySlots();
     }
 }

@@ -171,6 +171,9 @@ public class PhysicsTests
             }
             // Shapes destroyed this frame are still in play at its step; their ends come with the next one.
             var inPlay = all.Where(g => !g.IsDestroyed && g.activeInHierarchy && g.GetComponent<Collider2D>()!.enabled).ToList();
+            // Now and then a paused frame: no physics step, but shapes still come and go.
+            bool paused = frame % 9 == 4;
+            w.Time.timeScale = paused ? 0f : 1f;
             w.Step();
 
             var live = inPlay.Where(g => !g.IsDestroyed).ToList();
@@ -180,6 +183,7 @@ public class PhysicsTests
             int found = w.Physics.OverlapCircleAll(Vector2.Zero, 20f, LayerMask.Everything, buffer);
             Assert.Equal(live.Select(g => g.Name), buffer.Take(found).Select(c => c.gameObject.Name));
 
+            if (paused) continue;
             int pairs = 0;
             foreach (var a in inPlay)
             {
