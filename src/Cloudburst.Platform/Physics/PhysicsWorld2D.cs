@@ -35,7 +35,7 @@ namespace Cloudburst.Platform;
 /// <para>The broad phase files each layer's shapes into a hashed grid of <see cref="cellSize"/>
 /// cells, rebuilt every step by counting sort into reused arrays; for each colliding pair of layers
 /// the larger layer's shapes look up the smaller layer's grid (a layer colliding with itself looks
-/// up its own). Contacts are kept as keys sorted by the two shape ids and compared with the previous
+/// up its own), and a layer of only a handful of shapes is tested outright. Contacts are kept as keys sorted by the two shape ids and compared with the previous
 /// step's, reusing the buffers: a steady step allocates nothing.</para>
 /// </summary>
 public sealed class PhysicsWorld2D
