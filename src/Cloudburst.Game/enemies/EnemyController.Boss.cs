@@ -1,3 +1,5 @@
+using Cloudburst.Platform;
+
 namespace Cloudburst.Game;
 
 // How an enemy behaves as a part of a boss.
@@ -14,5 +16,10 @@ public sealed partial class EnemyController
     partial void CheckBossActive(ref bool active)
     {
         active = World.FindObjectOfType<BossController>() is not null;
+    }
+
+    static partial void CheckBossUnder(GameObject node, ref bool active)
+    {
+        active = node.GetComponentInChildren<BossController>() is not null;
     }
 }

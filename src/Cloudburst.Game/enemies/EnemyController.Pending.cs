@@ -29,4 +29,5 @@ public sealed partial class EnemyController
 
     partial void ActivateAsBossPart();
     partial void CheckBossActive(ref bool active);
+    static partial void CheckBossUnder(GameObject node, ref bool active);
 }
