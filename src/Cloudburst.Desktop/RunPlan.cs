@@ -1,0 +1,50 @@
+using Cloudburst.Game;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>Everything a run needs that was read and checked before any window opens.</summary>
+internal sealed class RunPlan
+{
+    public required HostOptions Options { get; init; }
+    public required ulong Seed { get; init; }
+    public required IReadOnlyList<ScriptEvent> Script { get; init; }
+    public required IReadOnlyDictionary<string, string> Settings { get; init; }
+
+    /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
+    public int? EndFrame => Options.Frames ?? (Options.Script is not null && Options.Headless ? new ScriptRunner(Script).LastFrame : null);
+
+    public HeadlessOptions GameOptions(Services services) => new()
+    {
+        Seed = Seed,
+        PreferencesPath = Options.Prefs,
+        SkipLoading = false,
+        Gallery = Options.Gallery,
+        EchoTrace = Options.Trace,
+        Services = services,
+    };
+
+    public Services NewServices() => new() { Settings = Settings };
+}
+
+/// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(RunPlan plan)
+    {
+        int skipped = 0;
+        using var game = HeadlessGame.Start(plan.GameOptions(plan.NewServices()));
+        var runner = new ScriptRunner(plan.Script);
+        int end = plan.EndFrame ?? 0;
+        while (true)
+        {
+            runner.ApplyDue(game, _ => skipped++);
+            if (game.Frame >= end) break;
+            game.Step();
+        }
+        game.World.Services.Preferences.Save();
+        if (skipped > 0)
+            Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");
+        return 0;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cloudburst.Game;
+using Cloudburst.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// The game in a real window: the window and its keys, the fixed-frame loop, input, sound,
+/// drawing and screenshots. The simulation runs in frames of exactly 1/60 s whatever the display
+/// does; the screen is drawn once per display frame. A scripted run is driven by its script alone
+/// (the real mouse, keys and focus are not fed to the game), so it repeats exactly and matches
+/// the same script run with --headless.
+/// </summary>
+internal sealed class WindowHost
+{
+    private readonly RunPlan _plan;
+    private readonly StartupClock _clock;
+    private bool _wasFocused = true;
+
+    public WindowHost(RunPlan plan, StartupClock clock)
+    {
+        _plan = plan;
+        _clock = clock;
+    }
+
+    public int Run()
+    {
+        if (!OpenWindow()) return 1;
+        using var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        using var screen = new GameScreen(atlas);
+
+        // The first picture goes up before anything heavy (sound, art, the scene) is loaded.
+        Frame(screen, null);
+        _clock.Mark("first frame");
+
+        using var audio = new RaylibAudio();
+        audio.Open();
+        _clock.Mark("sound device");
+
+        var services = _plan.NewServices();
+        services.Audio = audio;
+        using var game = HeadlessGame.Start(_plan.GameOptions(services));
+        var world = game.World;
+        audio.Attach(world);
+        if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
+        atlas.Refresh(world.Assets);
+        _clock.Mark("game ready");
+
+        var runner = new ScriptRunner(_plan.Script);
+        bool scripted = _plan.Script.Count > 0;
+        int? end = _plan.EndFrame;
+        var frames = new FrameClock();
+        long last = Stopwatch.GetTimestamp();
+        bool firstGameFrame = true;
+        var pacing = new Pacer();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            WindowKeys();
+            if (!scripted || runner.Finished && end is null) FeedInput(world);
+
+            long now = Stopwatch.GetTimestamp();
+            int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+            bool done = false;
+            for (int i = 0; i < steps && !done; i++)
+            {
+                done = Due(game, runner, screen, end);
+                if (!done) game.Step();
+            }
+            if (!done && end is not null && game.Frame >= end) done = Due(game, runner, screen, end);
+
+            Frame(screen, world);
+            if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
+            if (done) break;
+            pacing.Wait();
+        }
+
+        runner.ApplyDue(game, path => Shoot(screen, world, path));
+        if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
+        world.Services.Preferences.Save();
+        _clock.Finish();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
+    private bool Due(HeadlessGame game, ScriptRunner runner, GameScreen screen, int? end)
+    {
+        runner.ApplyDue(game, path => Shoot(screen, game.World, path));
+        return end is not null && game.Frame >= end;
+    }
+
+    private static void Shoot(GameScreen screen, World world, string path)
+    {
+        screen.Render(world);
+        if (screen.SavePng(path) is { } error) Console.Error.WriteLine(error);
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            return false;
+        }
+        // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mh > 0 && mh < Letterbox.GameHeight + 40)
+        {
+            int h = (int)(mh * 0.9f);
+            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
+        }
+        return true;
+    }
+
+    /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
+    /// EndDrawing, whose built-in F12 screenshot would drop files into the working folder.</summary>
+    private static void Frame(GameScreen screen, World? world)
+    {
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var view = Letterbox.Fit(windowSize);
+        float dpi = Raylib.GetWindowScaleDPI().Y;
+        screen.EnsureTarget(Letterbox.RenderScale(view.Height * (dpi > 0 ? dpi : 1f)));
+        screen.Render(world);
+        Raylib.BeginDrawing();
+        screen.Blit(windowSize);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+    }
+
+    private static void WindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void FeedInput(World world)
+    {
+        var input = world.Input;
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var at = Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click quicker than one display frame still reaches the game as a press and a release.
+        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(true, at);
+        else if (down && Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(false, at);
+        input.QueuePointer(down, at);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKey("Escape");
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.QueueKey("P");
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused) input.QueueFocusLost();
+        _wasFocused = focused;
+    }
+
+    /// <summary>Keeps the loop at the display's rate where vertical sync does not (virtual displays, some drivers).</summary>
+    private sealed class Pacer
+    {
+        private readonly double _period;
+        private long _last = Stopwatch.GetTimestamp();
+
+        public Pacer()
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+        }
+
+        public void Wait()
+        {
+            double spent = Stopwatch.GetElapsedTime(_last).TotalSeconds;
+            double rest = _period - spent;
+            if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest - 0.0003));
+            _last = Stopwatch.GetTimestamp();
+        }
+    }
+}
