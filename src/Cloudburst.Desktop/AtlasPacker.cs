@@ -100,4 +100,14 @@ public static class AtlasPacker
         }
         return bytes;
     }
+
+    /// <summary>One picture alone as RGBA bytes (for textures of their own, such as repeating backgrounds).</summary>
+    public static byte[] ToRgba(PixelImage image)
+    {
+        var bytes = new byte[image.Width * image.Height * 4];
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
+        for (int i = 0; i < image.Pixels.Length; i++)
+            dst[i] = BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(image.Pixels[i]) : image.Pixels[i];
+        return bytes;
+    }
 }

@@ -51,15 +51,13 @@ public static class Letterbox
     }
 
     /// <summary>
-    /// How many target pixels per game pixel to render so that the picture is only ever scaled
-    /// down onto the window (never blurred up): the window's real pixels across the game screen,
-    /// rounded up, from 1 to <paramref name="max"/>.
+    /// Whether art drawn with <paramref name="realPixelsPerArtPixel"/> window pixels per art pixel
+    /// can be point-sampled: only when each art pixel covers a whole number of window pixels (within
+    /// a twentieth); elsewhere point sampling gives art pixels of uneven widths that shimmer in motion.
     /// </summary>
-    public static int RenderScale(float viewportHeightInRealPixels, int max = 3)
+    public static bool WholeArtPixels(float realPixelsPerArtPixel)
     {
-        if (!float.IsFinite(viewportHeightInRealPixels) || viewportHeightInRealPixels <= GameHeight) return 1;
-        // A hair over a whole multiple (rounding in the window system) does not earn another step.
-        int k = (int)MathF.Ceiling(viewportHeightInRealPixels / GameHeight - 0.01f);
-        return Math.Clamp(k, 1, max);
+        if (!float.IsFinite(realPixelsPerArtPixel) || realPixelsPerArtPixel < 0.95f) return false;
+        return MathF.Abs(realPixelsPerArtPixel - MathF.Round(realPixelsPerArtPixel)) <= 0.05f;
     }
 }

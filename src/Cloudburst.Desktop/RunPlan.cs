@@ -27,6 +27,27 @@ internal sealed class RunPlan
     public Services NewServices() => new() { Settings = Settings };
 }
 
+/// <summary>Applies a script's due events; an event the game cannot carry out is reported and skipped.</summary>
+internal static class ScriptSteps
+{
+    public static void ApplyDue(ScriptRunner runner, HeadlessGame game, Action<string>? screenshot)
+    {
+        // The runner has moved past an event before carrying it out, so after a refusal the rest still run.
+        for (int guard = 0; guard < 1000; guard++)
+        {
+            try
+            {
+                runner.ApplyDue(game, screenshot);
+                return;
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"cloudburst: script, frame {game.Frame}: {e.Message}; the event is skipped");
+            }
+        }
+    }
+}
+
 /// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
 internal static class HeadlessRunner
 {
@@ -38,7 +59,7 @@ internal static class HeadlessRunner
         int end = plan.EndFrame ?? 0;
         while (true)
         {
-            runner.ApplyDue(game, _ => skipped++);
+            ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (game.Frame >= end) break;
             game.Step();
         }

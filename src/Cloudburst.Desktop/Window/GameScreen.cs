@@ -6,27 +6,30 @@ using Color = Raylib_cs.Color;
 namespace Cloudburst.Desktop;
 
 /// <summary>
-/// The game screen: a render target of 540 × 960 game pixels times a whole render scale, that the
-/// world and the UI are drawn into and that is then fitted into the window.
+/// Puts the game screen on the window, and into 540 × 960 pictures for screenshots.
 ///
-/// Sharpness: the render scale is the window's real pixels across the game screen rounded up
-/// (1 on an ordinary window, 2 on a HiDPI or large fullscreen window), so the picture is drawn at
-/// least as finely as it is shown and the final fit only ever scales it down a little, with
-/// bilinear filtering. The art itself is sampled with point filtering, so pixel art stays crisp
-/// at every size; screenshots are always 540 × 960.
+/// Sharpness: each frame is drawn straight into the window's back buffer at the window's real
+/// pixels (HiDPI included), with the game screen scaled to fit and bars over the rest, so there
+/// is no second resampling pass at all. The art is sampled with point filtering while each art
+/// pixel covers a whole number of window pixels (the usual case: 3 game pixels per art pixel at
+/// scale 1, 2, ...), and with bilinear filtering at scales in between, where point sampling would
+/// make art pixels of uneven widths that shimmer as things move. An extra render-target pass was
+/// measured too: under software GL it doubled the CPU of an idle menu for no visible gain.
 /// </summary>
 internal sealed class GameScreen : IDisposable
 {
     private static readonly Color Backdrop = new(8, 10, 20, 255);
     private static readonly Color Bars = new(0, 0, 0, 255);
+    /// <summary>Game-screen pixels per art pixel (sprites at 32 per world unit on a 96-per-unit screen).</summary>
+    private const float GamePixelsPerArtPixel = 3f;
 
-    private RenderTexture2D _target;
+    private RenderTexture2D _shotTarget;
     private readonly SpriteAtlas _atlas;
     private readonly Painter _painter = new();
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
+    private bool? _pointFilter;
 
-    public int RenderScale { get; private set; }
     public SpriteAtlas Atlas => _atlas;
     public WorldDrawer WorldDrawer => _world;
 
@@ -35,47 +38,52 @@ internal sealed class GameScreen : IDisposable
         _atlas = atlas;
         _world = new WorldDrawer(atlas, _painter);
         _ui = new UiDrawer(atlas, _painter);
-        EnsureTarget(1);
     }
 
-    public void EnsureTarget(int renderScale)
+    /// <summary>Draws one frame into the window (between BeginDrawing and the present).</summary>
+    public void DrawToWindow(World? world, Vector2 windowSize, float dpiScale)
     {
-        if (renderScale == RenderScale && _target.Id != 0) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(Letterbox.GameWidth * renderScale, Letterbox.GameHeight * renderScale);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        RenderScale = renderScale;
-    }
-
-    /// <summary>Draws the current state of the world and its UI into the game screen.</summary>
-    public void Render(World? world)
-    {
-        Raylib.BeginTextureMode(_target);
+        // The backdrop fills the window by a clear (cheap); the bars are drawn over it at the end.
         Raylib.ClearBackground(Backdrop);
-        if (world is not null)
-        {
-            _atlas.Refresh(world.Assets);
-            _painter.Begin();
-            _world.Draw(world, RenderScale);
-            _ui.Draw(world, RenderScale);
-            _painter.End();
-        }
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>Fits the game screen into the window (call between BeginDrawing and the present).</summary>
-    public void Blit(Vector2 windowSize)
-    {
-        Raylib.ClearBackground(Bars);
         var v = Letterbox.Fit(windowSize);
         if (v.Width <= 0f) return;
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, Color.White);
+        Draw(world, v, v.Scale * dpiScale);
+        // Bars go on last, over anything that reached past the screen's edges.
+        var bars = Bars;
+        if (v.X > 0f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, v.X + 0.5f, windowSize.Y), bars);
+            Raylib.DrawRectangleRec(new Rectangle(v.X + v.Width - 0.5f, 0, windowSize.X - v.X - v.Width + 1f, windowSize.Y), bars);
+        }
+        if (v.Y > 0f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, windowSize.X, v.Y + 0.5f), bars);
+            Raylib.DrawRectangleRec(new Rectangle(0, v.Y + v.Height - 0.5f, windowSize.X, windowSize.Y - v.Y - v.Height + 1f), bars);
+        }
     }
 
-    /// <summary>Writes the game screen as a 540 × 960 PNG; returns a message on failure.</summary>
-    public unsafe string? SavePng(string path)
+    private void Draw(World? world, in Viewport at, float realPixelsPerGamePixel)
     {
+        if (world is null) return;
+        _atlas.Refresh(world.Assets);
+        bool point = Letterbox.WholeArtPixels(realPixelsPerGamePixel * GamePixelsPerArtPixel);
+        if (point != _pointFilter)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _atlas.SetFilter(point ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pointFilter = point;
+        }
+        _painter.Begin();
+        _world.Draw(world, at);
+        _ui.Draw(world, at);
+        _painter.End();
+    }
+
+    /// <summary>Draws the current frame into a 540 × 960 picture and writes it as a PNG; returns a message on failure.</summary>
+    public unsafe string? SavePng(World world, string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"screenshot '{path}': only .png files can be written";
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -85,14 +93,17 @@ internal sealed class GameScreen : IDisposable
         {
             return $"cannot make the folder for screenshot '{path}': {e.Message}";
         }
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return $"screenshot '{path}': only .png files can be written";
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        if (_shotTarget.Id == 0) _shotTarget = Raylib.LoadRenderTexture(Letterbox.GameWidth, Letterbox.GameHeight);
+        Raylib.BeginTextureMode(_shotTarget);
+        Raylib.ClearBackground(Backdrop);
+        Draw(world, new Viewport(0, 0, Letterbox.GameWidth, Letterbox.GameHeight), 1f);
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(_shotTarget.Texture);
         try
         {
             // Render targets are stored bottom row first.
             Raylib.ImageFlipVertical(&image);
-            if (image.Width != Letterbox.GameWidth) Raylib.ImageResize(&image, Letterbox.GameWidth, Letterbox.GameHeight);
             Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
             if (!Raylib.ExportImage(image, path)) return $"screenshot '{path}' could not be written";
         }
@@ -105,7 +116,7 @@ internal sealed class GameScreen : IDisposable
 
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
+        if (_shotTarget.Id != 0) Raylib.UnloadRenderTexture(_shotTarget);
+        _shotTarget = default;
     }
 }

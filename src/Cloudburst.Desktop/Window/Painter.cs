@@ -5,7 +5,7 @@ using PColor = Cloudburst.Platform.Color;
 namespace Cloudburst.Desktop;
 
 /// <summary>How a drawable mixes with what is under it.</summary>
-internal enum Blend { None, Alpha, Additive }
+internal enum Blend { Unset, Alpha, Additive, Opaque }
 
 /// <summary>
 /// Thin layer over the batched textured-quad calls: keeps the blend state (switching only when it
@@ -15,14 +15,27 @@ internal enum Blend { None, Alpha, Additive }
 /// </summary>
 internal sealed class Painter
 {
-    private Blend _blend = Blend.None;
+    private Blend _blend = Blend.Unset;
 
-    public void Begin() => _blend = Blend.None;
+    public void Begin() => _blend = Blend.Unset;
 
     public void SetBlend(Blend blend)
     {
         if (blend == _blend) return;
+        var was = _blend;
         _blend = blend;
+        if (blend == Blend.Opaque)
+        {
+            // Pictures with no transparency skip blending, which software GL fills much faster.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        if (was == Blend.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (blend == Blend.Additive)
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         else
@@ -33,8 +46,13 @@ internal sealed class Painter
 
     public void End()
     {
-        if (_blend != Blend.None) Raylib.EndBlendMode();
-        _blend = Blend.None;
+        if (_blend == Blend.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        if (_blend != Blend.Unset) Raylib.EndBlendMode();
+        _blend = Blend.Unset;
     }
 
     public static Color ToRaylib(in PColor c) => new(

@@ -17,6 +17,7 @@ internal sealed class SpriteAtlas : IDisposable
     private Texture2D _texture;
     private Rectangle[] _regions = Array.Empty<Rectangle>();
     private Sprite?[] _slotSprites = Array.Empty<Sprite?>();
+    private readonly Dictionary<Sprite, bool> _opaque = new(ReferenceEqualityComparer.Instance);
     private AssetLibrary? _library;
     private int _librarySprites = -1;
     private readonly List<Sprite> _strays = new();
@@ -75,14 +76,24 @@ internal sealed class SpriteAtlas : IDisposable
         return false;
     }
 
+    /// <summary>Whether every pixel of the sprite is fully opaque (worked out once per sprite).</summary>
+    public bool IsOpaque(Sprite sprite)
+    {
+        if (_opaque.TryGetValue(sprite, out bool o)) return o;
+        o = true;
+        var px = sprite.Image.Pixels;
+        for (int i = 0; i < px.Length && o; i++) o = (px[i] & 0xFF) == 0xFF;
+        _opaque[sprite] = o;
+        return o;
+    }
+
     /// <summary>A texture of its own for a sprite that must repeat (a scrolling background), made on first use.</summary>
     public Texture2D WrapTexture(Sprite sprite)
     {
         if (_wrapTextures.TryGetValue(sprite, out var t)) return t;
-        var bytes = AtlasPacker.Compose(new[] { sprite.Image },
-            new[] { new AtlasRect(0, 0, sprite.Image.Width, sprite.Image.Height) }, sprite.Image.Width, sprite.Image.Height);
-        t = Upload(bytes, sprite.Image.Width, sprite.Image.Height);
+        t = Upload(AtlasPacker.ToRgba(sprite.Image), sprite.Image.Width, sprite.Image.Height);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(t, _filter);
         _wrapTextures[sprite] = t;
         return t;
     }
@@ -107,6 +118,7 @@ internal sealed class SpriteAtlas : IDisposable
 
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = Upload(bytes, w, h);
+        Raylib.SetTextureFilter(_texture, _filter);
 
         _regions = new Rectangle[sprites.Count];
         _slotSprites = new Sprite?[sprites.Count];
@@ -134,10 +146,18 @@ internal sealed class SpriteAtlas : IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        // Pixel art: each art pixel stays a crisp block at any scale.
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    private TextureFilter _filter = TextureFilter.Point;
+
+    /// <summary>How the art is sampled (kept across rebuilds).</summary>
+    public void SetFilter(TextureFilter filter)
+    {
+        _filter = filter;
+        if (_texture.Id != 0) Raylib.SetTextureFilter(_texture, filter);
+        foreach (var t in _wrapTextures.Values) Raylib.SetTextureFilter(t, filter);
     }
 
     public Vector2 TexelSize => new(1f / Math.Max(1, _texture.Width), 1f / Math.Max(1, _texture.Height));

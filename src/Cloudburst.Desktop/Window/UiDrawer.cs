@@ -24,7 +24,7 @@ internal sealed class UiDrawer
     private readonly List<UiElement> _elements = new(256);
     private GlyphQuad[] _glyphs = new GlyphQuad[256];
     private readonly byte[] _utf8 = new byte[1024];
-    private float _k, _halfW, _halfH;
+    private float _k, _halfW, _halfH, _x0, _y0;
 
     public UiDrawer(SpriteAtlas atlas, Painter painter)
     {
@@ -32,9 +32,12 @@ internal sealed class UiDrawer
         _painter = painter;
     }
 
-    public void Draw(World world, int renderScale)
+    /// <summary>Draws the UI with the game screen placed at <paramref name="at"/>.</summary>
+    public void Draw(World world, in Viewport at)
     {
-        _k = renderScale;
+        _k = at.Width / world.Screen.width;
+        _x0 = at.X;
+        _y0 = at.Y;
         _halfW = world.Screen.width * 0.5f;
         _halfH = world.Screen.height * 0.5f;
         _painter.SetBlend(Blend.Alpha);
@@ -63,8 +66,8 @@ internal sealed class UiDrawer
     private void TargetRect(UiElement e, out float x, out float y, out float w, out float h)
     {
         e.GetCanvasRect(out var min, out var max);
-        x = (min.X + _halfW) * _k;
-        y = (_halfH - max.Y) * _k;
+        x = _x0 + (min.X + _halfW) * _k;
+        y = _y0 + (_halfH - max.Y) * _k;
         w = (max.X - min.X) * _k;
         h = (max.Y - min.Y) * _k;
     }

@@ -29,14 +29,29 @@ internal sealed class WindowHost
     public int Run()
     {
         if (!OpenWindow()) return 1;
-        using var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
-        using var screen = new GameScreen(atlas);
+        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        var screen = new GameScreen(atlas);
+        var audio = new RaylibAudio();
+        try
+        {
+            return Loop(atlas, screen, audio);
+        }
+        finally
+        {
+            // GPU and sound resources go before the window and device that own them.
+            screen.Dispose();
+            atlas.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 
+    private int Loop(SpriteAtlas atlas, GameScreen screen, RaylibAudio audio)
+    {
         // The first picture goes up before anything heavy (sound, art, the scene) is loaded.
         Frame(screen, null);
         _clock.Mark("first frame");
 
-        using var audio = new RaylibAudio();
         audio.Open();
         _clock.Mark("sound device");
 
@@ -79,25 +94,23 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
-        runner.ApplyDue(game, path => Shoot(screen, world, path));
+        ScriptSteps.ApplyDue(runner, game, path => Shoot(screen, world, path));
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
-        Raylib.CloseWindow();
         return 0;
     }
 
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
     private bool Due(HeadlessGame game, ScriptRunner runner, GameScreen screen, int? end)
     {
-        runner.ApplyDue(game, path => Shoot(screen, game.World, path));
+        ScriptSteps.ApplyDue(runner, game, path => Shoot(screen, game.World, path));
         return end is not null && game.Frame >= end;
     }
 
     private static void Shoot(GameScreen screen, World world, string path)
     {
-        screen.Render(world);
-        if (screen.SavePng(path) is { } error) Console.Error.WriteLine(error);
+        if (screen.SavePng(world, path) is { } error) Console.Error.WriteLine(error);
     }
 
     private bool OpenWindow()
@@ -128,12 +141,9 @@ internal sealed class WindowHost
     private static void Frame(GameScreen screen, World? world)
     {
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var view = Letterbox.Fit(windowSize);
         float dpi = Raylib.GetWindowScaleDPI().Y;
-        screen.EnsureTarget(Letterbox.RenderScale(view.Height * (dpi > 0 ? dpi : 1f)));
-        screen.Render(world);
         Raylib.BeginDrawing();
-        screen.Blit(windowSize);
+        screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();

@@ -34,15 +34,16 @@ internal sealed class WorldDrawer
     /// <summary>Sprites drawn in the last frame (for measurements).</summary>
     public int LastQuads { get; private set; }
 
-    /// <summary>Draws the world onto a target of <paramref name="renderScale"/> target pixels per game-screen pixel.</summary>
-    public void Draw(World world, int renderScale)
+    /// <summary>Draws the world with the game screen placed at <paramref name="at"/>.</summary>
+    public void Draw(World world, in Viewport at)
     {
         var cam = world.MainCamera;
         float ppu = cam is not null ? cam.PixelsPerUnit : world.Screen.height / 10f;
         Vector3 c = cam is not null && !cam.gameObject.IsDestroyed ? cam.transform.position : Vector3.Zero;
-        _scale = ppu * renderScale;
-        _originX = world.Screen.width * 0.5f * renderScale - c.X * _scale;
-        _originY = world.Screen.height * 0.5f * renderScale + c.Y * _scale;
+        float k = at.Width / world.Screen.width;
+        _scale = ppu * k;
+        _originX = at.X + world.Screen.width * 0.5f * k - c.X * _scale;
+        _originY = at.Y + world.Screen.height * 0.5f * k + c.Y * _scale;
 
         var r = world.Rendering;
         _order.Clear();
@@ -117,7 +118,7 @@ internal sealed class WorldDrawer
         // The offset is in picture sizes; a growing y offset moves the picture down the screen.
         float ox = s.offset.X - MathF.Floor(s.offset.X), oy = s.offset.Y - MathF.Floor(s.offset.Y);
         var src = new Rectangle(ox * tex.Width, -oy * tex.Height, tex.Width, tex.Height);
-        _painter.SetBlend(Blend.Alpha);
+        _painter.SetBlend(s.color.a >= 1f && _atlas.IsOpaque(sprite) ? Blend.Opaque : Blend.Alpha);
         Painter.Rect(tex, src, topLeft.X, topLeft.Y, s.size.X * _scale, s.size.Y * _scale, Painter.ToRaylib(s.color));
     }
 
