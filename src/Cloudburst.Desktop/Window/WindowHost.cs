@@ -65,6 +65,7 @@ internal sealed class WindowHost
         _clock.Mark("game ready");
 
         var runner = new ScriptRunner(_plan.Script);
+        Action<string> shoot = path => Shoot(screen, world, path);
         bool scripted = _plan.Script.Count > 0;
         int? end = _plan.EndFrame;
         var frames = new FrameClock();
@@ -83,10 +84,10 @@ internal sealed class WindowHost
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
             {
-                done = Due(game, runner, screen, end);
+                done = Due(game, runner, shoot, end);
                 if (!done) game.Step();
             }
-            if (!done && end is not null && game.Frame >= end) done = Due(game, runner, screen, end);
+            if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
 
             Frame(screen, world);
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
@@ -94,7 +95,7 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
-        ScriptSteps.ApplyDue(runner, game, path => Shoot(screen, world, path));
+        ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
@@ -102,9 +103,9 @@ internal sealed class WindowHost
     }
 
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
-    private bool Due(HeadlessGame game, ScriptRunner runner, GameScreen screen, int? end)
+    private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
-        ScriptSteps.ApplyDue(runner, game, path => Shoot(screen, game.World, path));
+        ScriptSteps.ApplyDue(runner, game, shoot);
         return end is not null && game.Frame >= end;
     }
 
