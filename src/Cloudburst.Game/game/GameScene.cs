@@ -90,8 +90,9 @@ public static class GameBootstrap
 {
     public static void PreparePreferences(World world, string? path)
     {
-        // Preferences file store: wired in when the file store lands.
-        _ = path;
+        // Tests and portable runs name a file; otherwise a memory store keeps headless runs apart
+        // from the player's own preferences (the desktop host names the default file).
+        if (path is not null) world.Services.Preferences = new FilePreferences(path, world.Log);
     }
 
     public static void LoadContent(World world)
@@ -100,7 +101,11 @@ public static class GameBootstrap
     }
 
     /// <summary>Content loaders, in order (art, sounds, data).</summary>
-    public static readonly List<Action<World>> ContentLoaders = new();
+    public static readonly List<Action<World>> ContentLoaders = new()
+    {
+        world => GameArt.LoadInto(world.Assets),
+        world => GameSounds.SynthesizeInto(world.Assets),
+    };
 
     public static void Start(World world, bool skipLoading)
     {
