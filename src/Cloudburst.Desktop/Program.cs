@@ -44,7 +44,7 @@ public static class Program
         }
 
         var problems = new List<string>();
-        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), problems);
+        var settings = DesktopSettings.Load(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName), problems);
         foreach (var p in problems) Console.Error.WriteLine($"cloudburst: {p}");
 
         var plan = new RunPlan

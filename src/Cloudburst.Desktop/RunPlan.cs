@@ -14,10 +14,26 @@ internal sealed class RunPlan
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? EndFrame => Options.Frames ?? (Options.Script is not null && Options.Headless ? new ScriptRunner(Script).LastFrame : null);
 
+    /// <summary>
+    /// Where the preferences live: the --prefs file, else the player's own file for an ordinary
+    /// windowed game. Scripted and headless runs keep them in memory, so that they repeat exactly
+    /// and never change the player's records.
+    /// </summary>
+    public string? PreferencesPath
+    {
+        get
+        {
+            if (Options.Prefs is not null) return Options.Prefs;
+            if (Options.Headless || Options.Script is not null || Options.Gallery) return null;
+            string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return config.Length == 0 ? null : Path.Combine(config, "cloudburst", "preferences.txt");
+        }
+    }
+
     public HeadlessOptions GameOptions(Services services) => new()
     {
         Seed = Seed,
-        PreferencesPath = Options.Prefs,
+        PreferencesPath = PreferencesPath,
         SkipLoading = false,
         Gallery = Options.Gallery,
         EchoTrace = Options.Trace,

@@ -57,6 +57,9 @@ internal sealed class WindowHost
 
         var services = _plan.NewServices();
         services.Audio = audio;
+        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        services.AddressOpener = opener;
         using var game = HeadlessGame.Start(_plan.GameOptions(services));
         var world = game.World;
         audio.Attach(world);
@@ -76,6 +79,7 @@ internal sealed class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             WindowKeys();
+            opener.DeliverReports();
             if (!scripted || runner.Finished && end is null) FeedInput(world);
 
             long now = Stopwatch.GetTimestamp();

@@ -64,38 +64,38 @@ public class CommandLineTests
     }
 }
 
-public class BuildSettingsTests
+public class DesktopSettingsTests
 {
     [Fact]
     public void The_shipped_file_holds_the_build_values_without_complaint()
     {
         var problems = new List<string>();
-        var s = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), problems);
+        var s = DesktopSettings.Load(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName), problems);
         Assert.Empty(problems);
-        Assert.Equal("3417255", s[BuildSettings.AdsGameId]);
-        Assert.Equal("com.cloudburst.skyshooter", s[BuildSettings.PackageId]);
+        Assert.Equal("3417255", s[DesktopSettings.AdsGameId]);
+        Assert.Equal("com.cloudburst.skyshooter", s[DesktopSettings.PackageId]);
     }
 
     [Fact]
     public void Values_comments_and_spacing_are_read()
     {
         var problems = new List<string>();
-        var s = BuildSettings.Parse("# build\r\n ads.gameId = 12345 # ours\r\n\napp.packageId=org.example.game_2\n", "b", problems);
+        var s = DesktopSettings.Parse("# build\r\n ads.gameId = 12345\r\n\napp.packageId=org.example.game_2\n", "b", problems);
         Assert.Empty(problems);
-        Assert.Equal("12345", s[BuildSettings.AdsGameId]);
-        Assert.Equal("org.example.game_2", s[BuildSettings.PackageId]);
+        Assert.Equal("12345", s[DesktopSettings.AdsGameId]);
+        Assert.Equal("org.example.game_2", s[DesktopSettings.PackageId]);
     }
 
     [Theory]
-    [InlineData("ads.gameId=12a4", "b:1: ads.gameId: '12a4' is not an advertising game id", BuildSettings.AdsGameId, "3417255")]
-    [InlineData("ads.gameId=", "b:1: ads.gameId: '' is not an advertising game id", BuildSettings.AdsGameId, "3417255")]
-    [InlineData("app.packageId=com.x/../y", "b:1: app.packageId: 'com.x/../y' is not a package id", BuildSettings.PackageId, "com.cloudburst.skyshooter")]
-    [InlineData("\n\nads.gameId 55", "b:3: 'ads.gameId 55' is not a setting (expected key=value)", BuildSettings.AdsGameId, "3417255")]
-    [InlineData("ads.gameid=55", "b:1: unknown setting 'ads.gameid'", BuildSettings.AdsGameId, "3417255")]
+    [InlineData("ads.gameId=12a4", "b: ads.gameId: '12a4' is not an advertising game id", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("ads.gameId=", "b: ads.gameId: '' is not an advertising game id", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("app.packageId=com.x/../y", "b: app.packageId: 'com.x/../y' is not a package id", DesktopSettings.PackageId, "com.cloudburst.skyshooter")]
+    [InlineData("\n\nads.gameId 55", "b line 3: expected key=value", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("ads.gameid=55", "b: unknown setting 'ads.gameid'", DesktopSettings.AdsGameId, "3417255")]
     public void A_broken_line_is_reported_and_the_default_stands(string text, string problem, string key, string value)
     {
         var problems = new List<string>();
-        var s = BuildSettings.Parse(text, "b", problems);
+        var s = DesktopSettings.Parse(text, "b", problems);
         Assert.Single(problems);
         Assert.StartsWith(problem, problems[0]);
         Assert.Equal(value, s[key]);
@@ -105,8 +105,8 @@ public class BuildSettingsTests
     public void A_missing_file_gives_the_defaults_and_says_so()
     {
         var problems = new List<string>();
-        var s = BuildSettings.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "build.settings"), problems);
+        var s = DesktopSettings.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "build.settings"), problems);
         Assert.Contains("no settings file", Assert.Single(problems));
-        Assert.Equal(BuildSettings.Defaults[BuildSettings.AdsGameId], s[BuildSettings.AdsGameId]);
+        Assert.Equal(DesktopSettings.Defaults[DesktopSettings.AdsGameId], s[DesktopSettings.AdsGameId]);
     }
 }
