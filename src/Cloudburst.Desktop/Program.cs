@@ -66,4 +66,8 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>Prints one measurement in the benchmarks' shared format.</summary>
+    internal static void Figure(string name, double value, string unit) =>
+        Console.WriteLine(FormattableString.Invariant($"figure {name} {value:0.####} {unit}"));
 }
