@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var clock = new StartupClock(args.Contains("--timing"));
+        clock.Mark("main");
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -28,16 +28,40 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        if (!OpenWindow()) return 1;
+        _clock.Mark("host");
+        var audio = new RaylibAudio();
+        var services = _plan.NewServices();
+        services.Audio = audio;
+        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        services.AddressOpener = opener;
+
+        // The game starts (and its code compiles) on a worker while the window and GL come up on
+        // this thread; nothing of Raylib is touched by the game before the worker is joined, and
+        // the sound device opens only after that.
+        var starting = Task.Run(() => HeadlessGame.Start(_plan.GameOptions(services)));
+        if (!OpenWindow())
+        {
+            starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            return 1;
+        }
+        _clock.Mark("window open");
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
-        var audio = new RaylibAudio();
+        HeadlessGame? game = null;
         try
         {
-            return Loop(atlas, screen, audio);
+            // The first picture goes up before anything heavy (sound, art, the scene) is waited for.
+            Frame(screen, null);
+            _clock.Mark("first frame");
+            game = starting.GetAwaiter().GetResult();
+            audio.Open();
+            _clock.Mark("sound device");
+            return Loop(game, atlas, screen, audio, opener);
         }
         finally
         {
+            game?.Dispose();
             // GPU and sound resources go before the window and device that own them.
             screen.Dispose();
             atlas.Dispose();
@@ -46,21 +70,8 @@ internal sealed class WindowHost
         }
     }
 
-    private int Loop(SpriteAtlas atlas, GameScreen screen, RaylibAudio audio)
+    private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
-        // The first picture goes up before anything heavy (sound, art, the scene) is loaded.
-        Frame(screen, null);
-        _clock.Mark("first frame");
-
-        audio.Open();
-        _clock.Mark("sound device");
-
-        var services = _plan.NewServices();
-        services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
-        services.AddressOpener = opener;
-        using var game = HeadlessGame.Start(_plan.GameOptions(services));
         var world = game.World;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
