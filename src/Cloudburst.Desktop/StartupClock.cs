@@ -35,6 +35,15 @@ internal sealed class StartupClock
         }
     }
 
+    private long _drawnFrames, _drawAllocated;
+
+    /// <summary>Counts one drawn frame after start-up and the bytes its drawing allocated.</summary>
+    public void CountDrawing(long bytes)
+    {
+        _drawnFrames++;
+        _drawAllocated += bytes;
+    }
+
     public void Finish()
     {
         if (!_report || _readyTicks == 0) return;
@@ -43,5 +52,8 @@ internal sealed class StartupClock
         double cpu = (self.TotalProcessorTime - _cpuAtReady).TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"timing: cpu {100 * cpu / Math.Max(wall, 1e-6):0.0}% of one core over {wall:0.0} s after start-up; resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB"));
+        if (_drawnFrames > 0)
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"timing: drawing allocated {_drawAllocated / (double)_drawnFrames:0.#} bytes a frame over {_drawnFrames} frames (atlas builds count; steady frames allocate nothing)"));
     }
 }

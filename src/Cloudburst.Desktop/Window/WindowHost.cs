@@ -104,7 +104,9 @@ internal sealed class WindowHost
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
 
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
+            if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
             if (done) break;
             pacing.Wait();
