@@ -35,13 +35,14 @@ internal sealed class StartupClock
         }
     }
 
-    private long _drawnFrames, _drawAllocated;
+    private long _drawnFrames, _drawAllocated, _allocatingFrames;
 
     /// <summary>Counts one drawn frame after start-up and the bytes its drawing allocated.</summary>
     public void CountDrawing(long bytes)
     {
         _drawnFrames++;
         _drawAllocated += bytes;
+        if (bytes > 0) _allocatingFrames++;
     }
 
     public void Finish()
@@ -54,6 +55,6 @@ internal sealed class StartupClock
             $"timing: cpu {100 * cpu / Math.Max(wall, 1e-6):0.0}% of one core over {wall:0.0} s after start-up; resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB"));
         if (_drawnFrames > 0)
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"timing: drawing allocated {_drawAllocated / (double)_drawnFrames:0.#} bytes a frame over {_drawnFrames} frames (atlas builds count; steady frames allocate nothing)"));
+                $"timing: drawing allocated in {_allocatingFrames} of {_drawnFrames} frames, {_drawAllocated / 1024.0:0.#} KiB in all (building the atlas and first uses of a picture count)"));
     }
 }

@@ -133,10 +133,20 @@ internal sealed class WorldDrawer
         float width = l.width * _scale;
         _painter.SetBlend(Blend.Alpha);
         int n = 0;
-        var glowSprite = l.sprite is not null && _atlas.TryGetRegion(l.sprite, out var glowSrc) ? glowSrc : Region(_atlas.White);
         if (l.color.a > 0f)
         {
-            Painter.Quad(_atlas.Texture, glowSprite, a, new Vector2(length, width), new Vector2(0f, width * 0.5f), degrees, Painter.ToRaylib(l.color));
+            if (l.sprite is { } sprite)
+            {
+                // A beam picture runs across the beam in x and repeats along it in y, kept to its aspect.
+                var tex = _atlas.WrapTexture(sprite);
+                float tile = width * tex.Height / Math.Max(1, tex.Width);
+                var src = new Rectangle(0, 0, tex.Width, tex.Height * (length / MathF.Max(tile, 0.01f)));
+                Painter.Quad(tex, src, a, new Vector2(width, length), new Vector2(width * 0.5f, 0f), degrees - 90f, Painter.ToRaylib(l.color));
+            }
+            else
+            {
+                Painter.Quad(_atlas.Texture, Region(_atlas.White), a, new Vector2(length, width), new Vector2(0f, width * 0.5f), degrees, Painter.ToRaylib(l.color));
+            }
             n++;
         }
         if (l.coreColor.a > 0f)
