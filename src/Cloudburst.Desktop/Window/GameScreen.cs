@@ -12,8 +12,9 @@ namespace Cloudburst.Desktop;
 /// pixels (HiDPI included), with the game screen scaled to fit and bars over the rest, so there
 /// is no second resampling pass at all. The art is sampled with point filtering while each art
 /// pixel covers a whole number of window pixels (the usual case: 3 game pixels per art pixel at
-/// scale 1, 2, ...), and with bilinear filtering at scales in between, where point sampling would
-/// make art pixels of uneven widths that shimmer as things move. An extra render-target pass was
+/// scale 1, 2, ...). At scales in between, point sampling would make art pixels of uneven widths
+/// that shimmer as things move, and plain bilinear blurs them, so there the sharp-bilinear shader
+/// below draws each art pixel flat and blends only where two meet. An extra render-target pass was
 /// measured too: under software GL it doubled the CPU of an idle menu for no visible gain.
 /// </summary>
 internal sealed class GameScreen : IDisposable
@@ -29,6 +30,33 @@ internal sealed class GameScreen : IDisposable
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
     private bool? _pointFilter;
+    private Shader _sharp;
+    private bool _sharpTried;
+
+    /// <summary>
+    /// "Sharp bilinear": each art pixel stays a flat block and only the one window pixel where two
+    /// art pixels meet is blended, so art at an in-between scale is neither blurred nor uneven.
+    /// </summary>
+    private const string SharpBilinear =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 texel = fragTexCoord * size;
+            // Window pixels per art pixel; the flat middle of each art pixel is sampled at its centre.
+            vec2 scale = 1.0 / max(fwidth(texel), vec2(1e-5));
+            vec2 fromCentre = fract(texel) - 0.5;
+            vec2 plateau = max(0.5 - 0.5 / scale, vec2(0.0));
+            vec2 f = (fromCentre - clamp(fromCentre, -plateau, plateau)) * scale + 0.5;
+            finalColor = texture(texture0, (floor(texel) + f) / size) * colDiffuse * fragColor;
+        }
+        """;
 
     public SpriteAtlas Atlas => _atlas;
     public WorldDrawer WorldDrawer => _world;
@@ -73,10 +101,25 @@ internal sealed class GameScreen : IDisposable
             _atlas.SetFilter(point ? TextureFilter.Point : TextureFilter.Bilinear);
             _pointFilter = point;
         }
+        bool sharp = !point && SharpShader();
+        if (sharp) Raylib.BeginShaderMode(_sharp);
         _painter.Begin();
         _world.Draw(world, at);
         _ui.Draw(world, at);
         _painter.End();
+        if (sharp) Raylib.EndShaderMode();
+    }
+
+    /// <summary>The sharp-bilinear shader, made on first need; false where the GL cannot compile it (plain bilinear then).</summary>
+    private bool SharpShader()
+    {
+        if (!_sharpTried)
+        {
+            _sharpTried = true;
+            var shader = Raylib.LoadShaderFromMemory(null, SharpBilinear);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _sharp = shader;
+        }
+        return _sharp.Id != 0;
     }
 
     /// <summary>Draws the current frame into a 540 × 960 picture and writes it as a PNG; returns a message on failure.</summary>
@@ -116,6 +159,8 @@ internal sealed class GameScreen : IDisposable
 
     public void Dispose()
     {
+        if (_sharp.Id != 0) Raylib.UnloadShader(_sharp);
+        _sharp = default;
         if (_shotTarget.Id != 0) Raylib.UnloadRenderTexture(_shotTarget);
         _shotTarget = default;
     }
