@@ -18,7 +18,7 @@ internal sealed class WindowHost
 {
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
-    private bool _wasFocused = true;
+    private readonly RealInput _input = new();
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -85,13 +85,14 @@ internal sealed class WindowHost
         var frames = new FrameClock();
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
-        var pacing = new Pacer();
+        var pacing = new Pacer(_input);
 
         while (!Raylib.WindowShouldClose())
         {
-            WindowKeys();
+            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) FeedInput(world);
+            if (!scripted || runner.Finished && end is null) _input.Feed(world);
+            else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
@@ -156,7 +157,7 @@ internal sealed class WindowHost
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
     /// EndDrawing, whose built-in F12 screenshot would drop files into the working folder.</summary>
-    private static void Frame(GameScreen screen, World? world)
+    private void Frame(GameScreen screen, World? world)
     {
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         float dpi = Raylib.GetWindowScaleDPI().Y;
@@ -165,51 +166,36 @@ internal sealed class WindowHost
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
+        _input.Sample();
     }
 
-    private static void WindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
-            Raylib.ToggleBorderlessWindowed();
-    }
-
-    private void FeedInput(World world)
-    {
-        var input = world.Input;
-        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var at = Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A click quicker than one display frame still reaches the game as a press and a release.
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(true, at);
-        else if (down && Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(false, at);
-        input.QueuePointer(down, at);
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKey("Escape");
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.QueueKey("P");
-
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) input.QueueFocusLost();
-        _wasFocused = focused;
-    }
-
-    /// <summary>Keeps the loop at the display's rate where vertical sync does not (virtual displays, some drivers).</summary>
+    /// <summary>
+    /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
+    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// </summary>
     private sealed class Pacer
     {
         private readonly double _period;
+        private readonly RealInput _input;
         private long _last = Stopwatch.GetTimestamp();
 
-        public Pacer()
+        public Pacer(RealInput input)
         {
+            _input = input;
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
 
         public void Wait()
         {
-            double spent = Stopwatch.GetElapsedTime(_last).TotalSeconds;
-            double rest = _period - spent;
-            if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest - 0.0003));
+            while (true)
+            {
+                double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
+                if (rest <= 0.0005) break;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
+                Raylib.PollInputEvents();
+                _input.Sample();
+            }
             _last = Stopwatch.GetTimestamp();
         }
     }
