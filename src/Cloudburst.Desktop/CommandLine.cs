@@ -106,7 +106,11 @@ public static class CommandLine
                         return Fail($"--bench-draw '{value}' is not a sprite count (a whole number from 1 to 1000000)");
                     o = o with { BenchDraw = most };
                     break;
-                case "--screenshot": o = o with { Screenshot = value }; break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot '{value}' must name a .png file");
+                    o = o with { Screenshot = value };
+                    break;
                 case "--script": o = o with { Script = value }; break;
                 case "--prefs": o = o with { Prefs = value }; break;
                 case "--trace": o = o with { Trace = true }; break;

@@ -19,6 +19,7 @@ internal sealed class WindowHost
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
+    private int _failedShots;
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -117,7 +118,8 @@ internal sealed class WindowHost
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
-        return 0;
+        // A picture that was asked for and not written is a failed run, not a quiet success.
+        return _failedShots == 0 ? 0 : 1;
     }
 
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
@@ -127,9 +129,11 @@ internal sealed class WindowHost
         return end is not null && game.Frame >= end;
     }
 
-    private static void Shoot(GameScreen screen, World world, string path)
+    private void Shoot(GameScreen screen, World world, string path)
     {
-        if (screen.SavePng(world, path) is { } error) Console.Error.WriteLine(error);
+        if (screen.SavePng(world, path) is not { } error) return;
+        Console.Error.WriteLine($"cloudburst: {error}");
+        _failedShots++;
     }
 
     private bool OpenWindow()

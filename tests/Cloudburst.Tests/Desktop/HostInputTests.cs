@@ -44,6 +44,7 @@ public class CommandLineTests
     [InlineData("--trace=yes", "--trace takes no value")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
     [InlineData("--screenshot=", "--screenshot needs a value")]
+    [InlineData("--screenshot shot.jpg", "--screenshot 'shot.jpg' must name a .png file")]
     [InlineData("--headless", "--headless needs --frames N or --script FILE")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--headless --frames 5 --bench-draw 100", "--bench-draw measures drawing in a window")]
