@@ -171,16 +171,19 @@ internal sealed class UiDrawer
 
         var tex = _atlas.Texture;
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        // Each wedge goes in as a quad with its last corner doubled, the way Raylib batches its own
+        // textured triangles: a triangle draw mode of its own would lose the texture.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = Boundary(angles[0], hw, hh);
         for (int i = 1; i < n; i++)
         {
             var next = Boundary(angles[i], hw, hh);
-            // Screen y grows down; raylib draws its own quads counter-clockwise as seen, so these go the same way.
+            // Counter-clockwise as seen on the screen, like Raylib's own shapes.
             Vertex(cx, cy, 0f, 0f);
             Vertex(cx + next.X, cy + next.Y, next.X, next.Y);
+            Vertex(cx + prev.X, cy + prev.Y, prev.X, prev.Y);
             Vertex(cx + prev.X, cy + prev.Y, prev.X, prev.Y);
             prev = next;
         }
