@@ -58,8 +58,6 @@ internal sealed class GameScreen : IDisposable
         }
         """;
 
-    public SpriteAtlas Atlas => _atlas;
-    public WorldDrawer WorldDrawer => _world;
 
     public GameScreen(SpriteAtlas atlas)
     {

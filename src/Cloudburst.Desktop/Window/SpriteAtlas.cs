@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cloudburst.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -31,8 +30,6 @@ internal sealed class SpriteAtlas : IDisposable
     public GlyphFont? Font { get; private set; }
     /// <summary>Times the atlas was built (start-up counts as one).</summary>
     public int Builds { get; private set; }
-    public int Width => _texture.Width;
-    public int Height => _texture.Height;
 
     /// <summary>Reports for the host (a sprite too large to pack, say); never goes to the game's trace.</summary>
     public Action<string>? Report;
@@ -159,8 +156,6 @@ internal sealed class SpriteAtlas : IDisposable
         if (_texture.Id != 0) Raylib.SetTextureFilter(_texture, filter);
         foreach (var t in _wrapTextures.Values) Raylib.SetTextureFilter(t, filter);
     }
-
-    public Vector2 TexelSize => new(1f / Math.Max(1, _texture.Width), 1f / Math.Max(1, _texture.Height));
 
     public void Dispose()
     {

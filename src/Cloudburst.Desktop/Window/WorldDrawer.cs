@@ -31,9 +31,6 @@ internal sealed class WorldDrawer
         _painter = painter;
     }
 
-    /// <summary>Sprites drawn in the last frame (for measurements).</summary>
-    public int LastQuads { get; private set; }
-
     /// <summary>Draws the world with the game screen placed at <paramref name="at"/>.</summary>
     public void Draw(World world, in Viewport at)
     {
@@ -69,7 +66,6 @@ internal sealed class WorldDrawer
         }
         _order.Sort();
 
-        int quads = 0;
         var sorted = _order.Sorted;
         for (int n = 0; n < sorted.Length; n++)
         {
@@ -77,13 +73,12 @@ internal sealed class WorldDrawer
             int index = item >> 2;
             switch (item & 3)
             {
-                case KindScroll: DrawScroll(r.Scrolls[index]); quads++; break;
-                case KindSprite: quads += DrawSprite(r.Sprites[index]!); break;
-                case KindLine: quads += DrawLine(r.Lines[index]); break;
-                case KindParticles: quads += DrawParticles(r.Particles[index]); break;
+                case KindScroll: DrawScroll(r.Scrolls[index]); break;
+                case KindSprite: DrawSprite(r.Sprites[index]!); break;
+                case KindLine: DrawLine(r.Lines[index]); break;
+                case KindParticles: DrawParticles(r.Particles[index]); break;
             }
         }
-        LastQuads = quads;
     }
 
     private Vector2 ToTarget(float x, float y) => new(_originX + x * _scale, _originY - y * _scale);
