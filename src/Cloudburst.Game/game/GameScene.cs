@@ -16,8 +16,31 @@ public sealed class GameSceneContext(World world)
     public GenEnemy? SpawnerLeft { get; set; }
     public GenEnemy? SpawnerRight { get; set; }
     public UIManager? UI { get; set; }
+    /// <summary>Templates shared across areas (effects, coins, items), filled as the builders run.</summary>
+    public SceneTemplates Templates { get; } = new();
     /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
     public Dictionary<string, object> Extras { get; } = new();
+}
+
+/// <summary>Templates that several areas spawn from.</summary>
+public sealed class SceneTemplates
+{
+    /// <summary>An enemy's death explosion.</summary>
+    public GameObject? Explosion;
+    /// <summary>The small spark where a ship bullet strikes.</summary>
+    public GameObject? ExplosionBulletPlayer;
+    /// <summary>A boss's death explosion.</summary>
+    public GameObject? ExplosionBoss;
+    /// <summary>The ship's death explosion (it ends the run).</summary>
+    public GameObject? ShipExplosion;
+    /// <summary>The bomb's blast.</summary>
+    public GameObject? BombExplosion;
+    /// <summary>The coin enemies throw (item id 0, three looks).</summary>
+    public GameObject? Coin;
+    /// <summary>Item templates by id (0 to 9).</summary>
+    public GameObject?[] Items = new GameObject?[10];
+    /// <summary>The eight power-ups an enemy may drop, in drop-table order.</summary>
+    public List<GameObject> EnemyDrops = new();
 }
 
 /// <summary>
@@ -53,6 +76,7 @@ public static class GameScene
     public static readonly List<Action<GameSceneContext>> BuildSteps = new()
     {
         ctx => BackgroundSetup.Build(ctx),
+        ctx => EffectsSetup.Build(ctx),
         ctx => PlayerSetup.Build(ctx),
         ctx => WaveSetup.Build(ctx),
         ctx => ArenaSetup.Build(ctx),
@@ -66,8 +90,9 @@ public static class GameBootstrap
 {
     public static void PreparePreferences(World world, string? path)
     {
-        // Preferences file store: wired in when the file store lands.
-        _ = path;
+        // Tests and portable runs name a file; otherwise a memory store keeps headless runs apart
+        // from the player's own preferences (the desktop host names the default file).
+        if (path is not null) world.Services.Preferences = new FilePreferences(path, world.Log);
     }
 
     public static void LoadContent(World world)
@@ -76,7 +101,10 @@ public static class GameBootstrap
     }
 
     /// <summary>Content loaders, in order (art, sounds, data).</summary>
-    public static readonly List<Action<World>> ContentLoaders = new();
+    public static readonly List<Action<World>> ContentLoaders = new()
+    {
+        world => GameSounds.SynthesizeInto(world.Assets),
+    };
 
     public static void Start(World world, bool skipLoading)
     {

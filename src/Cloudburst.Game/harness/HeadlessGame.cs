@@ -40,6 +40,7 @@ public sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
+        GameStatics.ResetAll();
         var services = options.Services ?? new Services();
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);

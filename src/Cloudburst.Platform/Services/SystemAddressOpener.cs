@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Cloudburst.Platform;
+
+/// <summary>
+/// Opens an address with the system's handler (xdg-open on Linux, open on macOS, the URL
+/// protocol handler through rundll32 on Windows). No shell is involved: the address is passed as
+/// one argument, so nothing in it can be read as a command. Only absolute addresses whose scheme
+/// is on the allow-list are opened. Failures (no handler program, a handler that gives up) are
+/// reported, never thrown.
+///
+/// The handler's exit is noticed on a thread-pool thread; its report is kept until
+/// <see cref="DeliverReports"/> (called by the next <see cref="Open"/>, or by the host each frame)
+/// passes it on from the main thread.
+/// </summary>
+public sealed class SystemAddressOpener : IAddressOpener
+{
+    public const int MaxAddressLength = 2048;
+
+    private readonly HashSet<string> _schemes;
+    private readonly Action<string> _report;
+    private readonly Action<ProcessStartInfo>? _launch;
+    private readonly ConcurrentQueue<string> _laterReports = new();
+
+    /// <summary>Addresses that were handed to the system, newest last.</summary>
+    public List<string> Opened { get; } = new();
+
+    /// <param name="allowedSchemes">Schemes that may be opened, such as "market" and "https".</param>
+    /// <param name="report">Hears refusals and failures (for example the debug log's Write).</param>
+    /// <param name="launch">Starts the handler; by default a real process. Tests pass a recorder.</param>
+    public SystemAddressOpener(IEnumerable<string> allowedSchemes, Action<string>? report = null, Action<ProcessStartInfo>? launch = null)
+    {
+        ArgumentNullException.ThrowIfNull(allowedSchemes);
+        _schemes = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var s in allowedSchemes)
+            if (!string.IsNullOrWhiteSpace(s)) _schemes.Add(s.Trim().TrimEnd(':'));
+        _report = report ?? (_ => { });
+        _launch = launch;
+    }
+
+    public SystemAddressOpener(IEnumerable<string> allowedSchemes, DebugLog log, Action<ProcessStartInfo>? launch = null)
+        : this(allowedSchemes, log.Write, launch) { }
+
+    public void Open(string address) => TryOpen(address);
+
+    /// <summary>Opens the address; false (with a report) when it was refused or the handler could not start.</summary>
+    public bool TryOpen(string? address)
+    {
+        DeliverReports();
+        string? problem = Check(address);
+        if (problem is not null)
+        {
+            _report($"address opener: refused {Describe(address)}: {problem}");
+            return false;
+        }
+        // The address goes on as written: normalising would turn "market://details?id=x" into
+        // "market://details/?id=x", which the store does not understand. It has been checked to
+        // be one absolute address without spaces or control characters.
+        string target = address!;
+        var psi = CommandFor(target);
+        if (psi is null)
+        {
+            _report($"address opener: no known way to open addresses on this system; not opening '{target}'");
+            return false;
+        }
+        try
+        {
+            if (_launch is not null) _launch(psi);
+            else StartProcess(psi, target);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            _report($"address opener: could not start '{psi.FileName}' to open '{target}' ({ex.Message})");
+            return false;
+        }
+        Opened.Add(target);
+        return true;
+    }
+
+    /// <summary>Passes on reports about handlers that have exited since the last call (main thread).</summary>
+    public void DeliverReports()
+    {
+        while (_laterReports.TryDequeue(out var line)) _report(line);
+    }
+
+    private string? Check(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return "the address is empty";
+        if (address.Length > MaxAddressLength) return $"the address is {address.Length} characters long (at most {MaxAddressLength})";
+        foreach (char c in address)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return "the address contains spaces or control characters";
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return "it is not an absolute address";
+        if (!_schemes.Contains(uri.Scheme)) return $"the scheme '{uri.Scheme}' is not one of the allowed ({string.Join(", ", _schemes)})";
+        return null;
+    }
+
+    private static string Describe(string? address) =>
+        address is null ? "a missing address" : $"'{(address.Length <= 80 ? address : address[..80] + "...")}'";
+
+    /// <summary>The command that hands <paramref name="address"/> to this system's handler, or null when there is none.</summary>
+    public static ProcessStartInfo? CommandFor(string address)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            psi = new ProcessStartInfo("rundll32.exe");
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
+        else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) psi = new ProcessStartInfo("xdg-open");
+        else return null;
+        psi.ArgumentList.Add(address);
+        psi.UseShellExecute = false;
+        psi.CreateNoWindow = true;
+        psi.RedirectStandardInput = false;
+        return psi;
+    }
+
+    private void StartProcess(ProcessStartInfo psi, string target)
+    {
+        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        process.Exited += (_, _) =>
+        {
+            int code;
+            try { code = process.ExitCode; }
+            catch (InvalidOperationException) { code = 0; }
+            if (code != 0)
+                _laterReports.Enqueue($"address opener: '{psi.FileName}' could not open '{target}' (exit code {code}; is there a handler for this kind of address?)");
+            process.Dispose();
+        };
+        if (!process.Start())
+        {
+            process.Dispose();
+            throw new InvalidOperationException("the process did not start");
+        }
+    }
+
+    /// <summary>
+    /// Builds the store's app-details address <c>market://details?id=&lt;packageId&gt;</c>; false
+    /// (with a report) when the identifier is not ASCII letters, digits and '_' in dot-separated parts.
+    /// </summary>
+    public static bool TryBuildStoreAddress(string? packageId, out string address, Action<string>? report = null)
+    {
+        address = "";
+        string? problem = CheckPackageId(packageId);
+        if (problem is not null)
+        {
+            report?.Invoke($"address opener: no store address: {problem}");
+            return false;
+        }
+        address = "market://details?id=" + packageId;
+        return true;
+    }
+
+    /// <summary>Opens the store page of <paramref name="packageId"/>; false when refused or not opened.</summary>
+    public bool OpenStorePage(string? packageId) =>
+        TryBuildStoreAddress(packageId, out var address, _report) && TryOpen(address);
+
+    private static string? CheckPackageId(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return "the package identifier is empty";
+        if (id.Length > 255) return $"the package identifier is {id.Length} characters long (at most 255)";
+        bool partStart = true;
+        foreach (char c in id)
+        {
+            if (c == '.')
+            {
+                if (partStart) return $"the package identifier '{Clip(id)}' has an empty part between dots";
+                partStart = true;
+                continue;
+            }
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                return $"the package identifier '{Clip(id)}' may hold only letters, digits, '_' and '.'";
+            partStart = false;
+        }
+        if (partStart) return $"the package identifier '{Clip(id)}' ends with a dot";
+        return null;
+    }
+
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "...";
+}
