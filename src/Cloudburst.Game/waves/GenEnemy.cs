@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cloudburst.Platform;
+using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Game;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cloudburst.Platform;
 
-namespace Cloudburst.Game;
+// The path table lives in its own namespace so the name stays free for file paths elsewhere in
+// the game; the spawners refer to it through an alias.
+namespace Cloudburst.Game.Waves;
 
 /// <summary>
 /// The sixteen flight paths of Classic waves, written as seen from the right-hand spawner in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cloudburst.Game;
 using Cloudburst.Platform;
-using Path = Cloudburst.Game.Path;
+using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;
 
@@ -39,7 +39,7 @@ public sealed class WavesFixture
     public WavesFixture(Data data, TypePath kind = TypePath.none, int mode = Modes.Classic, ulong seed = 7)
     {
         ReleaseProbe.Log.Clear();
-        UIManager.Instance = null;
+        GameStatics.ResetAll();
         World = new World(seed);
         World.Services.Preferences.SetInt(PrefKeys.Mode, mode);
         World.Services.Resources.Register(WaveData.ResourceName, () => data);

@@ -77,25 +77,38 @@ public class WavesSpawnerTests
     }
 
     [Fact]
-    public void Formation_enemies_hold_the_level_open_until_they_are_gone()
+    public void Formation_enemies_take_their_slots_and_hold_the_level_open_until_they_are_gone()
     {
+        // Eight per side, 0.2 s apart, a 4-second flight along set 2 and a 1-second move to the
+        // slot: the last is released at 2.9 s and in its slot at 7.9 s; the first dives at 9.0 s,
+        // the last has dived out by 12.4 s.
         var f = new WavesFixture(WavesFixture.Rows(
-            (WaveSide.Left, 0, Row(4, queue: true)), (WaveSide.Right, 0, Row(4, queue: true))), TypePath.path);
+            (WaveSide.Left, 0, Row(8, delay: 0.2f, queue: true, speed: 4f)), (WaveSide.Right, 0, Row(8, delay: 0.2f, queue: true, speed: 4f)),
+            (WaveSide.Left, 1, Row(1, speed: 30f)), (WaveSide.Right, 1, Row(1, speed: 30f))),
+            TypePath.path);
         f.Show();
-        f.Seconds(20);
-        Assert.Equal(8, f.ActiveEnemies().Count);
-        Assert.Equal(0, f.Right.level);
-        Assert.True(f.Right.isQueue);
+        f.Seconds(8.1);
+        var enemies = f.ActiveEnemies().Select(e => e.GetComponent<EnemyController>()!).ToList();
+        Assert.Equal(16, enemies.Count);
         int[] Slots(GenEnemy g) => f.ReleasesBy(g).Select(r => r.Enemy.GetComponent<EnemyController>()!.index).ToArray();
-        Assert.Equal(new[] { 0, 2, 4, 6 }, Slots(f.Left));
-        Assert.Equal(new[] { 1, 3, 5, 7 }, Slots(f.Right));
+        Assert.Equal(new[] { 0, 2, 4, 6, 8, 10, 12, 14 }, Slots(f.Left));
+        Assert.Equal(new[] { 1, 3, 5, 7, 9, 11, 13, 15 }, Slots(f.Right));
+        foreach (var e in enemies)
+        {
+            Assert.Equal(e.posOfQueue.X, e.transform.position.X, 3);
+            Assert.Equal(e.posOfQueue.Y, e.transform.position.Y, 3);
+            Assert.Equal(0f, MathX.DeltaAngle(e.transform.eulerAngles.Z, -90f), 1);
+        }
+        Assert.Equal(16, enemies.Select(e => (e.posOfQueue.X, e.posOfQueue.Y)).Distinct().Count());
 
-        f.ActiveEnemies().Take(7).ToList().ForEach(e => f.World.Pool.Recycle(e));
-        f.Seconds(2);
+        f.Seconds(3.5);
+        Assert.InRange(f.ActiveEnemies().Count, 1, 15);
         Assert.Equal(0, f.Right.level);
-        f.RecycleAll();
-        f.Seconds(0.1);
+        Assert.Equal(0, f.Left.level);
+
+        f.Seconds(1.0);
         Assert.Equal(1, f.Right.level);
+        Assert.InRange(f.Announced[^1].time, 12.4, 12.5);
         Assert.Equal(1, f.Left.level);
     }
 
