@@ -57,7 +57,7 @@ public sealed class WavesFixture
         Paths = World.Create("Path", tables).AddComponent<Path>();
 
         var templates = new[] { Template("A", kind), Template("B", kind), Template("C", kind) };
-        var freestyle = new[] { Template("F0", TypePath.none), Template("F1", TypePath.none), Template("F2", TypePath.none), Template("F3", TypePath.none) };
+        var freestyle = new[] { Template("F0", TypePath.line), Template("F1", TypePath.line), Template("F2", TypePath.line), Template("F3", TypePath.line) };
 
         Field = World.Create("Enemies", root);
         Left = Spawner("GenEnemy_Left", -3.3f, leftTable, templates, freestyle);
