@@ -20,16 +20,24 @@ public abstract class Collider2D : Component
     public bool isTrigger = true;
     public Vector2 offset;
     internal int PhysicsIndex = -1;
-    internal Rigidbody2D? CachedBody;
+    /// <summary>Stable identity within the world: orders contact events and query results.</summary>
+    internal int ShapeId;
+    /// <summary>Counts registrations, so a contact from before a deactivation is never mistaken for a new one.</summary>
+    internal int Generation;
+    internal bool LayerWarned;
 
-    /// <summary>The rigid body on this object or its nearest ancestor, if any.</summary>
-    public Rigidbody2D? attachedRigidbody => CachedBody ?? gameObject.GetComponentInParent<Rigidbody2D>();
+    /// <summary>The enabled rigid body on this object or its nearest ancestor that has one, if any.</summary>
+    public Rigidbody2D? attachedRigidbody => PhysicsWorld2D.FindBody(gameObject);
 
-    public override void OnEnable()
+    public override void Awake()
     {
-        CachedBody = gameObject.GetComponentInParent<Rigidbody2D>();
-        World.Physics.Register(this);
+        // A copy of a live shape carries the original's bookkeeping; it is a shape of its own.
+        PhysicsIndex = -1;
+        Generation = 0;
+        ShapeId = World.Physics.NextShapeId();
     }
+
+    public override void OnEnable() => World.Physics.Register(this);
 
     public override void OnDisable() => World.Physics.Unregister(this);
 
@@ -108,6 +116,13 @@ public sealed class Rigidbody2D : Component
         else PendingTorque += torque;
     }
 
+    public override void Awake()
+    {
+        BodyIndex = -1;
+        PendingForce = default;
+        PendingTorque = 0f;
+    }
+
     public override void OnEnable() => World.Physics.RegisterBody(this);
     public override void OnDisable()
     {
@@ -131,4 +146,20 @@ public sealed class BoxCollider : Component
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    internal int Index3D = -1;
+
+    public override void Awake() => Index3D = -1;
+    public override void OnEnable() => World.Physics.Register3D(this);
+    public override void OnDisable() => World.Physics.Unregister3D(this);
+
+    /// <summary>World-space bounds (centre and size scaled by the object's scale; rotation ignored).</summary>
+    public void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        Vector3 c = t.position + center * s;
+        Vector3 h = Vector3.Abs(size * s) * 0.5f;
+        min = c - h;
+        max = c + h;
+    }
 }

@@ -296,3 +296,48 @@ public class PowerUpTests
         Assert.False(f.Ship.isAimCountDown);
     }
 }
+
+public class MagnetTests
+{
+    private static (ShipFixture f, Item item) Setup(float distance, bool magnet)
+    {
+        var f = new ShipFixture();
+        var shape = f.Ship.gameObject.AddComponent<CircleCollider2D>();
+        shape.radius = 0.22f;
+        f.Ship.isMagnetCountDown = magnet;
+        f.Ship.MagnetstartTime = 0f;
+        f.Ship.MagnettimeItemActive = 1000f;
+        var t = f.World.CreateTemplate("coin");
+        t.AddComponent<Item>().id = 0;
+        var item = f.World.Pool.Spawn(t, null, f.ShipPos + new Vector3(distance, 0, 0)).GetComponent<Item>()!;
+        return (f, item);
+    }
+
+    [Fact]
+    public void Without_the_magnet_a_near_item_stays_put()
+    {
+        var (f, item) = Setup(0.5f, magnet: false);
+        var before = item.transform.position;
+        f.World.Step(5);
+        Assert.Equal(before, item.transform.position);
+    }
+
+    [Fact]
+    public void With_the_magnet_a_near_item_approaches_at_ten_units_a_second_and_lands()
+    {
+        var (f, item) = Setup(0.5f, magnet: true);
+        f.World.Step();
+        Assert.Equal(0.5f - 10f / 60f, item.transform.position.X - f.ShipPos.X, 3);
+        f.World.Step(3);
+        Assert.Equal(f.ShipPos.X, item.transform.position.X, 4);
+    }
+
+    [Fact]
+    public void An_item_beyond_reach_of_every_ship_shape_is_not_pulled()
+    {
+        var (f, item) = Setup(1.5f, magnet: true);
+        var before = item.transform.position;
+        f.World.Step(5);
+        Assert.Equal(before, item.transform.position);
+    }
+}
