@@ -165,10 +165,21 @@ public sealed partial class EnemyController
         return active;
     }
 
+    /// <summary>Whether a boss is alive below <paramref name="node"/>: a boss level lasts as long as its boss.</summary>
+    internal static bool IsBossActiveUnder(GameObject node)
+    {
+        bool active = false;
+        CheckBossUnder(node, ref active);
+        return active;
+    }
+
     // Seams for the boss, which is built with the combat work: a boss part takes the boss's
-    // waypoints and restarts the boss's firing; path enemies loop while any boss is alive.
+    // waypoints and restarts the boss's firing (ActivateAsBossPart); path enemies loop while any
+    // boss is alive in the scene (CheckBossActive); a level is not over while a boss is alive
+    // under the spawners (CheckBossUnder). Until a boss exists none is ever active.
     partial void ActivateAsBossPart();
     partial void CheckBossActive(ref bool active);
+    static partial void CheckBossUnder(GameObject node, ref bool active);
     // Firing: the bullet-pattern library's shot controller is started here once it exists.
     partial void StartShooting();
 }

@@ -174,7 +174,7 @@ public sealed class GenEnemy : Component
     private bool FieldClear()
     {
         var node = gameObject.Parent ?? gameObject;
-        return node.GetComponentInChildren<EnemyController>() is null;
+        return node.GetComponentInChildren<EnemyController>() is null && !EnemyController.IsBossActiveUnder(node);
     }
 
     /// <summary>Releases the next enemy of the current row, with its path placed for this side.</summary>
