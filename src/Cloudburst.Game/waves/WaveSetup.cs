@@ -15,6 +15,15 @@ public static class WaveSetup
     public static readonly Vector3 LeftPosition = new(-2.2f, 5.6f, 0f);
     public static readonly Vector3 RightPosition = new(2.2f, 5.6f, 0f);
 
+    /// <summary>
+    /// Where an earlier builder leaves the four boss templates (an IReadOnlyList of GameObject,
+    /// bosses 1..4; a null entry keeps the stand-in) for the template indices 6..9.
+    /// </summary>
+    public const string BossTemplatesKey = "BossTemplates";
+
+    /// <summary>Where this builder publishes the built <see cref="EnemyTemplateSet"/>.</summary>
+    public const string EnemyTemplatesKey = "EnemyTemplates";
+
     public static void Build(GameSceneContext ctx)
     {
         var world = ctx.World;
@@ -34,7 +43,7 @@ public static class WaveSetup
         var field = world.Create("Spawners", waves);
         ctx.SpawnerLeft = Spawner(world, field, "GenEnemy_Left", LeftPosition, left, templates.Left, templates, paths);
         ctx.SpawnerRight = Spawner(world, field, "GenEnemy_Right", RightPosition, right, templates.Right, templates, paths);
-        ctx.Extras["EnemyTemplates"] = templates;
+        ctx.Extras[EnemyTemplatesKey] = templates;
     }
 
     /// <summary>
@@ -68,7 +77,7 @@ public static class WaveSetup
     }
 
     private static IReadOnlyList<GameObject?>? BossTemplates(GameSceneContext ctx) =>
-        ctx.Extras.TryGetValue("BossTemplates", out var b) ? b as IReadOnlyList<GameObject?> : null;
+        ctx.Extras.TryGetValue(BossTemplatesKey, out var b) ? b as IReadOnlyList<GameObject?> : null;
 
     private static GenEnemy Spawner(World world, GameObject field, string name, Vector3 at, DataEnemy table,
         GameObject[] classic, EnemyTemplateSet templates, Path paths)
