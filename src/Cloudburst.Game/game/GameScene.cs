@@ -103,6 +103,7 @@ public static class GameBootstrap
     /// <summary>Content loaders, in order (art, sounds, data).</summary>
     public static readonly List<Action<World>> ContentLoaders = new()
     {
+        world => GameArt.LoadInto(world.Assets),
         world => GameSounds.SynthesizeInto(world.Assets),
     };
 
