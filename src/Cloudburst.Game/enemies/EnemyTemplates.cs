@@ -35,16 +35,16 @@ public static class EnemyTemplates
 
     public static readonly Kind[] Classic =
     {
-        new("dart", "enemy_a", TypePath.path, 2f, 10, 1, 0.28f, Trail: true),
-        new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.32f, Trail: true),
-        new("fighter", "enemy_c", TypePath.path, 5f, 25, 2, 0.38f, Trail: true),
-        new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.48f, Trail: true),
-        new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.36f, Rotate: true, RotateSeconds: 1.2f),
-        new("bomber", "enemy_f", TypePath.line, 9f, 45, 3, 0.46f),
+        new("dart", "enemy_a", TypePath.path, 2f, 10, 1, 0.24f, Trail: true),
+        new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.3f, Trail: true),
+        new("fighter", "enemy_c", TypePath.path, 5f, 25, 2, 0.34f, Trail: true),
+        new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.42f, Trail: true),
+        new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.3f, Rotate: true, RotateSeconds: 1.2f),
+        new("bomber", "enemy_f", TypePath.line, 9f, 45, 3, 0.38f),
     };
 
     /// <summary>The straight diver of swarm rows: a dart in its own colours that drops rather than flies.</summary>
-    public static readonly Kind DiverKind = new("diver", "enemy_a_5", TypePath.line, 1.5f, 8, 1, 0.28f, Variants: false);
+    public static readonly Kind DiverKind = new("diver", "enemy_a_5", TypePath.line, 1.5f, 8, 1, 0.24f, Variants: false);
 
     /// <summary>Stand-ins for bosses 1..4 until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
@@ -57,10 +57,10 @@ public static class EnemyTemplates
 
     public static readonly Kind[] FreestyleKinds =
     {
-        new("fs_1", "enemy_fs_1", TypePath.line, 2f, 10, 1, 0.28f, Variants: false),
-        new("fs_2", "enemy_fs_2", TypePath.line, 3f, 15, 1, 0.32f, Variants: false),
-        new("fs_3", "enemy_fs_3", TypePath.line, 5f, 25, 2, 0.38f, Variants: false),
-        new("fs_4", "enemy_fs_4", TypePath.line, 8f, 40, 3, 0.44f, Variants: false),
+        new("fs_1", "enemy_fs_1", TypePath.line, 2f, 10, 1, 0.3f, Variants: false),
+        new("fs_2", "enemy_fs_2", TypePath.line, 3f, 15, 1, 0.31f, Variants: false),
+        new("fs_3", "enemy_fs_3", TypePath.line, 5f, 25, 2, 0.27f, Variants: false),
+        new("fs_4", "enemy_fs_4", TypePath.line, 8f, 40, 3, 0.35f, Variants: false),
     };
 
     /// <summary>
