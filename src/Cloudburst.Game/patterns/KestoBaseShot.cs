@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The common part of every shot kind: the bullet template and the modifiers handed to each
+/// bullet, taking bullets from the pool, starting them and the finish message.
+/// </summary>
+public abstract class KestoBaseShot : Component
+{
+    public GameObject? _BulletPrefab;
+    public int _BulletNum = 10;
+    public float _BulletSpeed = 2f;
+    public float _AccelerationSpeed;
+    public float _AccelerationTurn;
+    public bool _UsePauseAndResume;
+    public float _PauseTime;
+    public float _ResumeTime;
+    public bool _InitialPooling;
+    public bool _UseAutoRelease;
+    public float _AutoReleaseTime = 10f;
+    public GameObject? _CallbackReceiver;
+    public string _CallbackMethod = "";
+    public KestoShotCtrl? _ShotCtrl;
+    public bool _Shooting;
+
+    private Transform? _cachedTransform;
+
+    /// <summary>The shot object's transform, taken once.</summary>
+    protected Transform MyTransform => _cachedTransform ??= transform;
+
+    /// <summary>The controller that fired this shot last.</summary>
+    public KestoShotCtrl? ShotCtrl => _ShotCtrl;
+
+    public void SetShotCtrl(KestoShotCtrl? shotCtrl) => _ShotCtrl = shotCtrl;
+
+    /// <summary>The plane of the controller that fired this shot (the game's plane without one).</summary>
+    protected AXIS AxisMove => _ShotCtrl is not null ? _ShotCtrl._AxisMove : AXIS.X_AND_Y;
+
+    public override void Awake()
+    {
+        if (!_InitialPooling || _BulletNum <= 0) return;
+        if (_BulletPrefab is null)
+        {
+            World.Log.Warning("Cannot generate a bullet because BulletPrefab is not set.");
+            return;
+        }
+        var made = new List<KestoBullet>(_BulletNum);
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            var b = GetBullet(Vector3.Zero, Vector3.Zero, forceInstantiate: true);
+            if (b is not null) made.Add(b);
+        }
+        var pool = KestoObjectPool.GetInstance(World);
+        for (int i = 0; i < made.Count; i++) pool.ReleaseGameObject(made[i].gameObject);
+    }
+
+    public override void OnDisable() => _Shooting = false;
+
+    /// <summary>Fires this shot's pattern.</summary>
+    public abstract void Shot();
+
+    /// <summary>A bullet from the pool at the given place, or null (with a warning) when no template is set.</summary>
+    public KestoBullet? GetBullet(Vector3 position, Vector3 eulerAngles, bool forceInstantiate = false)
+    {
+        if (_BulletPrefab is null)
+        {
+            World.Log.Warning("Cannot generate a bullet because BulletPrefab is not set.");
+            return null;
+        }
+        var go = KestoObjectPool.GetInstance(World).GetGameObject(_BulletPrefab, position, eulerAngles, forceInstantiate);
+        if (go is null) return null;
+        return go.GetComponent<KestoBullet>() ?? go.AddComponent<KestoBullet>();
+    }
+
+    /// <summary>A bullet at this shot object's position and rotation.</summary>
+    protected KestoBullet? GetBullet() => GetBullet(MyTransform.position, MyTransform.eulerAngles);
+
+    /// <summary>Starts a bullet moving with this shot's modifiers and its controller's plane.</summary>
+    public void ShotBullet(KestoBullet? bullet, float speed, float angle,
+        bool homing = false, Transform? homingTarget = null, float homingAngleSpeed = 0f,
+        bool wave = false, float waveSpeed = 0f, float waveRangeSize = 0f)
+    {
+        if (bullet is null) return;
+        bullet.Shot(speed, angle, _AccelerationSpeed, _AccelerationTurn,
+            homing, homingTarget, homingAngleSpeed,
+            wave, waveSpeed, waveRangeSize,
+            _UsePauseAndResume, _PauseTime, _ResumeTime, AxisMove);
+    }
+
+    /// <summary>Has the bullet released to the pool after <see cref="_AutoReleaseTime"/> of pattern time, when asked to.</summary>
+    public void AutoReleaseBulletGameObject(KestoBullet? bullet)
+    {
+        if (bullet is null || !_UseAutoRelease || _AutoReleaseTime < 0f) return;
+        // Counted by the bullet itself rather than a routine per bullet: nothing is allocated, and
+        // a bullet released early and fired again cannot be cut short by its previous countdown.
+        bullet.StartAutoRelease(_AutoReleaseTime);
+    }
+
+    /// <summary>Fires one bullet at this shot's place; false when no bullet could be had (the firing then ends).</summary>
+    protected bool Fire(float speed, float angle,
+        bool homing = false, Transform? homingTarget = null, float homingAngleSpeed = 0f,
+        bool wave = false, float waveSpeed = 0f, float waveRangeSize = 0f)
+    {
+        var bullet = GetBullet();
+        if (bullet is null) return false;
+        ShotBullet(bullet, speed, angle, homing, homingTarget, homingAngleSpeed, wave, waveSpeed, waveRangeSize);
+        AutoReleaseBulletGameObject(bullet);
+        return true;
+    }
+
+    /// <summary>Sends the finish message to the receiver, then marks the firing over.</summary>
+    public void FinishedShot()
+    {
+        if (_CallbackReceiver is not null && !_CallbackReceiver.IsDestroyed && !string.IsNullOrEmpty(_CallbackMethod))
+            _CallbackReceiver.SendMessage(_CallbackMethod);
+        _Shooting = false;
+    }
+
+    /// <summary>Pattern-time wait for the kinds' routines.</summary>
+    protected IEnumerator WaitPattern(float seconds) => KestoUtil.WaitForSeconds(World, seconds);
+
+    /// <summary>Starts a firing routine on the shot object (a hidden shot object cannot fire and stays idle).</summary>
+    protected void StartFiring(IEnumerator routine)
+    {
+        _Shooting = true;
+        if (!gameObject.activeInHierarchy)
+        {
+            _Shooting = false;
+            return;
+        }
+        StartCoroutine(routine);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The bullet pool: copies of a template are made once and then reused. Every pooled object is a
+/// child of the pool's own object; released objects are deactivated and wait for the next request
+/// for their template.
+/// </summary>
+public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
+{
+    /// <summary>Instance identities of the templates seen, in the order first asked for.</summary>
+    public List<int> _PooledKeyList = new();
+    /// <summary>Objects made from each template, by template identity.</summary>
+    public Dictionary<int, List<GameObject>> _PooledGoDic = new();
+
+    // Objects that became inactive since they were last handed out, newest last. Handing those
+    // out first keeps a request cheap when thousands of bullets of one template are in flight;
+    // the full walk of the list remains the fallback.
+    private readonly Dictionary<int, Stack<GameObject>> _released = new();
+    private readonly HashSet<int> _needsPrune = new();
+
+    /// <summary>
+    /// An active object made from <paramref name="template"/> at the given place: a waiting copy
+    /// when there is one (unless <paramref name="forceInstantiate"/>), else a new copy. Null for a missing template.
+    /// </summary>
+    public GameObject? GetGameObject(GameObject? template, Vector3 position, Vector3 eulerAngles, bool forceInstantiate = false)
+    {
+        if (template is null || template.IsDestroyed) return null;
+        int key = template.Id;
+        if (!_PooledGoDic.TryGetValue(key, out var list))
+        {
+            _PooledKeyList.Add(key);
+            _PooledGoDic[key] = list = new List<GameObject>();
+            _released[key] = new Stack<GameObject>();
+        }
+        if (_needsPrune.Remove(key)) list.RemoveAll(static g => g.IsDestroyed);
+
+        if (!forceInstantiate)
+        {
+            var waiting = TakeReleased(key, list);
+            if (waiting is not null)
+            {
+                if (waiting.Parent != gameObject) waiting.SetParent(gameObject);
+                waiting.transform.position = position;
+                waiting.transform.eulerAngles = eulerAngles;
+                waiting.SetActive(true);
+                return waiting;
+            }
+        }
+
+        var copy = World.Instantiate(template, position, eulerAngles, gameObject);
+        var mark = copy.AddComponent<KestoPooledObject>();
+        mark.Pool = this;
+        mark.Key = key;
+        list.Add(copy);
+        return copy;
+    }
+
+    private GameObject? TakeReleased(int key, List<GameObject> list)
+    {
+        var stack = _released[key];
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (IsWaiting(go, key)) return go;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var go = list[i];
+            if (go.IsDestroyed) { list.RemoveAt(i); continue; }
+            if (!go.activeSelf) return go;
+        }
+        return null;
+    }
+
+    private bool IsWaiting(GameObject go, int key)
+    {
+        if (go.IsDestroyed || go.activeSelf) return false;
+        var mark = go.GetComponent<KestoPooledObject>();
+        return mark is not null && mark.Pool == this && mark.Key == key;
+    }
+
+    /// <summary>Returns an object to the pool (deactivated, kept for reuse), or destroys it when <paramref name="destroy"/> is set.</summary>
+    public void ReleaseGameObject(GameObject? go, bool destroy = false)
+    {
+        if (go is null || go.IsDestroyed) return;
+        if (destroy) World.Destroy(go);
+        else go.SetActive(false);
+    }
+
+    /// <summary>Number of pooled objects that exist and are active.</summary>
+    public int GetActivePooledObjectCount()
+    {
+        int n = 0;
+        for (int k = 0; k < _PooledKeyList.Count; k++)
+        {
+            var list = _PooledGoDic[_PooledKeyList[k]];
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed && list[i].activeSelf) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Number of objects (active or waiting) made from <paramref name="template"/>.</summary>
+    public int GetPooledObjectCount(GameObject template)
+    {
+        if (!_PooledGoDic.TryGetValue(template.Id, out var list)) return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) n++;
+        return n;
+    }
+
+    internal void NoteReleased(KestoPooledObject mark)
+    {
+        if (!_released.TryGetValue(mark.Key, out var stack)) return;
+        var go = mark.gameObject;
+        if (go.activeSelf) return; // the pool's own object was hidden; its children are not free
+        // A stack far longer than the list only holds stale entries; start it afresh.
+        if (stack.Count > 64 && _PooledGoDic.TryGetValue(mark.Key, out var list) && stack.Count > 2 * list.Count) stack.Clear();
+        stack.Push(go);
+    }
+
+    internal void NoteDestroyed(KestoPooledObject mark) => _needsPrune.Add(mark.Key);
+}
+
+/// <summary>Marks an object made by the bullet pool and tells the pool when it becomes free.</summary>
+public sealed class KestoPooledObject : Component
+{
+    public KestoObjectPool? Pool;
+    public int Key;
+
+    public override void OnCopied()
+    {
+        // A copy of a pooled object is not itself in any pool.
+        Pool = null;
+        Key = 0;
+    }
+
+    public override void OnDisable() => Pool?.NoteReleased(this);
+
+    public override void OnDestroy() => Pool?.NoteDestroyed(this);
+}

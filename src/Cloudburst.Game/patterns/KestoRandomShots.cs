@@ -1,0 +1,158 @@
+using System.Collections;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>Bullets at random angles and speeds within a range, one after another with random delays.</summary>
+public class KestoRandomShot : KestoBaseShot
+{
+    public float _RandomCenterAngle = 180f;
+    public float _RandomRangeSize = 60f;
+    public float _RandomSpeedMin = 1f;
+    public float _RandomSpeedMax = 3f;
+    public float _RandomDelayMin = 0.01f;
+    public float _RandomDelayMax = 0.1f;
+    public bool _EvenlyDistribute = true;
+
+    private readonly List<int> _indices = new();
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoRandomSpeed);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    /// <summary>
+    /// Which quarter of the range bullet <paramref name="index"/> of <paramref name="bulletNum"/>
+    /// falls in when spread evenly: index ÷ floor(bulletNum ÷ 4), kept within the four quarters
+    /// (fewer than four bullets, or a count not divisible by four, would otherwise leave the range).
+    /// </summary>
+    public static int Quarter(int index, int bulletNum)
+    {
+        int perQuarter = (int)MathF.Floor(bulletNum * 0.25f);
+        int q = perQuarter > 0 ? index / perQuarter : index * 4 / Math.Max(1, bulletNum);
+        return q > 3 ? 3 : q < 0 ? 0 : q;
+    }
+
+    private IEnumerator Firing()
+    {
+        var rng = World.Random;
+        _indices.Clear();
+        for (int i = 0; i < _BulletNum; i++) _indices.Add(i);
+        for (int n = 0; n < _BulletNum && _indices.Count > 0; n++)
+        {
+            int pick = rng.Range(0, _indices.Count);
+            int index = _indices[pick];
+            _indices.RemoveAt(pick);
+
+            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
+            float min = _RandomCenterAngle - _RandomRangeSize * 0.5f;
+            float max = _RandomCenterAngle + _RandomRangeSize * 0.5f;
+            if (_EvenlyDistribute)
+            {
+                float quarter = _RandomRangeSize * 0.25f;
+                min += quarter * Quarter(index, _BulletNum);
+                max = min + quarter;
+            }
+            if (!Fire(speed, rng.Range(min, max))) break;
+
+            if (n + 1 < _BulletNum)
+            {
+                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
+                if (delay > 0f) yield return WaitPattern(delay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>A spiral whose bullets scatter randomly about each step's angle.</summary>
+public class KestoRandomSpiralShot : KestoBaseShot
+{
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _RandomRangeSize = 30f;
+    public float _RandomSpeedMin = 1f;
+    public float _RandomSpeedMax = 3f;
+    public float _RandomDelayMin = 0.01f;
+    public float _RandomDelayMax = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoRandomSpeed);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        var rng = World.Random;
+        float half = _RandomRangeSize * 0.5f;
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            float center = _StartAngle + _ShiftAngle * i;
+            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
+            if (!Fire(speed, rng.Range(center - half, center + half))) break;
+            if (i + 1 < _BulletNum)
+            {
+                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
+                if (delay > 0f) yield return WaitPattern(delay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>A random spiral on several arms spread evenly round the circle.</summary>
+public class KestoRandomSpiralMultiShot : KestoBaseShot
+{
+    public int _SpiralWayNum = 4;
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _RandomRangeSize = 30f;
+    public float _RandomSpeedMin = 1f;
+    public float _RandomSpeedMax = 3f;
+    public float _RandomDelayMin = 0.01f;
+    public float _RandomDelayMax = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f || _SpiralWayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoRandomSpeedOrSpiralWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        var rng = World.Random;
+        float half = _RandomRangeSize * 0.5f;
+        float armStep = 360f / _SpiralWayNum;
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            int arm = i % _SpiralWayNum;
+            int turn = i / _SpiralWayNum;
+            float center = _StartAngle + armStep * arm + _ShiftAngle * turn;
+            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
+            if (!Fire(speed, rng.Range(center - half, center + half))) break;
+            if (arm == _SpiralWayNum - 1 && i + 1 < _BulletNum)
+            {
+                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
+                if (delay > 0f) yield return WaitPattern(delay);
+            }
+        }
+        FinishedShot();
+    }
+}

@@ -1,0 +1,471 @@
+using System.Collections;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>The warnings the shot kinds log when they are set up incompletely.</summary>
+public static class KestoMessages
+{
+    public const string NoBulletNumOrSpeed = "Cannot shot because BulletNum or BulletSpeed is not set.";
+    public const string NoBulletNumOrSpeedOrWayNum = "Cannot shot because BulletNum or BulletSpeed or WayNum is not set.";
+    public const string NoBulletNumOrSpeedOrSpiralWayNum = "Cannot shot because BulletNum or BulletSpeed or SpiralWayNum is not set.";
+    public const string NoBulletNumOrSpeedOrWayNumOrSpiralWayNum = "Cannot shot because BulletNum or BulletSpeed or WayNum or SpiralWayNum is not set.";
+    public const string NoRandomSpeed = "Cannot shot because BulletNum or RandomSpeedMin or RandomSpeedMax is not set.";
+    public const string NoRandomSpeedOrSpiralWayNum = "Cannot shot because BulletNum or RandomSpeedMin or RandomSpeedMax or SpiralWayNum is not set.";
+    public const string NoPaintData = "Cannot shot because BulletSpeed or PaintDataText is not set.";
+    public const string NoTarget = "Cannot shot because TargetTransform is not set.";
+    public const string NoPrefab = "Cannot generate a bullet because BulletPrefab is not set.";
+    public const string NoShotList = "Cannot shot because ShotList is not set.";
+    public const string NoShotObj = "Cannot shot because all ShotObj of ShotList is not set.";
+    public const string AllDelaysZero = "Cannot shot because all AfterDelay of ShotList is zero.";
+    public const string PaintEmpty = "Cannot load paint data because PaintDataText file is empty.";
+}
+
+/// <summary>Angle rules shared by the fan-shaped kinds.</summary>
+public static class KestoFan
+{
+    /// <summary>Base angle of a fan: the centre for an odd way count, half a step below it for an even one.</summary>
+    public static float BaseAngle(int wayNum, float centerAngle, float betweenAngle) =>
+        wayNum % 2 != 0 ? centerAngle : centerAngle - betweenAngle * 0.5f;
+
+    /// <summary>Angle of way <paramref name="wayIndex"/> of a fan of <paramref name="wayNum"/> ways about <paramref name="centerAngle"/>.</summary>
+    public static float WayAngle(int wayIndex, int wayNum, float centerAngle, float betweenAngle) =>
+        KestoUtil.GetShiftedAngle(wayIndex, BaseAngle(wayNum, centerAngle, betweenAngle), betweenAngle);
+}
+
+/// <summary>All bullets at once, evenly round a full circle.</summary>
+public class KestoCircleShot : KestoBaseShot
+{
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
+            return;
+        }
+        float step = 360f / _BulletNum;
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            if (!Fire(_BulletSpeed, step * i)) break;
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>A circle with a gap: bullets within half the hole's size of its centre are left out.</summary>
+public class KestoHoleCircleShot : KestoBaseShot
+{
+    public float _HoleCenterAngle = 270f;
+    public float _HoleSize = 20f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
+            return;
+        }
+        _HoleCenterAngle = KestoUtil.Get360Angle(_HoleCenterAngle);
+        if (_HoleCenterAngle >= 360f) _HoleCenterAngle -= 360f;
+        float half = _HoleSize * 0.5f;
+        float step = 360f / _BulletNum;
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            float angle = step * i;
+            // Measured round the circle, so a hole about 0 also takes the bullets just below 360.
+            if (MathF.Abs(MathX.DeltaAngle(_HoleCenterAngle, angle)) <= half) continue;
+            if (!Fire(_BulletSpeed, angle)) break;
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>Fans of <see cref="_WayNum"/> bullets about a centre angle, line after line.</summary>
+public class KestoNwayShot : KestoBaseShot
+{
+    public int _WayNum = 5;
+    public float _CenterAngle = 180f;
+    public float _BetweenAngle = 10f;
+    public float _NextLineDelay = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        int wayIndex = 0;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            // Read each time: a lock-on variant may re-aim the centre between lines.
+            float angle = KestoFan.WayAngle(wayIndex, _WayNum, _CenterAngle, _BetweenAngle);
+            if (!Fire(_BulletSpeed, angle)) break;
+            wayIndex++;
+            if (wayIndex >= _WayNum)
+            {
+                wayIndex = 0;
+                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>One bullet after another at one angle.</summary>
+public class KestoLinearShot : KestoBaseShot
+{
+    public float _Angle = 180f;
+    public float _BetweenDelay = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            if (!Fire(_BulletSpeed, _Angle)) break;
+            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>One bullet after another, each starting aimed at the target and turning after it.</summary>
+public class KestoHomingShot : KestoBaseShot
+{
+    public float _BetweenDelay = 0.1f;
+    public float _HomingAngleSpeed = 20f;
+    public bool _SetTargetFromTag = true;
+    public string _TargetTagName = Tags.Player;
+    public Transform? _TargetTransform;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+            float angle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
+            if (!Fire(_BulletSpeed, angle, homing: true, homingTarget: target, homingAngleSpeed: _HomingAngleSpeed)) break;
+            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>Fans whose later lines are faster and turned further, so they overtake the earlier ones.</summary>
+public class KestoOverTakeNwayShot : KestoBaseShot
+{
+    public int _WayNum = 8;
+    public float _CenterAngle = 180f;
+    public float _BetweenAngle = 10f;
+    public float _DiffSpeed = 0.5f;
+    public float _ShiftAngle;
+    public float _NextLineDelay = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        int wayIndex = 0, line = 0;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            float speed = _BulletSpeed + _DiffSpeed * line;
+            float center = _CenterAngle + _ShiftAngle * line;
+            if (!Fire(speed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
+            wayIndex++;
+            if (wayIndex >= _WayNum)
+            {
+                wayIndex = 0;
+                line++;
+                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>All at once, in fans of <see cref="_WayNum"/>, each later fan slower.</summary>
+public class KestoSpreadNwayShot : KestoBaseShot
+{
+    public int _WayNum = 8;
+    public float _CenterAngle = 180f;
+    public float _BetweenAngle = 10f;
+    public float _DiffSpeed = 0.5f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        float diff = MathF.Abs(_DiffSpeed);
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            int line = count / _WayNum;
+            int wayIndex = count % _WayNum;
+            float speed = _BulletSpeed - _DiffSpeed * line;
+            // At most one step per line before it, so this ends quickly.
+            while (speed <= 0f && diff > 0f) speed += diff;
+            if (!Fire(speed, KestoFan.WayAngle(wayIndex, _WayNum, _CenterAngle, _BetweenAngle))) break;
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>One bullet after another, each turned a further step.</summary>
+public class KestoSpiralShot : KestoBaseShot
+{
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _BetweenDelay = 0.2f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            if (!Fire(_BulletSpeed, _StartAngle + _ShiftAngle * i)) break;
+            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>A spiral on several arms spread evenly round the circle.</summary>
+public class KestoSpiralMultiShot : KestoBaseShot
+{
+    public int _SpiralWayNum = 4;
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _BetweenDelay = 0.2f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _SpiralWayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrSpiralWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        float armStep = 360f / _SpiralWayNum;
+        for (int i = 0; i < _BulletNum; i++)
+        {
+            int arm = i % _SpiralWayNum;
+            int turn = i / _SpiralWayNum;
+            if (!Fire(_BulletSpeed, _StartAngle + armStep * arm + _ShiftAngle * turn)) break;
+            if (arm == _SpiralWayNum - 1 && _BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>Fans whose centre turns a further step each line.</summary>
+public class KestoSpiralNwayShot : KestoBaseShot
+{
+    public int _WayNum = 5;
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _BetweenAngle = 10f;
+    public float _NextLineDelay = 0.2f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        int wayIndex = 0, line = 0;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            float center = _StartAngle + _ShiftAngle * line;
+            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
+            wayIndex++;
+            if (wayIndex >= _WayNum)
+            {
+                wayIndex = 0;
+                line++;
+                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>A fan on each of several spiral arms; the whole set turns a further step each line.</summary>
+public class KestoSpiralMultiNwayShot : KestoBaseShot
+{
+    public int _SpiralWayNum = 4;
+    public int _WayNum = 3;
+    public float _StartAngle = 180f;
+    public float _ShiftAngle = 5f;
+    public float _BetweenAngle = 10f;
+    public float _NextLineDelay = 0.2f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0 || _SpiralWayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNumOrSpiralWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        float armStep = 360f / _SpiralWayNum;
+        int perLine = _SpiralWayNum * _WayNum;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            int line = count / perLine;
+            int inLine = count % perLine;
+            int arm = inLine / _WayNum;
+            int wayIndex = inLine % _WayNum;
+            float center = _StartAngle + armStep * arm + _ShiftAngle * line;
+            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
+            if (inLine == perLine - 1 && _NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>Fans whose centre swings to and fro with the pattern clock.</summary>
+public class KestoWavingNwayShot : KestoBaseShot
+{
+    public int _WayNum = 5;
+    public float _WaveCenterAngle = 180f;
+    public float _WaveRangeSize = 40f;
+    public float _WaveSpeed = 10f;
+    public float _BetweenAngle = 5f;
+    public float _NextLineDelay = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        var timer = KestoTimer.GetInstance(World);
+        int wayIndex = 0;
+        float center = 0f;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            if (wayIndex == 0)
+                center = _WaveCenterAngle + _WaveRangeSize * 0.5f * MathF.Sin(timer.FrameCount * _WaveSpeed / 100f);
+            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
+            wayIndex++;
+            if (wayIndex >= _WayNum)
+            {
+                wayIndex = 0;
+                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
+/// <summary>Fans about a centre whose bullets each weave along a sine about their own heading.</summary>
+public class KestoSinWaveBulletNwayShot : KestoBaseShot
+{
+    public int _WayNum = 5;
+    public float _CenterAngle = 180f;
+    public float _WaveRangeSize = 40f;
+    public float _WaveSpeed = 10f;
+    public float _BetweenAngle = 5f;
+    public float _NextLineDelay = 0.1f;
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Firing());
+    }
+
+    private IEnumerator Firing()
+    {
+        int wayIndex = 0;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            float angle = KestoFan.WayAngle(wayIndex, _WayNum, _CenterAngle, _BetweenAngle);
+            if (!Fire(_BulletSpeed, angle, wave: true, waveSpeed: _WaveSpeed, waveRangeSize: _WaveRangeSize)) break;
+            wayIndex++;
+            if (wayIndex >= _WayNum)
+            {
+                wayIndex = 0;
+                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>The plane a bullet moves in.</summary>
+public enum AXIS
+{
+    /// <summary>The game's plane: rotation about z, bullets travel along their local up axis.</summary>
+    X_AND_Y = 0,
+    /// <summary>Rotation about y with the angle negated, bullets travel along their local forward axis.</summary>
+    X_AND_Z = 1,
+}
+
+/// <summary>
+/// Base of the library's one-per-world components (pool, clock, routine runner). Each world keeps
+/// its own instance, so two worlds (two tests, a game and a gallery) never share one.
+/// </summary>
+public abstract class KestoSingleton<T> : Component where T : KestoSingleton<T>, new()
+{
+    private sealed class Slot { public T? Value; }
+
+    private static readonly ConditionalWeakTable<World, Slot> Slots = new();
+    private static WeakReference<World>? _currentWorld;
+
+    /// <summary>True on a second instance, which removes its own object.</summary>
+    protected bool IsDuplicate { get; private set; }
+
+    /// <summary>
+    /// The instance of the world that last used the library (the running scene). Code that has a
+    /// world at hand should call <see cref="GetInstance"/> instead.
+    /// </summary>
+    public static T? Instance
+    {
+        get
+        {
+            World? w = null;
+            if (_currentWorld is not null && _currentWorld.TryGetTarget(out var cw)) w = cw;
+            return w is null ? null : GetInstance(w);
+        }
+    }
+
+    /// <summary>The world's instance: the registered one, else one found in the scene, else a new object named after the class.</summary>
+    public static T GetInstance(World world)
+    {
+        var slot = Slots.GetOrCreateValue(world);
+        var live = slot.Value;
+        if (live is not null && !live.gameObject.IsDestroyed) return live;
+        slot.Value = null;
+        MarkCurrent(world);
+        var found = world.FindObjectOfType<T>();
+        if (found is not null && !found.IsDuplicate && !found.gameObject.IsDestroyed)
+        {
+            slot.Value = found;
+            return found;
+        }
+        var go = world.Create(typeof(T).Name);
+        var made = go.AddComponent<T>();
+        slot.Value = made;
+        return made;
+    }
+
+    /// <summary>The registered instance of the world, if any, without creating one.</summary>
+    public static T? Peek(World world)
+    {
+        if (!Slots.TryGetValue(world, out var slot)) return null;
+        var v = slot.Value;
+        return v is not null && !v.gameObject.IsDestroyed ? v : null;
+    }
+
+    private static void MarkCurrent(World world)
+    {
+        if (_currentWorld is not null && _currentWorld.TryGetTarget(out var cw) && ReferenceEquals(cw, world)) return;
+        _currentWorld = new WeakReference<World>(world);
+    }
+
+    public override void Awake()
+    {
+        var slot = Slots.GetOrCreateValue(World);
+        MarkCurrent(World);
+        var live = slot.Value;
+        if (live is not null && live != this && !live.gameObject.IsDestroyed)
+        {
+            IsDuplicate = true;
+            World.Destroy(gameObject);
+            return;
+        }
+        slot.Value = (T)this;
+        OnRegistered();
+    }
+
+    /// <summary>Runs once on the instance that became the world's one.</summary>
+    protected virtual void OnRegistered() { }
+
+    public override void OnDestroy()
+    {
+        if (Slots.TryGetValue(World, out var slot) && slot.Value == this) slot.Value = null;
+    }
+}
+
+/// <summary>Small helpers of the bullet-pattern library: pattern-time waits, look-ups and angle maths.</summary>
+public static class KestoUtil
+{
+    /// <summary>
+    /// A timed sequence that ends once the pattern time summed over frames reaches
+    /// <paramref name="waitTime"/>; it stands still while the pattern clock is paused.
+    /// </summary>
+    public static IEnumerator WaitForSeconds(World world, float waitTime)
+    {
+        var timer = KestoTimer.GetInstance(world);
+        double elapsed = 0.0;
+        // A small tolerance so that sixty frames of 1/60 s make one second despite rounding.
+        while (elapsed < waitTime - 1e-6)
+        {
+            yield return null;
+            if (timer.gameObject.IsDestroyed) timer = KestoTimer.GetInstance(world);
+            elapsed += timer.DeltaTime;
+        }
+    }
+
+    /// <summary>The transform of an active object with that tag, or null for an empty tag or no such object.</summary>
+    public static Transform? GetTransformFromTagName(World world, string? tagName)
+    {
+        if (string.IsNullOrEmpty(tagName)) return null;
+        return world.FindWithTag(tagName)?.transform;
+    }
+
+    /// <summary>
+    /// Angle of way <paramref name="wayIndex"/> of a fan: indices 0, 1, 2, 3, 4 … give base,
+    /// base + b, base − b, base + 2b, base − 2b ….
+    /// </summary>
+    public static float GetShiftedAngle(int wayIndex, float baseAngle, float betweenAngle)
+    {
+        if (wayIndex % 2 == 0) return baseAngle - wayIndex * betweenAngle * 0.5f;
+        return baseAngle + MathF.Ceiling(wayIndex * 0.5f) * betweenAngle;
+    }
+
+    /// <summary>Brings an angle into [0, 360].</summary>
+    public static float Get360Angle(float angle)
+    {
+        // Bounded, so a huge or non-finite angle cannot spin the loops forever.
+        if (!float.IsFinite(angle)) return 0f;
+        if (angle < -3600f || angle > 3600f) angle %= 360f;
+        while (angle < 0f) angle += 360f;
+        while (angle > 360f) angle -= 360f;
+        return angle;
+    }
+
+    /// <summary>
+    /// The z rotation that points a bullet's up axis from <paramref name="from"/> towards
+    /// <paramref name="to"/> (a target straight above gives 0, one to the right −90); 0 when either is missing.
+    /// </summary>
+    public static float GetAngleFromTwoPosition(Transform? from, Transform? to, AXIS axisMove)
+    {
+        if (from is null || to is null || from.gameObject.IsDestroyed || to.gameObject.IsDestroyed) return 0f;
+        return GetAngleFromTwoPosition(from.position, to.position, axisMove);
+    }
+
+    /// <summary>The same rule on two points.</summary>
+    public static float GetAngleFromTwoPosition(Vector3 from, Vector3 to, AXIS axisMove)
+    {
+        float dx = to.X - from.X;
+        float dy = axisMove == AXIS.X_AND_Y ? to.Y - from.Y : to.Z - from.Z;
+        return -Get360Angle(MathF.Atan2(dx, dy) * MathX.Rad2Deg);
+    }
+
+    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/> degrees, the shorter way round.</summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        float delta = MathX.DeltaAngle(current, target);
+        if (MathF.Abs(delta) <= maxDelta) return current + delta;
+        return current + MathF.Sign(delta) * maxDelta;
+    }
+
+    public static void SetEulerAnglesZ(Transform t, float z)
+    {
+        var e = t.eulerAngles;
+        t.eulerAngles = new Vector3(e.X, e.Y, z);
+    }
+
+    public static void AddEulerAnglesZ(Transform t, float z)
+    {
+        var e = t.eulerAngles;
+        t.eulerAngles = new Vector3(e.X, e.Y, e.Z + z);
+    }
+
+    public static void SetEulerAnglesY(Transform t, float y)
+    {
+        var e = t.eulerAngles;
+        t.eulerAngles = new Vector3(e.X, y, e.Z);
+    }
+
+    public static void AddEulerAnglesY(Transform t, float y)
+    {
+        var e = t.eulerAngles;
+        t.eulerAngles = new Vector3(e.X, e.Y + y, e.Z);
+    }
+
+    /// <summary>Puts the object back at the world origin with no rotation.</summary>
+    public static void ResetPosAndRot(Transform t)
+    {
+        t.position = Vector3.Zero;
+        t.eulerAngles = Vector3.Zero;
+    }
+}
