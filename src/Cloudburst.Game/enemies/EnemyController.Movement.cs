@@ -150,6 +150,25 @@ public sealed partial class EnemyController
         return vec2.Y < vec1.Y ? -u : u;
     }
 
+    private void StartShooting()
+    {
+        var guns = GetComponent<KestoShotCtrl>();
+        if (guns is null) return;
+        GetComponent<EnemyShotTuning>()?.Apply(Strength());
+        guns.StartShotRoutine();
+    }
+
+    /// <summary>
+    /// How hard this enemy's patterns are, 0..1: the level in Classic; in Freestyle, which has no
+    /// levels, the spawner's quickening flight (3 s at the start, 1.5 s from 300 s on) stands in.
+    /// </summary>
+    private float Strength()
+    {
+        if (genEnemy is null) return 0f;
+        if (GamePrefs.Mode(World) != Modes.Classic) return MathX.Clamp01((3f - genEnemy.speedMove) / 1.5f) * 0.7f;
+        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1));
+    }
+
     private void ShowVariant(int variant)
     {
         if (variant < 0 || variant >= spriteEnemy.Length) return;
@@ -180,6 +199,4 @@ public sealed partial class EnemyController
     partial void ActivateAsBossPart();
     partial void CheckBossActive(ref bool active);
     static partial void CheckBossUnder(GameObject node, ref bool active);
-    // Firing: the bullet-pattern library's shot controller is started here once it exists.
-    partial void StartShooting();
 }

@@ -63,9 +63,9 @@ public class WavesSceneTests
     public void Loaded_art_that_lacks_an_enemy_picture_stops_the_build_naming_it()
     {
         var world = new World();
-        world.Assets.Add(new Sprite("enemy_a", new PixelImage(2, 2)));
+        foreach (var name in ArtNames().Where(n => n != "enemy_c_3")) world.Assets.Add(new Sprite(name, new PixelImage(2, 2)));
         var ex = Assert.Throws<InvalidOperationException>(() => EnemyTemplates.Build(world, world.Create("ObjectPool")));
-        Assert.Contains("no sprite named 'enemy_a_0'", ex.Message);
+        Assert.Contains("no sprite named 'enemy_c_3'", ex.Message);
     }
 
     [Fact]
@@ -100,5 +100,7 @@ public class WavesSceneTests
         }
         for (int i = 1; i <= 4; i++) yield return $"enemy_fs_{i}";
         yield return "fx_spark";
+        foreach (var b in new[] { "red", "blue", "purple", "green" }) yield return $"ebullet_round_{b}";
+        foreach (var b in new[] { "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring" }) yield return b;
     }
 }
