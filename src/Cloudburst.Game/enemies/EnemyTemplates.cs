@@ -59,7 +59,7 @@ public static class EnemyTemplates
         // Heavy shells spread in slowing lines below it.
         new("bomber", "enemy_f", TypePath.line, 9f, 45, 3, 0.38f, Guns: (e, b) => e
             .Wait(0.7f)
-            .Fire(Spread(e, b.BigOrange, between: 16f, diff: 0.5f), every: 2.4f, cut: 0.4f, count: (5, 2, 3), speed: (3.2f, 0.4f))),
+            .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.4f, cut: 0.33f, count: (5, 1, 2), speed: (3.0f, 0.4f))),
     };
 
     /// <summary>The straight diver of swarm rows: a dart in its own colours that drops rather than flies.</summary>

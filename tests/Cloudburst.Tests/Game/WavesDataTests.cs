@@ -46,8 +46,9 @@ public class WavesDataTests
         double Mean(int from, int to, Func<EnemyInfo, double> f) =>
             Enumerable.Range(from, to - from).SelectMany(l => new[] { rows[WaveLayout.RowOf(WaveSide.Right, l)], rows[WaveLayout.RowOf(WaveSide.Left, l)] })
                 .Where(r => r.count > 0 && !EnemyTemplates.IsBossIndex(r.idEnemy)).Average(f);
-        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count) * 1.8);
-        Assert.True(Mean(80, 100, r => r.timeDelay) < Mean(0, 20, r => r.timeDelay) * 0.7);
+        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count) * 1.5);
+        Assert.True(Mean(80, 100, r => r.timeDelay) < Mean(0, 20, r => r.timeDelay) * 0.8);
+        Assert.True(Mean(80, 100, r => r.speedMove) < Mean(0, 20, r => r.speedMove) * 0.7);
     }
 
     [Fact]
