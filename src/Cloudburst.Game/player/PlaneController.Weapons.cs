@@ -5,7 +5,7 @@ namespace Cloudburst.Game;
 // Weapon sets, power-ups and their countdowns.
 public sealed partial class PlaneController
 {
-    private readonly List<Component> _shotScratch = new();
+    private readonly List<KestoShotCtrl> _shotScratch = new();
 
     /// <summary>Shows the weapon set of the current level, hides the others, and starts its shot routines.</summary>
     public void SetShoot()
@@ -194,12 +194,21 @@ public sealed partial class PlaneController
 
     // Bridges to the bullet-pattern library.
 
+    /// <summary>Starts the shot routine of every shot controller in the object's active subtree (or on the object only).</summary>
     private void StartShotRoutines(GameObject set, bool ownOnly = false)
     {
-        _ = set; _ = ownOnly; _ = _shotScratch;
+        if (ownOnly)
+        {
+            set.GetComponent<KestoShotCtrl>()?.StartShotRoutine();
+            return;
+        }
+        _shotScratch.Clear();
+        set.GetComponentsInChildren(_shotScratch);
+        for (int i = 0; i < _shotScratch.Count; i++)
+            _shotScratch[i].StartShotRoutine();
     }
 
-    private static void ResetLaserBeam(GameObject laserObject) { _ = laserObject; }
+    private static void ResetLaserBeam(GameObject laserObject) => laserObject.GetComponent<LaserBeam>()?.Reset();
 
-    private static void ReleaseBullet(GameObject bullet) => bullet.SetActive(false);
+    private void ReleaseBullet(GameObject bullet) => KestoObjectPool.GetInstance(World).ReleaseGameObject(bullet, false);
 }

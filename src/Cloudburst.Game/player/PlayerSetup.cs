@@ -147,12 +147,3 @@ public static class PlayerSetup
             ctx.Templates.EnemyDrops.Add(ctx.Templates.Items[id]!);
     }
 }
-
-/// <summary>The ship's weapon sets, spread shot, laser; filled in once the pattern library is wired.</summary>
-public static partial class ShipWeapons
-{
-    public static void Build(GameSceneContext ctx, PlaneController plane)
-    {
-        _ = ctx; _ = plane;
-    }
-}
