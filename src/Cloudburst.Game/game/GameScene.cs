@@ -7,7 +7,7 @@ namespace Cloudburst.Game;
 public sealed class GameSceneContext(World world)
 {
     public World World { get; } = world;
-    public GameObject Root { get; internal set; } = null!;
+    public GameObject Root { get; set; } = null!;
     public Camera Camera { get; internal set; } = null!;
     /// <summary>Parent of pooled effects, drops and enemies' spawned objects (tag "ObjectPool").</summary>
     public GameObject ObjectPool { get; internal set; } = null!;
@@ -16,6 +16,8 @@ public sealed class GameSceneContext(World world)
     public GenEnemy? SpawnerLeft { get; set; }
     public GenEnemy? SpawnerRight { get; set; }
     public UIManager? UI { get; set; }
+    /// <summary>The scrolling background, whose speed the screen flow sets.</summary>
+    public Scroll? Background { get; set; }
     /// <summary>Templates shared across areas (effects, coins, items), filled as the builders run.</summary>
     public SceneTemplates Templates { get; } = new();
     /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
@@ -52,9 +54,23 @@ public static class GameScene
 {
     public static GameSceneContext Build(World world)
     {
+        var ctx = Begin(world, startActive: true);
+        foreach (var step in BuildSteps)
+            step(ctx);
+        return ctx;
+    }
+
+    /// <summary>
+    /// The first part of the build: layers, the scene root, camera, pool node and run state.
+    /// A scene built behind a loading screen starts with its root hidden, so nothing of it runs
+    /// or draws until it replaces the loading scene.
+    /// </summary>
+    public static GameSceneContext Begin(World world, bool startActive)
+    {
         Layers.Configure(world.Physics);
         var ctx = new GameSceneContext(world);
         ctx.Root = world.Create("GameScene");
+        if (!startActive) ctx.Root.SetActive(false);
 
         var cam = world.Create("Main Camera", ctx.Root);
         cam.transform.position = new Vector3(0, 0, -10);
@@ -66,9 +82,6 @@ public static class GameScene
 
         var manager = world.Create("Manager", ctx.Root);
         ctx.Manager = manager.AddComponent<Manager>();
-
-        foreach (var step in BuildSteps)
-            step(ctx);
         return ctx;
     }
 
@@ -85,7 +98,10 @@ public static class GameScene
     };
 }
 
-/// <summary>Content loading before the scene is built: art, sounds and data.</summary>
+/// <summary>
+/// Starting the game: the content (art, sounds, data) and then the game scene, either at once or
+/// behind the loading screen.
+/// </summary>
 public static class GameBootstrap
 {
     public static void PreparePreferences(World world, string? path)
@@ -95,22 +111,105 @@ public static class GameBootstrap
         if (path is not null) world.Services.Preferences = new FilePreferences(path, world.Log);
     }
 
+    /// <summary>
+    /// Makers of pictures and sounds: pure work that fills a library and touches no world, so it
+    /// may run on a worker thread while the loading screen is drawn.
+    /// </summary>
+    public static readonly List<Action<AssetLibrary>> AssetMakers = new()
+    {
+        lib => GameArt.LoadInto(lib),
+        lib => GameSounds.SynthesizeInto(lib),
+    };
+
+    /// <summary>Content loaders that need the world (resources such as the wave data), in order; main thread.</summary>
+    public static readonly List<Action<World>> ContentLoaders = new();
+
+    private static readonly object MadeGate = new();
+    private static AssetLibrary? _made;
+    private static int _madeFrom = -1;
+
+    /// <summary>
+    /// The made pictures and sounds. They depend on nothing but the code, so they are made once
+    /// per process and shared: a second world (the next test, a restart) gets them at once.
+    /// </summary>
+    public static AssetLibrary MadeAssets()
+    {
+        lock (MadeGate)
+        {
+            if (_made is null || _madeFrom != AssetMakers.Count)
+            {
+                var lib = new AssetLibrary();
+                foreach (var make in AssetMakers) make(lib);
+                _made = lib;
+                _madeFrom = AssetMakers.Count;
+            }
+            return _made;
+        }
+    }
+
+    private static void AddAssets(World world, AssetLibrary made)
+    {
+        foreach (var s in made.Sprites) world.Assets.Add(s);
+        foreach (var c in made.Sounds) world.Assets.Add(c);
+    }
+
     public static void LoadContent(World world)
     {
+        AddAssets(world, MadeAssets());
         foreach (var load in ContentLoaders) load(world);
     }
 
-    /// <summary>Content loaders, in order (art, sounds, data).</summary>
-    public static readonly List<Action<World>> ContentLoaders = new()
-    {
-        world => GameArt.LoadInto(world.Assets),
-        world => GameSounds.SynthesizeInto(world.Assets),
-    };
-
     public static void Start(World world, bool skipLoading)
     {
-        _ = skipLoading;
-        LoadContent(world);
-        GameScene.Build(world);
+        if (skipLoading)
+        {
+            LoadContent(world);
+            GameScene.Build(world);
+            return;
+        }
+        LoadingScene.Build(world, scene => LoadGameScene(world, scene));
+    }
+
+    /// <summary>
+    /// The background load of the game scene: made assets, content, then the scene one area per
+    /// step, built hidden; activation removes the loading scene and shows the game scene.
+    ///
+    /// Every step runs on the main thread, one step per frame, so a launch takes the same number
+    /// of frames on any machine (scripts and recorded runs line up frame for frame). The one
+    /// heavy job, making pictures and sounds, starts on a worker in the first step and is
+    /// collected a few frames later, while the loading screen keeps drawing.
+    /// </summary>
+    public static SceneLoader LoadGameScene(World world, LoadingScene? loading)
+    {
+        Task<AssetLibrary>? making = null;
+        GameSceneContext? ctx = null;
+        var steps = new List<LoadStep>
+        {
+            LoadStep.MainThread("start making art and sounds", 0.5f, () => making = Task.Run(MadeAssets)),
+            LoadStep.MainThread("wait for art and sounds", 6f, () => AddAssets(world, making!.GetAwaiter().GetResult())),
+        };
+        for (int i = 0; i < ContentLoaders.Count; i++)
+        {
+            var load = ContentLoaders[i];
+            steps.Add(LoadStep.MainThread("content " + (i + 1), 1f, () => load(world)));
+        }
+        steps.Add(LoadStep.MainThread("scene", 0.5f, () =>
+        {
+            ctx = GameScene.Begin(world, startActive: false);
+            // The loading screen keeps its own camera until the game scene takes over.
+            world.MainCamera = loading?.Camera ?? world.MainCamera;
+        }));
+        for (int i = 0; i < GameScene.BuildSteps.Count; i++)
+        {
+            var build = GameScene.BuildSteps[i];
+            steps.Add(LoadStep.MainThread("scene part " + (i + 1), 1f, () => build(ctx!)));
+        }
+        long ticks = 0;
+        return new SceneLoader(steps, () =>
+        {
+            if (loading is not null) world.Destroy(loading.Root);
+            world.MainCamera = ctx!.Camera;
+            ctx.Root.SetActive(true);
+        }, world.Log.Write, clockMs: () => ++ticks * 1_000_000.0);
     }
 }

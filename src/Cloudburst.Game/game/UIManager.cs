@@ -1,29 +1,612 @@
+using System.Globalization;
+using System.Numerics;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
-// Placeholder: the screen controller is built by its own work item. It declares what the ship
-// and the spawners call.
+/// <summary>
+/// The screen controller of the game scene: owns every panel and moves the game between the main
+/// menu, the high-score and settings panels, the start effect, play, pause, game over and win.
+/// Every transition is one operation that switches a fixed set of panels, sets the time scale,
+/// starts or resets the ship and the spawners and writes a short trace line.
+/// </summary>
 public sealed class UIManager : Component
 {
     public static UIManager? Instance;
-    public GameObject? gameOverPanel;
-    public override void Awake() => Instance = this;
-    public void SetHealthBarPlayPanel() { }
-    public void SetScorePlayPanel() { }
-    public void OnContinueGame() { }
-    public void OnCompleteLevel() { }
-    public void OnWinGame() { }
-    public void ActiveCountDownItem(float time) { _ = time; }
-    public void ActiveCountDownAim(float time) { _ = time; }
-    public void ActiveCountDownDantoa(float time) { _ = time; }
-    public void ActiveCountDownLaser(float time) { _ = time; }
-    public void ActiveCountDownShield(float time) { _ = time; }
-    public void ActiveCountDownMagnet(float time) { _ = time; }
-    public void DeactiveCountDownItem() { }
-    public void DeactiveCountDownAim() { }
-    public void DeactiveCountDownDantoa() { }
-    public void DeactiveCountDownLaser() { }
-    public void DeactiveCountDownShield() { }
-    public void DeactiveCountDownMagnet() { }
+
+    public UiText scoreClassic;
+    public UiText scoreFreeStyle;
+    public GameObject touchMoveOptionPanel;
+    public GameObject directMoveOptionPanel;
+    public GameObject mainPanel;
+    public GameObject optionPanel;
+    public GameObject highScorePanel;
+    public UiSlider audioSlider;
+    public PlaneController? player;
+    public GenEnemy? genEnemy_Left;
+    public GenEnemy? genEnemy_Right;
+    public UiImage healthBar;
+    public UiImage coundDownItem;
+    public UiImage countDownAim;
+    public UiImage countDownDantoa;
+    public UiImage countDownLaser;
+    public UiImage countDownShield;
+    public UiImage countDownMagnet;
+    public UiText scoreText;
+    public UiText levelText;
+    public UiText scoreTextGameOverPanel;
+    public UiText levelTextGameOverPanel;
+    public UiText levelTextPlayPanel;
+    public UiText LevelObj;
+    public UiText scoreTextWinPanel;
+    public UiImage sound;
+    public UiImage sound1;
+    public GameObject playPanel;
+    public GameObject winPanel;
+    public GameObject gameOverPanel;
+    public GameObject pausePanel;
+    public GameObject completeLevel;
+    public GameObject healthObj;
+    public GameObject countDownItemObj;
+    public GameObject touchMove;
+    public GameObject directMove;
+    public GameObject bgLevel;
+    public Sprite? activeSound;
+    public Sprite? deactiveSound;
+    public Scroll? scrollBg;
+    /// <summary>True: the next start plays the start effect; false only while a restart runs.</summary>
+    public bool check = true;
+    public Transform trnPlayer;
+    public Transform trnTitle;
+    public Transform trnBtnClassic;
+    public Transform trnBtnFreeStyle;
+    public Transform trnBtnOther;
+    public GameObject goEffPlayer;
+
+    /// <summary>True while the 3-second start effect runs; a second mode press then does nothing.</summary>
+    public bool isStartEffectRunning { get; private set; }
+
+    private readonly List<GameObject> _found = new();
+    private Action? _onStartEffectDone;
+    private int _shownScore = int.MinValue;
+    private string? _shownScoreText;
+
+    public override void Awake()
+    {
+        Instance = this;
+        _onStartEffectDone = OnStartEffectDone;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private IPreferences Prefs => World.Services.Preferences;
+    private int Mode => Prefs.GetInt(PrefKeys.Mode);
+
+    // ------------------------------------------------------------------ menu start-up
+
+    public override void Start()
+    {
+        // The same first-launch rule as the manager's, so whichever runs first, the volume that
+        // is applied and the sound state the controls show agree.
+        GamePrefs.EnsureAudioDefault(Prefs);
+        ShowRecords();
+        ShowMoveMarks(Prefs.GetInt(PrefKeys.Move));
+        var pic = Prefs.GetFloat(PrefKeys.Audio) > 0f ? activeSound : deactiveSound;
+        SetPicture(sound, pic);
+        SetPicture(sound1, pic);
+        if (audioSlider is not null) audioSlider.value = Prefs.GetFloat(PrefKeys.Audio);
+    }
+
+    // Keys and focus: while playing, Escape, P or losing the window's focus pause, as the
+    // pause control does; on the pause panel Escape or P resume.
+    public override void Update()
+    {
+        var input = World.Input;
+        if (playPanel is not null && playPanel.activeInHierarchy)
+        {
+            if (input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.focusLost) OnPauseGame();
+        }
+        else if (pausePanel is not null && pausePanel.activeInHierarchy)
+        {
+            if (input.GetKeyDown("Escape") || input.GetKeyDown("P")) OnResumeGame();
+        }
+    }
+
+    // ------------------------------------------------------------------ start of a run
+
+    public void PressedButtonClassic()
+    {
+        if (isStartEffectRunning) return;
+        Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
+        Prefs.Save();
+        OnStartGame();
+    }
+
+    public void PressedButtonFreestyle()
+    {
+        if (isStartEffectRunning) return;
+        Prefs.SetInt(PrefKeys.Mode, Modes.Freestyle);
+        Prefs.Save();
+        OnStartGame();
+    }
+
+    public void OnStartGame()
+    {
+        if (check)
+        {
+            // A second press while the menu flies away would stack a second effect on the
+            // first and leave the menu out of place for good.
+            if (isStartEffectRunning) return;
+            SetScrollBG(1f);
+            EffectChangeScene();
+        }
+        else
+        {
+            SetScrollBG(0.2f);
+            Start1();
+            check = true;
+        }
+    }
+
+    public void EffectChangeScene()
+    {
+        isStartEffectRunning = true;
+        goEffPlayer?.SetActive(true);
+        var tw = World.Tweens;
+        if (trnTitle is not null) tw.LocalMoveY(trnTitle.gameObject, trnTitle.localPosition.Y + 500f, 0.3f);
+        if (trnBtnOther is not null) tw.LocalMoveY(trnBtnOther.gameObject, trnBtnOther.localPosition.Y - 800f, 0.3f);
+        if (trnBtnClassic is not null) tw.LocalMoveX(trnBtnClassic.gameObject, trnBtnClassic.localPosition.X - 800f, 0.3f);
+        if (trnBtnFreeStyle is not null) tw.LocalMoveX(trnBtnFreeStyle.gameObject, trnBtnFreeStyle.localPosition.X + 800f, 0.3f);
+        if (trnPlayer is not null)
+            tw.LocalMoveY(trnPlayer.gameObject, trnPlayer.localPosition.Y + 1500f, 3f).SetEase(Ease.InOutExpo).OnComplete(_onStartEffectDone!);
+        else
+            OnStartEffectDone();
+    }
+
+    private void OnStartEffectDone()
+    {
+        isStartEffectRunning = false;
+        Start1();
+        SetScrollBG(0.2f);
+        DefaultMain();
+    }
+
+    /// <summary>Puts the main menu back in its resting layout, at once, for the next visit.</summary>
+    public void DefaultMain()
+    {
+        Trace("=> 01");
+        mainPanel?.SetActive(false);
+        goEffPlayer?.SetActive(false);
+        Shift(trnTitle, new Vector3(0, -500, 0));
+        Shift(trnBtnOther, new Vector3(0, 800, 0));
+        Shift(trnBtnClassic, new Vector3(800, 0, 0));
+        Shift(trnBtnFreeStyle, new Vector3(-800, 0, 0));
+        Shift(trnPlayer, new Vector3(0, -1500, 0));
+    }
+
+    /// <summary>Begins play.</summary>
+    public void Start1()
+    {
+        World.Time.timeScale = 1f;
+        if (genEnemy_Left is not null) genEnemy_Left.level = 0;
+        if (genEnemy_Right is not null) genEnemy_Right.level = 0;
+        if (player is not null) player.coin = 0;
+        ShowSpawners(true);
+        player?.OnStart();
+        bgLevel?.SetActive(Mode == Modes.Classic);
+        Show(playPanel, true);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
+        Trace("=> 02");
+        HideMenus();
+    }
+
+    // ------------------------------------------------------------------ pause and resume
+
+    public void OnPauseGame()
+    {
+        World.Time.timeScale = 0f;
+        player?.GetComponent<ShakeCamera>()?.Shake(0.1f, -1f);
+        Show(playPanel, false);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, true);
+        Trace("=> 04");
+        HideMenus();
+        AdvertisingOccasion();
+    }
+
+    public void OnResumeGame()
+    {
+        World.Time.timeScale = 1f;
+        Show(playPanel, true);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        Trace("=> 05");
+        HideMenus();
+    }
+
+    // ------------------------------------------------------------------ restart and home
+
+    /// <summary>A new run without the start effect.</summary>
+    public void OnRestartGame()
+    {
+        World.Time.timeScale = 1f;
+        check = false;
+        if (genEnemy_Left is not null) genEnemy_Left.level = 0;
+        if (genEnemy_Right is not null) genEnemy_Right.level = 0;
+        OnStartGame();
+        if (player is not null) player.coin = 0;
+        player?.OnStart();
+        DestroyGameObject();
+        ShowSpawners(true);
+        levelText?.gameObject.SetActive(false);
+    }
+
+    public void RestartBtnPausePanel()
+    {
+        // Hidden first, so that showing them again in Start1 begins a fresh wave sequence.
+        ShowSpawners(false);
+        if (genEnemy_Left is not null) genEnemy_Left.level = 0;
+        if (genEnemy_Right is not null) genEnemy_Right.level = 0;
+        DestroyGameObject();
+        SetLevelAnim(false);
+        World.Time.timeScale = 1f;
+        OnRestartGame();
+    }
+
+    /// <summary>
+    /// Restart from the game-over panel. The spawners are still shown there (nothing hides them
+    /// when the ship goes down), so showing them again would begin no waves at all: this takes
+    /// the pause panel's way, which hides them first.
+    /// </summary>
+    public void RestartBtnGameOverPanel() => RestartBtnPausePanel();
+
+    /// <summary>Play again from the win panel: a new run from the first level.</summary>
+    public void RestartBtnWinPanel() => RestartBtnPausePanel();
+
+    /// <summary>Home from the win panel: the main menu, as from the pause panel.</summary>
+    public void PressedButtonHomeWinPanel() => PressedButtonHomePausePanel();
+
+    /// <summary>Returns to the main menu.</summary>
+    public void PressedButtonHomePausePanel()
+    {
+        player?.gameObject.SetActive(false);
+        DestroyGameObject();
+        ShowSpawners(false);
+        levelText?.gameObject.SetActive(false);
+        SetLevelAnim(false);
+        Trace("=> 11");
+        Show(mainPanel, true);
+        Show(highScorePanel, false);
+        Show(optionPanel, false);
+        Show(playPanel, false);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        World.Time.timeScale = 1f;
+        Trace(mainPanel is not null && mainPanel.activeInHierarchy ? "HOME!!!True" : "HOME!!!False");
+    }
+
+    public void PressedButtonBack() => PressedButtonHomePausePanel();
+
+    // ------------------------------------------------------------------ game over, revive, win
+
+    /// <summary>Shows the game-over panel with the revive offer.</summary>
+    public void OnGameOver()
+    {
+        World.Time.timeScale = 0f;
+        Show(playPanel, false);
+        Show(gameOverPanel, true);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        SetScoreGameOverPanel();
+        if (levelTextGameOverPanel is not null && levelTextPlayPanel is not null)
+            levelTextGameOverPanel.text = levelTextPlayPanel.text;
+    }
+
+    /// <summary>Leaves the game-over panel for the main menu.</summary>
+    public void GameOver2()
+    {
+        DestroyGameObject();
+        ShowSpawners(false);
+        if (Mode != Modes.Classic)
+            LevelObj?.gameObject.SetActive(false);
+        else
+        {
+            LevelObj?.gameObject.SetActive(true);
+            SetLevelGameOverPanel();
+        }
+        Trace("=> 06");
+        HideMenus();
+        PressedButtonHomePausePanel();
+        AdvertisingOccasion();
+    }
+
+    public void OnClickShowVideo() => AdsManager._instance?.ShowRewarded(1);
+
+    /// <summary>Play goes on after a revive; the run's score and level stay as they were.</summary>
+    public void OnContinueGame()
+    {
+        World.Time.timeScale = 1f;
+        player?.OnStart();
+        Show(playPanel, true);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        Trace("=> 03");
+        HideMenus();
+        if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
+        ShowSpawners(true);
+    }
+
+    public void OnWinGame()
+    {
+        Show(playPanel, false);
+        Show(gameOverPanel, false);
+        Show(winPanel, true);
+        Show(pausePanel, false);
+        player?.gameObject.SetActive(false);
+        DestroyGameObject();
+        ShowSpawners(false);
+        player?.gameObject.SetActive(false);
+        SetScoreWinPanel();
+        Trace("=> 07");
+        HideMenus();
+    }
+
+    /// <summary>Announces a level: plays the banner and shows its text.</summary>
+    public void OnCompleteLevel()
+    {
+        SetLevelAnim(true);
+        SetLevelText();
+        levelText?.gameObject.SetActive(true);
+    }
+
+    /// <summary>Clears the play field: the level's enemies, the drops and every bullet.</summary>
+    public void DestroyGameObject()
+    {
+        genEnemy_Right?.DestroyAllChildren();
+        genEnemy_Left?.DestroyAllChildren();
+        _found.Clear();
+        World.FindAllWithTag(Tags.Item, _found);
+        for (int i = 0; i < _found.Count; i++) World.Pool.Recycle(_found[i]);
+        _found.Clear();
+        World.FindAllWithTag(Tags.EnemyBullet, _found);
+        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(World, _found[i]);
+        _found.Clear();
+        World.FindAllWithTag(Tags.PlayerBullet, _found);
+        for (int i = 0; i < _found.Count; i++) BulletRelease.Release(World, _found[i]);
+        _found.Clear();
+    }
+
+    public void SetScrollBG(float speed)
+    {
+        if (scrollBg is not null) scrollBg.speed = speed;
+    }
+
+    // ------------------------------------------------------------------ HUD
+
+    public void SetHealthBarPlayPanel()
+    {
+        if (Mode != Modes.Classic)
+        {
+            healthObj?.SetActive(false);
+            return;
+        }
+        healthObj?.SetActive(true);
+        if (healthBar is not null && player is not null)
+            healthBar.fillAmount = player.HPmax > 0f ? player.preHP / player.HPmax : 0f;
+    }
+
+    public void SetScorePlayPanel()
+    {
+        if (scoreText is null || player is null) return;
+        // The ship refreshes the score every frame; make a new string only when it changed.
+        if (player.coin == _shownScore && ReferenceEquals(scoreText.text, _shownScoreText)) return;
+        _shownScore = player.coin;
+        SetNumber(scoreText, _shownScore);
+        _shownScoreText = scoreText.text;
+    }
+
+    public void SetLevelText()
+    {
+        int n = LevelNumber();
+        if (levelText is not null) levelText.text = "Level " + n.ToString(CultureInfo.InvariantCulture);
+        if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(n);
+    }
+
+    public void SetScoreGameOverPanel()
+    {
+        if (scoreTextGameOverPanel is not null && player is not null) SetNumber(scoreTextGameOverPanel, player.coin);
+        KeepRecord();
+    }
+
+    public void SetLevelGameOverPanel()
+    {
+        if (levelTextGameOverPanel is not null) levelTextGameOverPanel.text = LevelNumber().ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetScoreWinPanel()
+    {
+        if (scoreTextWinPanel is not null && player is not null) SetNumber(scoreTextWinPanel, player.coin);
+        KeepRecord();
+    }
+
+    /// <summary>The play panel's level: two digits up to 9 ("01".."09"), plain digits from 10.</summary>
+    public static string TwoDigits(int n) =>
+        n >= 0 && n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    private int LevelNumber() => (genEnemy_Left?.level ?? 0) + 1;
+
+    /// <summary>The record key of a game mode, or null for a value that is neither mode.</summary>
+    public static string? RecordKey(int mode) => mode switch
+    {
+        Modes.Classic => PrefKeys.ScoreClassic,
+        Modes.Freestyle => PrefKeys.ScoreFreeStyle,
+        _ => null,
+    };
+
+    /// <summary>Stores the run's score as the mode's record when it beats the stored one.</summary>
+    private void KeepRecord()
+    {
+        var key = RecordKey(Mode);
+        if (key is null || player is null) return;
+        if (Prefs.GetInt(key) < player.coin)
+        {
+            Prefs.SetInt(key, player.coin);
+            Prefs.Save();
+        }
+    }
+
+    public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
+    public void ActiveCountDownAim(float time) => ActiveCountDown(countDownAim?.gameObject, countDownAim, time);
+    public void ActiveCountDownDantoa(float time) => ActiveCountDown(countDownDantoa?.gameObject, countDownDantoa, time);
+    public void ActiveCountDownLaser(float time) => ActiveCountDown(countDownLaser?.gameObject, countDownLaser, time);
+    public void ActiveCountDownShield(float time) => ActiveCountDown(countDownShield?.gameObject, countDownShield, time);
+    public void ActiveCountDownMagnet(float time) => ActiveCountDown(countDownMagnet?.gameObject, countDownMagnet, time);
+
+    public void DeactiveCountDownItem() => DeactiveCountDown(countDownItemObj, coundDownItem);
+    public void DeactiveCountDownAim() => DeactiveCountDown(countDownAim?.gameObject, countDownAim);
+    public void DeactiveCountDownDantoa() => DeactiveCountDown(countDownDantoa?.gameObject, countDownDantoa);
+    public void DeactiveCountDownLaser() => DeactiveCountDown(countDownLaser?.gameObject, countDownLaser);
+    public void DeactiveCountDownShield() => DeactiveCountDown(countDownShield?.gameObject, countDownShield);
+    public void DeactiveCountDownMagnet() => DeactiveCountDown(countDownMagnet?.gameObject, countDownMagnet);
+
+    private static void ActiveCountDown(GameObject? holder, UiImage? fill, float time)
+    {
+        holder?.SetActive(true);
+        if (fill is not null) fill.fillAmount = time;
+    }
+
+    private static void DeactiveCountDown(GameObject? holder, UiImage? fill)
+    {
+        holder?.SetActive(false);
+        if (fill is not null) fill.fillAmount = 1f;
+    }
+
+    // ------------------------------------------------------------------ menu panels
+
+    public void PressedButtonSound()
+    {
+        bool on = Prefs.GetFloat(PrefKeys.Audio) > 0f;
+        float volume = on ? 0f : 1f;
+        var pic = on ? deactiveSound : activeSound;
+        SetPicture(sound, pic);
+        SetPicture(sound1, pic);
+        Prefs.SetFloat(PrefKeys.Audio, volume);
+        Prefs.Save();
+        World.Services.Audio.MasterVolume = volume;
+        if (audioSlider is not null) audioSlider.value = Prefs.GetFloat(PrefKeys.Audio);
+    }
+
+    public void ChangeAudioSlider()
+    {
+        if (audioSlider is null) return;
+        Prefs.SetFloat(PrefKeys.Audio, audioSlider.value);
+        Prefs.Save();
+        float stored = Prefs.GetFloat(PrefKeys.Audio);
+        World.Services.Audio.MasterVolume = stored;
+        SetPicture(sound, stored > 0f ? activeSound : deactiveSound);
+    }
+
+    public void PressedTouchButton() => SetMove(Modes.MoveTouch, resumeTime: false);
+    public void PressedDirectButton() => SetMove(Modes.MoveDirect, resumeTime: false);
+    public void PressedTouchButtonOptionPanel() => SetMove(Modes.MoveTouch, resumeTime: true);
+    public void PressedDirectButtonOptionPanel() => SetMove(Modes.MoveDirect, resumeTime: true);
+
+    private void SetMove(int move, bool resumeTime)
+    {
+        Prefs.SetInt(PrefKeys.Move, move);
+        Prefs.Save();
+        ShowMoveMarks(move);
+        if (resumeTime) World.Time.timeScale = 1f;
+    }
+
+    public void PressedButtonHighScore()
+    {
+        Trace("=> 08");
+        Show(mainPanel, false);
+        Show(highScorePanel, true);
+        Show(optionPanel, false);
+        Show(playPanel, false);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+        ShowRecords();
+    }
+
+    public void PressedButtonSetting()
+    {
+        Trace("=> 10");
+        Show(mainPanel, false);
+        Show(highScorePanel, false);
+        Show(optionPanel, true);
+        Show(playPanel, false);
+        Show(gameOverPanel, false);
+        Show(winPanel, false);
+        Show(pausePanel, false);
+    }
+
+    /// <summary>Opens the store page of this game through the platform.</summary>
+    public void PressButtonRate() => StoreAddress.OpenStorePage(World);
+
+    // ------------------------------------------------------------------ helpers
+
+    private void ShowRecords()
+    {
+        if (scoreClassic is not null) SetNumber(scoreClassic, Prefs.GetInt(PrefKeys.ScoreClassic));
+        if (scoreFreeStyle is not null) SetNumber(scoreFreeStyle, Prefs.GetInt(PrefKeys.ScoreFreeStyle));
+    }
+
+    private void ShowMoveMarks(int move)
+    {
+        bool direct = move == Modes.MoveDirect;
+        directMoveOptionPanel?.SetActive(direct);
+        directMove?.SetActive(direct);
+        touchMoveOptionPanel?.SetActive(!direct);
+        touchMove?.SetActive(!direct);
+    }
+
+    private void AdvertisingOccasion()
+    {
+        var ads = AdsManager._instance;
+        if (ads is null) return;
+        if (ads.countToAds % 2 == 0) AdsManager.display();
+        ads.countToAds++;
+    }
+
+    private void ShowSpawners(bool shown)
+    {
+        genEnemy_Right?.gameObject.SetActive(shown);
+        genEnemy_Left?.gameObject.SetActive(shown);
+    }
+
+    private void HideMenus()
+    {
+        Show(mainPanel, false);
+        Show(highScorePanel, false);
+        Show(optionPanel, false);
+    }
+
+    private void SetLevelAnim(bool value) => completeLevel?.GetComponent<Animator>()?.SetBool(AnimNames.LevelAnim, value);
+
+    private static void Show(GameObject? panel, bool shown) => panel?.SetActive(shown);
+
+    private static void SetPicture(UiImage? image, Sprite? picture) => UiBuild.SetPicture(image, picture);
+
+    private static void Shift(Transform? t, Vector3 by)
+    {
+        if (t is not null) t.localPosition += by;
+    }
+
+    private static void SetNumber(UiText text, int value) => text.text = value.ToString(CultureInfo.InvariantCulture);
+
+    private void Trace(string line) => World.Log.Write(line);
 }

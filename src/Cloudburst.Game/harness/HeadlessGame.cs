@@ -85,20 +85,35 @@ public sealed class HeadlessGame : IDisposable
     {
         UiElement? found = null;
         bool inactive = false;
+        // Several panels may each have a control of one name (two back buttons); the shown one counts.
         foreach (var canvas in World.UI.Canvases)
         {
-            var go = canvas.gameObject.FindDescendant(controlName);
-            if (go is null) continue;
-            var el = go.GetComponent<UiButton>() ?? (UiElement?)go.GetComponent<UiSlider>();
-            if (el is null) continue;
-            if (!el.isActiveAndEnabled) { inactive = true; continue; }
-            found = el;
-            break;
+            found = FindShown(canvas.gameObject, controlName, ref inactive);
+            if (found is not null) break;
         }
         if (found is not null) return found;
         throw new InvalidOperationException(inactive
             ? $"the control '{controlName}' is not shown right now, so it cannot be pressed"
             : $"there is no control named '{controlName}' on any screen");
+    }
+
+    private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)
+    {
+        if (go.Name == controlName)
+        {
+            var el = go.GetComponent<UiButton>() ?? (UiElement?)go.GetComponent<UiSlider>();
+            if (el is not null)
+            {
+                if (el.isActiveAndEnabled) return el;
+                inactive = true;
+            }
+        }
+        for (int i = 0; i < go.Children.Count; i++)
+        {
+            var f = FindShown(go.Children[i], controlName, ref inactive);
+            if (f is not null) return f;
+        }
+        return null;
     }
 
     public bool IsControlShown(string controlName)

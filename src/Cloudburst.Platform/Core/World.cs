@@ -27,6 +27,8 @@ public sealed class World
     private int _allHoles;
 
     public GameTime Time { get; } = new();
+    /// <summary>The seed this world was made with (for sources that must not draw from <see cref="Random"/>).</summary>
+    public ulong Seed { get; }
     public GameRandom Random { get; }
     /// <summary>Random source for visuals only (particles, shake-free decoration); never read by game rules.</summary>
     public GameRandom VisualRandom { get; }
@@ -48,6 +50,7 @@ public sealed class World
 
     public World(ulong seed = 1, DebugLog? log = null, Services? services = null)
     {
+        Seed = seed;
         Random = new GameRandom(seed);
         VisualRandom = new GameRandom(seed ^ 0x5DEECE66DUL);
         Log = log ?? new DebugLog();

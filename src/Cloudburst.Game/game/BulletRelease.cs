@@ -1,0 +1,10 @@
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>Hands a bullet back to the bullet pool without destroying it.</summary>
+internal static class BulletRelease
+{
+    public static void Release(World world, GameObject bullet) =>
+        KestoObjectPool.GetInstance(world).ReleaseGameObject(bullet);
+}
