@@ -104,3 +104,43 @@ public class WavesSceneTests
         foreach (var b in new[] { "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring" }) yield return b;
     }
 }
+
+public class WavesFlowTests
+{
+    [Fact]
+    public void Two_quick_restarts_from_the_pause_panel_leave_one_wave_routine_per_spawner()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        var spawners = new[] { s.UI.genEnemy_Left!, s.UI.genEnemy_Right! };
+        var announced = new List<(GenEnemy by, int level)>();
+        foreach (var g in spawners) g.announced = level => announced.Add((g, level));
+
+        for (int i = 0; i < 2; i++)
+        {
+            s.Seconds(0.3f);
+            s.Click("OnPauseGame");
+            s.Click("RestartBtnPausePanel");
+        }
+        s.Seconds(1.2f);
+        Assert.Equal(2, announced.Count);
+        Assert.Equal(spawners.OrderBy(g => g.name), announced.Select(a => a.by).OrderBy(g => g.name));
+        Assert.All(announced, a => Assert.Equal(0, a.level));
+        s.Seconds(3f);
+        Assert.Equal(2, announced.Count);
+        Assert.True(s.World.FindObjectsOfType<EnemyController>().Count > 0);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_within_the_second_begins_no_waves()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        s.Seconds(0.4f);
+        s.Click("OnPauseGame");
+        s.Click("PressedButtonHomePausePanel");
+        s.Seconds(3f);
+        Assert.Empty(s.World.FindObjectsOfType<EnemyController>());
+        Assert.All(new[] { s.UI.genEnemy_Left!, s.UI.genEnemy_Right! }, g => Assert.False(g.gameObject.activeSelf));
+    }
+}
