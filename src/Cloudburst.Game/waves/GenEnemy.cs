@@ -70,8 +70,12 @@ public sealed class GenEnemy : Component
         // Both sides meet at every level; with a side gone (the player left within the second)
         // there is no run to begin.
         if (genEnemys.Length < 2 || !gameObject.activeInHierarchy) return;
-        if (GamePrefs.Mode(World) != Modes.Classic) StartCoroutine(SetupEnemy2());
-        else StartCoroutine(SetupEnemy());
+        // A spawner the scene left without its tables or templates has nothing to play.
+        if (GamePrefs.Mode(World) != Modes.Classic)
+        {
+            if (enemyFreestyle.Length > 0) StartCoroutine(SetupEnemy2());
+        }
+        else if (data is not null && path is not null && enemy.Length >= 2) StartCoroutine(SetupEnemy());
     }
 
     /// <summary>The Classic routine for the current level; it begins the next level's routine when this one is over.</summary>
