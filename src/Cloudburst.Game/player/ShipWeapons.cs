@@ -71,7 +71,7 @@ public static class ShipWeapons
         ps.speedMin = 2.5f; ps.speedMax = 4f;
         ps.directionDegrees = -90f;
         ps.spreadDegrees = 18f;
-        ps.sizeStart = 1f; ps.sizeEnd = 0.3f;
+        ps.sizeStart = 0.24f; ps.sizeEnd = 0.08f;
         ps.colorStart = new Color(1f, 0.85f, 0.45f, 1f);
         ps.colorEnd = new Color(1f, 0.3f, 0.1f, 0f);
         ps.localSpace = false;
@@ -187,7 +187,7 @@ public static class ShipWeapons
         ps.emissionRate = rate;
         ps.lifeMin = 0.1f; ps.lifeMax = 0.25f;
         ps.speedMin = 1.5f; ps.speedMax = 4f;
-        ps.sizeStart = 1f; ps.sizeEnd = 0.2f;
+        ps.sizeStart = 0.16f; ps.sizeEnd = 0.04f;
         ps.colorStart = new Color(0.8f, 0.95f, 1f, 1f);
         ps.colorEnd = new Color(0.3f, 0.7f, 1f, 0f);
         ps.maxParticles = 32;

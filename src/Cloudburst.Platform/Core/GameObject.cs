@@ -22,7 +22,17 @@ public sealed class GameObject
     public string Name;
     public int Layer;
     public Transform transform { get; }
-    public GameObject? Parent { get; private set; }
+    public GameObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            // The transform keeps its own link upward so world positions never detour through objects.
+            transform.ParentTransform = value?.transform;
+        }
+    }
+    private GameObject? _parent;
     public bool IsTemplate { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;

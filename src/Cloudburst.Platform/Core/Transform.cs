@@ -7,6 +7,11 @@ namespace Cloudburst.Platform;
 /// rotations about z compose down the hierarchy; the angle about y is carried for the bullet
 /// library's X_AND_Z plane but does not move children.
 /// </summary>
+/// <remarks>
+/// World values are worked out on demand from the locals (which are plain fields, written freely
+/// by game code and tweens), walking the parent chain once per read. A parent that is a scene root,
+/// the usual holder of pooled bullets, is read straight from its fields.
+/// </remarks>
 public sealed class Transform
 {
     public GameObject gameObject { get; }
@@ -15,9 +20,12 @@ public sealed class Transform
     public Vector3 localEulerAngles;
     public Vector3 localScale = Vector3.One;
 
+    /// <summary>The parent object's transform; kept in step with <see cref="GameObject.Parent"/> by the object.</summary>
+    internal Transform? ParentTransform;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
-    public Transform? parent => gameObject.Parent?.transform;
+    public Transform? parent => ParentTransform;
     public string name => gameObject.Name;
     public string tag => gameObject.Tag;
 
@@ -26,22 +34,31 @@ public sealed class Transform
     {
         get
         {
-            var p = gameObject.Parent;
-            if (p is null) return localPosition;
-            var pt = p.transform;
-            Vector3 pp = pt.position;
-            Vector3 ps = pt.lossyScale;
-            Vector2 xy = MathX.Rotate(new Vector2(localPosition.X * ps.X, localPosition.Y * ps.Y), pt.eulerAngles.Z);
-            return new Vector3(pp.X + xy.X, pp.Y + xy.Y, pp.Z + localPosition.Z * ps.Z);
+            var pt = ParentTransform;
+            if (pt is null) return localPosition;
+            if (pt.ParentTransform is null)
+                return Place(pt.localPosition, pt.localEulerAngles.Z, pt.localScale, localPosition);
+            pt.GetWorld(out var pp, out var pe, out var ps);
+            return Place(pp, pe.Z, ps, localPosition);
         }
         set
         {
-            var p = gameObject.Parent;
-            if (p is null) { localPosition = value; return; }
-            var pt = p.transform;
-            Vector3 pp = pt.position;
-            Vector3 ps = pt.lossyScale;
-            Vector2 xy = MathX.Rotate(new Vector2(value.X - pp.X, value.Y - pp.Y), -pt.eulerAngles.Z);
+            var pt = ParentTransform;
+            if (pt is null) { localPosition = value; return; }
+            Vector3 pp, ps;
+            float pa;
+            if (pt.ParentTransform is null)
+            {
+                pp = pt.localPosition;
+                pa = pt.localEulerAngles.Z;
+                ps = pt.localScale;
+            }
+            else
+            {
+                pt.GetWorld(out pp, out var pe, out ps);
+                pa = pe.Z;
+            }
+            Vector2 xy = MathX.Rotate(new Vector2(value.X - pp.X, value.Y - pp.Y), -pa);
             localPosition = new Vector3(
                 ps.X != 0 ? xy.X / ps.X : 0f,
                 ps.Y != 0 ? xy.Y / ps.Y : 0f,
@@ -54,13 +71,13 @@ public sealed class Transform
     {
         get
         {
-            var p = gameObject.Parent;
-            return p is null ? localEulerAngles : localEulerAngles + p.transform.eulerAngles;
+            var pt = ParentTransform;
+            return pt is null ? localEulerAngles : localEulerAngles + pt.eulerAngles;
         }
         set
         {
-            var p = gameObject.Parent;
-            localEulerAngles = p is null ? value : value - p.transform.eulerAngles;
+            var pt = ParentTransform;
+            localEulerAngles = pt is null ? value : value - pt.eulerAngles;
         }
     }
 
@@ -68,9 +85,55 @@ public sealed class Transform
     {
         get
         {
-            var p = gameObject.Parent;
-            return p is null ? localScale : localScale * p.transform.lossyScale;
+            var pt = ParentTransform;
+            return pt is null ? localScale : localScale * pt.lossyScale;
         }
+    }
+
+    /// <summary>World position and scale in one walk up the chain (what a shape needs for its bounds).</summary>
+    internal void GetWorldPositionAndScale(out Vector3 worldPosition, out Vector3 worldScale)
+    {
+        var pt = ParentTransform;
+        if (pt is null)
+        {
+            worldPosition = localPosition;
+            worldScale = localScale;
+            return;
+        }
+        if (pt.ParentTransform is null)
+        {
+            Vector3 ps = pt.localScale;
+            worldPosition = Place(pt.localPosition, pt.localEulerAngles.Z, ps, localPosition);
+            worldScale = localScale * ps;
+            return;
+        }
+        pt.GetWorld(out var pp, out var pe, out var pws);
+        worldPosition = Place(pp, pe.Z, pws, localPosition);
+        worldScale = localScale * pws;
+    }
+
+    /// <summary>World position, angles and scale together; the same arithmetic as the separate properties.</summary>
+    private void GetWorld(out Vector3 worldPosition, out Vector3 worldEuler, out Vector3 worldScale)
+    {
+        var pt = ParentTransform;
+        if (pt is null)
+        {
+            worldPosition = localPosition;
+            worldEuler = localEulerAngles;
+            worldScale = localScale;
+            return;
+        }
+        pt.GetWorld(out var pp, out var pe, out var ps);
+        worldPosition = Place(pp, pe.Z, ps, localPosition);
+        worldEuler = localEulerAngles + pe;
+        worldScale = localScale * ps;
+    }
+
+    /// <summary>A local point carried into the frame of a parent at <paramref name="pp"/>, turned <paramref name="angleZ"/> and scaled <paramref name="ps"/>.</summary>
+    private static Vector3 Place(Vector3 pp, float angleZ, Vector3 ps, Vector3 local)
+    {
+        Vector2 xy = MathX.Rotate(new Vector2(local.X * ps.X, local.Y * ps.Y), angleZ);
+        return new Vector3(pp.X + xy.X, pp.Y + xy.Y, pp.Z + local.Z * ps.Z);
     }
 
     /// <summary>World direction of the local +y axis in the x/y plane.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cloudburst.Platform;
 
@@ -19,12 +20,21 @@ public abstract class Collider2D : Component
 {
     public bool isTrigger = true;
     public Vector2 offset;
+    /// <summary>The shape's slot in the physics registry, or −1 when it holds none.</summary>
     internal int PhysicsIndex = -1;
+    /// <summary>Taking part in physics now (enabled on an active object).</summary>
+    internal bool Registered;
+    /// <summary>Set by the two shape kinds so the physics step tells them apart without a type test.</summary>
+    internal readonly bool IsCircle;
+    /// <summary>The object's transform, held here so the step reaches it without going through the object.</summary>
+    internal Transform Tr = null!;
     /// <summary>Stable identity within the world: orders contact events and query results.</summary>
     internal int ShapeId;
     /// <summary>Counts registrations, so a contact from before a deactivation is never mistaken for a new one.</summary>
     internal int Generation;
     internal bool LayerWarned;
+
+    private protected Collider2D(bool circle) => IsCircle = circle;
 
     /// <summary>The enabled rigid body on this object or its nearest ancestor that has one, if any.</summary>
     public Rigidbody2D? attachedRigidbody => PhysicsWorld2D.FindBody(gameObject);
@@ -33,7 +43,9 @@ public abstract class Collider2D : Component
     {
         // A copy of a live shape carries the original's bookkeeping; it is a shape of its own.
         PhysicsIndex = -1;
+        Registered = false;
         Generation = 0;
+        Tr = gameObject.transform;
         ShapeId = World.Physics.NextShapeId();
     }
 
@@ -50,14 +62,23 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
 
+    public BoxCollider2D() : base(circle: false) { }
+
     public override void GetBounds(out Vector2 min, out Vector2 max)
     {
-        var t = transform;
-        var s = t.lossyScale;
-        Vector2 c = t.position.XY() + new Vector2(offset.X * s.X, offset.Y * s.Y);
-        Vector2 h = new(MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Y * s.Y) * 0.5f);
-        min = c - h;
-        max = c + h;
+        WorldBox(transform, out float minX, out float minY, out float maxX, out float maxY);
+        min = new Vector2(minX, minY);
+        max = new Vector2(maxX, maxY);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WorldBox(Transform t, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        t.GetWorldPositionAndScale(out var p, out var s);
+        float cx = p.X + offset.X * s.X, cy = p.Y + offset.Y * s.Y;
+        float hx = MathF.Abs(size.X * s.X) * 0.5f, hy = MathF.Abs(size.Y * s.Y) * 0.5f;
+        minX = cx - hx; minY = cy - hy;
+        maxX = cx + hx; maxY = cy + hy;
     }
 }
 
@@ -66,12 +87,21 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
 
+    public CircleCollider2D() : base(circle: true) { }
+
     public Vector2 WorldCenter(out float worldRadius)
     {
-        var t = transform;
-        var s = t.lossyScale;
+        WorldCircle(transform, out float cx, out float cy, out worldRadius);
+        return new Vector2(cx, cy);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WorldCircle(Transform t, out float cx, out float cy, out float worldRadius)
+    {
+        t.GetWorldPositionAndScale(out var p, out var s);
         worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        return t.position.XY() + new Vector2(offset.X * s.X, offset.Y * s.Y);
+        cx = p.X + offset.X * s.X;
+        cy = p.Y + offset.Y * s.Y;
     }
 
     public override void GetBounds(out Vector2 min, out Vector2 max)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cloudburst.Platform;
 
@@ -34,7 +35,7 @@ namespace Cloudburst.Platform;
 /// <para>The broad phase files each layer's shapes into a hashed grid of <see cref="cellSize"/>
 /// cells, rebuilt every step by counting sort into reused arrays; for each colliding pair of layers
 /// the larger layer's shapes look up the smaller layer's grid (a layer colliding with itself looks
-/// up its own). Contacts are kept as keys sorted by the two shape ids and compared with the previous
+/// up its own), and a layer of only a handful of shapes is tested outright. Contacts are kept as keys sorted by the two shape ids and compared with the previous
 /// step's, reusing the buffers: a steady step allocates nothing.</para>
 /// </summary>
 public sealed class PhysicsWorld2D
@@ -44,6 +45,8 @@ public sealed class PhysicsWorld2D
     private const int MaxCellsPerShape = 64;
     /// <summary>Layer pairs with fewer candidate pairs than this are tested directly, without a grid.</summary>
     private const int DirectTestLimit = 128;
+    /// <summary>A layer with no more shapes than this is tested directly by the other layer of a pair, without a grid.</summary>
+    private const int SmallLayer = 8;
 
     private readonly World _world;
     public Vector2 gravity = new(0f, -9.81f);
@@ -52,12 +55,25 @@ public sealed class PhysicsWorld2D
 
     private readonly uint[] _collides = new uint[LayerCount];
 
-    // Registries of what is enabled now (swap-removal; positions carry no meaning).
-    private Collider2D[] _shapes = new Collider2D[64];
-    // Each shape's layer as read at its last step or enabling, so queries can skip other layers
-    // without touching the object.
-    private int[] _shapeLayer = new int[64];
-    private int _shapeCount;
+    // Shapes in slots kept in ascending id order, so that a step visits them roughly in the order
+    // they were made and lie in memory (walking them in a shuffled order costs far more in cache
+    // misses than the arithmetic). Newly enabled shapes go to the end; a switched-off shape leaves
+    // its slot empty and takes it back if it is switched on again before the next step; the step
+    // merges the new ones in and closes the gaps.
+    private Collider2D?[] _shapes = new Collider2D?[64];
+    private Collider2D?[] _shapesSpare = new Collider2D?[64];
+    // Ids of the slots' shapes (the sort key of the unsorted end).
+    private int[] _slotIds = new int[64];
+    // 1 << layer of the slot's shape as read at its last step or enabling, 0 for an empty slot, so
+    // queries skip other layers and empty slots without touching the object.
+    private int[] _shapeBit = new int[64];
+    private int[] _shapeBitSpare = new int[64];
+    private int[] _slotIdsSpare = new int[64];
+    private int[] _slotOrder = new int[64];
+    private int _slotCount;
+    private int _sortedSlots;   // leading slots known to be in id order
+    private int _emptySlots;
+    private int _shapeCount;    // shapes taking part
     private Rigidbody2D[] _bodies = new Rigidbody2D[16];
     private int _bodyCount;
     private BoxCollider[] _boxes3D = new BoxCollider[4];
@@ -168,32 +184,113 @@ public sealed class PhysicsWorld2D
 
     internal void Register(Collider2D c)
     {
-        int i = c.PhysicsIndex;
-        if (i >= 0 && i < _shapeCount && ReferenceEquals(_shapes[i], c)) return;
+        if (c.Registered) return;
         if (c.ShapeId == 0) c.ShapeId = NextShapeId();
-        if (_shapeCount == _shapes.Length)
+        int i = c.PhysicsIndex;
+        if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c))
         {
-            Array.Resize(ref _shapes, _shapes.Length * 2);
-            Array.Resize(ref _shapeLayer, _shapes.Length);
+            // Switched off and on again since the last step: its old slot is still in order.
+            _emptySlots--;
         }
-        c.PhysicsIndex = _shapeCount;
-        _shapeLayer[_shapeCount] = EffectiveLayer(c);
-        _shapes[_shapeCount++] = c;
+        else
+        {
+            if (_slotCount == _shapes.Length)
+            {
+                int size = _shapes.Length * 2;
+                Array.Resize(ref _shapes, size);
+                Array.Resize(ref _slotIds, size);
+                Array.Resize(ref _shapeBit, size);
+                _shapesSpare = new Collider2D?[size];
+                _shapeBitSpare = new int[size];
+                _slotIdsSpare = new int[size];
+                _slotOrder = new int[size];
+            }
+            i = _slotCount++;
+            _shapes[i] = c;
+            _slotIds[i] = c.ShapeId;
+            c.PhysicsIndex = i;
+            if (_sortedSlots == i && (i == 0 || _slotIds[i - 1] < c.ShapeId)) _sortedSlots = i + 1;
+        }
+        _shapeBit[i] = 1 << EffectiveLayer(c);
+        c.Registered = true;
         c.Generation++;
+        _shapeCount++;
     }
 
     internal void Unregister(Collider2D c)
     {
+        if (!c.Registered) return;
+        c.Registered = false;
+        _shapeCount--;
         int i = c.PhysicsIndex;
-        c.PhysicsIndex = -1;
-        if (i < 0 || i >= _shapeCount || !ReferenceEquals(_shapes[i], c)) return;
-        int last = --_shapeCount;
-        var moved = _shapes[last];
-        _shapes[i] = moved;
-        _shapeLayer[i] = _shapeLayer[last];
-        moved.PhysicsIndex = i;
-        _shapes[last] = null!;
-        c.PhysicsIndex = -1; // after the move: the removed one may have been the last
+        if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c))
+        {
+            _shapeBit[i] = 0;
+            _emptySlots++;
+        }
+    }
+
+    /// <summary>
+    /// Brings the slots back to id order without gaps: the unsorted end is sorted and merged with
+    /// the sorted front, empty slots are dropped (their shapes forgotten), and every shape learns its
+    /// new slot. Linear in the number of slots apart from sorting the newcomers.
+    /// </summary>
+    private void TidySlots()
+    {
+        int sorted = _sortedSlots, total = _slotCount;
+        if (sorted == total && _emptySlots == 0) return;
+        var shapes = _shapes;
+        var bits = _shapeBit;
+        var ids = _slotIds;
+        int w = 0;
+        if (sorted == total)
+        {
+            // Only gaps to close: compact in place.
+            for (int r = 0; r < total; r++)
+            {
+                var c = shapes[r]!;
+                if (bits[r] == 0) { c.PhysicsIndex = -1; continue; }
+                if (w != r)
+                {
+                    shapes[w] = c;
+                    ids[w] = ids[r];
+                    bits[w] = bits[r];
+                    c.PhysicsIndex = w;
+                }
+                w++;
+            }
+            Array.Clear(shapes, w, total - w);
+        }
+        else
+        {
+            var order = _slotOrder;
+            for (int k = sorted; k < total; k++) order[k] = k;
+            Array.Sort(ids, order, sorted, total - sorted);
+            var dst = _shapesSpare;
+            var dstBits = _shapeBitSpare;
+            var dstIds = _slotIdsSpare;
+            int a = 0, b = sorted;
+            while (a < sorted || b < total)
+            {
+                int r, id;
+                if (b >= total || (a < sorted && ids[a] < ids[b])) { r = a; id = ids[a]; a++; }
+                else { r = order[b]; id = ids[b]; b++; }
+                var c = shapes[r]!;
+                if (bits[r] == 0) { c.PhysicsIndex = -1; continue; }
+                dst[w] = c;
+                dstBits[w] = bits[r];
+                dstIds[w] = id;
+                c.PhysicsIndex = w;
+                w++;
+            }
+            Array.Clear(shapes, 0, total);
+            (_shapes, _shapesSpare) = (dst, shapes);
+            (_shapeBit, _shapeBitSpare) = (dstBits, bits);
+            (_slotIds, _slotIdsSpare) = (dstIds, ids);
+        }
+        _slotCount = w;
+        _sortedSlots = w;
+        _emptySlots = 0;
     }
 
     internal void RegisterBody(Rigidbody2D b)
@@ -316,7 +413,8 @@ public sealed class PhysicsWorld2D
 
     private void TakeSnapshot()
     {
-        int count = _shapeCount;
+        TidySlots();
+        int count = _slotCount;
         if (_snap.Length < count)
         {
             int size = _snap.Length;
@@ -332,28 +430,33 @@ public sealed class PhysicsWorld2D
         float cs = cellSize;
         float inv = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
         int n = 0;
+        var shapes = _shapes;
+        var bits = _shapeBit;
+        var data = _data;
         for (int i = 0; i < count; i++)
         {
-            var c = _shapes[i];
-            ref var d = ref _data[n];
-            if (c is CircleCollider2D circle)
+            var c = shapes[i]!;
+            int layer = c.gameObject.Layer;
+            if ((uint)layer >= LayerCount) layer = EffectiveLayer(c);
+            bits[i] = 1 << layer;
+            ref var d = ref data[n];
+            if (c.IsCircle)
             {
-                var centre = circle.WorldCenter(out float r);
+                Unsafe.As<CircleCollider2D>(c).WorldCircle(c.Tr, out float cx, out float cy, out float r);
                 d.Circle = true;
-                d.Cx = centre.X; d.Cy = centre.Y; d.R = r;
-                d.MinX = centre.X - r; d.MinY = centre.Y - r;
-                d.MaxX = centre.X + r; d.MaxY = centre.Y + r;
+                d.Cx = cx; d.Cy = cy; d.R = r;
+                d.MinX = cx - r; d.MinY = cy - r;
+                d.MaxX = cx + r; d.MaxY = cy + r;
             }
             else
             {
-                c.GetBounds(out var min, out var max);
+                Unsafe.As<BoxCollider2D>(c).WorldBox(c.Tr, out d.MinX, out d.MinY, out d.MaxX, out d.MaxY);
                 d.Circle = false;
-                d.MinX = min.X; d.MinY = min.Y; d.MaxX = max.X; d.MaxY = max.Y;
             }
             // A shape at a position that is not a number is nowhere.
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
             d.Trigger = c.isTrigger;
-            d.Layer = _shapeLayer[i] = EffectiveLayer(c);
+            d.Layer = layer;
             d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
@@ -456,11 +559,24 @@ public sealed class PhysicsWorld2D
     {
         int gFirst = _layerStart[gridLayer], gEnd = _layerStart[gridLayer + 1];
         int sFirst = _layerStart[scanLayer], sEnd = _layerStart[scanLayer + 1];
-        if ((long)(sEnd - sFirst) * (gEnd - gFirst) <= DirectTestLimit)
+        if ((long)(sEnd - sFirst) * (gEnd - gFirst) <= DirectTestLimit || gEnd - gFirst <= SmallLayer)
         {
+            // A handful of shapes (the ship, the screen edges) are cheaper to test outright than to
+            // look up: their bounds stay in cache and most pairs fail the first comparison.
+            var data = _data;
+            var byLayer = _byLayer;
             for (int a = sFirst; a < sEnd; a++)
+            {
+                int q = byLayer[a];
+                ref var qd = ref data[q];
                 for (int b = gFirst; b < gEnd; b++)
-                    TestPair(_byLayer[a], _byLayer[b]);
+                {
+                    int t = byLayer[b];
+                    ref var td = ref data[t];
+                    if (qd.MinX > td.MaxX || td.MinX > qd.MaxX || qd.MinY > td.MaxY || td.MinY > qd.MaxY) continue;
+                    TestPair(q, t);
+                }
+            }
             return;
         }
         var grid = EnsureGrid(gridLayer);
@@ -705,7 +821,7 @@ public sealed class PhysicsWorld2D
         _foundCount = 0;
     }
 
-    private static bool IsCurrent(Collider2D c, int generation) => c.PhysicsIndex >= 0 && c.Generation == generation;
+    private static bool IsCurrent(Collider2D c, int generation) => c.Registered && c.Generation == generation;
 
     private static bool Begin(in Pair pair)
     {
@@ -751,10 +867,10 @@ public sealed class PhysicsWorld2D
         if (!(radius >= 0f)) return null;
         Collider2D? best = null;
         int bestId = int.MaxValue;
-        for (int i = 0; i < _shapeCount; i++)
+        for (int i = 0; i < _slotCount; i++)
         {
-            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
-            var c = _shapes[i];
+            if ((layerMask & _shapeBit[i]) == 0) continue;
+            var c = _shapes[i]!;
             if (c.ShapeId >= bestId) continue;
             if (!CircleOverlaps(c, point, radius)) continue;
             best = c;
@@ -771,10 +887,10 @@ public sealed class PhysicsWorld2D
     {
         if (results is null || results.Length == 0 || !(radius >= 0f)) return 0;
         int n = 0;
-        for (int i = 0; i < _shapeCount; i++)
+        for (int i = 0; i < _slotCount; i++)
         {
-            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
-            var c = _shapes[i];
+            if ((layerMask & _shapeBit[i]) == 0) continue;
+            var c = _shapes[i]!;
             if (!CircleOverlaps(c, point, radius)) continue;
             if (n == _queryIds.Length)
             {
@@ -818,10 +934,10 @@ public sealed class PhysicsWorld2D
         Collider2D? best = null;
         float bestT = float.PositiveInfinity;
         int bestId = int.MaxValue;
-        for (int i = 0; i < _shapeCount; i++)
+        for (int i = 0; i < _slotCount; i++)
         {
-            if ((layerMask & (1 << _shapeLayer[i])) == 0) continue;
-            var c = _shapes[i];
+            if ((layerMask & _shapeBit[i]) == 0) continue;
+            var c = _shapes[i]!;
             if (!RayHits(c, origin, dir, out float t)) continue;
             if (t > maxT) continue;
             if (t < bestT || (t == bestT && c.ShapeId < bestId))
@@ -897,6 +1013,8 @@ public sealed class PhysicsWorld2D
 
     internal void EndOfFrame()
     {
-        // Registries are kept dense as shapes come and go; nothing to compact.
+        // Steps tidy the shape slots; while none run (a paused game) shapes made and destroyed
+        // would otherwise pile up as empty slots.
+        if (_emptySlots > 64 && _emptySlots * 4 > _slotCount) TidySlots();
     }
 }

@@ -25,6 +25,7 @@ public sealed class ParticleSystem : Component
     public bool playOnEnable = true;
     public float lifeMin = 0.3f, lifeMax = 0.6f;
     public float speedMin = 1f, speedMax = 3f;
+    /// <summary>Particle size in world units at birth and at death (drawn as a square).</summary>
     public float sizeStart = 0.25f, sizeEnd = 0.05f;
     public Color colorStart = Color.White, colorEnd = new(1, 1, 1, 0);
     public float gravity;

@@ -111,6 +111,92 @@ public class PhysicsTests
         Assert.Equal(new[] { "2 exit target bullet", "2 enter target bullet", "2 enter bullet target" }, log);
     }
 
+    /// <summary>Keeps the set of shapes its object is touching, from the begin and end events alone.</summary>
+    private sealed class Toucher : Component
+    {
+        public readonly HashSet<Collider2D> touching = new();
+        public override void OnTriggerEnter2D(Collider2D other) => Assert.True(touching.Add(other), $"{name}: second begin with {other.gameObject.name}");
+        public override void OnTriggerExit2D(Collider2D other) => Assert.True(touching.Remove(other), $"{name}: end without begin with {other.gameObject.name}");
+        public override void OnDisable() => touching.Clear();
+    }
+
+    [Fact]
+    public void Shapes_coming_and_going_in_any_order_keep_events_counts_and_queries_exact()
+    {
+        // A pool's churn: shapes switched off, on, off-and-on within a frame, disabled, destroyed,
+        // made anew, moved and moved between layers, in a shuffled order every frame.
+        var w = new World(5);
+        var rnd = new GameRandom(9);
+        w.Physics.SetLayerCollision(1, 1, false);
+        var all = new List<GameObject>();
+        GameObject Make()
+        {
+            int i = all.Count;
+            var go = Shape(w, "s" + i, new Vector2(rnd.Range(-3f, 3f), rnd.Range(-3f, 3f)),
+                body: i % 3 == 0 ? BodyKind.None : BodyKind.Kinematic,
+                radius: i % 2 == 0 ? rnd.Range(0.1f, 0.8f) : 0f, size: new Vector2(rnd.Range(0.2f, 1.5f), rnd.Range(0.2f, 1.5f)),
+                layer: i % 4 == 0 ? 1 : 2);
+            go.AddComponent<Toucher>();
+            all.Add(go);
+            return go;
+        }
+        for (int i = 0; i < 60; i++) Make();
+
+        var buffer = new Collider2D[256];
+        for (int frame = 0; frame < 200; frame++)
+        {
+            for (int k = 0; k < 12; k++)
+            {
+                var go = all[rnd.Range(0, all.Count)];
+                if (go.IsDestroyed) continue;
+                switch (rnd.Range(0, 8))
+                {
+                    case 0: go.SetActive(!go.activeSelf); break;
+                    case 1: go.SetActive(false); go.SetActive(true); break;
+                    case 2:
+                        // A switched-off shape's object hears no end for its contacts.
+                        var c = go.GetComponent<Collider2D>()!;
+                        c.enabled = !c.enabled;
+                        if (!c.enabled) go.GetComponent<Toucher>()!.touching.Clear();
+                        break;
+                    case 3:
+                        if (rnd.Range(0, 3) != 0) break;
+                        if (rnd.Range(0, 2) == 0) go.SetActive(false);
+                        w.Destroy(go);
+                        break;
+                    case 4: Make(); break;
+                    case 5: go.Layer = go.Layer == 1 ? 2 : 1; break;
+                    default: go.transform.position = new Vector3(rnd.Range(-3f, 3f), rnd.Range(-3f, 3f), 0f); break;
+                }
+            }
+            // Shapes destroyed this frame are still in play at its step; their ends come with the next one.
+            var inPlay = all.Where(g => !g.IsDestroyed && g.activeInHierarchy && g.GetComponent<Collider2D>()!.enabled).ToList();
+            // Now and then a paused frame: no physics step, but shapes still come and go.
+            bool paused = frame % 9 == 4;
+            w.Time.timeScale = paused ? 0f : 1f;
+            w.Step();
+
+            var live = inPlay.Where(g => !g.IsDestroyed).ToList();
+            Assert.Equal(live.Count, w.Physics.ShapeCount);
+
+            // A query over the whole field finds every live shape exactly once, oldest first.
+            int found = w.Physics.OverlapCircleAll(Vector2.Zero, 20f, LayerMask.Everything, buffer);
+            Assert.Equal(live.Select(g => g.Name), buffer.Take(found).Select(c => c.gameObject.Name));
+
+            if (paused) continue;
+            int pairs = 0;
+            foreach (var a in inPlay)
+            {
+                var expected = inPlay.Where(b => b != a && ShouldTouch(a, b)).Select(b => b.GetComponent<Collider2D>()!).ToHashSet();
+                pairs += expected.Count;
+                if (a.IsDestroyed) continue;
+                var touching = a.GetComponent<Toucher>()!.touching;
+                Assert.True(expected.SetEquals(touching), $"frame {frame}: {a.Name} touches the wrong shapes: expected {string.Join(",", expected.Select(x => x.gameObject.Name))} got {string.Join(",", touching.Select(x => x.gameObject.Name))}");
+            }
+            Assert.Equal(pairs / 2, w.Physics.ContactCount);
+        }
+    }
+
     // ------------------------------------------------------------------ which pairs report
 
     [Theory]
@@ -321,8 +407,10 @@ public class PhysicsTests
 
     // ------------------------------------------------------------------ broad phase and repeatability
 
-    [Fact]
-    public void The_grid_finds_exactly_the_pairs_a_direct_test_finds()
+    [Theory]
+    [InlineData(5)]   // both layers large: each is looked up in a grid
+    [InlineData(60)]  // a handful on layer 1: tested outright by layer 2
+    public void The_grid_finds_exactly_the_pairs_a_direct_test_finds(int layerOneEvery)
     {
         var w = new World(7);
         var log = new List<string>();
@@ -335,7 +423,7 @@ public class PhysicsTests
             // A few wide boxes on layer 1 cover far more cells than a bullet does.
             var size = i % 37 == 0 ? new Vector2(70f, 0.5f) : new Vector2(rnd.Range(0.1f, 1.5f), rnd.Range(0.1f, 1.5f));
             var go = Shape(w, "s" + i, pos, trigger: i % 3 != 0, body: i % 4 == 0 ? BodyKind.None : BodyKind.Kinematic,
-                radius: circle ? rnd.Range(0.05f, 0.6f) : 0f, size: size, layer: i % 5 == 0 ? 1 : 2, log: log);
+                radius: circle ? rnd.Range(0.05f, 0.6f) : 0f, size: size, layer: i % layerOneEvery == 0 ? 1 : 2, log: log);
             shapes.Add(go);
         }
         w.Physics.SetLayerCollision(1, 1, false);
