@@ -7,4 +7,12 @@ public sealed partial class EnemyController
     {
         _Hp -= power;
     }
+
+    // Minimal stand-in for the wave flows until the combat work brings death and rewards: the
+    // silent exit at the end of a movement (tweens killed, back to the pool).
+    internal void EnemyDie()
+    {
+        World.Tweens.Kill(gameObject);
+        World.Pool.Recycle(gameObject);
+    }
 }
