@@ -1,11 +1,74 @@
+using Cloudburst.Game;
+
 namespace Cloudburst.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code for a bad command line, script or other input found before the run starts.</summary>
+    public const int BadInput = 2;
+
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.Error.WriteLine("the desktop host is not built yet");
-        return 1;
+        var clock = new StartupClock(args.Contains("--timing"));
+        clock.Mark("main");
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"cloudburst: {parsed.Error}");
+            Console.Error.WriteLine("run 'cloudburst --help' for the options");
+            return BadInput;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        IReadOnlyList<ScriptEvent> script = Array.Empty<ScriptEvent>();
+        if (options.Script is not null)
+        {
+            try
+            {
+                script = ScriptFile.Load(options.Script);
+            }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine($"cloudburst: {e.Message}");
+                return BadInput;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cloudburst: --script '{options.Script}' cannot be read: {e.Message}");
+                return BadInput;
+            }
+        }
+
+        var problems = new List<string>();
+        var settings = DesktopSettings.Load(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName), problems);
+        foreach (var p in problems) Console.Error.WriteLine($"cloudburst: {p}");
+
+        var plan = new RunPlan
+        {
+            Options = options,
+            Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks,
+            Script = script,
+            Settings = settings,
+        };
+
+        try
+        {
+            if (options.BenchDraw is int most) return DrawBench.Run(most);
+            return options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"cloudburst: the run stopped on an internal fault: {e}");
+            return 1;
+        }
     }
+
+    /// <summary>Prints one measurement in the benchmarks' shared format.</summary>
+    internal static void Figure(string name, double value, string unit) =>
+        Console.WriteLine(FormattableString.Invariant($"figure {name} {value:0.####} {unit}"));
 }

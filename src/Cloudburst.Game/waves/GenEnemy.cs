@@ -1,16 +1,227 @@
+using System.Collections;
 using System.Numerics;
 using Cloudburst.Platform;
+using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Game;
 
-// Placeholder until the wave work lands: what other parts of the game read from a spawner.
+/// <summary>
+/// An enemy spawner, one each side of the screen's centre under one common parent. In Classic
+/// it plays its side's wave table level by level, meeting the other spawner at the end of every
+/// level; in Freestyle it releases random straight-diving enemies without end. Everything a
+/// released enemy needs is written into this spawner's fields just before the release, and the
+/// enemy reads them while it becomes active.
+/// </summary>
 public sealed class GenEnemy : Component
 {
+    public DataEnemy data;
+    /// <summary>Classic templates; a row's idEnemy indexes it, 0 and 1 being the random pair.</summary>
+    public GameObject[] enemy = Array.Empty<GameObject>();
+    public GameObject[] enemyFreestyle = Array.Empty<GameObject>();
+    /// <summary>The current level, 0-based; the screen flow puts it back to 0 when a run begins.</summary>
     public int level;
-    public float speedMove;
-    public bool isQueue;
-    public int index;
+    /// <summary>The flight path prepared for the next enemy; the enemy that takes it empties it.</summary>
     public List<Vector3> listPath = new();
+    /// <summary>Flight duration in seconds for the enemies being released.</summary>
+    public float speedMove;
+    /// <summary>Formation slot of the enemy being released.</summary>
+    public int index;
+    public bool isQueue;
+    /// <summary>Enemies this side still has to release in the current level.</summary>
+    public int count;
+    public Path path;
+    public float height;
+    public float width;
+    public GenEnemy[] genEnemys = Array.Empty<GenEnemy>();
 
-    public void DestroyAllChildren() { }
+    private bool _measured;
+    private Func<bool>? _levelsMatch;
+    private Func<bool>? _fieldClear;
+
+    // Observers for tests and tools: a level announced (its 0-based number) and the win declared.
+    internal Action<int>? announced;
+    internal Action? won;
+
+    public override void OnEnable()
+    {
+        if (!_measured)
+        {
+            var cam = World.MainCamera
+                ?? throw new InvalidOperationException($"spawner '{name}': the scene has no main camera to measure the screen with");
+            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+            _measured = true;
+        }
+        Invoke(nameof(CallSetupEnemy), 1f);
+    }
+
+    public override void OnDisable()
+    {
+        // The beginning belongs to the activation that scheduled it: a spawner hidden and shown
+        // again within the second must not begin two routines.
+        CancelInvoke();
+    }
+
+    /// <summary>Chooses and begins this spawner's routine (Classic or Freestyle by the stored mode).</summary>
+    public void CallSetupEnemy()
+    {
+        var found = gameObject.root.GetComponentsInChildren<GenEnemy>();
+        genEnemys = found.ToArray();
+        // Both sides meet at every level; with a side gone (the player left within the second)
+        // there is no run to begin.
+        if (genEnemys.Length < 2 || !gameObject.activeInHierarchy) return;
+        // A spawner the scene left without its tables or templates has nothing to play.
+        if (GamePrefs.Mode(World) != Modes.Classic)
+        {
+            if (enemyFreestyle.Length > 0) StartCoroutine(SetupEnemy2());
+        }
+        else if (data is not null && path is not null && enemy.Length >= 2) StartCoroutine(SetupEnemy());
+    }
+
+    /// <summary>The Classic routine for the current level; it begins the next level's routine when this one is over.</summary>
+    public IEnumerator SetupEnemy()
+    {
+        _levelsMatch ??= () => genEnemys[0].level == genEnemys[1].level;
+        _fieldClear ??= FieldClear;
+
+        yield return Wait.Until(_levelsMatch);
+
+        if (level < data.count.Count)
+        {
+            count = data.count[level];
+            speedMove = data.speedMove[level];
+            isQueue = data.isQueue[level];
+            announced?.Invoke(level);
+            UIManager.Instance?.OnCompleteLevel();
+        }
+        else
+        {
+            // Both spawners run out of levels in the same frame; a run that has already ended
+            // (won by the other side, or lost) is not won again.
+            var manager = Manager.Instance;
+            if (manager is null || !manager.isEndGame)
+            {
+                if (manager is not null) manager.isEndGame = true;
+                won?.Invoke();
+                UIManager.Instance?.OnWinGame();
+            }
+        }
+
+        yield return Wait.Seconds(0.5f);
+        if (Manager.Instance is not null && Manager.Instance.isEndGame) yield break;
+        if (level >= data.count.Count) yield break;
+
+        int total = TotalCount();
+        while (total > 0)
+        {
+            if (count >= 1) Release();
+            yield return Wait.Seconds(data.timeDelay[level]);
+            total = TotalCount();
+            ClearListPath();
+        }
+
+        yield return Wait.Until(_fieldClear);
+
+        level++;
+        StartCoroutine(SetupEnemy());
+        ClearListPath();
+    }
+
+    /// <summary>The Freestyle routine: a random enemy above the top edge every 2 seconds, flying faster as time goes on.</summary>
+    public IEnumerator SetupEnemy2()
+    {
+        double t0;
+        if (transform.position.X > 0f)
+        {
+            yield return Wait.Seconds(2f);
+            t0 = Time.timeAsDouble;
+        }
+        else t0 = Time.timeAsDouble;
+
+        var random = World.Random;
+        while (true)
+        {
+            var template = enemyFreestyle[random.Range(0, enemyFreestyle.Length)];
+            float x = transform.position.X > 0f
+                ? random.Range(0.5f - width / 2f, 0f)
+                : random.Range(0f, width / 2f - 0.5f);
+            float f = (float)((Time.timeAsDouble - t0) / 200.0);
+            speedMove = f > 1.5f ? 1.5f : 3f - f;
+            int j = random.Range(1, 4);
+            World.Pool.Spawn(template, gameObject, new Vector3(x, height / 2f + j, 0f));
+            yield return Wait.Seconds(2f);
+        }
+    }
+
+    /// <summary>Empties the prepared flight path.</summary>
+    public void ClearListPath() => listPath.Clear();
+
+    /// <summary>
+    /// Clears the playfield: stops this spawner's routines, destroys its enemies outright (not
+    /// back to the pool) and empties the prepared path. A beginning already scheduled stays.
+    /// </summary>
+    public void DestroyAllChildren()
+    {
+        StopAllCoroutines();
+        var children = gameObject.Children;
+        for (int i = children.Count - 1; i >= 0; i--) World.Destroy(children[i]);
+        ClearListPath();
+    }
+
+    private int TotalCount()
+    {
+        int total = 0;
+        for (int i = 0; i < genEnemys.Length; i++) total += genEnemys[i].count;
+        return total;
+    }
+
+    private bool FieldClear()
+    {
+        var node = gameObject.Parent ?? gameObject;
+        return node.GetComponentInChildren<EnemyController>() is null && !EnemyController.IsBossActiveUnder(node);
+    }
+
+    /// <summary>Releases the next enemy of the current row, with its path placed for this side.</summary>
+    private void Release()
+    {
+        int n = data.count[level];
+        int k = n - count;
+        int id = data.idEnemy[level];
+        int typePath = data.typePath[level];
+        int pathIndex = data.path[level];
+        float xs = transform.position.X;
+
+        var template = enemy[id != 0 ? id : World.Random.Range(0, 2)];
+        index = 2 * k + (xs >= 0f ? 1 : 0);
+
+        Vector3 at = transform.position;
+        if (pathIndex < 0)
+        {
+            if (typePath == 0)
+                at = new Vector3(World.Random.Range(0.5f - width / 2f, width / 2f - 0.5f), height / 2f + 0.5f, 0f);
+        }
+        else PreparePath(path.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+
+        World.Pool.Spawn(template, gameObject, at);
+        count--;
+    }
+
+    private void PreparePath(Vector3[] set, int typePath, int k, int n, bool right)
+    {
+        float shift = typePath == 5 ? (width / 2f - set[0].X) / n * k : 0f;
+        for (int i = 0; i < set.Length; i++)
+        {
+            float x = set[i].X, y = set[i].Y;
+            var p = typePath switch
+            {
+                1 => right ? new Vector3(x, y - 0.2f * k, 0f) : new Vector3(-x, y - 0.2f * k, 0f),
+                2 => right ? new Vector3(x, y, 0f) : new Vector3(-x, y, 0f),
+                3 => right ? new Vector3(x, y, 0f) : new Vector3(x, -y, 0f),
+                4 => right ? new Vector3(x, y, 0f) : new Vector3(-x, -y, 0f),
+                5 => new Vector3(x + shift, y, 0f),
+                _ => new Vector3(x, y, 0f),
+            };
+            listPath.Add(p);
+        }
+    }
 }

@@ -153,6 +153,9 @@ public class ScreenAdsTests
 
         ads.Ready = false;
         s.StartRun();
+        // The ship has to live through the minute of play: no waves in this run.
+        s.UI.genEnemy_Left!.gameObject.SetActive(false);
+        s.UI.genEnemy_Right!.gameObject.SetActive(false);
         s.Click("OnPauseGame");
         s.Seconds(120f);
         Assert.True(hint.activeSelf);

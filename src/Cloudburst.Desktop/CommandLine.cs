@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Seed of the game's random sources; null lets the host pick one from the clock.</summary>
+    public ulong? Seed { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG of the last frame.</summary>
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    /// <summary>Echo each debug-log line to standard output as "frame TAB line".</summary>
+    public bool Trace { get; init; }
+    public string? Prefs { get; init; }
+    /// <summary>No window: the same simulation as fast as it runs.</summary>
+    public bool Headless { get; init; }
+    public bool Gallery { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Measure how many bullet sprites the drawing holds at 60 fps, searching up to this count.</summary>
+    public int? BenchDraw { get; init; }
+    /// <summary>Report start-up time, CPU use and memory on standard error.</summary>
+    public bool Timing { get; init; }
+}
+
+/// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
+public readonly record struct ParsedCommandLine(HostOptions? Options, string? Error)
+{
+    public bool Ok => Options is not null;
+}
+
+/// <summary>Reads the command line. Every fault is reported by naming the option and what is wrong with it.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: cloudburst [options]
+
+          --seed S           seed of the game's random sources (a whole number from 0 to 18446744073709551615)
+          --frames N         quit after N frames (1/60 s each)
+          --screenshot FILE  save a PNG of the last frame
+          --script FILE      play a script of input events (press, down, move, up, key, screenshot)
+          --trace            echo each debug-log line to standard output as <frame><TAB><line>
+          --prefs FILE       keep the stored preferences in FILE
+          --headless         run the same simulation without a window, as fast as it runs
+          --gallery          open the bullet-pattern gallery instead of the game
+          --bench-draw N     measure how many 16x16 bullet sprites draw at 60 fps (searching up to N)
+          --timing           report start-up time, CPU use and memory on standard error
+          --help             show this text
+
+        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing).
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+            if (!seen.Add(name))
+                return Fail($"{name} is given twice");
+
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw";
+            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing";
+            if (!takesValue && !isFlag)
+                return Fail($"unknown option '{name}' (see --help)");
+            if (isFlag && inlineValue is not null)
+                return Fail($"{name} takes no value, got '{inlineValue}'");
+
+            string value = "";
+            if (takesValue)
+            {
+                if (inlineValue is not null) value = inlineValue;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return Fail($"{name} needs a value");
+                if (value.Length == 0) return Fail($"{name} needs a value");
+            }
+
+            switch (name)
+            {
+                case "--seed":
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        return Fail($"--seed '{value}' is not a whole number from 0 to {ulong.MaxValue}");
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"--frames '{value}' is not a frame count (a whole number from 1 to {int.MaxValue})");
+                    o = o with { Frames = frames };
+                    break;
+                case "--bench-draw":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int most) || most < 1 || most > 1_000_000)
+                        return Fail($"--bench-draw '{value}' is not a sprite count (a whole number from 1 to 1000000)");
+                    o = o with { BenchDraw = most };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot '{value}' must name a .png file");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--script": o = o with { Script = value }; break;
+                case "--prefs": o = o with { Prefs = value }; break;
+                case "--trace": o = o with { Trace = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--gallery": o = o with { Gallery = true }; break;
+                case "--help": o = o with { Help = true }; break;
+                case "--timing": o = o with { Timing = true }; break;
+            }
+        }
+
+        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.Headless && o.Screenshot is not null)
+            return Fail("--screenshot needs a window to draw in; it cannot be used with --headless");
+        if (o.Headless && o.BenchDraw is not null)
+            return Fail("--bench-draw measures drawing in a window; it cannot be used with --headless");
+        if (o.Headless && o.Frames is null && o.Script is null)
+            return Fail("--headless needs --frames N or --script FILE, so that the run has an end");
+        return new ParsedCommandLine(o, null);
+    }
+
+    private static ParsedCommandLine Fail(string message) => new(null, message);
+}

@@ -1,0 +1,67 @@
+using System.Text.RegularExpressions;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// The desktop build's per-build settings: the file <c>build.settings</c> beside the program,
+/// read with the engine's settings format, with the two known keys checked. A missing file, a
+/// broken line or a bad value is reported, and the built-in value stands for whatever it spoiled.
+/// </summary>
+public static partial class DesktopSettings
+{
+    public const string FileName = "build.settings";
+    public const string AdsGameId = "ads.gameId";
+    public const string PackageId = "app.packageId";
+
+    /// <summary>The values a build has when its file says nothing else.</summary>
+    public static IReadOnlyDictionary<string, string> Defaults { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [AdsGameId] = "3417255",
+        [PackageId] = "com.cloudburst.skyshooter",
+    };
+
+    [GeneratedRegex("^[0-9]+$")]
+    private static partial Regex Digits();
+
+    [GeneratedRegex("^[A-Za-z0-9._]+$")]
+    private static partial Regex PackageChars();
+
+    /// <summary>Reads the settings file; <paramref name="problems"/> gets one message per fault.</summary>
+    public static Dictionary<string, string> Load(string path, List<string> problems)
+    {
+        if (!File.Exists(path))
+        {
+            problems.Add($"{path}: no settings file; using the built-in values");
+            return new Dictionary<string, string>(Defaults, StringComparer.Ordinal);
+        }
+        return Check(BuildSettings.Load(path), Path.GetFileName(path), problems);
+    }
+
+    /// <summary>Reads settings text (<paramref name="fileName"/> names it in messages).</summary>
+    public static Dictionary<string, string> Parse(string text, string fileName, List<string> problems) =>
+        Check(BuildSettings.Parse(text, fileName), fileName, problems);
+
+    private static Dictionary<string, string> Check(BuildSettingsResult read, string fileName, List<string> problems)
+    {
+        read.ReportTo(problems.Add);
+        var result = new Dictionary<string, string>(Defaults, StringComparer.Ordinal);
+        foreach (var (key, value) in read.Values)
+        {
+            string? fault = key switch
+            {
+                AdsGameId when !Digits().IsMatch(value) => $"'{value}' is not an advertising game id (digits only)",
+                PackageId when !PackageChars().IsMatch(value) => $"'{value}' is not a package id (letters, digits, dots and underscores)",
+                _ => null,
+            };
+            if (fault is not null)
+            {
+                problems.Add($"{fileName}: {key}: {fault}; using {Defaults[key]}");
+                continue;
+            }
+            if (!Defaults.ContainsKey(key)) problems.Add($"{fileName}: unknown setting '{key}' (kept, but nothing reads it)");
+            result[key] = value;
+        }
+        return result;
+    }
+}

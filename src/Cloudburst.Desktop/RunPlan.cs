@@ -1,0 +1,87 @@
+using Cloudburst.Game;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>Everything a run needs that was read and checked before any window opens.</summary>
+internal sealed class RunPlan
+{
+    public required HostOptions Options { get; init; }
+    public required ulong Seed { get; init; }
+    public required IReadOnlyList<ScriptEvent> Script { get; init; }
+    public required IReadOnlyDictionary<string, string> Settings { get; init; }
+
+    /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
+    public int? EndFrame => Options.Frames ?? (Options.Script is not null && Options.Headless ? new ScriptRunner(Script).LastFrame : null);
+
+    /// <summary>
+    /// Where the preferences live: the --prefs file, else the player's own file for an ordinary
+    /// windowed game. Scripted and headless runs keep them in memory, so that they repeat exactly
+    /// and never change the player's records.
+    /// </summary>
+    public string? PreferencesPath
+    {
+        get
+        {
+            if (Options.Prefs is not null) return Options.Prefs;
+            if (Options.Headless || Options.Script is not null || Options.Gallery) return null;
+            string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return config.Length == 0 ? null : Path.Combine(config, "cloudburst", "preferences.txt");
+        }
+    }
+
+    public HeadlessOptions GameOptions(Services services) => new()
+    {
+        Seed = Seed,
+        PreferencesPath = PreferencesPath,
+        SkipLoading = false,
+        Gallery = Options.Gallery,
+        EchoTrace = Options.Trace,
+        Services = services,
+    };
+
+    public Services NewServices() => new() { Settings = Settings };
+}
+
+/// <summary>Applies a script's due events; an event the game cannot carry out is reported and skipped.</summary>
+internal static class ScriptSteps
+{
+    public static void ApplyDue(ScriptRunner runner, HeadlessGame game, Action<string>? screenshot)
+    {
+        // The runner has moved past an event before carrying it out, so after a refusal the rest still run.
+        for (int guard = 0; guard < 1000; guard++)
+        {
+            try
+            {
+                runner.ApplyDue(game, screenshot);
+                return;
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"cloudburst: script, frame {game.Frame}: {e.Message}; the event is skipped");
+            }
+        }
+    }
+}
+
+/// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(RunPlan plan)
+    {
+        int skipped = 0;
+        using var game = HeadlessGame.Start(plan.GameOptions(plan.NewServices()));
+        var runner = new ScriptRunner(plan.Script);
+        int end = plan.EndFrame ?? 0;
+        while (true)
+        {
+            ScriptSteps.ApplyDue(runner, game, _ => skipped++);
+            if (game.Frame >= end) break;
+            game.Step();
+        }
+        game.World.Services.Preferences.Save();
+        if (skipped > 0)
+            Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");
+        return 0;
+    }
+}

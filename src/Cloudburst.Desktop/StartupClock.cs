@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// Times since the process started, for --timing: each milestone of start-up, then the CPU the
+/// program used after start-up (as a share of one core) and its memory, when it ends. Reports go
+/// to standard error, so they never mix with the trace on standard output.
+/// </summary>
+internal sealed class StartupClock
+{
+    private readonly bool _report;
+    private readonly DateTime _processStart;
+    private TimeSpan _cpuAtReady;
+    private long _readyTicks;
+
+    public StartupClock(bool report)
+    {
+        _report = report;
+        using var self = Process.GetCurrentProcess();
+        _processStart = self.StartTime.ToUniversalTime();
+    }
+
+    public double SinceStartMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
+
+    public void Mark(string milestone)
+    {
+        if (!_report) return;
+        Console.Error.WriteLine(FormattableString.Invariant($"timing: {milestone} at {SinceStartMs:0} ms after process start"));
+        if (milestone == "first game frame")
+        {
+            using var self = Process.GetCurrentProcess();
+            _cpuAtReady = self.TotalProcessorTime;
+            _readyTicks = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private long _drawnFrames, _drawAllocated, _allocatingFrames;
+
+    /// <summary>Counts one drawn frame after start-up and the bytes its drawing allocated.</summary>
+    public void CountDrawing(long bytes)
+    {
+        _drawnFrames++;
+        _drawAllocated += bytes;
+        if (bytes > 0) _allocatingFrames++;
+    }
+
+    public void Finish()
+    {
+        if (!_report || _readyTicks == 0) return;
+        using var self = Process.GetCurrentProcess();
+        double wall = Stopwatch.GetElapsedTime(_readyTicks).TotalSeconds;
+        double cpu = (self.TotalProcessorTime - _cpuAtReady).TotalSeconds;
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"timing: cpu {100 * cpu / Math.Max(wall, 1e-6):0.0}% of one core over {wall:0.0} s after start-up; resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB"));
+        if (_drawnFrames > 0)
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"timing: drawing allocated in {_allocatingFrames} of {_drawnFrames} frames, {_drawAllocated / 1024.0:0.#} KiB in all (building the atlas and first uses of a picture count)"));
+    }
+}

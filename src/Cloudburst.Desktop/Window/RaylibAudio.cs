@@ -1,0 +1,129 @@
+using Cloudburst.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// Sound through Raylib's audio device. Each <see cref="SoundClip"/> of the world's asset library
+/// is loaded on its first use from its 16-bit mono samples, with a few aliases sharing the samples
+/// so that a sound repeated quickly (shots, coins) overlaps instead of restarting. Without a sound
+/// device everything here is a quiet no-op.
+/// </summary>
+internal sealed class RaylibAudio : IAudioDevice, IDisposable
+{
+    private const int Voices = 4;
+
+    private sealed class Voiced
+    {
+        public Sound Source;
+        public readonly Sound[] Aliases = new Sound[Voices - 1];
+        public int Next;
+    }
+
+    private readonly Dictionary<string, Voiced> _sounds = new(StringComparer.Ordinal);
+    private World? _world;
+    private float _master = 1f;
+
+    public bool Available { get; private set; }
+
+    /// <summary>Why the device could not be opened, when it could not.</summary>
+    public string? Failure { get; private set; }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Available) Raylib.SetMasterVolume(_master);
+        }
+    }
+
+    /// <summary>Opens the sound device. Machines with no sound card at all are told apart before asking, so the audio libraries stay quiet there.</summary>
+    public void Open()
+    {
+        if (!SoundHardwareLikely(out string why))
+        {
+            Failure = why;
+            return;
+        }
+        Raylib.InitAudioDevice();
+        Available = Raylib.IsAudioDeviceReady();
+        if (!Available) Failure = "the sound device could not be opened";
+        else Raylib.SetMasterVolume(_master);
+    }
+
+    /// <summary>Gives the sounds their library; plays before this are silent.</summary>
+    public void Attach(World world) => _world = world;
+
+    public void Play(string soundName, float volume = 1f)
+    {
+        if (!Available || _world is null) return;
+        if (!_sounds.TryGetValue(soundName, out var v))
+        {
+            // A name the library does not hold (yet) plays nothing; it is looked up again next time.
+            v = Load(_world.Assets.Sound(soundName));
+            if (v is null) return;
+            _sounds[soundName] = v;
+        }
+        int i = v.Next;
+        v.Next = (i + 1) % Voices;
+        var s = i == 0 ? v.Source : v.Aliases[i - 1];
+        Raylib.SetSoundVolume(s, float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f);
+        Raylib.PlaySound(s);
+    }
+
+    private static unsafe Voiced? Load(SoundClip? clip)
+    {
+        if (clip is null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
+        var v = new Voiced();
+        fixed (short* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            // The samples are copied into the device's own buffer here.
+            v.Source = Raylib.LoadSoundFromWave(wave);
+        }
+        for (int a = 0; a < v.Aliases.Length; a++) v.Aliases[a] = Raylib.LoadSoundAlias(v.Source);
+        return v;
+    }
+
+    /// <summary>
+    /// False when the machine plainly has no sound output: no sound card listed by the kernel and no
+    /// sound server socket. Opening the device there only fills standard error with library noise.
+    /// </summary>
+    private static bool SoundHardwareLikely(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            string cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+            bool noCards = cards.Length == 0 || cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+            if (!noCards) return true;
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (runtime is { Length: > 0 } &&
+                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            why = "this machine has no sound card";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Available) return;
+        foreach (var v in _sounds.Values)
+        {
+            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(v.Source);
+        }
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+        Available = false;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Cloudburst.Platform;
+using Raylib_cs;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// The real mouse and keyboard, gathered after every poll of the window's events and handed to
+/// the game once per display frame. Raylib keeps only the latest button state and empties its key
+/// queue at each poll, so a click or key shorter than a frame would vanish between two frames; the
+/// host therefore also polls while it waits for the next frame, and this keeps every press and
+/// release seen, in order.
+/// </summary>
+internal sealed class RealInput
+{
+    private const int MaxEvents = 32;
+
+    private readonly (bool Down, Vector2 Window)[] _pointer = new (bool, Vector2)[MaxEvents];
+    private int _pointerCount;
+    private readonly KeyboardKey[] _keys = new KeyboardKey[MaxEvents];
+    private int _keyCount;
+    private bool _fullscreenAsked;
+    private bool _wasFocused = true;
+
+    /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
+    public void Sample()
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if ((pressed || released) && _pointerCount < MaxEvents)
+            _pointer[_pointerCount++] = (pressed, Raylib.GetMousePosition());
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
+            else if (_keyCount < MaxEvents) _keys[_keyCount++] = key;
+        }
+    }
+
+    /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        bool asked = _fullscreenAsked;
+        _fullscreenAsked = false;
+        return asked;
+    }
+
+    /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
+    public void Discard()
+    {
+        _pointerCount = 0;
+        _keyCount = 0;
+        _wasFocused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>
+    /// Queues everything gathered since the last frame into the game's input: each press and
+    /// release where it happened, then the pointer's present state; Escape and P; a lost focus once.
+    /// </summary>
+    public void Feed(World world)
+    {
+        var input = world.Input;
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        for (int i = 0; i < _pointerCount; i++)
+            input.QueuePointer(_pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
+        _pointerCount = 0;
+        input.QueuePointer(Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
+
+        for (int i = 0; i < _keyCount; i++)
+        {
+            if (_keys[i] == KeyboardKey.Escape) input.QueueKey("Escape");
+            else if (_keys[i] == KeyboardKey.P) input.QueueKey("P");
+        }
+        _keyCount = 0;
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused) input.QueueFocusLost();
+        _wasFocused = focused;
+    }
+}

@@ -1,0 +1,167 @@
+using Cloudburst.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// Every sprite of the world's asset library in one GPU texture, so that a frame's sprites batch
+/// into as few draw calls as the blend changes allow. Each sprite's <see cref="Sprite.AtlasSlot"/>
+/// indexes its region here. The atlas is rebuilt when the library grows, or when something draws
+/// a sprite that was never put in the library. Two pictures of the host's own ride along: a white
+/// block (rectangles, beams, plain UI) and a soft dot (particles that name no sprite).
+/// </summary>
+internal sealed class SpriteAtlas : IDisposable
+{
+    private Texture2D _texture;
+    private Rectangle[] _regions = Array.Empty<Rectangle>();
+    private Sprite?[] _slotSprites = Array.Empty<Sprite?>();
+    private readonly Dictionary<Sprite, bool> _opaque = new(ReferenceEqualityComparer.Instance);
+    private AssetLibrary? _library;
+    private int _librarySprites = -1;
+    private readonly List<Sprite> _strays = new();
+    private readonly HashSet<Sprite> _straySet = new(ReferenceEqualityComparer.Instance);
+    private bool _strayAdded;
+    private readonly Dictionary<Sprite, Texture2D> _wrapTextures = new(ReferenceEqualityComparer.Instance);
+
+    public Sprite White { get; }
+    public Sprite Dot { get; }
+    public Texture2D Texture => _texture;
+    public GlyphFont? Font { get; private set; }
+    /// <summary>Times the atlas was built (start-up counts as one).</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Reports for the host (a sprite too large to pack, say); never goes to the game's trace.</summary>
+    public Action<string>? Report;
+
+    public SpriteAtlas()
+    {
+        var white = new PixelImage(4, 4);
+        Array.Fill(white.Pixels, 0xFFFFFFFFu);
+        White = new Sprite("host_white", white, 4f);
+        const int d = 32;
+        var dot = new PixelImage(d, d);
+        for (int y = 0; y < d; y++)
+        for (int x = 0; x < d; x++)
+        {
+            float dx = (x + 0.5f) / d * 2f - 1f, dy = (y + 0.5f) / d * 2f - 1f;
+            float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+            a = a * a * (3f - 2f * a);
+            dot[x, y] = 0xFFFFFF00u | (uint)(a * 255f + 0.5f);
+        }
+        Dot = new Sprite("host_dot", dot, d);
+    }
+
+    /// <summary>Rebuilds when the library changed or unknown sprites were drawn since the last build.</summary>
+    public void Refresh(AssetLibrary library)
+    {
+        if (ReferenceEquals(library, _library) && library.SpriteCount == _librarySprites && !_strayAdded && Builds > 0) return;
+        Build(library);
+    }
+
+    /// <summary>The sprite's region; a sprite not in the atlas draws nothing this frame and is packed at the next refresh.</summary>
+    public bool TryGetRegion(Sprite sprite, out Rectangle region)
+    {
+        int slot = sprite.AtlasSlot;
+        if ((uint)slot < (uint)_slotSprites.Length && ReferenceEquals(_slotSprites[slot], sprite))
+        {
+            region = _regions[slot];
+            return region.Width > 0;
+        }
+        if (_straySet.Add(sprite)) { _strays.Add(sprite); _strayAdded = true; }
+        region = default;
+        return false;
+    }
+
+    /// <summary>Whether every pixel of the sprite is fully opaque (worked out once per sprite).</summary>
+    public bool IsOpaque(Sprite sprite)
+    {
+        if (_opaque.TryGetValue(sprite, out bool o)) return o;
+        o = true;
+        var px = sprite.Image.Pixels;
+        for (int i = 0; i < px.Length && o; i++) o = (px[i] & 0xFF) == 0xFF;
+        _opaque[sprite] = o;
+        return o;
+    }
+
+    /// <summary>A texture of its own for a sprite that must repeat (a scrolling background), made on first use.</summary>
+    public Texture2D WrapTexture(Sprite sprite)
+    {
+        if (_wrapTextures.TryGetValue(sprite, out var t)) return t;
+        t = Upload(AtlasPacker.ToRgba(sprite.Image), sprite.Image.Width, sprite.Image.Height);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(t, _filter);
+        _wrapTextures[sprite] = t;
+        return t;
+    }
+
+    private void Build(AssetLibrary library)
+    {
+        var sprites = new List<Sprite> { White, Dot };
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance) { White, Dot };
+        foreach (var s in library.Sprites) if (seen.Add(s)) sprites.Add(s);
+        foreach (var s in _strays) if (seen.Add(s)) sprites.Add(s);
+
+        var sizes = new (int, int)[sprites.Count];
+        var images = new PixelImage[sprites.Count];
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            images[i] = sprites[i].Image;
+            sizes[i] = (images[i].Width, images[i].Height);
+        }
+        var placed = new AtlasRect[sprites.Count];
+        var (w, h) = AtlasPacker.Pack(sizes, placed);
+        var bytes = AtlasPacker.Compose(images, placed, w, h);
+
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = Upload(bytes, w, h);
+        Raylib.SetTextureFilter(_texture, _filter);
+
+        _regions = new Rectangle[sprites.Count];
+        _slotSprites = new Sprite?[sprites.Count];
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var r = placed[i];
+            if (r.Width == 0) Report?.Invoke($"sprite '{sprites[i].Name}' ({sizes[i].Item1}x{sizes[i].Item2}) does not fit in the {AtlasPacker.MaxSize}x{AtlasPacker.MaxSize} atlas and is not drawn");
+            _regions[i] = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            _slotSprites[i] = sprites[i];
+            sprites[i].AtlasSlot = i;
+        }
+
+        _library = library;
+        _librarySprites = library.SpriteCount;
+        _strayAdded = false;
+        Font = GlyphFont.FromSprites(sprites);
+        Builds++;
+    }
+
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private TextureFilter _filter = TextureFilter.Point;
+
+    /// <summary>How the art is sampled (kept across rebuilds).</summary>
+    public void SetFilter(TextureFilter filter)
+    {
+        _filter = filter;
+        if (_texture.Id != 0) Raylib.SetTextureFilter(_texture, filter);
+        foreach (var t in _wrapTextures.Values) Raylib.SetTextureFilter(t, filter);
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
+        foreach (var t in _wrapTextures.Values) Raylib.UnloadTexture(t);
+        _wrapTextures.Clear();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cloudburst.Game;
+using Cloudburst.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// The game in a real window: the window and its keys, the fixed-frame loop, input, sound,
+/// drawing and screenshots. The simulation runs in frames of exactly 1/60 s whatever the display
+/// does; the screen is drawn once per display frame. A scripted run is driven by its script alone
+/// (the real mouse, keys and focus are not fed to the game), so it repeats exactly and matches
+/// the same script run with --headless.
+/// </summary>
+internal sealed class WindowHost
+{
+    private readonly RunPlan _plan;
+    private readonly StartupClock _clock;
+    private readonly RealInput _input = new();
+    private int _failedShots;
+
+    public WindowHost(RunPlan plan, StartupClock clock)
+    {
+        _plan = plan;
+        _clock = clock;
+    }
+
+    public int Run()
+    {
+        _clock.Mark("host");
+        var audio = new RaylibAudio();
+        var services = _plan.NewServices();
+        services.Audio = audio;
+        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        services.AddressOpener = opener;
+
+        // The game starts (and its code compiles) on a worker while the window and GL come up on
+        // this thread; nothing of Raylib is touched by the game before the worker is joined, and
+        // the sound device opens only after that.
+        var starting = Task.Run(() => HeadlessGame.Start(_plan.GameOptions(services)));
+        if (!OpenWindow())
+        {
+            starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            return 1;
+        }
+        _clock.Mark("window open");
+        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        var screen = new GameScreen(atlas);
+        HeadlessGame? game = null;
+        try
+        {
+            // The first picture goes up before anything heavy (sound, art, the scene) is waited for.
+            Frame(screen, null);
+            _clock.Mark("first frame");
+            game = starting.GetAwaiter().GetResult();
+            audio.Open();
+            _clock.Mark("sound device");
+            return Loop(game, atlas, screen, audio, opener);
+        }
+        finally
+        {
+            game?.Dispose();
+            // GPU and sound resources go before the window and device that own them.
+            screen.Dispose();
+            atlas.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
+    {
+        var world = game.World;
+        audio.Attach(world);
+        if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
+        atlas.Refresh(world.Assets);
+        _clock.Mark("game ready");
+
+        var runner = new ScriptRunner(_plan.Script);
+        Action<string> shoot = path => Shoot(screen, world, path);
+        bool scripted = _plan.Script.Count > 0;
+        int? end = _plan.EndFrame;
+        var frames = new FrameClock();
+        long last = Stopwatch.GetTimestamp();
+        bool firstGameFrame = true;
+        var pacing = new Pacer(_input);
+
+        while (!Raylib.WindowShouldClose())
+        {
+            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            opener.DeliverReports();
+            if (!scripted || runner.Finished && end is null) _input.Feed(world);
+            else _input.Discard();
+
+            long now = Stopwatch.GetTimestamp();
+            int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+            bool done = false;
+            for (int i = 0; i < steps && !done; i++)
+            {
+                done = Due(game, runner, shoot, end);
+                if (!done) game.Step();
+            }
+            if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            Frame(screen, world);
+            if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
+            if (done) break;
+            pacing.Wait();
+        }
+
+        ScriptSteps.ApplyDue(runner, game, shoot);
+        if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
+        world.Services.Preferences.Save();
+        _clock.Finish();
+        // A picture that was asked for and not written is a failed run, not a quiet success.
+        return _failedShots == 0 ? 0 : 1;
+    }
+
+    /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
+    private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
+    {
+        ScriptSteps.ApplyDue(runner, game, shoot);
+        return end is not null && game.Frame >= end;
+    }
+
+    private void Shoot(GameScreen screen, World world, string path)
+    {
+        if (screen.SavePng(world, path) is not { } error) return;
+        Console.Error.WriteLine($"cloudburst: {error}");
+        _failedShots++;
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            return false;
+        }
+        // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mh > 0 && mh < Letterbox.GameHeight + 40)
+        {
+            int h = (int)(mh * 0.9f);
+            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
+        }
+        return true;
+    }
+
+    /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
+    /// EndDrawing, whose built-in F12 screenshot would drop files into the working folder.</summary>
+    private void Frame(GameScreen screen, World? world)
+    {
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float dpi = Raylib.GetWindowScaleDPI().Y;
+        Raylib.BeginDrawing();
+        screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+        _input.Sample();
+    }
+
+    /// <summary>
+    /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
+    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// </summary>
+    private sealed class Pacer
+    {
+        private readonly double _period;
+        private readonly RealInput _input;
+        private long _last = Stopwatch.GetTimestamp();
+
+        public Pacer(RealInput input)
+        {
+            _input = input;
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+        }
+
+        public void Wait()
+        {
+            while (true)
+            {
+                double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
+                if (rest <= 0.0005) break;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
+                Raylib.PollInputEvents();
+                _input.Sample();
+            }
+            _last = Stopwatch.GetTimestamp();
+        }
+    }
+}

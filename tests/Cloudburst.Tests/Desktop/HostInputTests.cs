@@ -1,0 +1,113 @@
+using Cloudburst.Desktop;
+
+namespace Cloudburst.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var r = CommandLine.Parse(new[] { "--seed", "42", "--frames", "300", "--screenshot", "out/last.png", "--script", "s.txt",
+            "--trace", "--prefs", "p.txt", "--gallery", "--timing", "--bench-draw=9000" });
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal(42UL, o.Seed);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("out/last.png", o.Screenshot);
+        Assert.Equal("s.txt", o.Script);
+        Assert.Equal("p.txt", o.Prefs);
+        Assert.True(o.Trace && o.Gallery && o.Timing);
+        Assert.False(o.Headless);
+        Assert.Equal(9000, o.BenchDraw);
+    }
+
+    [Fact]
+    public void No_options_is_a_plain_windowed_run_with_a_clock_seed()
+    {
+        var r = CommandLine.Parse(Array.Empty<string>());
+        Assert.True(r.Ok);
+        Assert.Null(r.Options!.Seed);
+        Assert.Null(r.Options.Frames);
+    }
+
+    [Theory]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--seed -1", "--seed '-1' is not a whole number")]
+    [InlineData("--seed 18446744073709551616", "--seed '18446744073709551616' is not a whole number")]
+    [InlineData("--seed 12x", "--seed '12x' is not a whole number")]
+    [InlineData("--frames 0", "--frames '0' is not a frame count")]
+    [InlineData("--frames 2.5", "--frames '2.5' is not a frame count")]
+    [InlineData("--frames --trace", "--frames needs a value")]
+    [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("game.txt", "unexpected argument 'game.txt'")]
+    [InlineData("--trace=yes", "--trace takes no value")]
+    [InlineData("--seed 1 --seed 2", "--seed is given twice")]
+    [InlineData("--screenshot=", "--screenshot needs a value")]
+    [InlineData("--screenshot shot.jpg", "--screenshot 'shot.jpg' must name a .png file")]
+    [InlineData("--headless", "--headless needs --frames N or --script FILE")]
+    [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--headless --frames 5 --bench-draw 100", "--bench-draw measures drawing in a window")]
+    [InlineData("--bench-draw 0", "--bench-draw '0' is not a sprite count")]
+    public void Faults_name_the_option_and_what_is_wrong(string line, string expectedStart)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+        Assert.False(r.Ok);
+        Assert.StartsWith(expectedStart, r.Error);
+    }
+
+    [Fact]
+    public void Help_wins_over_everything_else()
+    {
+        var r = CommandLine.Parse(new[] { "--headless", "--help" });
+        Assert.True(r.Ok);
+        Assert.True(r.Options!.Help);
+    }
+}
+
+public class DesktopSettingsTests
+{
+    [Fact]
+    public void The_shipped_file_holds_the_build_values_without_complaint()
+    {
+        var problems = new List<string>();
+        var s = DesktopSettings.Load(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName), problems);
+        Assert.Empty(problems);
+        Assert.Equal("3417255", s[DesktopSettings.AdsGameId]);
+        Assert.Equal("com.cloudburst.skyshooter", s[DesktopSettings.PackageId]);
+    }
+
+    [Fact]
+    public void Values_comments_and_spacing_are_read()
+    {
+        var problems = new List<string>();
+        var s = DesktopSettings.Parse("# build\r\n ads.gameId = 12345\r\n\napp.packageId=org.example.game_2\n", "b", problems);
+        Assert.Empty(problems);
+        Assert.Equal("12345", s[DesktopSettings.AdsGameId]);
+        Assert.Equal("org.example.game_2", s[DesktopSettings.PackageId]);
+    }
+
+    [Theory]
+    [InlineData("ads.gameId=12a4", "b: ads.gameId: '12a4' is not an advertising game id", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("ads.gameId=", "b: ads.gameId: '' is not an advertising game id", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("app.packageId=com.x/../y", "b: app.packageId: 'com.x/../y' is not a package id", DesktopSettings.PackageId, "com.cloudburst.skyshooter")]
+    [InlineData("\n\nads.gameId 55", "b line 3: expected key=value", DesktopSettings.AdsGameId, "3417255")]
+    [InlineData("ads.gameid=55", "b: unknown setting 'ads.gameid'", DesktopSettings.AdsGameId, "3417255")]
+    public void A_broken_line_is_reported_and_the_default_stands(string text, string problem, string key, string value)
+    {
+        var problems = new List<string>();
+        var s = DesktopSettings.Parse(text, "b", problems);
+        Assert.Single(problems);
+        Assert.StartsWith(problem, problems[0]);
+        Assert.Equal(value, s[key]);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults_and_says_so()
+    {
+        var problems = new List<string>();
+        var s = DesktopSettings.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "build.settings"), problems);
+        Assert.Contains("no settings file", Assert.Single(problems));
+        Assert.Equal(DesktopSettings.Defaults[DesktopSettings.AdsGameId], s[DesktopSettings.AdsGameId]);
+    }
+}

@@ -1,0 +1,110 @@
+using Cloudburst.Desktop;
+
+namespace Cloudburst.Tests.Desktop;
+
+/// <summary>The program refuses bad input before any window opens (these never reach Raylib).</summary>
+public class HostProgramTests
+{
+    private static (int Code, string Err) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            return (Program.Main(args), err.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
+
+    [Fact]
+    public void A_bad_option_stops_with_code_2_naming_it()
+    {
+        var (code, err) = Run("--frames", "ten");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames 'ten' is not a frame count", err);
+    }
+
+    [Fact]
+    public void A_malformed_script_line_stops_with_code_2_naming_the_line()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"cloudburst-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "# a run\n10 press PressedButtonClassic\n20 tap 5 5\n");
+        try
+        {
+            var (code, err) = Run("--script", path, "--headless");
+            Assert.Equal(2, code);
+            Assert.Contains($"{path}:3: unknown event 'tap'", err);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_script_stops_with_code_2()
+    {
+        var (code, err) = Run("--script", "/no/such/script.txt", "--headless");
+        Assert.Equal(2, code);
+        Assert.Contains("--script '/no/such/script.txt' cannot be read", err);
+    }
+}
+
+public class RunPlanTests
+{
+    private static RunPlan Plan(string line, int scriptLastFrame = 0)
+    {
+        var o = CommandLine.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' ')).Options!;
+        var script = scriptLastFrame > 0
+            ? new[] { new Cloudburst.Game.ScriptEvent(scriptLastFrame, "up", Array.Empty<string>(), 1) }
+            : Array.Empty<Cloudburst.Game.ScriptEvent>();
+        return new RunPlan { Options = o, Seed = 1, Script = script, Settings = DesktopSettings.Defaults };
+    }
+
+    [Theory]
+    [InlineData("", true)]                               // an ordinary game keeps the player's records
+    [InlineData("--script s.txt", false)]                // scripted runs repeat exactly: memory only
+    [InlineData("--headless --frames 5", false)]
+    [InlineData("--gallery", false)]
+    [InlineData("--script s.txt --prefs p.txt", false)]  // the named file, not the player's
+    public void Only_an_ordinary_windowed_game_uses_the_players_preferences_file(string line, bool players)
+    {
+        string? path = Plan(line).PreferencesPath;
+        Assert.Equal(players, path is not null && path.EndsWith(Path.Combine("cloudburst", "preferences.txt")));
+        if (line.Contains("--prefs")) Assert.Equal("p.txt", path);
+    }
+
+    [Theory]
+    [InlineData("--frames 30", 0, 30)]
+    [InlineData("--headless --script s.txt", 240, 240)]       // a headless script ends with its last event
+    [InlineData("--headless --script s.txt --frames 99", 240, 99)]
+    [InlineData("--script s.txt", 240, null)]                 // a window stays open after its script
+    [InlineData("", 0, null)]
+    public void A_run_ends_after_its_frames_or_a_headless_script(string line, int scriptLast, int? end) =>
+        Assert.Equal(end, Plan(line, scriptLast).EndFrame);
+
+    [Fact]
+    public void A_headless_run_skips_screenshots_and_says_so()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"cloudburst-shot-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "3 screenshot a.png\n5 screenshot b.png\n");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--script", path, "--seed", "4" }));
+        }
+        finally
+        {
+            Console.SetError(old);
+            File.Delete(path);
+        }
+        Assert.Contains("2 screenshot events were skipped", err.ToString());
+        Assert.False(File.Exists("a.png"));
+    }
+}
