@@ -13,7 +13,7 @@ namespace Cloudburst.Game;
 public static class BossTemplates
 {
     /// <summary>Where the templates are published for the wave builder.</summary>
-    public const string ExtrasKey = "BossTemplates";
+    public const string ExtrasKey = WaveSetup.BossTemplatesKey;
 
     /// <summary>What one boss is worth and how hard it is.</summary>
     public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);

@@ -82,6 +82,9 @@ public class CombatContentTests
         var ctx = Scene();
         var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
         Assert.Equal(4, bosses.Count);
+        // Both spawners release them from their boss slots.
+        foreach (var spawner in new[] { ctx.SpawnerLeft!, ctx.SpawnerRight! })
+            for (int i = 0; i < 4; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.Boss1 + i]);
         var b = bosses.Select(x => x!.GetComponent<BossController>()!).ToList();
         Assert.True(b[0].isMove && b[0].speedMove > 0f && !b[0].isRotate);
         Assert.True(b[1].isMove && b[1].speedMove > 0f && b[1].isRotate && b[1].gameObject.CompareTag(Tags.Boss2));
