@@ -8,8 +8,9 @@ namespace Cloudburst.Benchmarks;
 /// <summary>
 /// Steady combat churn in the real game scene: every frame ship bullets strike enemies, each hit
 /// spawns a spark, enemies die with their explosion, drop roll and coins, and the coins fly out
-/// through the bottom edge; a boss takes hits on its parts and fires its patterns. Reports allocation and time per frame
-/// once the pools hold enough copies. Arguments: [kills per frame] [warm-up frames].
+/// through the bottom edge; a boss takes hits on its parts and fires its patterns. Reports
+/// allocation and time per frame once the pools hold enough copies, with the boss's guns firing
+/// and then silent. Arguments: [kills per frame] [warm-up frames].
 /// </summary>
 public sealed class CombatBenchmark : IBenchmark
 {
@@ -38,7 +39,12 @@ public sealed class CombatBenchmark : IBenchmark
         e.explosionBulletPlayer = ctx.Templates.ExplosionBulletPlayer;
         e.Item = ctx.Templates.EnemyDrops;
 
-        var field = world.Create("Field", ctx.Root).AddComponent<GenEnemy>();
+        // A spawner that only hands out its fields (its own wave routine stays off).
+        var fieldGo = world.Create("Field", ctx.Root);
+        fieldGo.SetActive(false);
+        var field = fieldGo.AddComponent<GenEnemy>();
+        field.enabled = false;
+        fieldGo.SetActive(true);
         var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
         field.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
         var boss = world.Pool.Spawn(bosses[0]!, field.gameObject, Vector3.Zero).GetComponent<BossController>()!;
