@@ -49,7 +49,9 @@ public sealed class ElectricFence : Component
     /// <summary>Height of the deadly box, world units.</summary>
     public float thickness = 0.28f;
 
-    public static readonly Color WarnColor = new(0.55f, 0.75f, 1f, 0.35f);
+    /// <summary>A warm, blinking arc says "about to go live"; the live arc is white-blue.</summary>
+    public static readonly Color WarnColor = new(1f, 0.82f, 0.35f, 0.65f);
+    public static readonly Color WarnPost = new(1f, 0.75f, 0.4f, 1f);
     public static readonly Color LiveColor = new(0.55f, 0.85f, 1f, 1f);
     public static readonly Color LiveCore = new(1f, 1f, 1f, 1f);
 
@@ -93,9 +95,10 @@ public sealed class ElectricFence : Component
             // Blinks faster as the moment comes: on/off every 0.15 s, then every 0.075 s.
             float period = t < 0.9f ? 0.15f : 0.075f;
             bool on = ((int)(t / period) & 1) == 0;
-            arc.color = on ? WarnColor : WarnColor.WithAlpha(0.08f);
+            arc.color = on ? WarnColor : WarnColor.WithAlpha(0.15f);
             arc.coreColor = arc.color;
-            arc.width = 0.08f;
+            arc.width = on ? 0.16f : 0.1f;
+            TintPosts(on ? WarnPost : Color.White);
         }
         else if (phase == FencePhase.Live)
         {
@@ -104,7 +107,16 @@ public sealed class ElectricFence : Component
             arc.color = LiveColor;
             arc.coreColor = LiveCore;
             arc.width = 0.22f + 0.12f * crackle;
+            TintPosts(Color.White);
         }
+    }
+
+    private void TintPosts(Color c)
+    {
+        var l = postLeft?.GetComponent<SpriteRenderer>();
+        if (l is not null) l.color = c;
+        var r = postRight?.GetComponent<SpriteRenderer>();
+        if (r is not null) r.color = c;
     }
 }
 
