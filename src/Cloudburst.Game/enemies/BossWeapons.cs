@@ -212,7 +212,9 @@ public static class BossWeapons
         beam.lerpTime = 0.45f;
         beam.laserGlowMultiplier = 0.05f;
         beam.power = LaserPower;
-        beam.enemyHitLayer = LayerMask.Of(Layers.Player, Layers.Edge);
+        // Only the ship stops the ray: a ray that meets a screen edge draws nothing that frame, and
+        // this one is long enough to reach the bottom edge.
+        beam.enemyHitLayer = LayerMask.Of(Layers.Player);
         beam.laserHitEmitter = Emitter(world, "LaserSparks", "laser_spark", 50f, 0.12f, 0.3f, 1.5f, 3.5f, 0.18f, 0.04f, 90f, 100f);
         beam.laserMeltEmitter = Emitter(world, "LaserMelt", "laser_melt", 14f, 0.15f, 0.25f, 0f, 0.2f, 0.5f, 0.7f, 270f, 40f);
 

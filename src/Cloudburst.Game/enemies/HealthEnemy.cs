@@ -14,8 +14,8 @@ public sealed class HealthEnemy : Component
     public GameObject? genEnemy;
     public UiImage? healthbar;
     public float maxHp;
-    /// <summary>How far inside the screen's edges the bar keeps, canvas pixels (a boss partly off-screen keeps its bar in view).</summary>
-    public Vector2 edgeMargin = new(70f, 16f);
+    /// <summary>How far inside the screen's edges the bar keeps, canvas pixels: a boss partly off-screen keeps its bar in view, clear of the HUD's top row.</summary>
+    public Vector2 edgeMargin = new(70f, 88f);
 
     /// <summary>World point whose screen place is "nowhere to be seen".</summary>
     public static readonly Vector3 Away = new(1000f, 1000f, 0f);

@@ -172,7 +172,7 @@ public class CombatBossTests
         boss.transform.position = new Vector3(2.2f, 5.6f, 0f);
         f.World.Step();
         Assert.Equal(270f - 70f, holder.transform.position.X, 2);
-        Assert.Equal(480f - 16f, holder.transform.position.Y, 2);
+        Assert.Equal(480f - 88f, holder.transform.position.Y, 2);
 
         f.World.Time.timeScale = 1f;
         f.World.Pool.Recycle(boss.gameObject);

@@ -124,4 +124,21 @@ public class CombatBossWeaponsTests
         Assert.False(LaserHitController._instance!.isHit);
         Assert.False(LaserHitController1._instance!.isHit);
     }
+
+    [Fact]
+    public void With_nothing_in_its_way_the_laser_burns_down_the_whole_screen()
+    {
+        var a = new Arena();
+        var boss = a.Release(3, Sweep);
+        foreach (var gun in boss.gameObject.GetComponentsInChildren<KestoShotCtrl>()) gun.StopShotRoutine();
+        a.Ship.transform.position = new Vector3(2f, -3f, 0f);
+        var beam = boss.GetComponentInChildren<LaserBeam>()!;
+        a.World.Step(150);
+        for (int i = 0; i < 400 && !beam.laserOn; i++) a.World.Step();
+        a.World.Step(30);
+        Assert.True(beam.laserOn);
+        Assert.True(beam.lineRenderer!.enabled);
+        Assert.True(beam.lineRenderer.GetPosition(1).Y < -5f, $"the beam ends at {beam.lineRenderer.GetPosition(1).Y}");
+        Assert.Equal(a.Ship.HPmax, a.Ship.preHP);
+    }
 }
