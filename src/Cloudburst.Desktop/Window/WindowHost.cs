@@ -86,6 +86,7 @@ internal sealed class WindowHost
         var frames = new FrameClock();
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
+        bool menuShown = false;
         var pacing = new Pacer(_input);
 
         while (!Raylib.WindowShouldClose())
@@ -110,6 +111,12 @@ internal sealed class WindowHost
             Frame(screen, world);
             if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
+            if (!menuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
+            {
+                // The menu's controls take clicks from the frame they are first drawn.
+                _clock.Mark("main menu takes input");
+                menuShown = true;
+            }
             if (done) break;
             pacing.Wait();
         }
