@@ -2,13 +2,10 @@ using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
-/// <summary>Reports whether the ship stands inside this enemy-laser trigger zone.</summary>
-public sealed class LaserHitController : Component
+/// <summary>Reports whether the ship stands inside an enemy-laser trigger zone.</summary>
+public abstract class LaserZoneTracker : Component
 {
-    public static LaserHitController? _instance;
     public bool isHit;
-
-    public override void Awake() => _instance = this;
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
@@ -21,23 +18,20 @@ public sealed class LaserHitController : Component
     }
 }
 
-/// <summary>The twin tracker of the second enemy-laser trigger zone.</summary>
-public sealed class LaserHitController1 : Component
+/// <summary>The tracker of the first enemy-laser zone.</summary>
+public sealed class LaserHitController : LaserZoneTracker
 {
-    public static LaserHitController1? _instance;
-    public bool isHit;
+    public static LaserHitController? _instance;
 
     public override void Awake() => _instance = this;
+}
 
-    public override void OnTriggerEnter2D(Collider2D other)
-    {
-        if (other.gameObject.CompareTag(Tags.Player)) isHit = true;
-    }
+/// <summary>The twin tracker of the second enemy-laser zone.</summary>
+public sealed class LaserHitController1 : LaserZoneTracker
+{
+    public static LaserHitController1? _instance;
 
-    public override void OnTriggerExit2D(Collider2D other)
-    {
-        if (other.gameObject.CompareTag(Tags.Player)) isHit = false;
-    }
+    public override void Awake() => _instance = this;
 }
 
 /// <summary>Marks the ship's laser trigger; it has no behaviour of its own.</summary>
