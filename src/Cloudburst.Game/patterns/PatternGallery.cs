@@ -54,7 +54,7 @@ public static class PatternGallery
         labelGo.transform.localPosition = new Vector3(0, 440, 0);
         var label = labelGo.AddComponent<UiText>();
         label.size = new Vector2(520, 40);
-        label.fontSize = 26;
+        label.fontSize = 20;
         label.color = new Color(0.95f, 0.95f, 1f);
         var hintGo = world.Create("Hint", canvasGo);
         hintGo.transform.localPosition = new Vector3(0, 405, 0);
