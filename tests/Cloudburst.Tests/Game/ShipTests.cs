@@ -341,3 +341,51 @@ public class MagnetTests
         Assert.Equal(before, item.transform.position);
     }
 }
+
+public class DirectModeTests
+{
+    private static ShipFixture Direct(int speed)
+    {
+        var f = new ShipFixture(move: Modes.MoveDirect);
+        f.Ship.speedMove = speed;
+        f.Ship.distanceToHand = 1.2f;
+        return f;
+    }
+
+    [Theory]
+    [InlineData(270f, 960f, 0f, -5f + 1.2f)]    // finger on the bottom edge
+    [InlineData(270f, 10f, 0f, 5f - 2f + 1.2f)]  // finger near the top
+    [InlineData(0f, 500f, -2.5625f, null)]      // finger at the left edge: 0.25 inside
+    [InlineData(539f, 500f, 2.5625f, null)]
+    public void A_fast_follow_lands_on_the_clamped_point_above_the_finger(float px, float py, float expectX, float? expectY)
+    {
+        var f = Direct(speed: 60); // 60 × 1/60 s ≥ 1: lands in one frame
+        f.World.Input.QueuePointer(true, new System.Numerics.Vector2(px, py));
+        f.World.Step();
+        Assert.Equal(expectX, f.ShipPos.X, 3);
+        if (expectY is float y) Assert.Equal(y, f.ShipPos.Y, 3);
+    }
+
+    [Fact]
+    public void A_slow_follow_closes_its_fraction_of_the_distance_each_frame()
+    {
+        var f = Direct(speed: 6); // 6/60 = a tenth per frame
+        var start = f.ShipPos;
+        var target = f.World.MainCamera!.ScreenToWorldPoint(new Vector3(270 + 96, 960 - 700, 0)).XY() + new Vector2(0, 1.2f);
+        f.World.Input.QueuePointer(true, new Vector2(270 + 96, 700));
+        f.World.Step();
+        Assert.Equal(start.X + (target.X - start.X) * 0.1f, f.ShipPos.X, 4);
+        Assert.Equal(start.Y + (target.Y - start.Y) * 0.1f, f.ShipPos.Y, 4);
+    }
+
+    [Fact]
+    public void Without_a_shape_under_the_camera_ray_the_ship_stays()
+    {
+        var f = Direct(speed: 60);
+        f.World.FindByName("PlayArea")!.SetActive(false);
+        var start = f.ShipPos;
+        f.World.Input.QueuePointer(true, new Vector2(100, 300));
+        f.World.Step(3);
+        Assert.Equal(start, f.ShipPos);
+    }
+}
