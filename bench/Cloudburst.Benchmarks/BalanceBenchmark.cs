@@ -1,0 +1,448 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cloudburst.Game;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Benchmarks;
+
+/// <summary>
+/// Plays the game with bots to show how hard each level is. Three probes:
+/// "sweep": every Classic level on its own, with a ship that cannot die and that keeps under the
+/// lowest enemy at a fixed shot level (1, 2, 3): seconds to clear, enemies released and killed,
+/// peak enemy bullets, hits it would have taken, the boss fight's length, whether the level ended.
+/// "dodge": every Classic level on its own with a mortal ship (the Classic ten hit points, shot
+/// level 2) that dodges the bullets it sees coming: whether it lives through the level and what it
+/// loses. "run": whole Classic runs from level 1 with the dodging ship over several seeds: how far
+/// it gets. "free": Freestyle with the dodging ship: how long it lives.
+/// Arguments: [probe|all] [first level] [last level] [seeds], levels 1-based.
+/// </summary>
+public sealed class BalanceBenchmark : IBenchmark
+{
+    public string Name => "balance";
+
+    private const float Fps = 60f;
+
+    public void Run(string[] args)
+    {
+        string probe = args.Length > 0 ? args[0] : "all";
+        int first = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        int last = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : WaveLayout.LevelsPerSide;
+        int seeds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 4;
+        var sw = Stopwatch.StartNew();
+        if (probe is "all" or "sweep") Sweep(first, last);
+        if (probe is "all" or "dodge") DodgeLevels(first, last);
+        if (probe is "all" or "run") Runs(seeds);
+        if (probe is "all" or "free") Freestyle(seeds);
+        Console.WriteLine(FormattableString.Invariant($"# balance probe took {sw.Elapsed.TotalSeconds:0.0} s"));
+    }
+
+    // ------------------------------------------------------------------ the probes
+
+    private static void Sweep(int first, int last)
+    {
+        Console.WriteLine("# sweep: level shot | clear_s ended | released killed escaped | bullets_peak | hits | boss_s boss_hp");
+        for (int level = first; level <= last; level++)
+        {
+            for (int shot = 1; shot <= 3; shot++)
+            {
+                var r = PlayLevel(level, shot, mortal: false, seed: (ulong)(level * 7 + shot));
+                string key = FormattableString.Invariant($"balance_sweep_l{level:000}_s{shot}");
+                Program.Figure(key + "_clear", r.Seconds, "s");
+                Program.Figure(key + "_ended", r.Ended ? 1 : 0, "bool");
+                Program.Figure(key + "_released", r.Released, "enemies");
+                Program.Figure(key + "_killed", r.Killed, "enemies");
+                Program.Figure(key + "_bullets_peak", r.BulletPeak, "bullets");
+                Program.Figure(key + "_hits", r.Damage, "hp");
+                if (r.BossSeen) Program.Figure(key + "_boss", r.BossSeconds, "s");
+                if (r.Deaths > 0) Program.Figure(key + "_fence_deaths", r.Deaths, "deaths");
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# sweep L{level,3} s{shot} | {r.Seconds,6:0.0} {(r.Ended ? "yes" : "NO "),3} | {r.Released,3} {r.Killed,3} {r.Released - r.Killed,3} | {r.BulletPeak,5} | {r.Damage,6:0} | {(r.BossSeen ? r.BossSeconds.ToString("0.0", CultureInfo.InvariantCulture) : "-"),5} {r.BossHp,6:0}{(r.Deaths > 0 ? $" fence deaths {r.Deaths}" : "")}"));
+            }
+        }
+    }
+
+    private static void DodgeLevels(int first, int last)
+    {
+        Console.WriteLine("# dodge: level | survived | hp_lost (of 10) | clear_s | bullets_peak");
+        for (int level = first; level <= last; level++)
+        {
+            int lived = 0;
+            double lost = 0, secs = 0;
+            int peak = 0;
+            const int tries = 4;
+            for (int t = 0; t < tries; t++)
+            {
+                var r = PlayLevel(level, 2, mortal: true, seed: (ulong)(1000 + level * 13 + t));
+                if (r.Survived) lived++;
+                lost += r.Damage;
+                secs += r.Seconds;
+                peak = Math.Max(peak, r.BulletPeak);
+            }
+            string key = FormattableString.Invariant($"balance_dodge_l{level:000}");
+            Program.Figure(key + "_survived", lived, $"of{tries}");
+            Program.Figure(key + "_hp_lost", lost / tries, "hp");
+            Console.WriteLine(FormattableString.Invariant($"# dodge L{level,3} | {lived}/{tries} | {lost / tries,5:0.0} | {secs / tries,6:0.0} | {peak,5}"));
+        }
+    }
+
+    private static void Runs(int seeds)
+    {
+        Console.WriteLine("# run: seed | level reached | seconds | score");
+        double sum = 0;
+        for (int s = 1; s <= seeds; s++)
+        {
+            var (level, seconds, score) = PlayRun((ulong)s, Modes.Classic, maxSeconds: 3600f);
+            sum += level;
+            Program.Figure(FormattableString.Invariant($"balance_run_seed{s}_level"), level, "level");
+            Program.Figure(FormattableString.Invariant($"balance_run_seed{s}_seconds"), seconds, "s");
+            Console.WriteLine(FormattableString.Invariant($"# run seed {s} | L{level} | {seconds:0} s | {score}"));
+        }
+        Program.Figure("balance_run_mean_level", sum / seeds, "level");
+    }
+
+    private static void Freestyle(int seeds)
+    {
+        Console.WriteLine("# free: seed | seconds survived | score");
+        double sum = 0;
+        for (int s = 1; s <= seeds; s++)
+        {
+            var (_, seconds, score) = PlayRun((ulong)(100 + s), Modes.Freestyle, maxSeconds: 900f);
+            sum += seconds;
+            Program.Figure(FormattableString.Invariant($"balance_free_seed{s}_seconds"), seconds, "s");
+            Console.WriteLine(FormattableString.Invariant($"# free seed {s} | {seconds:0} s | {score}"));
+        }
+        Program.Figure("balance_free_mean_seconds", sum / seeds, "s");
+    }
+
+    // ------------------------------------------------------------------ one level on its own
+
+    private sealed class LevelResult
+    {
+        public float Seconds;
+        public bool Ended;
+        public bool Survived = true;
+        public int Released, Killed, BulletPeak, Deaths;
+        public float Damage;
+        public bool BossSeen;
+        public float BossSeconds, BossHp;
+    }
+
+    private static bool Verbose => Environment.GetEnvironmentVariable("BALANCE_VERBOSE") == "1";
+
+    /// <summary>What is closest to the ship: which bullet or enemy, and how far.</summary>
+    private static string Nearest(World world, PlaneController ship)
+    {
+        var list = new List<GameObject>();
+        world.FindAllWithTag(Tags.EnemyBullet, list);
+        world.FindAllWithTag(Tags.Enemy, list);
+        var p = ship.transform.position;
+        GameObject? best = null;
+        float d = float.MaxValue;
+        foreach (var go in list)
+        {
+            float x = Vector3.Distance(go.transform.position, p);
+            if (x < d) { d = x; best = go; }
+        }
+        return best is null ? "nothing" : FormattableString.Invariant($"{best.Name} {d:0.00}");
+    }
+
+    private static LevelResult PlayLevel(int level, int shot, bool mortal, ulong seed)
+    {
+        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = seed });
+        var world = game.World;
+        var spawners = world.FindObjectsOfType<GenEnemy>(includeInactive: true);
+        foreach (var s in spawners) s.level = level - 1;
+        var ship = PlaneController.Instance!;
+        ship.OnStart();
+        if (!mortal) ship.HPmax = ship.preHP = 1e6f;
+        ship.lv = shot;
+        ship.SetShoot();
+        foreach (var s in spawners.OrderByDescending(s => s.transform.position.X)) s.gameObject.SetActive(true);
+
+        var bot = new Bot(world, ship, dodge: mortal);
+        var census = new Census(world);
+        var r = new LevelResult();
+        float maxSeconds = 150f;
+        int frames = 0;
+        float bossStart = -1f;
+        BossController? boss = null;
+        while (frames < maxSeconds * Fps)
+        {
+            if (!mortal && !ship.gameObject.activeSelf)
+            {
+                // Only a fence kills this ship: count it and carry on with the level.
+                r.Deaths++;
+                ship.HoiSinh(true);
+                ship.HPmax = ship.preHP = 1e6f;
+            }
+            if (!mortal)
+            {
+                // Holds the weapon set fixed: the pickups would change what is being measured.
+                if (ship.lv != shot || (ship.bulletSpread?.activeSelf ?? false) || (ship.laser?.activeSelf ?? false))
+                {
+                    ship.Reset();
+                    ship.lv = shot;
+                    ship.SetShoot();
+                }
+                r.Damage += 1e6f - ship.preHP;
+                ship.preHP = 1e6f;
+            }
+            else if (!ship.gameObject.activeSelf)
+            {
+                r.Survived = false;
+                break;
+            }
+            bot.Step();
+            float hpBefore = ship.preHP;
+            string nearest = Verbose && mortal ? Nearest(world, ship) : "";
+            game.Step();
+            frames++;
+            census.Step();
+            if (Verbose && mortal && ship.preHP < hpBefore - 0.05f)
+                Console.WriteLine(FormattableString.Invariant($"#   L{level} t={frames / Fps:0.0} hit {hpBefore - ship.preHP:0.0} near {nearest}"));
+            var b = world.FindObjectOfType<BossController>();
+            if (b is not null && boss is null)
+            {
+                boss = b;
+                bossStart = frames / Fps;
+                r.BossSeen = true;
+            }
+            if (boss is not null && !boss.gameObject.activeSelf && r.BossSeconds == 0f) r.BossSeconds = frames / Fps - bossStart;
+            if (spawners.All(s => s.level >= level)) { r.Ended = true; break; }
+        }
+        if (!r.Ended && r.Survived)
+        {
+            // Whatever holds the level open, for the reader to see.
+            foreach (var e in world.FindObjectsOfType<EnemyController>())
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# held open at L{level}: {e.gameObject.Name} at ({e.transform.position.X:0.00}, {e.transform.position.Y:0.00}) hp {e._Hp:0.0} under {e.gameObject.Parent?.Name}"));
+        }
+        if (mortal) r.Damage = 10f - (ship.gameObject.activeSelf ? ship.preHP : 0f);
+        if (boss is not null && r.BossSeconds == 0f)
+        {
+            r.BossSeconds = frames / Fps - bossStart;
+            r.BossHp = boss.hp;
+        }
+        r.Seconds = frames / Fps;
+        r.Released = census.Released;
+        r.Killed = census.Killed;
+        r.BulletPeak = census.BulletPeak;
+        return r;
+    }
+
+    // ------------------------------------------------------------------ a whole run
+
+    private static (int level, float seconds, int score) PlayRun(ulong seed, int mode, float maxSeconds)
+    {
+        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = seed });
+        var world = game.World;
+        game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
+        game.Step(2);
+        var ship = PlaneController.Instance!;
+        game.StepUntil(() => ship.gameObject.activeInHierarchy, 600);
+        var spawner = world.FindObjectOfType<GenEnemy>()!;
+        var manager = Manager.Instance!;
+        var bot = new Bot(world, ship, dodge: true);
+        int frames = 0;
+        while (frames < maxSeconds * Fps && ship.gameObject.activeSelf && !manager.isEndGame)
+        {
+            bot.Step();
+            game.Step();
+            frames++;
+        }
+        return (spawner.level + 1, frames / Fps, ship.coin);
+    }
+
+    // ------------------------------------------------------------------ counting
+
+    /// <summary>Counts enemies coming into play and leaving it (killed or flown off), and enemy bullets.</summary>
+    private sealed class Census(World world)
+    {
+        private readonly List<GameObject> _scratch = new();
+        private HashSet<EnemyController> _live = new(), _next = new();
+        private readonly Dictionary<EnemyController, float> _hp = new();
+        public int Released, Killed, BulletPeak;
+
+        public void Step()
+        {
+            _scratch.Clear();
+            world.FindAllWithTag(Tags.EnemyBullet, _scratch);
+            BulletPeak = Math.Max(BulletPeak, _scratch.Count);
+
+            _scratch.Clear();
+            world.FindAllWithTag(Tags.Enemy, _scratch);
+            _next.Clear();
+            foreach (var go in _scratch)
+            {
+                var e = go.GetComponent<EnemyController>();
+                if (e is null || e.isChildOfBoss) continue;
+                _next.Add(e);
+                // A copy recycled and released again within one frame comes back with full health.
+                if (!_live.Contains(e) || e._Hp > _hp[e]) Released++;
+                _hp[e] = e._Hp;
+            }
+            foreach (var e in _live)
+                if (!_next.Contains(e) && e._Hp <= 0f) Killed++;
+            (_live, _next) = (_next, _live);
+        }
+    }
+
+    // ------------------------------------------------------------------ the bot
+
+    /// <summary>
+    /// Steers the ship by setting its position, as fast as a quick thumb (8 units a second), inside
+    /// the touch mode's bounds, and never into a lit or warning electric fence. It keeps under the
+    /// lowest enemy; the dodging one also weighs each candidate step against where the bullets and
+    /// enemies near it will be over the next half second, judging each bullet's course by how it
+    /// moved in the last frame.
+    /// </summary>
+    private sealed class Bot
+    {
+        private const float Speed = 8f, Horizon = 0.45f, HomeY = -3.3f;
+        private readonly World _world;
+        private readonly PlaneController _ship;
+        private readonly bool _dodge;
+        private readonly List<GameObject> _bullets = new(), _enemies = new();
+        private readonly Dictionary<GameObject, Vector2> _last = new();
+        private readonly List<ElectricFence> _fences;
+        private readonly List<LaserBeam> _beams = new();
+        private float _sweep = 1f;
+
+        public Bot(World world, PlaneController ship, bool dodge)
+        {
+            _world = world;
+            _ship = ship;
+            _dodge = dodge;
+            _fences = world.FindObjectsOfType<ElectricFence>(includeInactive: true);
+        }
+
+        private int _frames;
+
+        // Bosses come out of the pool during play, so their beams are looked for now and then.
+        private void FindBeams()
+        {
+            _beams.Clear();
+            foreach (var b in _world.FindObjectsOfType<LaserBeam>())
+                if (b.gameObject.GetComponentInParent<PlaneController>() is null) _beams.Add(b);
+        }
+
+        public void Step()
+        {
+            if (!_ship.gameObject.activeInHierarchy) return;
+            if (_frames++ % 30 == 0) FindBeams();
+            float w = _ship.width > 0f ? _ship.width : 5.625f, h = _ship.height > 0f ? _ship.height : 10f;
+            var p = _ship.transform.position.XY();
+
+            _enemies.Clear();
+            _world.FindAllWithTag(Tags.Enemy, _enemies);
+            float targetX = float.NaN, lowest = float.MaxValue;
+            foreach (var e in _enemies)
+            {
+                var q = e.transform.position;
+                if (q.Y < p.Y + 0.6f || q.Y > 0.5f * h || MathF.Abs(q.X) > 0.5f * w) continue;
+                if (q.Y < lowest) { lowest = q.Y; targetX = q.X; }
+            }
+            if (float.IsNaN(targetX))
+            {
+                // Nothing in sight: drift across the screen so whatever comes in is met.
+                if (p.X > 0.5f * w - 0.7f) _sweep = -1f;
+                if (p.X < 0.7f - 0.5f * w) _sweep = 1f;
+                targetX = p.X + _sweep;
+            }
+            var goal = new Vector2(targetX, HomeY);
+            float step = Speed / Fps;
+
+            if (_dodge)
+            {
+                _bullets.Clear();
+                _world.FindAllWithTag(Tags.EnemyBullet, _bullets);
+            }
+            var toGoal = goal - p;
+            var direct = toGoal.Length() <= step ? goal : p + Vector2.Normalize(toGoal) * step;
+            Vector2 best = p;
+            float bestCost = float.MaxValue;
+            for (int k = -2; k < 16; k++)
+            {
+                var c = k == -2 ? direct : k < 0 ? p : p + new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f)) * step;
+                c = Clamp(c, w, h);
+                float cost = Fences(c) + (_dodge
+                    ? Danger(c, p, w) + 0.15f * MathF.Abs(c.X - goal.X) + 0.3f * MathF.Abs(c.Y - goal.Y)
+                    : Vector2.Distance(c, goal));
+                if (cost < bestCost) { bestCost = cost; best = c; }
+            }
+            if (_dodge)
+            {
+                _last.Clear();
+                foreach (var b in _bullets) _last[b] = b.transform.position.XY();
+            }
+            _ship.transform.position = new Vector3(best.X, best.Y, 0f);
+        }
+
+        /// <summary>A steep cost for standing in or next to a fence that is lit or about to be.</summary>
+        private float Fences(Vector2 c)
+        {
+            float cost = 0f;
+            foreach (var f in _fences)
+            {
+                if (f.Phase == FencePhase.Off || f.postLeft is null || f.postRight is null) continue;
+                float x0 = f.postLeft.transform.position.X, x1 = f.postRight.transform.position.X;
+                float y = f.transform.position.Y, half = 0.5f * f.thickness;
+                float dx = MathF.Max(0f, MathF.Max(x0 - c.X, c.X - x1));
+                float dy = MathF.Max(0f, MathF.Abs(c.Y - y) - half);
+                float clearance = MathF.Sqrt(dx * dx + dy * dy) - ShipTuning.HitRadius;
+                if (dx == 0f && dy == 0f) clearance = -MathF.Min(MathF.Min(c.X - x0, x1 - c.X), half - MathF.Abs(c.Y - y)) - ShipTuning.HitRadius;
+                if (clearance < 0.3f) cost += 1000f + 200f * (0.3f - clearance);
+            }
+            // An enemy beam burning or charging: its column down from the muzzle.
+            foreach (var b in _beams)
+            {
+                if (!b.gameObject.activeInHierarchy || b.rayBeginPos is null) continue;
+                if (!b.laserOn && !(b.GetComponent<Animator>()?.GetBool(AnimNames.StartLaser) ?? false)) continue;
+                var m = b.rayBeginPos.position;
+                if (c.Y > m.Y) continue;
+                float clearance = MathF.Abs(c.X - m.X) - 0.2f - ShipTuning.HitRadius;
+                if (clearance < 0.3f) cost += 1000f + 200f * (0.3f - clearance);
+            }
+            return cost;
+        }
+
+        private float Danger(Vector2 c, Vector2 from, float w)
+        {
+            float cost = 0f;
+            foreach (var b in _bullets)
+            {
+                var q = b.transform.position.XY();
+                if (Vector2.DistanceSquared(q, from) > 9f) continue;
+                var v = _last.TryGetValue(b, out var was) ? (q - was) * Fps : Vector2.Zero;
+                cost += Threat(c, q, v, 0.1f);
+            }
+            foreach (var e in _enemies)
+            {
+                var q = e.transform.position.XY();
+                if (Vector2.DistanceSquared(q, from) > 9f) continue;
+                cost += Threat(c, q, Vector2.Zero, 0.45f);
+            }
+            // The edges leave no way out.
+            float edge = 0.5f * w - MathF.Abs(c.X);
+            if (edge < 1f) cost += (1f - edge) * 0.5f;
+            return cost;
+        }
+
+        /// <summary>How close the thing comes to the ship standing at c over the horizon.</summary>
+        private static float Threat(Vector2 c, Vector2 q, Vector2 v, float radius)
+        {
+            float t = 0f;
+            float vv = v.LengthSquared();
+            if (vv > 1e-6f) t = Math.Clamp(Vector2.Dot(c - q, v) / vv, 0f, Horizon);
+            float d = Vector2.Distance(c, q + v * t) - radius - ShipTuning.HitRadius;
+            // Sooner hits count more; anything within a ship's width is a real danger.
+            float near = MathF.Max(0f, 0.45f - d);
+            return near * near * 40f * (1f - 0.5f * t / Horizon);
+        }
+
+        private static Vector2 Clamp(Vector2 c, float w, float h) => new(
+            Math.Clamp(c.X, 0.5f - 0.5f * w, 0.5f * w - 0.5f),
+            Math.Clamp(c.Y, 0.75f - 0.5f * h, 0.5f * h - 1f));
+    }
+}
