@@ -73,7 +73,7 @@ public sealed class BalanceBenchmark : IBenchmark
             const int tries = 4;
             for (int t = 0; t < tries; t++)
             {
-                var r = PlayLevel(level, 2, mortal: true, seed: (ulong)(1000 + level * 13 + t));
+                var r = PlayLevel(level, DodgeShot, mortal: true, seed: (ulong)(1000 + level * 13 + t));
                 if (r.Survived) lived++;
                 lost += r.Damage;
                 secs += r.Seconds;
@@ -127,6 +127,9 @@ public sealed class BalanceBenchmark : IBenchmark
         public bool BossSeen;
         public float BossSeconds, BossHp;
     }
+
+    /// <summary>The dodging ship's shot level in the level probe (2 unless BALANCE_DODGE_SHOT says otherwise).</summary>
+    private static int DodgeShot => int.TryParse(Environment.GetEnvironmentVariable("BALANCE_DODGE_SHOT"), out int s) ? Math.Clamp(s, 1, 3) : 2;
 
     private static bool Verbose => Environment.GetEnvironmentVariable("BALANCE_VERBOSE") == "1";
 
@@ -299,7 +302,7 @@ public sealed class BalanceBenchmark : IBenchmark
     /// </summary>
     private sealed class Bot
     {
-        private const float Speed = 8f, Horizon = 0.45f, HomeY = -3.3f;
+        private const float Speed = 8f, Horizon = 0.8f, HomeY = -3.3f;
         private readonly World _world;
         private readonly PlaneController _ship;
         private readonly bool _dodge;
@@ -413,9 +416,9 @@ public sealed class BalanceBenchmark : IBenchmark
             foreach (var b in _bullets)
             {
                 var q = b.transform.position.XY();
-                if (Vector2.DistanceSquared(q, from) > 9f) continue;
+                if (Vector2.DistanceSquared(q, from) > 16f) continue;
                 var v = _last.TryGetValue(b, out var was) ? (q - was) * Fps : Vector2.Zero;
-                cost += Threat(c, q, v, 0.1f);
+                cost += Threat(c, q, v, b.GetComponent<CircleCollider2D>()?.radius ?? 0.1f);
             }
             foreach (var e in _enemies)
             {
