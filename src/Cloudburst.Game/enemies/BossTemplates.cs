@@ -18,13 +18,16 @@ public static class BossTemplates
     /// <summary>What one boss is worth and how hard it is.</summary>
     public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);
 
-    // Hit points: a ship of shot level 1 that keeps every shot on the boss needs about 16 s for the
-    // first flagship; nobody keeps every shot on it, so a fight lasts about half a minute, and
-    // each decade adds a quarter.
+    // Hit points: the twin guns of shot level 1 kept on the boss do about 20 a second, so the first
+    // flagship takes some 15 s of perfect aim and a real fight about 20-25 s. Each decade adds a
+    // quarter of these, so the later bosses start lower: with level-1 guns every boss falls in
+    // roughly 15-45 s of steady fire at its levels, and better guns halve or third that. The
+    // serpent's chain is hard to keep in the sights and the mothership meets the ship late in
+    // the game (its hit points reach three and a quarter times these by level 100).
     public static readonly Tuning Flagship = new(300f, 3000, 14, 3);
-    public static readonly Tuning Fortress = new(400f, 4000, 16, 2);
-    public static readonly Tuning Serpent = new(480f, 5000, 18, 1);
-    public static readonly Tuning Mothership = new(560f, 6000, 20, 4);
+    public static readonly Tuning Fortress = new(340f, 4000, 16, 2);
+    public static readonly Tuning Serpent = new(320f, 5000, 18, 1);
+    public static readonly Tuning Mothership = new(260f, 6000, 20, 4);
 
     /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
     public const float FlagshipLoopSeconds = 8f;

@@ -84,7 +84,7 @@ public static class BossWeapons
 
         var turret = boss.FindChild("Turret")!;
         var aimed = Gun<KestoNwayLockOnShot>(turret, "AimGun", ammo.Needle, Vector3.Zero, s =>
-        { s._BulletNum = 12; s._WayNum = 3; s._BetweenAngle = 9f; s._BulletSpeed = 3.4f; s._NextLineDelay = 0.14f; s._Aiming = true; });
+        { s._BulletNum = 9; s._WayNum = 3; s._BetweenAngle = 12f; s._BulletSpeed = 3.0f; s._NextLineDelay = 0.16f; s._Aiming = true; });
         Program(turret, OpeningPause + 0.8f, (aimed, 1.8f));
 
         var left = Gun<KestoLinearShot>(boss.FindChild("WingLeft")!, "WingGun", ammo.Purple, new Vector3(-0.2f, -0.3f, 0f), s =>
@@ -98,7 +98,7 @@ public static class BossWeapons
     {
         var core = boss.FindChild("Core")!;
         var paint = Gun<KestoPaintShot>(core, "PaintGun", ammo.Star, new Vector3(0f, -0.3f, 0f), s =>
-        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 4f; s._BulletSpeed = 2f; s._NextLineDelay = 0.12f; });
+        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 3.2f; s._BulletSpeed = 1.9f; s._NextLineDelay = 0.12f; });
         var ring = Gun<KestoHoleCircleLockOnShot>(core, "RingGun", ammo.Ring, Vector3.Zero, s =>
         { s._BulletNum = 30; s._BulletSpeed = 1.7f; s._HoleSize = 48f; });
         Program(boss, OpeningPause, (paint, 2.4f), (ring, 1.6f), (ring, 1.8f));
@@ -129,7 +129,7 @@ public static class BossWeapons
     {
         var core = boss.FindChild("Core")!;
         var spread = Gun<KestoSpreadNwayShot>(core, "SpreadGun", ammo.Fireball, new Vector3(0f, -0.6f, 0f), s =>
-        { s._BulletNum = 24; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 3f; s._DiffSpeed = 0.45f; });
+        { s._BulletNum = 18; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 2.8f; s._DiffSpeed = 0.45f; });
         var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
         { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
         Program(boss, OpeningPause, (spread, 2.1f), (weave, 1.9f));
@@ -138,7 +138,7 @@ public static class BossWeapons
         {
             var cannon = boss.FindChild(side)!;
             var aimed = Gun<KestoNwayLockOnShot>(cannon, "AimGun", ammo.Needle, Vector3.Zero, s =>
-            { s._BulletNum = 6; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 3.2f; s._NextLineDelay = 0.2f; s._Aiming = true; });
+            { s._BulletNum = 6; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 2.8f; s._NextLineDelay = 0.2f; s._Aiming = true; });
             Program(cannon, OpeningPause + (side == "CannonLeft" ? 1f : 1.7f), (aimed, 1.4f));
         }
         Laser(core);
