@@ -15,7 +15,9 @@ namespace Cloudburst.Benchmarks;
 /// level 2) that dodges the bullets it sees coming: whether it lives through the level and what it
 /// loses. "run": whole Classic runs from level 1 with the dodging ship over several seeds: how far
 /// it gets. "free": Freestyle with the dodging ship: how long it lives.
-/// Arguments: [probe|all] [first level] [last level] [seeds], levels 1-based.
+/// Arguments: [probe|all] [first level] [last level] [seeds], levels 1-based. BALANCE_DODGE_SHOT=1..3
+/// sets the dodging ship's shot level in "dodge"; BALANCE_VERBOSE=1 prints every hit it takes with
+/// the bullet or enemy nearest to it. Levels that never end print what holds them open.
 /// </summary>
 public sealed class BalanceBenchmark : IBenchmark
 {
