@@ -191,8 +191,10 @@ public sealed class UIManager : Component
     public void Start1()
     {
         World.Time.timeScale = 1f;
-        if (genEnemy_Left is not null) genEnemy_Left.level = 0;
-        if (genEnemy_Right is not null) genEnemy_Right.level = 0;
+        // A developer start level (normally 1) lets a Classic run begin later in the tables.
+        int first = Mode == Modes.Classic ? GameStartOptions.For(World).StartLevel - 1 : 0;
+        if (genEnemy_Left is not null) genEnemy_Left.level = first;
+        if (genEnemy_Right is not null) genEnemy_Right.level = first;
         if (player is not null) player.coin = 0;
         ShowSpawners(true);
         player?.OnStart();
