@@ -195,6 +195,9 @@ public sealed class UIManager : Component
         int first = Mode == Modes.Classic ? GameStartOptions.For(World).StartLevel - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
         if (genEnemy_Right is not null) genEnemy_Right.level = first;
+        // The HUD would otherwise show the last run's level until the first banner, a second
+        // later, and a game over within that second would report it too.
+        if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
         ShowSpawners(true);
         player?.OnStart();

@@ -61,4 +61,23 @@ public class ScreenStartLevelTests
         using var next = new ScreenGame();
         Assert.Equal(1, GameStartOptions.For(next.World).StartLevel);
     }
+
+    [Theory]
+    [InlineData(1, "01")]
+    [InlineData(20, "20")]
+    public void A_new_run_shows_its_own_level_before_the_first_banner(int start, string hud)
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        // The last run got to level 7 before the player went home.
+        s.UI.genEnemy_Left!.level = 6;
+        s.UI.SetLevelText();
+        s.Click("OnPauseGame");
+        s.Click("PressedButtonHomePausePanel");
+        GameStartOptions.For(s.World).StartLevel = start;
+        s.StartRun();
+        Assert.Equal(hud, s.UI.levelTextPlayPanel.text);
+        s.ShipDestroyed();
+        Assert.Equal(hud, s.UI.levelTextGameOverPanel.text);
+    }
 }
