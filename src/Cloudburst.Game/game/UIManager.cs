@@ -314,6 +314,9 @@ public sealed class UIManager : Component
         SetScoreGameOverPanel();
         if (levelTextGameOverPanel is not null && levelTextPlayPanel is not null)
             levelTextGameOverPanel.text = levelTextPlayPanel.text;
+        // The level label belongs to Classic; leaving the panel sets it too, but only after the
+        // player has already read it, so a first Freestyle game over would say "LEVEL 01".
+        LevelObj?.gameObject.SetActive(Mode == Modes.Classic);
     }
 
     /// <summary>Leaves the game-over panel for the main menu.</summary>
