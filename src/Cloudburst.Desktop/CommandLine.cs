@@ -54,7 +54,8 @@ public static class CommandLine
           --level N          developer option: a Classic run starts at level N (1 to 100)
           --help             show this text
 
-        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing).
+        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
+        Escape goes back from the records and settings panels).
         """;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)

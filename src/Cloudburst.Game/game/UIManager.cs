@@ -101,7 +101,8 @@ public sealed class UIManager : Component
     }
 
     // Keys and focus: while playing, Escape, P or losing the window's focus pause, as the
-    // pause control does; on the pause panel Escape or P resume.
+    // pause control does; on the pause panel Escape or P resume; on the records and settings
+    // panels Escape goes back, as their back control does.
     public override void Update()
     {
         var input = World.Input;
@@ -112,6 +113,10 @@ public sealed class UIManager : Component
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
             if (input.GetKeyDown("Escape") || input.GetKeyDown("P")) OnResumeGame();
+        }
+        else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
+        {
+            if (input.GetKeyDown("Escape")) PressedButtonBack();
         }
     }
 
