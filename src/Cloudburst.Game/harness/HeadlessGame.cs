@@ -46,7 +46,7 @@ public sealed class HeadlessGame : IDisposable
         var world = new World(options.Seed, log, services);
         GameBootstrap.PreparePreferences(world, options.PreferencesPath);
         var game = new HeadlessGame(world, options);
-        if (options.Gallery) PatternGalleryHook.Build?.Invoke(world);
+        if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
         return game;
     }
@@ -150,10 +150,4 @@ public sealed class HeadlessGame : IDisposable
     public List<T> FindAll<T>() where T : class => World.FindObjectsOfType<T>();
 
     public void Dispose() => World.Log.Dispose();
-}
-
-/// <summary>Lets the bullet-pattern gallery register itself without the harness depending on it.</summary>
-public static class PatternGalleryHook
-{
-    public static Action<World>? Build;
 }

@@ -33,6 +33,55 @@ public static class KestoFan
         KestoUtil.GetShiftedAngle(wayIndex, BaseAngle(wayNum, centerAngle, betweenAngle), betweenAngle);
 }
 
+/// <summary>
+/// The shared frame of the fan kinds: bullets leave in lines of <see cref="WayCount"/> about a
+/// centre angle, with <see cref="LineDelay"/> of pattern time between lines. The centre and speed
+/// are read as each line begins, so a lock-on variant that re-aims every frame steers the next line.
+/// </summary>
+public abstract class KestoFanLineShot : KestoBaseShot
+{
+    protected abstract int WayCount { get; }
+    protected abstract float Between { get; }
+    protected abstract float LineDelay { get; }
+    protected abstract float LineCenter(int line);
+    protected virtual float LineSpeed(int line) => _BulletSpeed;
+    protected virtual bool FireOne(float speed, float angle) => Fire(speed, angle);
+
+    public override void Shot()
+    {
+        if (_BulletNum <= 0 || _BulletSpeed <= 0f || WayCount <= 0)
+        {
+            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
+            return;
+        }
+        if (_Shooting) return;
+        StartFiring(Lines());
+    }
+
+    private IEnumerator Lines()
+    {
+        int wayIndex = 0, line = 0;
+        float center = 0f, speed = 0f;
+        for (int count = 0; count < _BulletNum; count++)
+        {
+            if (wayIndex == 0)
+            {
+                center = LineCenter(line);
+                speed = LineSpeed(line);
+            }
+            if (!FireOne(speed, KestoFan.WayAngle(wayIndex, WayCount, center, Between))) break;
+            wayIndex++;
+            if (wayIndex >= WayCount)
+            {
+                wayIndex = 0;
+                line++;
+                if (LineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(LineDelay);
+            }
+        }
+        FinishedShot();
+    }
+}
+
 /// <summary>All bullets at once, evenly round a full circle.</summary>
 public class KestoCircleShot : KestoBaseShot
 {
@@ -81,41 +130,17 @@ public class KestoHoleCircleShot : KestoBaseShot
 }
 
 /// <summary>Fans of <see cref="_WayNum"/> bullets about a centre angle, line after line.</summary>
-public class KestoNwayShot : KestoBaseShot
+public class KestoNwayShot : KestoFanLineShot
 {
     public int _WayNum = 5;
     public float _CenterAngle = 180f;
     public float _BetweenAngle = 10f;
     public float _NextLineDelay = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
-
-    private IEnumerator Firing()
-    {
-        int wayIndex = 0;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            // Read each time: a lock-on variant may re-aim the centre between lines.
-            float angle = KestoFan.WayAngle(wayIndex, _WayNum, _CenterAngle, _BetweenAngle);
-            if (!Fire(_BulletSpeed, angle)) break;
-            wayIndex++;
-            if (wayIndex >= _WayNum)
-            {
-                wayIndex = 0;
-                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override int WayCount => _WayNum;
+    protected override float Between => _BetweenAngle;
+    protected override float LineDelay => _NextLineDelay;
+    protected override float LineCenter(int line) => _CenterAngle;
 }
 
 /// <summary>One bullet after another at one angle.</summary>
@@ -180,7 +205,7 @@ public class KestoHomingShot : KestoBaseShot
 }
 
 /// <summary>Fans whose later lines are faster and turned further, so they overtake the earlier ones.</summary>
-public class KestoOverTakeNwayShot : KestoBaseShot
+public class KestoOverTakeNwayShot : KestoFanLineShot
 {
     public int _WayNum = 8;
     public float _CenterAngle = 180f;
@@ -189,35 +214,11 @@ public class KestoOverTakeNwayShot : KestoBaseShot
     public float _ShiftAngle;
     public float _NextLineDelay = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
-
-    private IEnumerator Firing()
-    {
-        int wayIndex = 0, line = 0;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            float speed = _BulletSpeed + _DiffSpeed * line;
-            float center = _CenterAngle + _ShiftAngle * line;
-            if (!Fire(speed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
-            wayIndex++;
-            if (wayIndex >= _WayNum)
-            {
-                wayIndex = 0;
-                line++;
-                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override int WayCount => _WayNum;
+    protected override float Between => _BetweenAngle;
+    protected override float LineDelay => _NextLineDelay;
+    protected override float LineCenter(int line) => _CenterAngle + _ShiftAngle * line;
+    protected override float LineSpeed(int line) => _BulletSpeed + _DiffSpeed * line;
 }
 
 /// <summary>All at once, in fans of <see cref="_WayNum"/>, each later fan slower.</summary>
@@ -312,7 +313,7 @@ public class KestoSpiralMultiShot : KestoBaseShot
 }
 
 /// <summary>Fans whose centre turns a further step each line.</summary>
-public class KestoSpiralNwayShot : KestoBaseShot
+public class KestoSpiralNwayShot : KestoFanLineShot
 {
     public int _WayNum = 5;
     public float _StartAngle = 180f;
@@ -320,34 +321,10 @@ public class KestoSpiralNwayShot : KestoBaseShot
     public float _BetweenAngle = 10f;
     public float _NextLineDelay = 0.2f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
-
-    private IEnumerator Firing()
-    {
-        int wayIndex = 0, line = 0;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            float center = _StartAngle + _ShiftAngle * line;
-            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
-            wayIndex++;
-            if (wayIndex >= _WayNum)
-            {
-                wayIndex = 0;
-                line++;
-                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override int WayCount => _WayNum;
+    protected override float Between => _BetweenAngle;
+    protected override float LineDelay => _NextLineDelay;
+    protected override float LineCenter(int line) => _StartAngle + _ShiftAngle * line;
 }
 
 /// <summary>A fan on each of several spiral arms; the whole set turns a further step each line.</summary>
@@ -390,7 +367,7 @@ public class KestoSpiralMultiNwayShot : KestoBaseShot
 }
 
 /// <summary>Fans whose centre swings to and fro with the pattern clock.</summary>
-public class KestoWavingNwayShot : KestoBaseShot
+public class KestoWavingNwayShot : KestoFanLineShot
 {
     public int _WayNum = 5;
     public float _WaveCenterAngle = 180f;
@@ -399,40 +376,16 @@ public class KestoWavingNwayShot : KestoBaseShot
     public float _BetweenAngle = 5f;
     public float _NextLineDelay = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
+    protected override int WayCount => _WayNum;
+    protected override float Between => _BetweenAngle;
+    protected override float LineDelay => _NextLineDelay;
 
-    private IEnumerator Firing()
-    {
-        var timer = KestoTimer.GetInstance(World);
-        int wayIndex = 0;
-        float center = 0f;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            if (wayIndex == 0)
-                center = _WaveCenterAngle + _WaveRangeSize * 0.5f * MathF.Sin(timer.FrameCount * _WaveSpeed / 100f);
-            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
-            wayIndex++;
-            if (wayIndex >= _WayNum)
-            {
-                wayIndex = 0;
-                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override float LineCenter(int line) =>
+        _WaveCenterAngle + _WaveRangeSize * 0.5f * MathF.Sin(KestoTimer.GetInstance(World).FrameCount * _WaveSpeed / 100f);
 }
 
 /// <summary>Fans about a centre whose bullets each weave along a sine about their own heading.</summary>
-public class KestoSinWaveBulletNwayShot : KestoBaseShot
+public class KestoSinWaveBulletNwayShot : KestoFanLineShot
 {
     public int _WayNum = 5;
     public float _CenterAngle = 180f;
@@ -441,31 +394,11 @@ public class KestoSinWaveBulletNwayShot : KestoBaseShot
     public float _BetweenAngle = 5f;
     public float _NextLineDelay = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
+    protected override int WayCount => _WayNum;
+    protected override float Between => _BetweenAngle;
+    protected override float LineDelay => _NextLineDelay;
+    protected override float LineCenter(int line) => _CenterAngle;
 
-    private IEnumerator Firing()
-    {
-        int wayIndex = 0;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            float angle = KestoFan.WayAngle(wayIndex, _WayNum, _CenterAngle, _BetweenAngle);
-            if (!Fire(_BulletSpeed, angle, wave: true, waveSpeed: _WaveSpeed, waveRangeSize: _WaveRangeSize)) break;
-            wayIndex++;
-            if (wayIndex >= _WayNum)
-            {
-                wayIndex = 0;
-                if (_NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override bool FireOne(float speed, float angle) =>
+        Fire(speed, angle, wave: true, waveSpeed: _WaveSpeed, waveRangeSize: _WaveRangeSize);
 }

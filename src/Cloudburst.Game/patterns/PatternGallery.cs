@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -13,10 +12,6 @@ public static class PatternGallery
 {
     /// <summary>Seconds each kind is shown.</summary>
     public const float SecondsPerKind = 4f;
-
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registers the gallery with the harness's --gallery switch without the harness depending on this folder.")]
-    internal static void Register() => PatternGalleryHook.Build ??= Build;
 
     /// <summary>Builds the gallery scene in <paramref name="world"/>.</summary>
     public static void Build(World world)

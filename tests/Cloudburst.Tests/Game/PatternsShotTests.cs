@@ -39,6 +39,21 @@ public class PatternsShotKindTests
         Assert.False(shot._Shooting);
     }
 
+    [Theory]
+    [InlineData(false, "170,190", "170,190,190,210")]   // over-take: the second line turned by the shift
+    [InlineData(true, "170,190", "170,190,195,215")]    // spiral fan: the centre moves by the shift
+    public void Later_fan_lines_turn_by_the_shift(bool spiral, string firstLine, string afterSecondLine)
+    {
+        var f = new PatternsFixture();
+        KestoBaseShot shot = spiral
+            ? f.AddShot<KestoSpiralNwayShot>(s => { s._BulletNum = 4; s._WayNum = 2; s._StartAngle = 180; s._ShiftAngle = 25; s._BetweenAngle = 20; s._NextLineDelay = 0.1f; })
+            : f.AddShot<KestoOverTakeNwayShot>(s => { s._BulletNum = 4; s._WayNum = 2; s._CenterAngle = 180; s._ShiftAngle = 20; s._BetweenAngle = 20; s._DiffSpeed = 1f; s._NextLineDelay = 0.1f; });
+        shot.Shot();
+        Assert.Equal(Csv(firstLine), f.Angles());
+        f.World.Step(6);
+        Assert.Equal(Csv(afterSecondLine), f.Angles());
+    }
+
     [Fact]
     public void A_circle_fires_evenly_round_in_one_frame()
     {
