@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cloudburst.Game;
 
 namespace Cloudburst.Desktop;
 
@@ -23,6 +24,8 @@ public sealed record HostOptions
     public int? BenchDraw { get; init; }
     /// <summary>Report start-up time, CPU use and memory on standard error.</summary>
     public bool Timing { get; init; }
+    /// <summary>Developer option: the level (1..100) a Classic run starts at.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -48,9 +51,11 @@ public static class CommandLine
           --gallery          open the bullet-pattern gallery instead of the game
           --bench-draw N     measure how many 16x16 bullet sprites draw at 60 fps (searching up to N)
           --timing           report start-up time, CPU use and memory on standard error
+          --level N          developer option: a Classic run starts at level N (1 to 100)
           --help             show this text
 
-        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing).
+        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
+        Escape goes back from the records and settings panels).
         """;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
@@ -73,7 +78,7 @@ public static class CommandLine
             if (!seen.Add(name))
                 return Fail($"{name} is given twice");
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw";
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level";
             bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
@@ -106,6 +111,11 @@ public static class CommandLine
                         return Fail($"--bench-draw '{value}' is not a sprite count (a whole number from 1 to 1000000)");
                     o = o with { BenchDraw = most };
                     break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > GameStartOptions.MaxStartLevel)
+                        return Fail($"--level '{value}' is not a level (a whole number from 1 to {GameStartOptions.MaxStartLevel})");
+                    o = o with { Level = level };
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--screenshot '{value}' must name a .png file");
@@ -126,6 +136,8 @@ public static class CommandLine
             return Fail("--screenshot needs a window to draw in; it cannot be used with --headless");
         if (o.Headless && o.BenchDraw is not null)
             return Fail("--bench-draw measures drawing in a window; it cannot be used with --headless");
+        if (o.Gallery && o.Level is not null)
+            return Fail("--level starts a Classic run at a later level; the gallery has no levels");
         if (o.Headless && o.Frames is null && o.Script is null)
             return Fail("--headless needs --frames N or --script FILE, so that the run has an end");
         return new ParsedCommandLine(o, null);

@@ -40,6 +40,14 @@ internal sealed class RunPlan
         Services = services,
     };
 
+    /// <summary>Starts the game for this plan, with the developer start level applied.</summary>
+    public HeadlessGame StartGame(Services services)
+    {
+        var game = HeadlessGame.Start(GameOptions(services));
+        if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
+        return game;
+    }
+
     public Services NewServices() => new() { Settings = Settings };
 }
 
@@ -70,7 +78,7 @@ internal static class HeadlessRunner
     public static int Run(RunPlan plan)
     {
         int skipped = 0;
-        using var game = HeadlessGame.Start(plan.GameOptions(plan.NewServices()));
+        using var game = plan.StartGame(plan.NewServices());
         var runner = new ScriptRunner(plan.Script);
         int end = plan.EndFrame ?? 0;
         while (true)

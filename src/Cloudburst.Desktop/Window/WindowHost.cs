@@ -40,7 +40,7 @@ internal sealed class WindowHost
         // The game starts (and its code compiles) on a worker while the window and GL come up on
         // this thread; nothing of Raylib is touched by the game before the worker is joined, and
         // the sound device opens only after that.
-        var starting = Task.Run(() => HeadlessGame.Start(_plan.GameOptions(services)));
+        var starting = Task.Run(() => _plan.StartGame(services));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);

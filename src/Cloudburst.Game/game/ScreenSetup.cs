@@ -134,6 +134,8 @@ public static class ScreenSetup
         fill.fillMethod = FillMethod.Horizontal;
         ui.healthBar = fill;
 
+        // A dark plate keeps the score readable where bosses and explosions pass under the top row.
+        Image(p, "ScorePlate", 4, topY, 188, 44, "ui_panel", slice: 8, color: new Color(1f, 1f, 1f, 0.6f));
         Image(p, "Coin", -68, topY, 10 * Px, 10 * Px, "coin_gold");
         ui.scoreText = Text(p, "Score", -46, topY, 150, "0", 24, TextGold, TextAlign.Left);
         ui.scoreText.pivot = new Vector2(0f, 0.5f);

@@ -101,7 +101,8 @@ public sealed class UIManager : Component
     }
 
     // Keys and focus: while playing, Escape, P or losing the window's focus pause, as the
-    // pause control does; on the pause panel Escape or P resume.
+    // pause control does; on the pause panel Escape or P resume; on the records and settings
+    // panels Escape goes back, as their back control does.
     public override void Update()
     {
         var input = World.Input;
@@ -112,6 +113,10 @@ public sealed class UIManager : Component
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
             if (input.GetKeyDown("Escape") || input.GetKeyDown("P")) OnResumeGame();
+        }
+        else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
+        {
+            if (input.GetKeyDown("Escape")) PressedButtonBack();
         }
     }
 
@@ -191,8 +196,13 @@ public sealed class UIManager : Component
     public void Start1()
     {
         World.Time.timeScale = 1f;
-        if (genEnemy_Left is not null) genEnemy_Left.level = 0;
-        if (genEnemy_Right is not null) genEnemy_Right.level = 0;
+        // A developer start level (normally 1) lets a Classic run begin later in the tables.
+        int first = Mode == Modes.Classic ? GameStartOptions.For(World).StartLevel - 1 : 0;
+        if (genEnemy_Left is not null) genEnemy_Left.level = first;
+        if (genEnemy_Right is not null) genEnemy_Right.level = first;
+        // The HUD would otherwise show the last run's level until the first banner, a second
+        // later, and a game over within that second would report it too.
+        if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
         ShowSpawners(true);
         player?.OnStart();
@@ -309,6 +319,9 @@ public sealed class UIManager : Component
         SetScoreGameOverPanel();
         if (levelTextGameOverPanel is not null && levelTextPlayPanel is not null)
             levelTextGameOverPanel.text = levelTextPlayPanel.text;
+        // The level label belongs to Classic; leaving the panel sets it too, but only after the
+        // player has already read it, so a first Freestyle game over would say "LEVEL 01".
+        LevelObj?.gameObject.SetActive(Mode == Modes.Classic);
     }
 
     /// <summary>Leaves the game-over panel for the main menu.</summary>

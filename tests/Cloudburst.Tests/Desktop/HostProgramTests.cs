@@ -28,6 +28,29 @@ public class HostProgramTests
         Assert.Contains("--frames 'ten' is not a frame count", err);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("101")]
+    [InlineData("ten")]
+    [InlineData("-3")]
+    public void A_start_level_outside_1_to_100_stops_with_code_2(string level)
+    {
+        var (code, err) = Run("--level", level, "--headless", "--frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains($"--level '{level}' is not a level (a whole number from 1 to 100)", err);
+    }
+
+    [Fact]
+    public void A_start_level_reaches_the_game_of_the_run()
+    {
+        var o = CommandLine.Parse(new[] { "--level", "40", "--headless", "--frames", "1" }).Options!;
+        Assert.Equal(40, o.Level);
+        var plan = new RunPlan { Options = o, Seed = 1, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults };
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.Equal(40, Cloudburst.Game.GameStartOptions.For(game.World).StartLevel);
+        Assert.False(CommandLine.Parse(new[] { "--level", "5", "--gallery" }).Ok);
+    }
+
     [Fact]
     public void A_malformed_script_line_stops_with_code_2_naming_the_line()
     {

@@ -141,6 +141,20 @@ public class ScreenFlowTests
         Assert.Equal(1f, s.World.Time.timeScale);
     }
 
+    [Theory]
+    [InlineData("PressedButtonHighScore", "Escape", "main")]
+    [InlineData("PressedButtonSetting", "Escape", "main")]
+    [InlineData("PressedButtonSetting", "P", "settings")]      // P is the pause key only
+    public void Escape_on_the_records_and_settings_panels_goes_back(string open, string key, string after)
+    {
+        using var s = new ScreenGame();
+        s.Click(open);
+        s.Game.Key(key);
+        s.Step();
+        Assert.Equal(after, s.Panels());
+        if (after == "main") Assert.Equal(1, s.Count("HOME!!!True"));
+    }
+
     [Fact]
     public void Losing_the_window_focus_pauses_a_run()
     {

@@ -118,6 +118,21 @@ public class ScreenHudTests
         Assert.False(s.UI.LevelObj.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void The_game_over_panel_shows_a_level_only_in_Classic()
+    {
+        using var s = new ScreenGame();
+        s.StartRun("PressedButtonFreestyle");
+        s.ShipDestroyed();
+        Assert.False(s.UI.LevelObj.gameObject.activeInHierarchy);
+        s.Click("RestartBtnGameOverPanel");
+        s.Click("OnPauseGame");
+        s.Click("PressedButtonHomePausePanel");
+        s.StartRun();
+        s.ShipDestroyed();
+        Assert.True(s.UI.LevelObj.gameObject.activeInHierarchy);
+    }
+
     public enum Ending { GameOver, Win, PauseHome }
 
     [Theory]
