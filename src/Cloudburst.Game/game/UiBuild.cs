@@ -27,7 +27,7 @@ public static class UiBuild
     /// The sprite of that name, or null when the art has none. (A host draws an image without a
     /// picture as a plain rectangle of its colour; that is how the shades are drawn.)
     /// </summary>
-    public static Sprite? Art(World world, string name) => world.Assets.TryGetSprite(name, out var s) ? s : null;
+    public static Sprite? Art(World world, string name) => world.SpriteOrNull(name);
 
     public static GameObject Node(GameObject parent, string name, float x = 0f, float y = 0f)
     {
