@@ -162,6 +162,7 @@ public static class ShipWeapons
         beam.rayBeginPos = origin.transform;
         beam.enemyHitLayer = LayerMask.Of(Layers.Enemy);
         beam.maxLaserSize = 11f;
+        beam.reachTopY = WaveRules.DefaultHeight / 2f;
         beam.laserGlowMultiplier = 0.08f;
         beam.rayDuration = 2f;
         beam.power = 0.4f;

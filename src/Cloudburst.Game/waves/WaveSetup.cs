@@ -92,6 +92,7 @@ public static class WaveSetup
         g.enemy = classic;
         g.enemyFreestyle = templates.Freestyle;
         g.path = paths;
+        g.enterFromBelow = true;
         return g;
     }
 }
