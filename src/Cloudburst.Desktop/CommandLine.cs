@@ -26,6 +26,8 @@ public sealed record HostOptions
     public bool Timing { get; init; }
     /// <summary>Developer option: the level (1..100) a Classic run starts at.</summary>
     public int? Level { get; init; }
+    /// <summary>Developer option: the ship takes no damage (for screenshots and looking at late levels).</summary>
+    public bool Invulnerable { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -52,6 +54,7 @@ public static class CommandLine
           --bench-draw N     measure how many 16x16 bullet sprites draw at 60 fps (searching up to N)
           --timing           report start-up time, CPU use and memory on standard error
           --level N          developer option: a Classic run starts at level N (1 to 100)
+          --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -79,7 +82,7 @@ public static class CommandLine
                 return Fail($"{name} is given twice");
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level";
-            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing";
+            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--invulnerable";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
             if (isFlag && inlineValue is not null)
@@ -128,6 +131,7 @@ public static class CommandLine
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--help": o = o with { Help = true }; break;
                 case "--timing": o = o with { Timing = true }; break;
+                case "--invulnerable": o = o with { Invulnerable = true }; break;
             }
         }
 

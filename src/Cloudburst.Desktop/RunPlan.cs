@@ -45,6 +45,7 @@ internal sealed class RunPlan
     {
         var game = HeadlessGame.Start(GameOptions(services));
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
+        GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
         return game;
     }
 

@@ -24,10 +24,10 @@ public static class BossTemplates
     // roughly 15-45 s of steady fire at its levels, and better guns halve or third that. The
     // serpent's chain is hard to keep in the sights and the mothership meets the ship late in
     // the game (its hit points reach three and a quarter times these by level 100).
-    public static readonly Tuning Flagship = new(300f, 3000, 14, 3);
-    public static readonly Tuning Fortress = new(340f, 4000, 16, 2);
+    public static readonly Tuning Flagship = new(300f, 3000, 14, 1);
+    public static readonly Tuning Fortress = new(340f, 4000, 16, 1);
     public static readonly Tuning Serpent = new(320f, 5000, 18, 1);
-    public static readonly Tuning Mothership = new(260f, 6000, 20, 4);
+    public static readonly Tuning Mothership = new(260f, 6000, 20, 1);
 
     /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
     public const float FlagshipLoopSeconds = 8f;
@@ -72,6 +72,7 @@ public static class BossTemplates
         b.coin = kit.Shared.Coin;
         b.item = tuning.ItemId >= 0 && tuning.ItemId < kit.Shared.Items.Length ? kit.Shared.Items[tuning.ItemId] : null;
         b.explosion = kit.Shared.ExplosionBoss ?? kit.Shared.Explosion;
+        b.bulletBurst = kit.Shared.BulletBurst;
         b.objectPool = kit.Pool;
         return b;
     }
@@ -123,6 +124,7 @@ public static class BossTemplates
         var b = Body(kit, "Flagship", Flagship);
         b.isMove = true;
         b.speedMove = FlagshipLoopSeconds;
+        b.pathOffset = new Vector3(0f, -0.8f, 0f);
         Part(kit, b, "Core", "boss_1_core", Vector3.Zero, 0.62f);
         Part(kit, b, "WingLeft", "boss_1_wing_l", new Vector3(-1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
         Part(kit, b, "WingRight", "boss_1_wing_r", new Vector3(1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
@@ -137,6 +139,7 @@ public static class BossTemplates
         b.speedMove = FortressLoopSeconds;
         b.isRotate = true;
         b.speedRotate = FortressSpinSeconds;
+        b.pathOffset = new Vector3(0f, -1.4f, 0f);
         Part(kit, b, "Core", "boss_2_core", Vector3.Zero, 0.72f);
         for (int i = 0; i < 4; i++)
         {
@@ -150,6 +153,8 @@ public static class BossTemplates
     {
         var b = Body(kit, "Serpent", Serpent);
         b.isMove = false;
+        b.pathOffset = new Vector3(0f, -0.5f, 0f);
+        b.partLeadIn = 0.6f;
         // The body stands where it is released (above the screen); the chain does the flying.
         Part(kit, b, "Head", "boss_3_head", Vector3.Zero, 0.55f, TypePath.path, sortOffset: 2, facesPath: true);
         for (int i = 0; i < SerpentSegments; i++)
@@ -163,6 +168,8 @@ public static class BossTemplates
         var b = Body(kit, "Mothership", Mothership);
         b.isMove = true;
         b.speedMove = 0f;
+        b.pathOffset = new Vector3(0f, -0.6f, 0f);
+        b.partLeadIn = 0.8f;
         Part(kit, b, "Core", "boss_4_core", Vector3.Zero, 0.85f);
         Part(kit, b, "ArmLeft", "boss_4_arm", new Vector3(-1.25f, -0.1f, 0f), 0.36f, TypePath.path, sortOffset: -1, facesPath: true);
         Part(kit, b, "ArmRight", "boss_4_arm", new Vector3(1.25f, -0.1f, 0f), 0.36f, TypePath.path, flipX: true, sortOffset: -1, facesPath: true);

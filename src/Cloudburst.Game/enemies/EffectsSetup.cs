@@ -19,6 +19,7 @@ public static class EffectsSetup
         t.ExplosionBoss = BossExplosion(world);
         t.ShipExplosion = ShipExplosion(world);
         t.BombExplosion = BombBlast(world);
+        t.BulletBurst = BulletBurst(world);
         t.Coin = CoinTemplate(world);
     }
 
@@ -78,6 +79,16 @@ public static class EffectsSetup
         flecks.directionDegrees = -90f;
         Burst(Layer(t, "Pop"), "fx_flash", 1, 0.08f, 0.1f, 0f, 0f, 0.45f, 0.15f, White, Hot.WithAlpha(0f));
         Sound(t, "sfx_hit", 0.35f);
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>A boss bullet bursting as its boss dies: a small white pop and four sparks, silent (there may be hundreds).</summary>
+    public static GameObject BulletBurst(World world)
+    {
+        var t = world.CreateTemplate("BulletBurst");
+        Burst(t, "fx_spark", 4, 0.18f, 0.32f, 1.2f, 2.6f, 0.12f, 0.02f, Hot, Fire.WithAlpha(0f));
+        Burst(Layer(t, "Pop"), "fx_flash", 1, 0.1f, 0.12f, 0f, 0f, 0.35f, 0.1f, White, Hot.WithAlpha(0f));
         t.AddComponent<ExplosionBullet>();
         return t;
     }

@@ -162,11 +162,14 @@ public sealed partial class EnemyController
     /// How hard this enemy's patterns are, 0..1: the level in Classic; in Freestyle, which has no
     /// levels, the spawner's quickening flight (3 s at the start, 1.5 s from 300 s on) stands in.
     /// </summary>
+    /// <summary>How much of its patterns' growth an enemy reaches by the hundredth Classic level.</summary>
+    public const float ClassicGrowth = 0.4f;
+
     private float Strength()
     {
         if (genEnemy is null) return 0f;
         if (GamePrefs.Mode(World) != Modes.Classic) return MathX.Clamp01((3f - genEnemy.speedMove) / 1.5f) * 0.7f;
-        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1));
+        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1)) * ClassicGrowth;
     }
 
     private void ShowVariant(int variant)

@@ -35,6 +35,8 @@ public sealed class SceneTemplates
     public GameObject? ExplosionBoss;
     /// <summary>The ship's death explosion (it ends the run).</summary>
     public GameObject? ShipExplosion;
+    /// <summary>A boss bullet bursting when its boss dies (sparks only).</summary>
+    public GameObject? BulletBurst;
     /// <summary>The bomb's blast.</summary>
     public GameObject? BombExplosion;
     /// <summary>The coin enemies throw (item id 0, three looks).</summary>

@@ -131,7 +131,7 @@ public sealed partial class PlaneController : Component
             shake.shakeTimer = 0.1f;
             shake.shakeAmount = 0.1f;
         }
-        preHP -= power;
+        if (!GameStartOptions.For(World).Invulnerable) preHP -= power;
         if (preHP <= 0f)
         {
             Die();

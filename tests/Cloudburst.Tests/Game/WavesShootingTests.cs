@@ -24,8 +24,8 @@ public class WavesShootingTests
 
     [Theory]
     [InlineData(0, 8, 1.8f, 2.6f)]
-    [InlineData(49, 11, 2.2455f, 2.0853f)]
-    [InlineData(99, 14, 2.7f, 1.56f)]
+    [InlineData(49, 9, 1.9782f, 2.3941f)]
+    [InlineData(99, 10, 2.16f, 2.184f)]
     public void A_saucers_ring_grows_denser_and_quicker_with_the_level(int level, int bullets, float speed, float pause)
     {
         var (game, right, set) = Scene();
