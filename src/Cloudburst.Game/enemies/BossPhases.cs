@@ -22,6 +22,10 @@ public sealed class BossPhases : Component
     public float[] speedPerTier = Array.Empty<float>();
 
     public GameObject[] secondPhase = Array.Empty<GameObject>();
+    /// <summary>Guns that fall silent when the second phase begins (a boss that changes its whole attack).</summary>
+    public GameObject[] firstPhase = Array.Empty<GameObject>();
+    /// <summary>An effect shown on the boss as its second phase begins (drawn only).</summary>
+    public GameObject? phaseBurst;
     public int secondPhaseFromTier = 1;
     public float secondPhaseAt = 0.5f;
 
@@ -58,6 +62,7 @@ public sealed class BossPhases : Component
             shots[i]._BulletSpeed = baseSpeed[i] * (1f + speedPerTier[i] * tier);
         }
         for (int i = 0; i < secondPhase.Length; i++) secondPhase[i].SetActive(false);
+        for (int i = 0; i < firstPhase.Length; i++) firstPhase[i].SetActive(true);
     }
 
     public override void Update()
@@ -65,6 +70,8 @@ public sealed class BossPhases : Component
         if (inSecondPhase || _boss is null || tier < secondPhaseFromTier || secondPhase.Length == 0) return;
         if (_boss.hp > secondPhaseAt * _boss._Hp) return;
         inSecondPhase = true;
+        for (int i = 0; i < firstPhase.Length; i++) firstPhase[i].SetActive(false);
+        if (phaseBurst is not null) World.Pool.Spawn(phaseBurst, gameObject.Parent, transform.position);
         for (int i = 0; i < secondPhase.Length; i++)
         {
             secondPhase[i].SetActive(true);

@@ -8,7 +8,8 @@ namespace Cloudburst.Game;
 /// 1 the flagship (flies its loop as one body), 2 the orbital fortress (loops spinning, and keeps
 /// its strength to itself: no health bar), 3 the sky serpent (stands above the screen while its
 /// head, body and tail chase one another round the loop), 4 the mothership (flies in, then sends
-/// out its arms and cannons).
+/// out its arms and cannons), 5 the storm crown (the final boss: loops as one body and changes its
+/// whole attack when half beaten).
 /// </summary>
 public static class BossTemplates
 {
@@ -28,12 +29,15 @@ public static class BossTemplates
     public static readonly Tuning Fortress = new(340f, 4000, 16, 1);
     public static readonly Tuning Serpent = new(320f, 5000, 18, 1);
     public static readonly Tuning Mothership = new(260f, 6000, 20, 1);
+    // Met once, at level 100, where it has three and a quarter times these.
+    public static readonly Tuning StormCrown = new(280f, 10000, 30, 1);
 
     /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
     public const float FlagshipLoopSeconds = 8f;
     public const float FortressLoopSeconds = 9f;
     public const float FortressSpinSeconds = 5f;
     public const int SerpentSegments = 12;
+    public const float StormCrownLoopSeconds = 11f;
 
     /// <summary>
     /// Builds the bosses once the effects, the coin and the items exist, and publishes them for
@@ -42,7 +46,7 @@ public static class BossTemplates
     public static void Publish(GameSceneContext ctx) =>
         ctx.Extras[ExtrasKey] = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
 
-    /// <summary>Builds the four boss templates (the order of the spawners' boss slots).</summary>
+    /// <summary>Builds the five boss templates (the order of the spawners' boss slots).</summary>
     public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)
     {
         var kit = new Kit(world, shared, objectPool);
@@ -55,7 +59,12 @@ public static class BossTemplates
         BossWeapons.ArmSerpent(serpent, ammo);
         var mothership = BuildMothership(kit);
         BossWeapons.ArmMothership(mothership, ammo);
-        return new GameObject?[] { flagship, fortress, serpent, mothership };
+        var crown = BuildStormCrown(kit);
+        BossWeapons.ArmStormCrown(crown, ammo);
+        var all = new GameObject?[] { flagship, fortress, serpent, mothership, crown };
+        foreach (var boss in all)
+            if (boss?.GetComponent<BossPhases>() is { } phases) phases.phaseBurst = shared.Explosion;
+        return all;
     }
 
     private sealed record Kit(World World, SceneTemplates Shared, GameObject? Pool);
@@ -175,6 +184,18 @@ public static class BossTemplates
         Part(kit, b, "ArmRight", "boss_4_arm", new Vector3(1.25f, -0.1f, 0f), 0.36f, TypePath.path, flipX: true, sortOffset: -1, facesPath: true);
         Part(kit, b, "CannonLeft", "boss_4_cannon", new Vector3(-0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
         Part(kit, b, "CannonRight", "boss_4_cannon", new Vector3(0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
+        return b.gameObject;
+    }
+
+    private static GameObject BuildStormCrown(Kit kit)
+    {
+        var b = Body(kit, "StormCrown", StormCrown);
+        b.isMove = true;
+        b.speedMove = StormCrownLoopSeconds;
+        b.pathOffset = new Vector3(0f, -0.9f, 0f);
+        Part(kit, b, "Core", "boss_5_core", Vector3.Zero, 0.8f, sortOffset: 1);
+        Part(kit, b, "WingLeft", "boss_5_wing_l", new Vector3(-1.25f, 0.1f, 0f), 0.4f);
+        Part(kit, b, "WingRight", "boss_5_wing_r", new Vector3(1.25f, 0.1f, 0f), 0.4f);
         return b.gameObject;
     }
 }

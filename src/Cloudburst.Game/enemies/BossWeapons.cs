@@ -198,6 +198,36 @@ public static class BossWeapons
         PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Purple, Vector3.Zero, 3f, s => { s._BulletNum = 16; s._BulletSpeed = 1.4f; });
     }
 
+    /// <summary>
+    /// The final boss. First phase: slow flower rings from the eye and aimed pairs from the wing
+    /// tips. Half beaten it sheds that attack for a second one: a turning double spiral with
+    /// curtains of red from the wings, every time it is met (its second phase is not kept for a
+    /// return visit: there is none).
+    /// </summary>
+    public static void ArmStormCrown(GameObject boss, Ammo ammo)
+    {
+        var phases = Phases(boss);
+        phases.secondPhaseFromTier = 0;
+        var core = boss.FindChild("Core")!;
+
+        var one = boss.World.Create("PhaseOne", core);
+        var flower = Gun<KestoCircleShot>(one, "FlowerGun", ammo.Purple, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.3f; });
+        var flowerOff = Gun<KestoCircleShot>(one, "FlowerGun2", ammo.Ring, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.6f; });
+        Program(one, OpeningPause, (flower, 1.2f), (flowerOff, 1.9f));
+        var wings = boss.World.Create("PhaseOneWings", core);
+        var aimL = Gun<KestoNwayLockOnShot>(wings, "AimLeft", ammo.Needle, new Vector3(-1.7f, -0.4f, 0f), s =>
+        { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
+        var aimR = Gun<KestoNwayLockOnShot>(wings, "AimRight", ammo.Needle, new Vector3(1.7f, -0.4f, 0f), s =>
+        { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
+        Program(wings, OpeningPause + 1f, (aimL, 1.1f), (aimR, 1.6f));
+        phases.firstPhase = [one, wings];
+
+        PhaseGun<KestoSpiralMultiShot>(phases, core, "SpiralPhase", ammo.Green, Vector3.Zero, 2.2f, s =>
+        { s._BulletNum = 24; s._SpiralWayNum = 2; s._StartAngle = 180f; s._ShiftAngle = 13f; s._BulletSpeed = 1.5f; s._BetweenDelay = 0.11f; });
+        PhaseGun<KestoNwayShot>(phases, core, "CurtainPhase", ammo.Red, new Vector3(0f, -0.5f, 0f), 2.9f, s =>
+        { s._BulletNum = 14; s._WayNum = 7; s._CenterAngle = 180f; s._BetweenAngle = 12f; s._BulletSpeed = 1.7f; s._NextLineDelay = 0.35f; });
+    }
+
     /// <summary>Laser timing and strength: on-time, charge before it lights, damage per frame.</summary>
     public const float LaserOnSeconds = 1.6f;
     public const float LaserChargeSeconds = 0.7f;

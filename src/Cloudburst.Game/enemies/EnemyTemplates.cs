@@ -14,7 +14,8 @@ public sealed class EnemyTemplateSet(GameObject[] left, GameObject[] right, Game
 /// <summary>
 /// Builds the enemy kinds. Classic indices (the same on both sides): 0 dart and 1 saucer (the
 /// random pair of idEnemy 0, both light path flyers), 2 fighter, 3 gunship (path flyers), 4
-/// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive).
+/// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive), 11
+/// the final boss.
 /// Freestyle has four straight-diving kinds. Path flyers show the colour variant of their row's
 /// placement (typePath 0..5).
 /// </summary>
@@ -23,11 +24,16 @@ public static class EnemyTemplates
     public const int Dart = 0, Saucer = 1, Fighter = 2, Gunship = 3, Spinner = 4, Bomber = 5;
     public const int Boss1 = 6, Boss2 = 7, Boss3 = 8, Boss4 = 9;
     public const int Diver = 10;
-    public const int ClassicCount = 11;
+    /// <summary>The final boss, met once, at the hundredth level.</summary>
+    public const int Boss5 = 11;
+    public const int ClassicCount = 12;
     public const int FreestyleCount = 4;
     public const int VariantCount = 6;
 
-    public static bool IsBossIndex(int idEnemy) => idEnemy >= Boss1 && idEnemy <= Boss4;
+    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy == Boss5;
+
+    /// <summary>The template index of boss n (1..5).</summary>
+    public static int BossIndex(int n) => n == 5 ? Boss5 : Boss1 + n - 1;
 
     /// <summary>What makes one kind: look, movement, toughness, rewards and its guns.</summary>
     public sealed record Kind(string Name, string Sprite, TypePath Movement, float MaxHp, int Point, int Coins, float Radius,
@@ -74,6 +80,7 @@ public static class EnemyTemplates
         new("boss_2", "enemy_d_2", TypePath.path, 80f, 400, 12, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_3", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_4", "enemy_d_4", TypePath.path, 120f, 600, 16, 0.6f, Variants: false, Guns: BossGuns),
+        new("boss_5", "enemy_d_4", TypePath.path, 140f, 800, 20, 0.6f, Variants: false, Guns: BossGuns),
     };
 
     private static void BossGuns(Guns e, BulletSet b) => e
@@ -109,8 +116,8 @@ public static class EnemyTemplates
         var rewards = new Rewards(objectPoolNode, coin, explosion, explosionBulletPlayer, items, BulletSet.Build(world));
         var classic = new GameObject[ClassicCount];
         for (int i = 0; i < Classic.Length; i++) classic[i] = Make(world, Classic[i], rewards);
-        for (int b = 0; b < 4; b++)
-            classic[Boss1 + b] = bosses is not null && b < bosses.Count && bosses[b] is not null
+        for (int b = 0; b < BossStandIns.Length; b++)
+            classic[BossIndex(b + 1)] = bosses is not null && b < bosses.Count && bosses[b] is not null
                 ? bosses[b]!
                 : Make(world, BossStandIns[b], rewards);
         classic[Diver] = Make(world, DiverKind, rewards);

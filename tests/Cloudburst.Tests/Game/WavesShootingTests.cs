@@ -66,7 +66,8 @@ public class WavesShootingTests
         using var g = game;
         foreach (var t in set.Right.Concat(set.Freestyle))
         {
-            var ctrl = t.GetComponent<KestoShotCtrl>();
+            // A boss that changes its whole attack keeps its guns on a child it can silence.
+            var ctrl = t.GetComponent<KestoShotCtrl>() ?? t.GetComponentInChildren<KestoShotCtrl>();
             Assert.NotNull(ctrl);
             Assert.True(ctrl!._Loop);
             Assert.Contains(ctrl._ShotList, e => e._ShotObj is not null && e._AfterDelay > 0);
