@@ -21,6 +21,7 @@ internal sealed class WindowHost
     private readonly RealInput _input = new();
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    private Action<string> _openerNews = _ => { };
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -34,8 +35,9 @@ internal sealed class WindowHost
         var audio = new RaylibAudio();
         var services = _plan.NewServices();
         services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        // The opener's news (refusals, a handler's output and failures) goes to the debug log once
+        // the game has one; nothing of it reaches the terminal.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -76,6 +78,7 @@ internal sealed class WindowHost
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
