@@ -9,6 +9,8 @@ public sealed class HeadlessOptions
     public ulong Seed { get; init; } = 1;
     /// <summary>Preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; init; }
+    /// <summary>Also hears what the preferences store reports (the desktop host shows it on standard error); the debug log always does.</summary>
+    public Action<string>? PreferencesReport { get; init; }
     /// <summary>Build the game scene at once instead of running the loading screen.</summary>
     public bool SkipLoading { get; init; }
     /// <summary>Open the bullet-pattern gallery instead of the game.</summary>
@@ -44,7 +46,7 @@ public sealed class HeadlessGame : IDisposable
         var services = options.Services ?? new Services();
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);
-        GameBootstrap.PreparePreferences(world, options.PreferencesPath);
+        GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
@@ -93,8 +95,8 @@ public sealed class HeadlessGame : IDisposable
         }
         if (found is not null) return found;
         throw new InvalidOperationException(inactive
-            ? $"the control '{controlName}' is not shown right now, so it cannot be pressed"
-            : $"there is no control named '{controlName}' on any screen");
+            ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
+            : $"there is no control named '{Echo.Clip(controlName)}' on any screen");
     }
 
     private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)

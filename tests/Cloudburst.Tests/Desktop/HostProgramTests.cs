@@ -102,6 +102,36 @@ public class RunPlanTests
     }
 
     [Theory]
+    [InlineData("xdg", "home", "xdg/cloudburst")]         // a folder not made yet is made
+    [InlineData("rel/xdg", "home", "home/.config/cloudburst")] // a relative XDG_CONFIG_HOME is ignored
+    [InlineData(null, "home", "home/.config/cloudburst")] // a fresh home without ~/.config
+    [InlineData(null, null, null)]                        // no home at all: said plainly
+    [InlineData(null, "file/home", null)]                 // the folder cannot be made
+    public void The_players_preferences_folder_is_made_when_missing(string? xdg, string? home, string? expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        File.WriteAllText(dir.File("file"), "");
+        string? Abs(string? p) => p is null || p.StartsWith("rel/") ? p : dir.File(p);
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Abs(xdg), ["HOME"] = Abs(home) };
+        var plan = new RunPlan { Options = Plan("").Options, Seed = 1, Script = [], Settings = DesktopSettings.Defaults, Environment = k => env.GetValueOrDefault(k) };
+
+        string? path = plan.PreparePreferences(out string? problem);
+        if (expected is null)
+        {
+            Assert.Null(path);
+            Assert.NotNull(problem);
+            return;
+        }
+        Assert.Null(problem);
+        Assert.Equal(Path.Combine(dir.File(expected), "preferences.txt"), path);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File(expected)));
+        using var game = plan.StartGame(plan.NewServices());
+        game.World.Services.Preferences.SetInt("ScoreClassic", 12);
+        Assert.Contains("ScoreClassic = int:12", File.ReadAllText(path!));
+    }
+
+    [Theory]
     [InlineData("--frames 30", 0, 30)]
     [InlineData("--headless --script s.txt", 240, 240)]       // a headless script ends with its last event
     [InlineData("--headless --script s.txt --frames 99", 240, 99)]
