@@ -141,6 +141,31 @@ public class RunPlanTests
         Assert.Equal(end, Plan(line, scriptLast).EndFrame);
 
     [Fact]
+    public void Thousands_of_refused_events_in_a_frame_are_all_reported_in_it_and_delay_nothing()
+    {
+        string text = string.Concat(Enumerable.Repeat("1 press NoSuchControl\n", 1500)) + "1 screenshot one\n2 screenshot two\n";
+        var runner = new Cloudburst.Game.ScriptRunner(Cloudburst.Game.ScriptFile.Parse(text, "s"));
+        using var game = Cloudburst.Game.HeadlessGame.Start(new Cloudburst.Game.HeadlessOptions { SkipLoading = true });
+        var shots = new List<(int, string)>();
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                ScriptSteps.ApplyDue(runner, game, name => shots.Add((game.Frame, name)));
+                game.Step();
+            }
+        }
+        finally { Console.SetError(old); }
+        Assert.Equal(new[] { (1, "one"), (2, "two") }, shots);
+        var reports = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1500, reports.Length);
+        Assert.All(reports, r => Assert.Contains("frame 1: there is no control named 'NoSuchControl'", r));
+    }
+
+    [Fact]
     public void A_headless_run_skips_screenshots_and_says_so()
     {
         string path = Path.Combine(Path.GetTempPath(), $"cloudburst-shot-{Guid.NewGuid():N}.txt");
