@@ -88,15 +88,16 @@ internal static class ScriptSteps
 /// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(RunPlan plan)
+    public static int Run(RunPlan plan, Services? services = null)
     {
         int skipped = 0;
-        using var game = plan.StartGame(plan.NewServices());
+        using var game = plan.StartGame(services ?? plan.NewServices());
         var runner = new ScriptRunner(plan.Script);
         int end = plan.EndFrame ?? 0;
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
+            if (StartupFailed(game)) return Program.StartFailed;
             if (game.Frame >= end) break;
             game.Step();
         }
@@ -104,5 +105,13 @@ internal static class HeadlessRunner
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");
         return 0;
+    }
+
+    /// <summary>True (and said on standard error) once the game's start-up load has failed.</summary>
+    public static bool StartupFailed(HeadlessGame game)
+    {
+        if (game.StartupError is not { } error) return false;
+        Console.Error.WriteLine($"cloudburst: the game could not start: {error}");
+        return true;
     }
 }

@@ -29,6 +29,7 @@ public sealed class HeadlessGame : IDisposable
 {
     private Vector2 _pointer;
     private bool _held;
+    private ManagerLoading? _loading;
 
     public World World { get; }
     public HeadlessOptions Options { get; }
@@ -50,8 +51,12 @@ public sealed class HeadlessGame : IDisposable
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
+        game._loading = world.FindObjectOfType<ManagerLoading>();
         return game;
     }
+
+    /// <summary>Why the game could not start (the loading screen's load failed: broken wave data, a missing sprite), or null.</summary>
+    public string? StartupError => _loading?.load?.Error;
 
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;

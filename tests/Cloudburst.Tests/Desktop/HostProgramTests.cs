@@ -166,6 +166,26 @@ public class RunPlanTests
     }
 
     [Fact]
+    public void A_start_up_that_fails_ends_a_headless_run_non_zero_with_its_message()
+    {
+        var data = Cloudburst.Tests.Game.WavesFixture.Rows();
+        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        var plan = Plan("--headless --frames 600");
+        var services = plan.NewServices();
+        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = HeadlessRunner.Run(plan, services); }
+        finally { Console.SetError(old); }
+        Assert.Equal(Program.StartFailed, code);
+        Assert.Contains("the game could not start", err.ToString());
+        Assert.Contains("row 42 (right side, level 43): typePath = 7", err.ToString());
+        Assert.Equal(0, HeadlessRunner.Run(Plan("--headless --frames 60")));
+    }
+
+    [Fact]
     public void A_headless_run_skips_screenshots_and_says_so()
     {
         string path = Path.Combine(Path.GetTempPath(), $"cloudburst-shot-{Guid.NewGuid():N}.txt");
