@@ -25,7 +25,7 @@ public static class BossTemplates
     // roughly 15-45 s of steady fire at its levels, and better guns halve or third that. The
     // serpent's chain is hard to keep in the sights and the mothership meets the ship late in
     // the game (its hit points reach three and a quarter times these by level 100).
-    public static readonly Tuning Flagship = new(300f, 3000, 14, 1);
+    public static readonly Tuning Flagship = new(240f, 3000, 14, 1);
     public static readonly Tuning Fortress = new(340f, 4000, 16, 1);
     public static readonly Tuning Serpent = new(320f, 5000, 18, 1);
     public static readonly Tuning Mothership = new(260f, 6000, 20, 1);
@@ -133,7 +133,7 @@ public static class BossTemplates
         var b = Body(kit, "Flagship", Flagship);
         b.isMove = true;
         b.speedMove = FlagshipLoopSeconds;
-        b.pathOffset = new Vector3(0f, -0.8f, 0f);
+        b.pathOffset = new Vector3(0f, -0.6f, 0f);
         Part(kit, b, "Core", "boss_1_core", Vector3.Zero, 0.62f);
         Part(kit, b, "WingLeft", "boss_1_wing_l", new Vector3(-1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
         Part(kit, b, "WingRight", "boss_1_wing_r", new Vector3(1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);

@@ -35,7 +35,7 @@ public static class BossWeapons
     {
         GameObject B(string name, string sprite, float radius, float power = 1f)
         {
-            var t = KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius);
+            var t = KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius * BulletSet.HitShare);
             t.AddComponent<BossBullet>();
             return t;
         }
@@ -46,7 +46,7 @@ public static class BossWeapons
             Purple = B("purple", "ebullet_round_purple", 0.1f),
             Green = B("green", "ebullet_round_green", 0.1f),
             Needle = B("needle", "ebullet_needle", 0.06f),
-            Fireball = B("fireball", "ebullet_big_orange", 0.16f, 2f),
+            Fireball = B("fireball", "ebullet_big_orange", 0.16f),
             Star = B("star", "ebullet_star", 0.12f),
             Ring = B("ring", "ebullet_ring", 0.1f),
         };
@@ -100,23 +100,23 @@ public static class BossWeapons
         var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
-        { s._BulletNum = 10; s._WayNum = 5; s._CenterAngle = 180f; s._BetweenAngle = 14f; s._BulletSpeed = 2.2f; s._NextLineDelay = 0.2f; });
+        { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 18f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.25f; });
         var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Blue, Vector3.Zero, s =>
         { s._BulletNum = 24; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 1.8f; s._BetweenDelay = 0.1f; });
         Program(boss, OpeningPause, (fan, 1.4f), (spiral, 1.8f));
-        phases.Grow(fan, perTier: 5, speedGrowth: 0.1f);
-        phases.Grow(spiral, perTier: 9, speedGrowth: 0.1f);
+        phases.Grow(fan, perTier: 0, speedGrowth: 0.06f);
+        phases.Grow(spiral, perTier: 3, speedGrowth: 0.05f);
 
         var turret = boss.FindChild("Turret")!;
         var aimed = Gun<KestoNwayLockOnShot>(turret, "AimGun", ammo.Needle, Vector3.Zero, s =>
         { s._BulletNum = 3; s._WayNum = 3; s._BetweenAngle = 14f; s._BulletSpeed = 2.3f; s._NextLineDelay = 0.18f; s._Aiming = true; });
         Program(turret, OpeningPause + 0.8f, (aimed, 2.0f));
-        phases.Grow(aimed, perTier: 3, speedGrowth: 0.08f);
+        phases.Grow(aimed, perTier: 0, speedGrowth: 0.05f);
 
         var left = Gun<KestoLinearShot>(boss.FindChild("WingLeft")!, "WingGun", ammo.Purple, new Vector3(-0.2f, -0.3f, 0f), s =>
-        { s._BulletNum = 4; s._Angle = 190f; s._BulletSpeed = 2.8f; s._BetweenDelay = 0.13f; });
+        { s._BulletNum = 3; s._Angle = 190f; s._BulletSpeed = 2.6f; s._BetweenDelay = 0.14f; });
         var right = Gun<KestoLinearShot>(boss.FindChild("WingRight")!, "WingGun", ammo.Purple, new Vector3(0.2f, -0.3f, 0f), s =>
-        { s._BulletNum = 4; s._Angle = 170f; s._BulletSpeed = 2.8f; s._BetweenDelay = 0.13f; });
+        { s._BulletNum = 3; s._Angle = 170f; s._BulletSpeed = 2.6f; s._BetweenDelay = 0.14f; });
         Program(boss.FindChild("WingLeft")!, OpeningPause + 1.6f, (left, 1.0f), (right, 1.5f));
         phases.Grow(left, perTier: 1, speedGrowth: 0.08f);
         phases.Grow(right, perTier: 1, speedGrowth: 0.08f);
@@ -154,7 +154,7 @@ public static class BossWeapons
         var phases = Phases(boss);
         var head = boss.FindChild("Head")!;
         var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Green, Vector3.Zero, s =>
-        { s._BulletNum = 15; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 80f; s._WaveSpeed = 7f; s._BetweenAngle = 14f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.14f; });
+        { s._BulletNum = 12; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 70f; s._WaveSpeed = 6f; s._BetweenAngle = 16f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.16f; });
         var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
         { s._BulletNum = 2; s._BulletSpeed = 1.5f; s._HomingAngleSpeed = 30f; s._BetweenDelay = 0.4f; });
         Program(boss, OpeningPause + 0.5f, (wave, 1.6f), (homing, 2.4f));
@@ -177,11 +177,11 @@ public static class BossWeapons
         var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var spread = Gun<KestoSpreadNwayShot>(core, "SpreadGun", ammo.Fireball, new Vector3(0f, -0.6f, 0f), s =>
-        { s._BulletNum = 12; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 2.6f; s._DiffSpeed = 0.45f; });
+        { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 20f; s._BulletSpeed = 2.2f; s._DiffSpeed = 0.4f; });
         var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
         { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 1.9f; s._NextLineDelay = 0.28f; });
         Program(boss, OpeningPause, (spread, 2.3f), (weave, 2.1f));
-        phases.Grow(spread, perTier: 6, speedGrowth: 0.08f);
+        phases.Grow(spread, perTier: 2, speedGrowth: 0.05f);
         phases.Grow(weave, perTier: 5, speedGrowth: 0.08f);
 
         foreach (var side in new[] { "CannonLeft", "CannonRight" })
@@ -190,12 +190,12 @@ public static class BossWeapons
             var aimed = Gun<KestoNwayLockOnShot>(cannon, "AimGun", ammo.Needle, Vector3.Zero, s =>
             { s._BulletNum = 4; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 2.6f; s._NextLineDelay = 0.22f; s._Aiming = true; });
             Program(cannon, OpeningPause + (side == "CannonLeft" ? 1f : 1.7f), (aimed, 1.6f));
-            phases.Grow(aimed, perTier: 2, speedGrowth: 0.08f);
+            phases.Grow(aimed, perTier: 1, speedGrowth: 0.05f);
         }
         Laser(core);
 
         // Half beaten on a return visit: a slow ring from the hull between the volleys.
-        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Purple, Vector3.Zero, 3f, s => { s._BulletNum = 16; s._BulletSpeed = 1.4f; });
+        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Purple, Vector3.Zero, 3.4f, s => { s._BulletNum = 12; s._BulletSpeed = 1.3f; });
     }
 
     /// <summary>

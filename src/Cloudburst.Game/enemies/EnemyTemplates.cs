@@ -44,7 +44,7 @@ public static class EnemyTemplates
         // A single aimed shot that becomes a small aimed fan.
         new("dart", "enemy_a", TypePath.path, 2f, 10, 1, 0.24f, Trail: true, Guns: (e, b) => e
             .Wait(0.8f)
-            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.0f, cut: 0.4f, count: (1, 2, 1), speed: (2.4f, 0.5f))),
+            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.4f, cut: 0.4f, count: (1, 1, 1), speed: (2.3f, 0.4f))),
         // A ring of bullets all round, denser and quicker later on.
         new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.3f, Trail: true, Guns: (e, b) => e
             .Wait(1.0f)
@@ -56,7 +56,7 @@ public static class EnemyTemplates
         // Turning spiral arms, then a fan of needles at the ship.
         new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.42f, Trail: true, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(Spiral(e, b.Green, shift: 11f, pause: 0.07f), every: 1.0f, cut: 0.3f, count: (3, 2, 8), speed: (2.0f, 0.5f))
+            .Fire(Spiral(e, b.Green, shift: 11f, pause: 0.07f), every: 1.5f, cut: 0.3f, count: (3, 1, 6), speed: (1.9f, 0.4f))
             .Fire(Aimed(e, b.Needle, ways: 3, between: 10f), every: 1.8f, cut: 0.45f, count: (3, 2, 1), speed: (3.0f, 0.4f))),
         // A star spiral thrown out while it spins down the screen.
         new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.3f, Rotate: true, RotateSeconds: 1.2f, Guns: (e, b) => e
@@ -71,7 +71,7 @@ public static class EnemyTemplates
     /// <summary>The straight diver of swarm rows: a dart in its own colours that drops rather than flies.</summary>
     public static readonly Kind DiverKind = new("diver", "enemy_a_5", TypePath.line, 1.5f, 8, 1, 0.24f, Variants: false, Guns: (e, b) => e
         .Wait(0.5f)
-        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (3.0f, 0.4f)));
+        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)));
 
     /// <summary>Stand-ins for bosses 1..4 until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
@@ -318,8 +318,11 @@ public sealed class BulletSet
 
     public static BulletSet Build(World world) => new(world);
 
+    /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
+    public const float HitShare = 0.75f;
+
     private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: 1f, radius: radius);
+        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: 1f, radius: radius * HitShare);
 }
 
 /// <summary>
