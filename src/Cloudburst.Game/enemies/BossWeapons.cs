@@ -28,7 +28,7 @@ public static class BossWeapons
     /// <summary>Bullet templates shared by the bosses.</summary>
     public sealed class Ammo
     {
-        public GameObject Red = null!, Blue = null!, Purple = null!, Green = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
+        public GameObject Red = null!, Pink = null!, Purple = null!, Lime = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
     }
 
     public static Ammo MakeAmmo(World world)
@@ -42,9 +42,9 @@ public static class BossWeapons
         return new Ammo
         {
             Red = B("red", "ebullet_round_red", 0.1f),
-            Blue = B("blue", "ebullet_round_blue", 0.1f),
+            Pink = B("pink", "ebullet_round_pink", 0.1f),
             Purple = B("purple", "ebullet_round_purple", 0.1f),
-            Green = B("green", "ebullet_round_green", 0.1f),
+            Lime = B("lime", "ebullet_round_lime", 0.1f),
             Needle = B("needle", "ebullet_needle", 0.06f),
             Fireball = B("fireball", "ebullet_big_orange", 0.16f),
             Star = B("star", "ebullet_star", 0.12f),
@@ -101,7 +101,7 @@ public static class BossWeapons
         var core = boss.FindChild("Core")!;
         var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
         { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 18f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.25f; });
-        var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Blue, Vector3.Zero, s =>
+        var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Pink, Vector3.Zero, s =>
         { s._BulletNum = 24; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 1.8f; s._BetweenDelay = 0.1f; });
         Program(boss, OpeningPause, (fan, 1.4f), (spiral, 1.8f));
         phases.Grow(fan, perTier: 0, speedGrowth: 0.06f);
@@ -122,7 +122,7 @@ public static class BossWeapons
         phases.Grow(right, perTier: 1, speedGrowth: 0.08f);
 
         // Half beaten on a return visit: slow rings of green from the core.
-        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Green, Vector3.Zero, 2.6f, s => { s._BulletNum = 14; s._BulletSpeed = 1.5f; });
+        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Lime, Vector3.Zero, 2.6f, s => { s._BulletNum = 14; s._BulletSpeed = 1.5f; });
     }
 
     public static void ArmFortress(GameObject boss, Ammo ammo)
@@ -153,7 +153,7 @@ public static class BossWeapons
     {
         var phases = Phases(boss);
         var head = boss.FindChild("Head")!;
-        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Green, Vector3.Zero, s =>
+        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Lime, Vector3.Zero, s =>
         { s._BulletNum = 12; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 70f; s._WaveSpeed = 6f; s._BetweenAngle = 16f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.16f; });
         var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
         { s._BulletNum = 2; s._BulletSpeed = 1.5f; s._HomingAngleSpeed = 30f; s._BetweenDelay = 0.4f; });
@@ -178,7 +178,7 @@ public static class BossWeapons
         var core = boss.FindChild("Core")!;
         var spread = Gun<KestoSpreadNwayShot>(core, "SpreadGun", ammo.Fireball, new Vector3(0f, -0.6f, 0f), s =>
         { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 20f; s._BulletSpeed = 2.2f; s._DiffSpeed = 0.4f; });
-        var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
+        var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Pink, new Vector3(0f, -0.6f, 0f), s =>
         { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 1.9f; s._NextLineDelay = 0.28f; });
         Program(boss, OpeningPause, (spread, 2.3f), (weave, 2.1f));
         phases.Grow(spread, perTier: 2, speedGrowth: 0.05f);
@@ -222,7 +222,7 @@ public static class BossWeapons
         Program(wings, OpeningPause + 1f, (aimL, 1.1f), (aimR, 1.6f));
         phases.firstPhase = [one, wings];
 
-        PhaseGun<KestoSpiralMultiShot>(phases, core, "SpiralPhase", ammo.Green, Vector3.Zero, 2.2f, s =>
+        PhaseGun<KestoSpiralMultiShot>(phases, core, "SpiralPhase", ammo.Lime, Vector3.Zero, 2.2f, s =>
         { s._BulletNum = 24; s._SpiralWayNum = 2; s._StartAngle = 180f; s._ShiftAngle = 13f; s._BulletSpeed = 1.5f; s._BetweenDelay = 0.11f; });
         PhaseGun<KestoNwayShot>(phases, core, "CurtainPhase", ammo.Red, new Vector3(0f, -0.5f, 0f), 2.9f, s =>
         { s._BulletNum = 14; s._WayNum = 7; s._CenterAngle = 180f; s._BetweenAngle = 12f; s._BulletSpeed = 1.7f; s._NextLineDelay = 0.35f; });

@@ -48,7 +48,7 @@ public static class EnemyTemplates
         // A ring of bullets all round, denser and quicker later on.
         new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.3f, Trail: true, Guns: (e, b) => e
             .Wait(1.0f)
-            .Fire(e.Add<KestoCircleShot>(b.Blue), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f))),
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f))),
         // Two quick fans straight down.
         new("fighter", "enemy_c", TypePath.path, 5f, 25, 2, 0.34f, Trail: true, Guns: (e, b) => e
             .Wait(0.7f)
@@ -56,7 +56,7 @@ public static class EnemyTemplates
         // Turning spiral arms, then a fan of needles at the ship.
         new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.42f, Trail: true, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(Spiral(e, b.Green, shift: 11f, pause: 0.07f), every: 1.5f, cut: 0.3f, count: (3, 1, 6), speed: (1.9f, 0.4f))
+            .Fire(Spiral(e, b.Lime, shift: 11f, pause: 0.07f), every: 1.5f, cut: 0.3f, count: (3, 1, 6), speed: (1.9f, 0.4f))
             .Fire(Aimed(e, b.Needle, ways: 3, between: 10f), every: 1.8f, cut: 0.45f, count: (3, 2, 1), speed: (3.0f, 0.4f))),
         // A star spiral thrown out while it spins down the screen.
         new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.3f, Rotate: true, RotateSeconds: 1.2f, Guns: (e, b) => e
@@ -95,10 +95,10 @@ public static class EnemyTemplates
             .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (2.5f, 0.5f))),
         new("fs_2", "enemy_fs_2", TypePath.line, 3f, 15, 1, 0.31f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(e.Add<KestoCircleShot>(b.Blue), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f))),
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f))),
         new("fs_3", "enemy_fs_3", TypePath.line, 5f, 25, 2, 0.27f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(Wavy(e, b.Green, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f))),
+            .Fire(Wavy(e, b.Lime, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f))),
         new("fs_4", "enemy_fs_4", TypePath.line, 8f, 40, 3, 0.35f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
             .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.0f, cut: 0.4f, count: (4, 2, 2), speed: (3.0f, 0.4f))),
@@ -302,14 +302,14 @@ public delegate void Gun(Guns guns, BulletSet bullets);
 /// <summary>The enemy bullets, one template per look.</summary>
 public sealed class BulletSet
 {
-    public GameObject Red, Blue, Purple, Green, BigOrange, Needle, Star, Ring;
+    public GameObject Red, Pink, Purple, Lime, BigOrange, Needle, Star, Ring;
 
     private BulletSet(World world)
     {
         Red = Make(world, "ebullet_round_red", 0.08f);
-        Blue = Make(world, "ebullet_round_blue", 0.08f);
+        Pink = Make(world, "ebullet_round_pink", 0.08f);
         Purple = Make(world, "ebullet_round_purple", 0.08f);
-        Green = Make(world, "ebullet_round_green", 0.08f);
+        Lime = Make(world, "ebullet_round_lime", 0.08f);
         BigOrange = Make(world, "ebullet_big_orange", 0.15f);
         Needle = Make(world, "ebullet_needle", 0.06f);
         Star = Make(world, "ebullet_star", 0.08f);

@@ -59,7 +59,7 @@ public static class PatternGallery
         hint.color = new Color(0.6f, 0.65f, 0.8f);
 
         var red = BulletTemplate(world, "gallery_red", "ebullet_round_red", StandIns.RoundRed);
-        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_blue", StandIns.RoundBlue, "ebullet_ring");
+        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_pink", StandIns.RoundBlue, "ebullet_ring");
         var needle = BulletTemplate(world, "gallery_needle", "ebullet_needle", StandIns.Needle);
 
         var shooter = world.Create("Shooter", root);
