@@ -24,7 +24,7 @@ public static class GameSounds
     {
         "sfx_shoot", "sfx_enemy_shoot", "sfx_hit", "sfx_explode_small", "sfx_explode_big", "sfx_coin",
         "sfx_powerup", "sfx_laser", "sfx_bomb", "sfx_click", "sfx_level", "sfx_gameover", "sfx_win",
-        "sfx_shield", "sfx_damage", "music_loop",
+        "sfx_shield", "sfx_damage", "sfx_warning", "sfx_boss_phase", "music_loop",
     };
 
     public static void SynthesizeInto(AssetLibrary lib)
@@ -58,6 +58,8 @@ public static class GameSounds
         "sfx_win" => Win(),
         "sfx_shield" => Shield(),
         "sfx_damage" => Damage(),
+        "sfx_warning" => Warning(),
+        "sfx_boss_phase" => BossPhase(),
         "music_loop" => MusicLoop(),
         _ => throw new ArgumentException($"no synthesised sound named '{name}'", nameof(name)),
     };
@@ -211,6 +213,31 @@ public static class GameSounds
         Tone(b, 0f, 0.36f, 320f, 75f, Wave.Square, 0.6f, 0.002f, 0.12f, duty: 0.3f);
         NoiseBurst(b, 0f, 0.2f, 0.5f, 0.001f, 0.05f, 2500f, 600f, ref rng);
         return Finish("sfx_damage", b, -6f, lowpassHz: 4000f);
+    }
+
+    /// <summary>The boss siren: a falling two-tone wail, three times, over a low drone.</summary>
+    private static SoundClip Warning()
+    {
+        var b = Buffer(1.45f);
+        for (int i = 0; i < 3; i++)
+        {
+            float at = i * 0.48f;
+            Tone(b, at, 0.22f, 880f, 830f, Wave.Square, 0.35f, 0.01f, 0f, duty: 0.4f);
+            Tone(b, at + 0.22f, 0.24f, 660f, 600f, Wave.Square, 0.35f, 0.01f, 0f, duty: 0.4f);
+        }
+        Tone(b, 0f, 1.45f, 110f, 104f, Wave.Saw, 0.3f, 0.05f, 0f, tremoloHz: 4f, tremoloDepth: 0.6f);
+        return Finish("sfx_warning", b, -7f, lowpassHz: 3500f);
+    }
+
+    /// <summary>A boss changing its attack: a rising roar with a crack on top.</summary>
+    private static SoundClip BossPhase()
+    {
+        var b = Buffer(0.9f);
+        var rng = new Noise(0xB055u);
+        Tone(b, 0f, 0.9f, 70f, 220f, Wave.Saw, 0.6f, 0.05f, 0.5f);
+        Tone(b, 0f, 0.9f, 140f, 440f, Wave.Square, 0.2f, 0.05f, 0.4f, duty: 0.3f);
+        NoiseBurst(b, 0.02f, 0.5f, 0.6f, 0.002f, 0.12f, 3000f, 800f, ref rng);
+        return Finish("sfx_boss_phase", b, -5f, lowpassHz: 4000f);
     }
 
     /// <summary>A square lead with a soft triangle under it: the voice of the jingles.</summary>

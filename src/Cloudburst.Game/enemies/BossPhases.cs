@@ -72,6 +72,7 @@ public sealed class BossPhases : Component
         inSecondPhase = true;
         for (int i = 0; i < firstPhase.Length; i++) firstPhase[i].SetActive(false);
         if (phaseBurst is not null) World.Pool.Spawn(phaseBurst, gameObject.Parent, transform.position);
+        World.Services.Audio.Play("sfx_boss_phase");
         for (int i = 0; i < secondPhase.Length; i++)
         {
             secondPhase[i].SetActive(true);

@@ -31,7 +31,7 @@ public sealed class ShakeCamera : Component
     {
         if (shakeTimer < 0f || cam is null) return;
         // A look, not a rule: the jolts draw from the visual random source.
-        var o = World.VisualRandom.InsideUnitCircle() * shakeAmount;
+        var o = World.VisualRandom.InsideUnitCircle() * (shakeAmount * FeelSettings.For(World).ShakeMultiplier);
         var p = cam.transform.position;
         cam.transform.position = new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
         shakeTimer -= Time.deltaTime;

@@ -35,6 +35,7 @@ public static class ScreenSetup
         BuildMainPanel(canvasGo, ui);
         BuildPlayPanel(canvasGo, ui);
         BuildBanner(canvasGo, ui);
+        ui.bossWarning = BossWarning.Build(canvasGo, ctx.SpawnerLeft, ctx.SpawnerRight);
         BuildHighScorePanel(canvasGo, ui);
         BuildOptionPanel(canvasGo, ui);
         BuildPausePanel(canvasGo, ui);

@@ -34,6 +34,8 @@ public sealed class UIManager : Component
     public UiImage countDownMagnet;
     public UiText scoreText;
     public UiText levelText;
+    /// <summary>The strip that warns of a boss as its level begins (drawing and sound only).</summary>
+    public BossWarning? bossWarning;
     public UiText scoreTextGameOverPanel;
     public UiText levelTextGameOverPanel;
     public UiText levelTextPlayPanel;
@@ -386,6 +388,7 @@ public sealed class UIManager : Component
     /// <summary>Announces a level: plays the banner and shows its text.</summary>
     public void OnCompleteLevel()
     {
+        bossWarning?.OnLevelBegins();
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -394,6 +397,7 @@ public sealed class UIManager : Component
     /// <summary>Clears the play field: the level's enemies, the drops and every bullet.</summary>
     public void DestroyGameObject()
     {
+        bossWarning?.Hide();
         genEnemy_Right?.DestroyAllChildren();
         genEnemy_Left?.DestroyAllChildren();
         _found.Clear();
