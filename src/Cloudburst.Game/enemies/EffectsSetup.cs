@@ -20,6 +20,8 @@ public static class EffectsSetup
         t.ShipExplosion = ShipExplosion(world);
         t.BombExplosion = BombBlast(world);
         t.BulletBurst = BulletBurst(world);
+        t.PickupBurst = PickupBurst(world);
+        t.CoinSparkle = CoinSparkle(world);
         t.Coin = CoinTemplate(world);
     }
 
@@ -79,6 +81,26 @@ public static class EffectsSetup
         flecks.directionDegrees = -90f;
         Burst(Layer(t, "Pop"), "fx_flash", 1, 0.08f, 0.1f, 0f, 0f, 0.45f, 0.15f, White, Hot.WithAlpha(0f));
         Sound(t, "sfx_hit", 0.35f);
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>A power-up taken: a quick bright ring opening round the ship and a spray of white-gold sparkles.</summary>
+    public static GameObject PickupBurst(World world)
+    {
+        var t = world.CreateTemplate("PickupBurst");
+        Burst(t, "fx_ring", 1, 0.3f, 0.3f, 0f, 0f, 0.3f, 1.9f, White, Hot.WithAlpha(0f));
+        Burst(Layer(t, "Sparkles"), "fx_spark", 12, 0.25f, 0.45f, 1.5f, 3.5f, 0.14f, 0.03f, White, Hot.WithAlpha(0f));
+        Burst(Layer(t, "Pop"), "fx_flash", 1, 0.12f, 0.12f, 0f, 0f, 0.9f, 0.3f, White.WithAlpha(0.8f), Hot.WithAlpha(0f));
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>A coin taken: a small gold glint.</summary>
+    public static GameObject CoinSparkle(World world)
+    {
+        var t = world.CreateTemplate("CoinSparkle");
+        Burst(t, "fx_spark", 4, 0.15f, 0.25f, 0.8f, 1.8f, 0.1f, 0.02f, Hot, Fire.WithAlpha(0f));
         t.AddComponent<ExplosionBullet>();
         return t;
     }

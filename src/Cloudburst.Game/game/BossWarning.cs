@@ -75,7 +75,7 @@ public sealed class BossWarning : Component
     /// <summary>Builds the hidden strip on the play canvas.</summary>
     public static BossWarning Build(GameObject canvas, GenEnemy? left, GenEnemy? right)
     {
-        var root = Node(canvas, "BossWarning", 0, 60);
+        var root = Node(canvas, "BossWarning", 0, -30);
         var w = root.AddComponent<BossWarning>();
         w.left = left;
         w.right = right;

@@ -37,6 +37,10 @@ public sealed class SceneTemplates
     public GameObject? ShipExplosion;
     /// <summary>A boss bullet bursting when its boss dies (sparks only).</summary>
     public GameObject? BulletBurst;
+    /// <summary>Where a power-up is picked up: a ring and a spray of sparkles.</summary>
+    public GameObject? PickupBurst;
+    /// <summary>Where a coin is picked up: a small glint.</summary>
+    public GameObject? CoinSparkle;
     /// <summary>The bomb's blast.</summary>
     public GameObject? BombExplosion;
     /// <summary>The coin enemies throw (item id 0, three looks).</summary>

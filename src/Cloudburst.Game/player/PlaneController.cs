@@ -125,6 +125,7 @@ public sealed partial class PlaneController : Component
         if (!gameObject.activeInHierarchy) return;
         if (isShield) return;
         anim?.SetTrigger(AnimNames.IsDamage);
+        World.Services.Audio.Play("sfx_damage", 0.8f);
         var shake = GetComponent<ShakeCamera>();
         if (shake is not null)
         {
