@@ -157,9 +157,16 @@ public static class EffectsSetup
     public static GameObject BombBlast(World world)
     {
         var t = world.CreateTemplate("BombBlast");
-        Burst(t, "fx_flash", 1, 0.35f, 0.35f, 0f, 0f, 9f, 12f, White.WithAlpha(0.85f), Hot.WithAlpha(0f));
-        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.7f, 0.7f, 0f, 0f, 1f, 13f, Hot, Fire.WithAlpha(0f));
-        Burst(Layer(t, "Ring2"), "fx_ring", 1, 0.9f, 0.9f, 0f, 0f, 0.5f, 9f, Fire.WithAlpha(0.7f), Ember);
+        // Built of pieces at the game's own pixel size: a flat white wash over the whole screen
+        // (no picture blown up into blocks), shock rings made of sparks flying out together, and
+        // fireballs and sparks scattered over the field.
+        var wash = Burst(t, "fx_white", 1, 0.32f, 0.32f, 0f, 0f, 12f, 12f, White.WithAlpha(0.7f), Hot.WithAlpha(0f));
+        wash.sortingOrder = SortOrder.Effects + 2;
+        var ring = Burst(Layer(t, "Ring"), "fx_spark", 72, 0.55f, 0.6f, 8.5f, 9f, 0.26f, 0.1f, Hot, Fire.WithAlpha(0f));
+        ring.spreadDegrees = 360f;
+        var ring2 = Burst(Layer(t, "Ring2"), "fx_spark", 56, 0.75f, 0.8f, 5.5f, 6f, 0.22f, 0.08f, Fire, Ember);
+        ring2.spreadDegrees = 360f;
+        Burst(Layer(t, "Fire"), "fx_fire", 26, 0.4f, 0.8f, 1f, 5f, 0.7f, 0.15f, Fire, Ember);
         Burst(Layer(t, "Sparks"), "fx_spark", 48, 0.5f, 0.9f, 4f, 9f, 0.22f, 0.04f, Hot, Fire.WithAlpha(0f));
         t.AddComponent<DestroyEffect>().TimeOff = 1.2f;
         return t;
@@ -194,7 +201,7 @@ public static class EffectsSetup
         Burst(Layer(finale, "Smoke"), "fx_smoke", 14, 0.9f, 1.4f, 0.3f, 1.4f, 0.5f, 1.4f, Smoke, SmokeGone, additive: false, gravity: -0.4f).playOnEnable = false;
         // The whole screen flashes white (not when flashes are switched off).
         var screen = Layer(finale, BlastChain.ScreenFlashName);
-        Burst(screen, "fx_flash", 1, 0.35f, 0.35f, 0f, 0f, 16f, 16f, White.WithAlpha(0.75f), White.WithAlpha(0f)).playOnEnable = false;
+        Burst(screen, "fx_white", 1, 0.35f, 0.35f, 0f, 0f, 12f, 12f, White.WithAlpha(0.6f), White.WithAlpha(0f)).playOnEnable = false;
         chain.finale = finale;
 
         // Blasts rattle across the hull for a second and a quarter, then the finale: the whole
