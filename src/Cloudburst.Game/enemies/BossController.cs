@@ -106,6 +106,7 @@ public sealed class BossController : Component
             _authoredHpKnown = true;
         }
         genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
+        if (genEnemy is not null) RunStats.For(World).EnemyReleased();
         path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
         for (int i = 0; i < path.Length; i++) path[i] += pathOffset;
         int level = genEnemy?.level ?? 0;
@@ -168,6 +169,7 @@ public sealed class BossController : Component
         gameObject.root.GetComponentsInChildren(_bosses);
         int alive = _bosses.Count;
         var at = ExplosionPos();
+        RunStats.For(world).EnemyKilled();
 
         if (alive == 1 && item is not null)
         {

@@ -34,6 +34,7 @@ public sealed partial class EnemyController
         else
         {
             genEnemy = GetComponentInParent<GenEnemy>();
+            if (genEnemy is not null) RunStats.For(World).EnemyReleased();
             int level = genEnemy?.level ?? 0;
             var data = genEnemy?.data;
             if (data is not null && level >= 0 && level < data.path.Count && data.path[level] != -1)

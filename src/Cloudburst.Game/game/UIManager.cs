@@ -215,6 +215,7 @@ public sealed class UIManager : Component
         // later, and a game over within that second would report it too.
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
+        RunStats.For(World).Begin(first + 1);
         ShowSpawners(true);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
@@ -389,6 +390,7 @@ public sealed class UIManager : Component
     public void OnCompleteLevel()
     {
         bossWarning?.OnLevelBegins();
+        if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);

@@ -100,6 +100,7 @@ public sealed partial class PlaneController : Component
     public void HoiSinh(bool param)
     {
         if (!param) return;
+        RunStats.For(World).Revived();
         World.Time.timeScale = 1f;
         UIManager.Instance?.gameOverPanel?.SetActive(false);
         gameObject.SetActive(true);
