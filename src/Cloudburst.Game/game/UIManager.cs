@@ -108,16 +108,27 @@ public sealed class UIManager : Component
         var input = World.Input;
         if (playPanel is not null && playPanel.activeInHierarchy)
         {
-            if (input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.focusLost) OnPauseGame();
+            if (PauseKey(input) || input.focusLost) OnPauseGame();
+            else if (input.GetKeyDown("Space") || input.GetKeyDown(InputNames.MouseRight) || input.GetPadButtonDown("RightFaceDown")) PressBombControl();
         }
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
-            if (input.GetKeyDown("Escape") || input.GetKeyDown("P")) OnResumeGame();
+            if (PauseKey(input)) OnResumeGame();
         }
         else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
         {
             if (input.GetKeyDown("Escape")) PressedButtonBack();
         }
+    }
+
+    private static bool PauseKey(InputState input) =>
+        input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.GetPadButtonDown("MiddleRight");
+
+    /// <summary>The bomb keys press the bomb control, exactly as a click would, and only while it is shown.</summary>
+    private void PressBombControl()
+    {
+        var bomb = player?.boomItem?.GetComponent<UiButton>();
+        if (bomb is { isActiveAndEnabled: true, interactable: true }) bomb.onClick?.Invoke();
     }
 
     // ------------------------------------------------------------------ start of a run
