@@ -90,22 +90,30 @@ public static class ScreenSetup
 
         var other = Node(p, "BtnOther");
         ui.trnBtnOther = other.transform;
-        float rowY = -246;
-        RoundButton(other, "PressedButtonHighScore", -168, rowY, 78, "icon_trophy", ui.PressedButtonHighScore);
-        RoundButton(other, "PressedButtonSetting", -56, rowY, 78, "icon_settings", ui.PressedButtonSetting);
-        var soundBtn = RoundButton(other, "PressedButtonSound", 56, rowY, 78, "icon_sound_on", ui.PressedButtonSound);
+        MenuRowButton(other, 0, "PressedButtonHighScore", "icon_trophy", "SCORES", ui.PressedButtonHighScore);
+        MenuRowButton(other, 1, "PressedButtonSetting", "icon_settings", "SETUP", ui.PressedButtonSetting);
+        var soundBtn = MenuRowButton(other, 2, "PressedButtonSound", "icon_sound_on", "SOUND", ui.PressedButtonSound);
         ui.sound1 = soundBtn.gameObject.FindChild("Icon")!.GetComponent<UiImage>()!;
-        RoundButton(other, "PressButtonRate", 168, rowY, 78, "icon_star", ui.PressButtonRate);
-        Text(other, "CapScores", -168, rowY - 56, 110, "SCORES", 16, TextDim);
-        Text(other, "CapSetting", -56, rowY - 56, 110, "SETUP", 16, TextDim);
-        Text(other, "CapSound", 56, rowY - 56, 110, "SOUND", 16, TextDim);
-        Text(other, "CapRate", 168, rowY - 56, 110, "RATE", 16, TextDim);
+        MenuRowButton(other, 3, "PressButtonRate", "icon_star", "RATE", ui.PressButtonRate);
 
         float moveY = -414;
         Text(other, "CapControl", 0, moveY + 54, 300, "CONTROL", 16, TextSky);
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
+    }
+
+    /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
+    public const int MenuRowSlots = 6;
+    private const float MenuRowY = -246, MenuRowStep = 86, MenuRowSize = 72;
+
+    /// <summary>A round button with its caption in slot <paramref name="slot"/> of the main menu's row.</summary>
+    public static UiButton MenuRowButton(GameObject row, int slot, string name, string icon, string caption, Action onClick)
+    {
+        float x = (slot - (MenuRowSlots - 1) * 0.5f) * MenuRowStep;
+        var b = RoundButton(row, name, x, MenuRowY, MenuRowSize, icon, onClick);
+        Text(row, "Cap" + name, x, MenuRowY - 54, MenuRowStep, caption, 14, TextDim);
+        return b;
     }
 
     /// <summary>The two control-mode buttons side by side; returns their check marks.</summary>

@@ -100,9 +100,10 @@ public sealed class UIManager : Component
         if (audioSlider is not null) audioSlider.value = Prefs.GetFloat(PrefKeys.Audio);
     }
 
-    // Keys and focus: while playing, Escape, P or losing the window's focus pause, as the
-    // pause control does; on the pause panel Escape or P resume; on the records and settings
-    // panels Escape goes back, as their back control does.
+    // Keys and focus: while playing, Escape, P, pad Start or losing the window's focus pause, as
+    // the pause control does, and the bomb keys press the bomb control; on the pause panel the
+    // pause keys resume; on the menus the desktop shell takes the keys (Escape goes back, the
+    // arrows and Enter work the focus). One branch per frame, so a key is never used twice.
     public override void Update()
     {
         var input = World.Input;
@@ -114,7 +115,9 @@ public sealed class UIManager : Component
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
             if (PauseKey(input)) OnResumeGame();
+            else DesktopShell.Instance?.Focus.Step(World, pausePanel);
         }
+        else if (DesktopShell.Instance is { } shell) shell.MenuKeys();
         else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
         {
             if (input.GetKeyDown("Escape")) PressedButtonBack();

@@ -177,6 +177,12 @@ public sealed class HeadlessGame : IDisposable
     public void PadAxis(float x, float y) => Apply(InputEvent.PadAxis(x, y));
     public void PadButton(string buttonName, bool down) => Apply(InputEvent.PadButton(buttonName, down));
 
+    /// <summary>Whether the player asked to quit (the host then ends the run).</summary>
+    public bool QuitRequested => DesktopShell.Instance is { quitRequested: true };
+
+    /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
+    public void Notice(string text, float seconds = 2.5f) => DesktopShell.Instance?.ShowNotice(text, seconds);
+
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;
 
