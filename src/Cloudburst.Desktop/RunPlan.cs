@@ -84,7 +84,7 @@ internal static class HeadlessRunner
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
-            if (game.Frame >= end) break;
+            if (game.Frame >= end || game.QuitRequested) break;
             game.Step();
         }
         game.World.Services.Preferences.Save();

@@ -20,6 +20,9 @@ internal sealed class WindowHost
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
     private int _failedShots;
+    private HeadlessGame? _game;
+
+    internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -34,7 +37,12 @@ internal sealed class WindowHost
         var services = _plan.NewServices();
         services.Audio = audio;
         // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        // The player hears of an address that nothing opens on screen, not only on standard error.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        {
+            Console.Error.WriteLine($"cloudburst: {m}");
+            _game?.Notice(AddressNotice);
+        });
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -56,6 +64,7 @@ internal sealed class WindowHost
             Frame(screen, null);
             _clock.Mark("first frame");
             game = starting.GetAwaiter().GetResult();
+            _game = game;
             audio.Open();
             _clock.Mark("sound device");
             return Loop(game, atlas, screen, audio, opener);
@@ -89,9 +98,12 @@ internal sealed class WindowHost
         bool menuShown = false;
         var pacing = new Pacer(_input);
 
-        while (!Raylib.WindowShouldClose())
+        // The window's close button ends the run at once, as the quit item does; what the record
+        // rule saved is already on disk, and the files are written once more below.
+        while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
             if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             if (!scripted || runner.Finished && end is null) _input.Feed(game);
             else _input.Discard();
@@ -133,7 +145,21 @@ internal sealed class WindowHost
     private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
         ScriptSteps.ApplyDue(runner, game, shoot);
-        return end is not null && game.Frame >= end;
+        // Stopping before the next step, as the headless run does, keeps the two traces alike.
+        return end is not null && game.Frame >= end || game.QuitRequested;
+    }
+
+    /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
+    private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
+    {
+        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } error)
+        {
+            Console.Error.WriteLine($"cloudburst: {error}");
+            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            return;
+        }
+        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
