@@ -97,12 +97,21 @@ internal sealed class WindowHost
         bool firstGameFrame = true;
         bool menuShown = false;
         var pacing = new Pacer(_input);
+        var settings = PlaySettings.For(world);
+        int settingsSeen = -1;
 
         // The window's close button ends the run at once, as the quit item does; what the record
         // rule saved is already on disk, and the files are written once more below.
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
-            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+            if (settings.Version != settingsSeen)
+            {
+                settingsSeen = settings.Version;
+                ApplyWindow(settings);
+                audio.Apply(settings);
+            }
+            game.FrameRate(Raylib.GetFPS());
             if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             if (!scripted || runner.Finished && end is null) _input.Feed(game);
@@ -182,14 +191,33 @@ internal sealed class WindowHost
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh < Letterbox.GameHeight + 40)
-        {
-            int h = (int)(mh * 0.9f);
-            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
-        }
+        FitWindow(1f);
         return true;
+    }
+
+    private bool _borderless;
+    private float _scale = 1f;
+
+    /// <summary>Puts the window into the state the settings ask for: borderless fullscreen or a window of the chosen scale.</summary>
+    private void ApplyWindow(PlaySettings settings)
+    {
+        if (settings.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = settings.Fullscreen;
+            if (!_borderless) FitWindow(settings.WindowScale);
+        }
+        if (!_borderless && settings.WindowScale != _scale) FitWindow(settings.WindowScale);
+        _scale = settings.WindowScale;
+    }
+
+    /// <summary>A window of <paramref name="scale"/> times the game screen, made smaller where the desktop is smaller.</summary>
+    private static void FitWindow(float scale)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var size = WindowSize.Fit(scale, mw, mh);
+        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by

@@ -24,6 +24,9 @@ public static partial class DesktopScreens
         ScreenSetup.MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
+        shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
+        Button(ui.optionPanel, "PressedButtonMoreSettings", 0, -138, 316, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
+            icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
 
         // Notices sit on a canvas of their own, over every panel.
         var top = world.Create("NoticeCanvas", ctx.Root);
@@ -34,8 +37,14 @@ public static partial class DesktopScreens
         shell.notice.size = new Vector2(480, 60);
         n.SetActive(false);
         shell.noticeObj = n;
+        var fc = Node(top, "FrameCounter", -222, 466);
+        Image(fc, "Plate", 0, 0, 92, 24, null, color: new Color(0f, 0f, 0.05f, 0.55f));
+        shell.frameCounter = Text(fc, "Text", 0, 0, 88, "", 12, TextGold);
+        fc.SetActive(false);
+        shell.frameCounterObj = fc;
 
         shell.quitPanel.SetActive(false);
+        shell.settingsPanel.SetActive(false);
     }
 
     private static GameObject BuildQuitPanel(GameObject canvas, DesktopShell shell)

@@ -21,9 +21,23 @@ public sealed class DesktopShell : Component
 
     /// <summary>Set by the quit confirmation; the host ends the run when it sees it.</summary>
     public bool quitRequested;
+    /// <summary>Shows the settings' present values on their panel (they may have changed elsewhere, F11 for one).</summary>
+    public Action? refreshSettings;
+
+    public GameObject frameCounterObj = null!;
+    public UiText frameCounter = null!;
 
     public MenuFocus Focus { get; } = new();
     private float _noticeLeft;
+    private int _shownRate = -1;
+
+    /// <summary>The host's frames per second, shown in a corner while the frame counter setting is on.</summary>
+    public void SetFrameRate(int perSecond)
+    {
+        if (perSecond == _shownRate) return;
+        _shownRate = perSecond;
+        frameCounter.text = perSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+    }
 
     public override void Awake() => Instance = this;
 
@@ -42,7 +56,11 @@ public sealed class DesktopShell : Component
 
     public void PressedButtonHowToPlay() => Swap(ui.mainPanel, howToPanel);
     public void CloseHowToPlay() => Swap(howToPanel, ui.mainPanel);
-    public void PressedButtonMoreSettings() => Swap(ui.optionPanel, settingsPanel);
+    public void PressedButtonMoreSettings()
+    {
+        refreshSettings?.Invoke();
+        Swap(ui.optionPanel, settingsPanel);
+    }
     public void CloseMoreSettings() => Swap(settingsPanel, ui.optionPanel);
 
     private static void Swap(GameObject? from, GameObject? to)
@@ -64,6 +82,8 @@ public sealed class DesktopShell : Component
 
     public override void Update()
     {
+        bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
+        if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
         _noticeLeft -= Time.unscaledDeltaTime;
         if (_noticeLeft <= 0f) noticeObj.SetActive(false);

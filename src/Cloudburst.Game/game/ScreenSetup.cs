@@ -284,7 +284,7 @@ public static class ScreenSetup
         ui.touchMoveOptionPanel = touchMark;
         ui.directMoveOptionPanel = directMark;
 
-        Button(p, "PressedButtonBack", 0, -206, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
+        Button(p, "PressedButtonBack", 0, -226, 240, 64, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     // ------------------------------------------------------------------ pause, game over, win

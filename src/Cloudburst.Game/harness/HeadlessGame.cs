@@ -183,6 +183,9 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
     public void Notice(string text, float seconds = 2.5f) => DesktopShell.Instance?.ShowNotice(text, seconds);
 
+    /// <summary>The host's drawing rate, for the frame counter.</summary>
+    public void FrameRate(int perSecond) => DesktopShell.Instance?.SetFrameRate(perSecond);
+
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;
 
