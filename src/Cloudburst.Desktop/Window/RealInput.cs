@@ -7,84 +7,79 @@ namespace Cloudburst.Desktop;
 /// <summary>
 /// The real mouse, keyboard and first gamepad, gathered after every poll of the window's events
 /// and handed to the game once per display frame through the harness's one input entry point
-/// (<see cref="HeadlessGame.Apply"/>). Raylib keeps only the latest button state and empties its
-/// key queue at each poll, so a click or key shorter than a frame would vanish between two frames;
-/// the host therefore also polls while it waits for the next frame, and this keeps every press and
-/// release seen, in order.
+/// (<see cref="HeadlessGame.Apply"/>). Every press and release goes through an <see cref="InputLatch"/>:
+/// mouse-button edges as the window layer delivers them (<see cref="MouseButtonTap"/>, where it
+/// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
+/// missed; so a click or key shorter than a frame, even one inside a single batch of events,
+/// reaches the game as a press in one frame and a release in a later one.
 /// </summary>
 internal sealed class RealInput
 {
-    private const int MaxEvents = 64;
+    private const int Pointer = 0;
+    private const int RightButton = 1;
+    private const int FirstKey = 2;
     private const int Pad = 0;
 
-    private readonly (bool Down, Vector2 Window)[] _pointer = new (bool, Vector2)[MaxEvents];
-    private int _pointerCount;
-    private readonly InputEvent[] _buttons = new InputEvent[MaxEvents];
-    private int _buttonCount;
-    private readonly HashSet<KeyboardKey> _keysDown = new();
-    private readonly List<KeyboardKey> _released = new();
-    private bool _rightDown;
-    private readonly bool[] _padDown = new bool[PadButtonCount];
+    /// <summary>Keys the game hears (steering, fine speed, bomb, pause, menus), by the names it knows them by.</summary>
+    private static readonly KeyboardKey[] GameKeys =
+    {
+        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    };
+    private static readonly string[] KeyNames = GameKeys.Select(k => k.ToString()).ToArray();
+
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+    private static readonly string[] PadNames = PadButtons.Select(b => b.ToString()).ToArray();
+    private static int FirstPad => FirstKey + GameKeys.Length;
+
+    private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
     private Vector2 _stick;
     private bool _stickChanged;
     private bool _fullscreenAsked;
     private bool _screenshotAsked;
-    private bool _wasFocused = true;
 
-    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
-    private static int PadButtonCount => Enum.GetValues<GamepadButton>().Length;
+    /// <summary>Why the mouse-button tap is not in place, or null when it is (or not yet tried).</summary>
+    public string? TapProblem { get; private set; }
+
+    /// <summary>Starts hearing mouse-button events as they come (once the window is open).</summary>
+    public void Attach()
+    {
+        TapProblem = MouseButtonTap.TryInstall((button, down) =>
+        {
+            if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+            else if (button == (int)MouseButton.Right) _latch.Report(RightButton, down);
+        });
+    }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
     public void Sample()
     {
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if ((pressed || released) && _pointerCount < MaxEvents)
-            _pointer[_pointerCount++] = (pressed, Raylib.GetMousePosition());
-        bool right = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
-        if (right != _rightDown)
-        {
-            _rightDown = right;
-            Add(right ? InputEvent.KeyDown(InputNames.MouseRight) : InputEvent.KeyUp(InputNames.MouseRight));
-        }
-
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
             else if (key == KeyboardKey.F12) _screenshotAsked = true;
-            else if (Enum.IsDefined(key) && _keysDown.Add(key)) Add(InputEvent.KeyDown(key.ToString()));
+            else
+            {
+                int i = Array.IndexOf(GameKeys, key);
+                if (i >= 0) _latch.Report(FirstKey + i, true);
+            }
         }
-        // A key that came up: also one pressed and let go between two polls, so its press is kept.
-        _released.Clear();
-        foreach (var key in _keysDown)
-            if (!Raylib.IsKeyDown(key)) _released.Add(key);
-        foreach (var key in _released)
-        {
-            _keysDown.Remove(key);
-            Add(InputEvent.KeyUp(key.ToString()));
-        }
+        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(FirstKey + i, Raylib.IsKeyDown(GameKeys[i]));
+        // Without the tap, a press that is still down (or a release that is still up) after the poll is seen here.
+        _latch.Report(Pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        _latch.Report(RightButton, Raylib.IsMouseButtonDown(MouseButton.Right));
 
         if (!Raylib.IsGamepadAvailable(Pad)) return;
-        foreach (var b in PadButtons)
-        {
-            bool down = Raylib.IsGamepadButtonDown(Pad, b);
-            if (down == _padDown[(int)b]) continue;
-            _padDown[(int)b] = down;
-            Add(InputEvent.PadButton(b.ToString(), down));
-        }
+        for (int i = 0; i < PadButtons.Length; i++) _latch.Report(FirstPad + i, Raylib.IsGamepadButtonDown(Pad, PadButtons[i]));
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         if (stick != _stick)
         {
             _stick = stick;
             _stickChanged = true;
         }
-    }
-
-    private void Add(in InputEvent e)
-    {
-        if (_buttonCount < MaxEvents) _buttons[_buttonCount++] = e;
     }
 
     /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
@@ -106,37 +101,38 @@ internal sealed class RealInput
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
     public void Discard()
     {
-        _pointerCount = 0;
-        _buttonCount = 0;
+        _latch.Discard();
         _stickChanged = false;
-        _wasFocused = Raylib.IsWindowFocused();
     }
 
     /// <summary>
-    /// Hands everything gathered since the last frame to the game: each press and release where it
-    /// happened, then the pointer's present state (off the screen while it is over the bars or out
-    /// of the window and not held); keys, pad buttons and the stick in order; a lost focus once.
+    /// Hands this frame's input to the game: the pointer's state (one change per frame, at the
+    /// place it happened; off the screen while it rests over the bars or outside the window), each
+    /// key, right button and pad button that went down or up, the stick when it moved, and a focus
+    /// loss when the player left the window.
     /// </summary>
-    public void Feed(HeadlessGame game)
+    public void Feed(HeadlessGame game, bool left)
     {
+        _latch.NextFrame();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < _pointerCount; i++)
-            game.Apply(InputEvent.Pointer(_pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize)));
-        _pointerCount = 0;
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var mouse = Raylib.GetMousePosition();
+        bool latched = _latch.Latched(Pointer);
+        bool down = _latch.IsDown(Pointer);
+        var at = latched ? _latch.At(Pointer) : Raylib.GetMousePosition();
         var view = Letterbox.Fit(windowSize);
-        bool over = Raylib.IsCursorOnScreen() && mouse.X >= view.X && mouse.Y >= view.Y
-            && mouse.X <= view.X + view.Width && mouse.Y <= view.Y + view.Height;
-        game.Apply(InputEvent.Pointer(held, over || held ? Letterbox.WindowToGame(mouse, windowSize) : new Vector2(-1f, -1f)));
+        bool over = Raylib.IsCursorOnScreen() && at.X >= view.X && at.Y >= view.Y && at.X <= view.X + view.Width && at.Y <= view.Y + view.Height;
+        game.Apply(InputEvent.Pointer(down, over || down || latched ? Letterbox.WindowToGame(at, windowSize) : new Vector2(-1f, -1f)));
 
-        for (int i = 0; i < _buttonCount; i++) game.Apply(_buttons[i]);
-        _buttonCount = 0;
+        Edge(game, RightButton, InputNames.MouseRight, pad: false);
+        for (int i = 0; i < GameKeys.Length; i++) Edge(game, FirstKey + i, KeyNames[i], pad: false);
+        for (int i = 0; i < PadButtons.Length; i++) Edge(game, FirstPad + i, PadNames[i], pad: true);
         if (_stickChanged) game.Apply(InputEvent.PadAxis(_stick.X, _stick.Y));
         _stickChanged = false;
+        if (left) game.Apply(InputEvent.FocusLost());
+    }
 
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) game.Apply(InputEvent.FocusLost());
-        _wasFocused = focused;
+    private void Edge(HeadlessGame game, int control, string name, bool pad)
+    {
+        if (_latch.WasPressed(control)) game.Apply(pad ? InputEvent.PadButton(name, true) : InputEvent.KeyDown(name));
+        else if (_latch.WasReleased(control)) game.Apply(pad ? InputEvent.PadButton(name, false) : InputEvent.KeyUp(name));
     }
 }

@@ -19,7 +19,9 @@ internal sealed class WindowHost
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
+    private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    private Action<string> _openerNews = _ => { };
     private HeadlessGame? _game;
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
@@ -36,12 +38,13 @@ internal sealed class WindowHost
         var audio = new RaylibAudio();
         var services = _plan.NewServices();
         services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        // The player hears of an address that nothing opens on screen, not only on standard error.
+        // The opener's news (refusals, a handler's output and failures) goes to the debug log once
+        // the game has one; nothing of it reaches the terminal.
+        // An address that nothing opens is also told to the player, on screen.
         var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
         {
-            Console.Error.WriteLine($"cloudburst: {m}");
-            _game?.Notice(AddressNotice);
+            _openerNews(m);
+            if (OpenFailed(m)) _game?.Notice(AddressNotice);
         });
         services.AddressOpener = opener;
 
@@ -52,9 +55,10 @@ internal sealed class WindowHost
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            return 1;
+            return Program.NoDisplay;
         }
         _clock.Mark("window open");
+        _input.Attach();
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -83,6 +87,7 @@ internal sealed class WindowHost
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
@@ -96,13 +101,15 @@ internal sealed class WindowHost
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
         bool menuShown = false;
-        var pacing = new Pacer(_input);
+        var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         var settings = PlaySettings.For(world);
         int settingsSeen = -1;
+        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
 
-        // The window's close button ends the run at once, as the quit item does; what the record
-        // rule saved is already on disk, and the files are written once more below.
-        while (!Raylib.WindowShouldClose() && !game.QuitRequested)
+        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !game.QuitRequested)
         {
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
@@ -114,12 +121,17 @@ internal sealed class WindowHost
             game.FrameRate(Raylib.GetFPS());
             if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) _input.Feed(game);
+            bool left = _events.TakeLeft();
+            bool live = !scripted || runner.Finished && end is null;
+            if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
+            // The player left (a minimised window's next poll waits until it is restored): the game
+            // takes that in a frame run now, so that it pauses before the wait, not after.
+            if (live && left && steps == 0) steps = 1;
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
             {
@@ -127,7 +139,6 @@ internal sealed class WindowHost
                 if (!done) game.Step();
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
-
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
             if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -158,6 +169,11 @@ internal sealed class WindowHost
         return end is not null && game.Frame >= end || game.QuitRequested;
     }
 
+    /// <summary>Whether the opener's news says an address was not opened (not a throttle or a handler's chatter).</summary>
+    internal static bool OpenFailed(string news) =>
+        news.Contains("could not", StringComparison.Ordinal) || news.Contains(": refused ", StringComparison.Ordinal)
+        || news.Contains("no known way", StringComparison.Ordinal);
+
     /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
     private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
     {
@@ -185,7 +201,7 @@ internal sealed class WindowHost
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
@@ -215,8 +231,7 @@ internal sealed class WindowHost
     private static void FitWindow(float scale)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var size = WindowSize.Fit(scale, mw, mh);
+        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
@@ -230,36 +245,48 @@ internal sealed class WindowHost
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
+        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    /// <summary>Gathers what a poll of the window's events brought; call after every PollInputEvents.</summary>
+    private void AfterPoll()
+    {
         _input.Sample();
+        _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }
 
     /// <summary>
     /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
-    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// drivers), polling the window's events while it waits so that input is seen promptly. It
+    /// stops waiting as soon as a poll brings something the loop must act on first.
     /// </summary>
     private sealed class Pacer
     {
         private readonly double _period;
-        private readonly RealInput _input;
+        private readonly Action _afterPoll;
+        private readonly Func<bool> _urgent;
         private long _last = Stopwatch.GetTimestamp();
 
-        public Pacer(RealInput input)
+        public Pacer(Action afterPoll, Func<bool> urgent)
         {
-            _input = input;
+            _afterPoll = afterPoll;
+            _urgent = urgent;
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
 
         public void Wait()
         {
-            while (true)
+            while (!_urgent())
             {
                 double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
                 if (rest <= 0.0005) break;
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
                 Raylib.PollInputEvents();
-                _input.Sample();
+                _afterPoll();
             }
             _last = Stopwatch.GetTimestamp();
         }

@@ -38,7 +38,7 @@ public static partial class DesktopScreens
 
     private static string ScaleName(float scale) => scale switch { 1f => "1X", 1.5f => "1.5X", _ => "2X" };
 
-    private const float RowStep = 54, LabelX = -226, ValueX = 150;
+    private const float RowStep = 50, LabelX = -226, ValueX = 150;
 
     private static GameObject BuildSettingsPanel(GameObject canvas, DesktopShell shell, PlaySettings settings)
     {
@@ -61,9 +61,9 @@ public static partial class DesktopScreens
         Caption(p, "CapAssists", y, "ASSISTS");
         y -= 46;
         foreach (var c in Assists) { Row(p, c, y, settings, refresh); y -= RowStep; }
-        Text(p, "AssistNote", 0, y + 14, 470, "RUNS WITH AN ASSIST ON ARE MARKED IN THE RECORDS", 11, TextDim);
+        Text(p, "AssistNote", 0, y + 14, 470, "RUNS WITH AN ASSIST ON ARE MARKED IN THE RECORDS", 12, TextDim);
 
-        Button(p, "CloseMoreSettings", 0, -392, 240, 64, "BACK", shell.CloseMoreSettings, icon: "icon_back", fontSize: 24, tint: Secondary);
+        Button(p, "CloseMoreSettings", 0, -404, 240, 56, "BACK", shell.CloseMoreSettings, icon: "icon_back", fontSize: 24, tint: Secondary);
         shell.refreshSettings = () => { foreach (var r in refresh) r(); };
         return p;
     }
