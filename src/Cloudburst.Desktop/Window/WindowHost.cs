@@ -101,6 +101,7 @@ internal sealed class WindowHost
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
         bool menuShown = false;
+        bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         var settings = PlaySettings.For(world);
         int settingsSeen = -1;
@@ -139,6 +140,13 @@ internal sealed class WindowHost
                 if (!done) game.Step();
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+            if (!startFailed && HeadlessRunner.StartupFailed(game))
+            {
+                // The loading screen shows the message; a run driven by a script or a frame count ends on it.
+                startFailed = true;
+                done |= scripted || end is not null;
+            }
+
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
             if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -157,6 +165,7 @@ internal sealed class WindowHost
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
+        if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }
