@@ -1,13 +1,12 @@
-using System.Globalization;
-using System.Text;
+using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
 /// <summary>
-/// Reading and writing the game's own small text files (settings, records) so that nothing is
-/// lost: a write goes to a temporary file in the same folder, is flushed to the disk and renamed
-/// over the old file; a damaged file is moved aside as <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>,
-/// never deleted. Failures are returned as messages, never thrown.
+/// The game's own small text files (settings, records) on top of the platform's safe file
+/// helpers: reading never blocks on a FIFO or fills memory from a device, a write goes to a
+/// temporary file that is flushed and renamed over the old one, and a damaged file is moved aside
+/// as <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>, never deleted. Failures come back as messages.
 /// </summary>
 internal static class KeptFile
 {
@@ -15,48 +14,38 @@ internal static class KeptFile
 
     /// <summary>
     /// The file's text; null with <paramref name="problem"/> null when there is no file, null with a
-    /// problem when it could not be read (it is then left in place) or was not text (it is then
-    /// moved aside, and <paramref name="movedTo"/> says where).
+    /// problem when it could not be read or is not a regular file (it is then left in place), or
+    /// was too large or not text (it is then moved aside, and <paramref name="movedTo"/> says where).
     /// </summary>
     public static string? Read(string path, out string? problem, out string? movedTo)
     {
         problem = null;
         movedTo = null;
-        try
+        var read = SafeFile.ReadText(path, MaxBytes);
+        switch (read.Status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxBytes)
-            {
-                problem = $"it is {info.Length} bytes, far larger than it should be";
-                movedTo = MoveAside(path, ref problem);
+            case SafeReadStatus.Missing: return null;
+            case SafeReadStatus.NotAFile:
+            case SafeReadStatus.Unreadable:
+                problem = read.Problem ?? "it cannot be read";
                 return null;
-            }
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
         }
-        catch (DecoderFallbackException)
+        if (read.OverSize) problem = $"it is {read.Size} bytes, far larger than it should be";
+        else if (read.InvalidUtf8Lines.Count > 0) problem = $"line {read.InvalidUtf8Lines[0]} is not UTF-8 text";
+        if (problem is not null)
         {
-            problem = "it is not UTF-8 text";
             movedTo = MoveAside(path, ref problem);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({e.Message})";
-            return null;
-        }
+        return string.Join('\n', read.Lines);
     }
 
     /// <summary>Moves a damaged file aside; returns where, or null (and says why in <paramref name="problem"/>) when it could not.</summary>
     public static string? MoveAside(string path, ref string? problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
-            return target;
+            return SafeFile.MoveAside(path, "corrupt");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -68,18 +57,9 @@ internal static class KeptFile
     /// <summary>Writes the text atomically; null on success, else what went wrong.</summary>
     public static string? WriteAtomic(string path, string text)
     {
-        string temp = path + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            byte[] bytes = new UTF8Encoding(false).GetBytes(text);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, text);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
