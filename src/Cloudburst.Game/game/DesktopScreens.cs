@@ -24,6 +24,7 @@ public static partial class DesktopScreens
         ScreenSetup.MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
+        BuildRecords(ui, shell);
         shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
         Button(ui.optionPanel, "PressedButtonMoreSettings", 0, -138, 316, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);

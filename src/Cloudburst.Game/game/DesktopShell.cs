@@ -8,7 +8,7 @@ namespace Cloudburst.Game;
 /// goes back; the arrows, the d-pad and Enter work the focus). None of it writes a trace line or a
 /// stored preference, so the screen flow's trace stays as it was.
 /// </summary>
-public sealed class DesktopShell : Component
+public sealed partial class DesktopShell : Component
 {
     public static DesktopShell? Instance;
 
@@ -82,6 +82,7 @@ public sealed class DesktopShell : Component
 
     public override void Update()
     {
+        CountPlayTime();
         bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;

@@ -245,15 +245,15 @@ public static class ScreenSetup
     {
         var p = Panel(canvas, "HighScorePanel");
         ui.highScorePanel = p;
-        Box(p, "Box", 0, 10, 456, 588);
-        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy");
-        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy");
-        Text(p, "Title", 0, 234, 300, "RECORDS", 32, TextGold);
-        Text(p, "CapClassic", 0, 138, 380, "CLASSIC", 24, TextSky);
-        ui.scoreClassic = Text(p, "ScoreClassic", 0, 84, 380, "0", 48, TextWhite);
-        Text(p, "CapFreeStyle", 0, 0, 380, "FREESTYLE", 24, TextSky);
-        ui.scoreFreeStyle = Text(p, "ScoreFreeStyle", 0, -54, 380, "0", 48, TextWhite);
-        Button(p, "PressedButtonBack", 0, -196, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
+        Box(p, "Box", 0, 0, 516, 900);
+        Image(p, "TrophyL", -170, 404, 48, 48, "icon_trophy");
+        Image(p, "TrophyR", 170, 404, 48, 48, "icon_trophy");
+        Text(p, "Title", 0, 404, 300, "RECORDS", 32, TextGold);
+        Text(p, "CapClassic", -120, 344, 220, "CLASSIC", 24, TextSky);
+        ui.scoreClassic = Text(p, "ScoreClassic", 120, 344, 220, "0", 32, TextWhite);
+        Text(p, "CapFreeStyle", -120, -4, 220, "FREESTYLE", 24, TextSky);
+        ui.scoreFreeStyle = Text(p, "ScoreFreeStyle", 120, -4, 220, "0", 32, TextWhite);
+        Button(p, "PressedButtonBack", 0, -404, 240, 56, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     private static void BuildOptionPanel(GameObject canvas, UIManager ui)

@@ -235,6 +235,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
+        DesktopShell.Instance?.OnRunStarted();
         Trace("=> 02");
         HideMenus();
     }
@@ -377,6 +378,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         Trace("=> 03");
+        DesktopShell.Instance?.OnRunContinued();
         HideMenus();
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(true);
@@ -461,7 +463,7 @@ public sealed class UIManager : Component
     public void SetScoreGameOverPanel()
     {
         if (scoreTextGameOverPanel is not null && player is not null) SetNumber(scoreTextGameOverPanel, player.coin);
-        KeepRecord();
+        KeepRecord(win: false);
     }
 
     public void SetLevelGameOverPanel()
@@ -472,7 +474,7 @@ public sealed class UIManager : Component
     public void SetScoreWinPanel()
     {
         if (scoreTextWinPanel is not null && player is not null) SetNumber(scoreTextWinPanel, player.coin);
-        KeepRecord();
+        KeepRecord(win: true);
     }
 
     /// <summary>The play panel's level: two digits up to 9 ("01".."09"), plain digits from 10.</summary>
@@ -490,15 +492,19 @@ public sealed class UIManager : Component
     };
 
     /// <summary>Stores the run's score as the mode's record when it beats the stored one.</summary>
-    private void KeepRecord()
+    private void KeepRecord(bool win)
     {
         var key = RecordKey(Mode);
         if (key is null || player is null) return;
-        if (Prefs.GetInt(key) < player.coin)
+        int before = Prefs.GetInt(key);
+        bool raised = before < player.coin;
+        if (raised)
         {
             Prefs.SetInt(key, player.coin);
             Prefs.Save();
         }
+        // The desktop's records table is written at this same moment.
+        DesktopShell.Instance?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
@@ -576,6 +582,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         ShowRecords();
+        DesktopShell.Instance?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

@@ -21,6 +21,8 @@ public sealed class HeadlessOptions
     public Services? Services { get; init; }
     /// <summary>The desktop settings to play with; null reads them from beside the preferences file (or keeps defaults in memory).</summary>
     public PlaySettings? Settings { get; init; }
+    /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
+    public RecordsTable? Records { get; init; }
 }
 
 public enum InputKind { Pointer, Key, KeyDown, KeyUp, PadAxis, PadButton, FocusLost }
@@ -68,8 +70,13 @@ public sealed class HeadlessGame : IDisposable
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);
         GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
+        // The desktop's own files live beside the preferences and report the same way.
+        var alsoReport = options.PreferencesReport;
+        Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
         PlaySettings.Attach(world, options.Settings
-            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), options.PreferencesReport ?? world.Log.Write));
+            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
+        RecordsTable.Attach(world, options.Records
+            ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report));
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
