@@ -61,7 +61,7 @@ public sealed partial class DesktopShell
     }
 
     /// <summary>The column heads of a table, lined up with <see cref="Row"/> (the font's glyphs all have one width).</summary>
-    public const string TableHead = " #    SCORE  LV   TIME REV DATE";
+    public const string TableHead = " #   SCORE  LV  TIME REV DATE";
 
     private static void Fill(UiText[] rows, IReadOnlyList<RecordEntry> runs, bool classic)
     {
@@ -75,14 +75,14 @@ public sealed partial class DesktopShell
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append(place.ToString(inv).PadLeft(2)).Append(' ');
-        sb.Append(Math.Min(e.Score, 99_999_999).ToString(inv).PadLeft(8)).Append(' ');
+        sb.Append(Math.Min(e.Score, 9_999_999).ToString(inv).PadLeft(7)).Append(' ');
         sb.Append((classic ? e.Level.ToString(inv) : "-").PadLeft(3)).Append(' ');
         int total = (int)e.Seconds;
-        string time = total >= 6000 ? (total / 3600).ToString(inv) + "H" + (total / 60 % 60).ToString("00", inv)
+        string time = total >= 6000 ? Math.Min(total / 3600, 99).ToString(inv) + "H" + (total / 60 % 60).ToString("00", inv)
             : (total / 60).ToString(inv) + ":" + (total % 60).ToString("00", inv);
-        sb.Append(time.PadLeft(6)).Append(' ');
-        sb.Append(Math.Min(e.Revives, 99).ToString(inv).PadLeft(3)).Append(' ');
-        sb.Append(e.Date.ToString("yyyy-MM-dd", inv));
+        sb.Append(time.PadLeft(5)).Append(' ');
+        sb.Append(Math.Min(e.Revives, 999).ToString(inv).PadLeft(3)).Append(' ');
+        sb.Append(e.Date.ToString("yy-MM-dd", inv));
         if (e.Assisted) sb.Append(" A");
         return sb.ToString();
     }
