@@ -25,6 +25,10 @@ public static partial class DesktopScreens
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
         BuildRecords(ui, shell);
+        shell.howToPanel = BuildHowToPanel(canvas, shell);
+        var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 16, TextGold);
+        pick.gameObject.SetActive(false);
+        shell.pickupLabel = pick;
         shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
         Button(ui.optionPanel, "PressedButtonMoreSettings", 0, -138, 316, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
@@ -46,6 +50,7 @@ public static partial class DesktopScreens
 
         shell.quitPanel.SetActive(false);
         shell.settingsPanel.SetActive(false);
+        shell.howToPanel.SetActive(false);
     }
 
     private static GameObject BuildQuitPanel(GameObject canvas, DesktopShell shell)

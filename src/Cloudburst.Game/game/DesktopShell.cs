@@ -83,6 +83,7 @@ public sealed partial class DesktopShell : Component
     public override void Update()
     {
         CountPlayTime();
+        PickupStep();
         bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
