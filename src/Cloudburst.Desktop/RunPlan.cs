@@ -88,6 +88,10 @@ internal static class ScriptSteps
 /// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
 internal static class HeadlessRunner
 {
+    /// <summary>Says on standard error that the run ended through the quit question, and when.</summary>
+    public static void QuitReport(HeadlessGame game) =>
+        Console.Error.WriteLine($"cloudburst: quit from the menu after frame {game.Frame}");
+
     public static int Run(RunPlan plan, Services? services = null)
     {
         int skipped = 0;
@@ -98,7 +102,12 @@ internal static class HeadlessRunner
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (StartupFailed(game)) return Program.StartFailed;
-            if (game.Frame >= end || game.QuitRequested) break;
+            if (game.QuitRequested)
+            {
+                QuitReport(game);
+                break;
+            }
+            if (game.Frame >= end) break;
             game.Step();
         }
         game.World.Services.Preferences.Save();

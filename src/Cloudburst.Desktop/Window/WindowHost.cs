@@ -161,6 +161,7 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
+        if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
