@@ -6,36 +6,53 @@ namespace Cloudburst.Desktop;
 
 /// <summary>
 /// The real mouse and keyboard, gathered after every poll of the window's events and handed to
-/// the game once per display frame. Raylib keeps only the latest button state and empties its key
-/// queue at each poll, so a click or key shorter than a frame would vanish between two frames; the
-/// host therefore also polls while it waits for the next frame, and this keeps every press and
-/// release seen, in order.
+/// the game once per display frame. Every press and release goes through an <see cref="InputLatch"/>:
+/// mouse-button edges as the window layer delivers them (<see cref="MouseButtonTap"/>, where it
+/// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
+/// missed; so a click or key shorter than a frame, even one inside a single batch of events,
+/// reaches the game as a press in one frame and a release in a later one.
 /// </summary>
 internal sealed class RealInput
 {
-    private const int MaxEvents = 32;
+    private const int Pointer = 0;
 
-    private readonly (bool Down, Vector2 Window)[] _pointer = new (bool, Vector2)[MaxEvents];
-    private int _pointerCount;
-    private readonly KeyboardKey[] _keys = new KeyboardKey[MaxEvents];
-    private int _keyCount;
+    /// <summary>Keys the game hears, by the names it knows them by; their control index is 1 + the position here.</summary>
+    private static readonly (KeyboardKey Key, string Name)[] GameKeys =
+    {
+        (KeyboardKey.Escape, "Escape"),
+        (KeyboardKey.P, "P"),
+    };
+
+    private readonly InputLatch _latch = new(1 + GameKeys.Length);
     private bool _fullscreenAsked;
-    private bool _wasFocused = true;
+
+    /// <summary>Why the mouse-button tap is not in place, or null when it is (or not yet tried).</summary>
+    public string? TapProblem { get; private set; }
+
+    /// <summary>Starts hearing mouse-button events as they come (once the window is open).</summary>
+    public void Attach()
+    {
+        TapProblem = MouseButtonTap.TryInstall((button, down) =>
+        {
+            if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+        });
+    }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
     public void Sample()
     {
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if ((pressed || released) && _pointerCount < MaxEvents)
-            _pointer[_pointerCount++] = (pressed, Raylib.GetMousePosition());
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
-            else if (_keyCount < MaxEvents) _keys[_keyCount++] = key;
+            else
+                for (int i = 0; i < GameKeys.Length; i++)
+                    if (GameKeys[i].Key == key) _latch.Report(1 + i, true);
         }
+        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(1 + i, Raylib.IsKeyDown(GameKeys[i].Key));
+        // Without the tap, a press that is still down (or a release that is still up) after the poll is seen here.
+        _latch.Report(Pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
     }
 
     /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
@@ -47,35 +64,21 @@ internal sealed class RealInput
     }
 
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
-    public void Discard()
-    {
-        _pointerCount = 0;
-        _keyCount = 0;
-        _wasFocused = Raylib.IsWindowFocused();
-    }
+    public void Discard() => _latch.Discard();
 
     /// <summary>
-    /// Queues everything gathered since the last frame into the game's input: each press and
-    /// release where it happened, then the pointer's present state; Escape and P; a lost focus once.
+    /// Hands this frame's input to the game: the pointer's state (one change per frame, at the
+    /// place it happened), Escape and P when pressed, and a focus loss when the player left the window.
     /// </summary>
-    public void Feed(World world)
+    public void Feed(World world, bool left)
     {
         var input = world.Input;
+        _latch.NextFrame();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < _pointerCount; i++)
-            input.QueuePointer(_pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
-        _pointerCount = 0;
-        input.QueuePointer(Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
-
-        for (int i = 0; i < _keyCount; i++)
-        {
-            if (_keys[i] == KeyboardKey.Escape) input.QueueKey("Escape");
-            else if (_keys[i] == KeyboardKey.P) input.QueueKey("P");
-        }
-        _keyCount = 0;
-
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) input.QueueFocusLost();
-        _wasFocused = focused;
+        var at = _latch.Latched(Pointer) ? _latch.At(Pointer) : Raylib.GetMousePosition();
+        input.QueuePointer(_latch.IsDown(Pointer), Letterbox.WindowToGame(at, windowSize));
+        for (int i = 0; i < GameKeys.Length; i++)
+            if (_latch.WasPressed(1 + i)) input.QueueKey(GameKeys[i].Name);
+        if (left) input.QueueFocusLost();
     }
 }

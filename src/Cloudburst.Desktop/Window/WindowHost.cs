@@ -19,7 +19,9 @@ internal sealed class WindowHost
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
+    private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    private Action<string> _openerNews = _ => { };
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -33,8 +35,9 @@ internal sealed class WindowHost
         var audio = new RaylibAudio();
         var services = _plan.NewServices();
         services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        // The opener's news (refusals, a handler's output and failures) goes to the debug log once
+        // the game has one; nothing of it reaches the terminal.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -44,9 +47,10 @@ internal sealed class WindowHost
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            return 1;
+            return Program.NoDisplay;
         }
         _clock.Mark("window open");
+        _input.Attach();
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -74,6 +78,7 @@ internal sealed class WindowHost
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
@@ -88,18 +93,26 @@ internal sealed class WindowHost
         bool firstGameFrame = true;
         bool menuShown = false;
         bool startFailed = false;
-        var pacing = new Pacer(_input);
+        var pacing = new Pacer(AfterPoll, () => _events.Urgent);
+        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
 
-        while (!Raylib.WindowShouldClose())
+        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
+        // A close request seen in any poll ends the loop at the next turn.
+        while (!_events.CloseRequested)
         {
             if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) _input.Feed(world);
+            bool left = _events.TakeLeft();
+            bool live = !scripted || runner.Finished && end is null;
+            if (live) _input.Feed(world, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
+            // The player left (a minimised window's next poll waits until it is restored): the game
+            // takes that in a frame run now, so that it pauses before the wait, not after.
+            if (live && left && steps == 0) steps = 1;
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
             {
@@ -158,7 +171,7 @@ internal sealed class WindowHost
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
@@ -184,36 +197,48 @@ internal sealed class WindowHost
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
+        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    /// <summary>Gathers what a poll of the window's events brought; call after every PollInputEvents.</summary>
+    private void AfterPoll()
+    {
         _input.Sample();
+        _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }
 
     /// <summary>
     /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
-    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// drivers), polling the window's events while it waits so that input is seen promptly. It
+    /// stops waiting as soon as a poll brings something the loop must act on first.
     /// </summary>
     private sealed class Pacer
     {
         private readonly double _period;
-        private readonly RealInput _input;
+        private readonly Action _afterPoll;
+        private readonly Func<bool> _urgent;
         private long _last = Stopwatch.GetTimestamp();
 
-        public Pacer(RealInput input)
+        public Pacer(Action afterPoll, Func<bool> urgent)
         {
-            _input = input;
+            _afterPoll = afterPoll;
+            _urgent = urgent;
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
 
         public void Wait()
         {
-            while (true)
+            while (!_urgent())
             {
                 double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
                 if (rest <= 0.0005) break;
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
                 Raylib.PollInputEvents();
-                _input.Sample();
+                _afterPoll();
             }
             _last = Stopwatch.GetTimestamp();
         }

@@ -681,6 +681,93 @@ public class SystemAddressOpenerTests
     }
 
     [Fact]
+    public void A_burst_of_clicks_hands_over_one_address_per_two_seconds()
+    {
+        var launched = new List<ProcessStartInfo>();
+        var log = new List<string>();
+        var now = TimeSpan.FromSeconds(100);
+        var opener = new SystemAddressOpener(new[] { "https" }, log.Add, launched.Add) { Clock = () => now };
+        for (int click = 0; click < 30; click++)
+        {
+            opener.Open("https://example.com/rate");
+            now += TimeSpan.FromMilliseconds(50);
+        }
+        Assert.Single(launched);
+        Assert.Equal(29, log.Count(l => l.Contains("not opening 'https://example.com/rate' again so soon")));
+        now += SystemAddressOpener.MinInterval;
+        Assert.True(opener.TryOpen("https://example.com/rate"));
+        Assert.Equal(2, launched.Count);
+    }
+
+    [Fact]
+    public void A_refused_address_does_not_hold_back_the_next_good_one()
+    {
+        var launched = new List<ProcessStartInfo>();
+        var opener = new SystemAddressOpener(new[] { "https" }, _ => { }, launched.Add) { Clock = () => TimeSpan.Zero };
+        Assert.False(opener.TryOpen("file:///etc/passwd"));
+        Assert.True(opener.TryOpen("https://example.com/"));
+        Assert.Single(launched);
+    }
+
+    /// <summary>Opens <paramref name="address"/> with a stand-in handler (a shell script that gets the
+    /// address as its one argument) and returns the reports once it has exited, with what reached standard output.</summary>
+    private static (List<string> Log, string Stdout) RunHandler(string script, string address)
+    {
+        var log = new List<string>();
+        var opener = new SystemAddressOpener(new[] { "https" }, log.Add)
+        {
+            Command = a =>
+            {
+                var psi = new ProcessStartInfo("/bin/sh");
+                foreach (var arg in new[] { "-c", script + "; exit 4", "sh", a }) psi.ArgumentList.Add(arg);
+                return psi;
+            },
+        };
+        var stdout = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(stdout);
+        try
+        {
+            Assert.True(opener.TryOpen(address));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!log.Any(l => l.Contains("exit code 4")) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+                opener.DeliverReports();
+            }
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+        Assert.Contains(log, l => l.Contains("exit code 4"));
+        return (log, stdout.ToString());
+    }
+
+    [Fact]
+    public void The_handlers_output_is_reported_clipped_and_escaped_not_left_on_the_terminal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var (log, stdout) = RunHandler("echo \"got $1\"; printf '\\033[31mred\\n' >&2; head -c 5000 /dev/zero | tr '\\0' x; echo",
+            "https://example.com/x;echo$IFS'pwned'");
+        Assert.Empty(stdout);
+        // The address reached the handler whole, as one argument: nothing in it ran.
+        Assert.Contains("address opener: /bin/sh: got https://example.com/x;echo$IFS'pwned'", log);
+        Assert.Contains(log, l => l.EndsWith("\\u001b[31mred"));
+        Assert.DoesNotContain(log, l => l.Contains('\u001b'));
+        Assert.Contains(log, l => l.Contains("xxxx...") && l.Length < 300);
+    }
+
+    [Fact]
+    public void A_chattering_handler_is_cut_short_with_a_count()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var (log, _) = RunHandler("i=0; while [ $i -lt 50 ]; do echo line $i; i=$((i+1)); done", "https://example.com/");
+        Assert.Equal(SystemAddressOpener.MaxOutputLines, log.Count(l => l.StartsWith("address opener: /bin/sh: line ")));
+        Assert.Contains("address opener: /bin/sh: ... 30 more lines of output not shown", log);
+    }
+
+    [Fact]
     public void Scheme_match_ignores_case_and_a_trailing_colon()
     {
         var (opener, launched, _) = Make("HTTPS:");
