@@ -10,6 +10,9 @@ public static class Program
     /// <summary>Exit code for a windowed run on a machine with no display or no OpenGL.</summary>
     public const int NoDisplay = 3;
 
+    /// <summary>Exit code for a game that could not start (broken wave data, a missing sprite).</summary>
+    public const int StartFailed = 4;
+
     public static int Main(string[] args)
     {
         var clock = new StartupClock(args.Contains("--timing"));

@@ -92,6 +92,7 @@ internal sealed class WindowHost
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
         bool menuShown = false;
+        bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
 
@@ -119,6 +120,12 @@ internal sealed class WindowHost
                 if (!done) game.Step();
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+            if (!startFailed && HeadlessRunner.StartupFailed(game))
+            {
+                // The loading screen shows the message; a run driven by a script or a frame count ends on it.
+                startFailed = true;
+                done |= scripted || end is not null;
+            }
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
@@ -138,6 +145,7 @@ internal sealed class WindowHost
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
+        if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }
