@@ -728,7 +728,7 @@ public class SystemAddressOpenerTests
         Console.SetOut(stdout);
         try
         {
-            Assert.True(opener.TryOpen(address));
+            Assert.True(opener.TryOpen(address), string.Join("\n", log));
             var until = DateTime.UtcNow.AddSeconds(20);
             while (!log.Any(l => l.Contains("exit code 4")) && DateTime.UtcNow < until)
             {
