@@ -387,9 +387,11 @@ public sealed class World
         int pass = ++_updatePass;
         _inUpdatePass = true;
         int n = _updaters.Count;
+        var updaters = _updaters;
         for (int i = 0; i < n; i++)
         {
-            var c = _updaters[i];
+            if (i + 12 < n) MemoryAhead.Touch(updaters[i + 12]);
+            var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }
         _inUpdatePass = false;

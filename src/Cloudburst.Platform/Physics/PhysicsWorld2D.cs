@@ -479,6 +479,8 @@ public sealed class PhysicsWorld2D
         var data = _data;
         for (int i = 0; i < count; i++)
         {
+            if (i + 16 < count) MemoryAhead.Touch(shapes[i + 16]);
+            if (i + 8 < count) MemoryAhead.Touch(shapes[i + 8]!.Tr);
             var c = shapes[i]!;
             // The slot's layer bit is kept current by registration and by the object's layer setter.
             int layer = BitOperations.TrailingZeroCount(bits[i]);
