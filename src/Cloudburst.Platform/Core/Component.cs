@@ -89,6 +89,8 @@ public abstract class Component
     // ---- timed sequences ----
     /// <summary>Starts a routine; it runs its first part at once and ends when this object is deactivated.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => _gameObject.World.Scheduler.Start(this, routine);
+    /// <summary>Starts a routine without a handle (stopped with its object or <see cref="StopAllCoroutines"/>); allocates nothing once warm.</summary>
+    public void RunCoroutine(IEnumerator routine) => _gameObject.World.Scheduler.Run(this, routine);
     public void StopCoroutine(Coroutine? c) => _gameObject.World.Scheduler.Stop(c);
     public void StopAllCoroutines() => _gameObject.World.Scheduler.StopAll(this);
 
