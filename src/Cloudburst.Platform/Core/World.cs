@@ -70,6 +70,9 @@ public sealed class World
 
     internal int NextObjectId() => ++_nextId;
 
+    /// <summary>Objects made in this world so far (templates and copies included); a diagnostic for pool growth.</summary>
+    public int ObjectsMade => _nextId;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     // ------------------------------------------------------------------ creation
