@@ -31,6 +31,7 @@ public sealed class World
     private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
 
+    internal TransformStore Transforms { get; } = new();
     public GameTime Time { get; } = new();
     /// <summary>The seed this world was made with (for sources that must not draw from <see cref="Random"/>).</summary>
     public ulong Seed { get; }
@@ -278,6 +279,7 @@ public sealed class World
     {
         for (int i = 0; i < go.ChildList.Count; i++) MarkDestroyed(go.ChildList[i]);
         go.IsDestroyed = true;
+        Transforms.Release(go.transform);
         RemoveFromTagIndex(go);
         Scheduler.ForgetObject(go);
         Tweens.Kill(go);

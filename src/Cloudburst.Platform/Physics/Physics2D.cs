@@ -18,8 +18,27 @@ public static class LayerMask
 /// <summary>Base of the 2D shapes. Shapes sit on their object's layer and report trigger contacts.</summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger = true;
-    public Vector2 offset;
+    private bool _isTrigger = true;
+    private Vector2 _offset;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; Changed(); }
+    }
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set { _offset = value; Changed(); }
+    }
+
+    /// <summary>Tells the physics world that a setting of a shape taking part has changed.</summary>
+    private protected void Changed()
+    {
+        if (Registered) World.Physics.ShapeChanged(this);
+    }
+
     /// <summary>The shape's slot in the physics registry, or −1 when it holds none.</summary>
     internal int PhysicsIndex = -1;
     /// <summary>Taking part in physics now (enabled on an active object).</summary>
@@ -60,7 +79,13 @@ public abstract class Collider2D : Component
 /// <summary>An axis-aligned box (rotation of the object is ignored; scale is applied).</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size
+    {
+        get => _size;
+        set { _size = value; Changed(); }
+    }
 
     public BoxCollider2D() : base(circle: false) { }
 
@@ -85,7 +110,13 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle (radius scaled by the larger of x and y scale).</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; Changed(); }
+    }
 
     public CircleCollider2D() : base(circle: true) { }
 

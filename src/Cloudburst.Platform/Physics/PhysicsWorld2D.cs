@@ -68,6 +68,10 @@ public sealed class PhysicsWorld2D
     // queries skip other layers and empty slots without touching the object.
     private int[] _shapeBit = new int[64];
     private int[] _shapeBitSpare = new int[64];
+    // What the snapshot needs of each slot's shape, kept here (and refreshed when a shape's settings
+    // change) so that the step reads these arrays and the transform store, not the shape objects.
+    private SlotGeometry[] _geometry = new SlotGeometry[64];
+    private SlotGeometry[] _geometrySpare = new SlotGeometry[64];
     private int[] _slotIdsSpare = new int[64];
     private int[] _slotOrder = new int[64];
     private int _slotCount;
@@ -130,6 +134,17 @@ public sealed class PhysicsWorld2D
         public int X0, Y0, X1, Y1; // grid cells covered
         public bool Oversize;
         public int Layer;
+        public bool Circle;
+        public bool Trigger;
+    }
+
+    private struct SlotGeometry
+    {
+        public TransformData[] Chunk;
+        public int Slot;
+        public Vector2 Offset;
+        public Vector2 Size;   // a box's size
+        public float Radius;   // a circle's radius
         public bool Circle;
         public bool Trigger;
     }
@@ -205,6 +220,8 @@ public sealed class PhysicsWorld2D
                 Array.Resize(ref _shapes, size);
                 Array.Resize(ref _slotIds, size);
                 Array.Resize(ref _shapeBit, size);
+                Array.Resize(ref _geometry, size);
+                _geometrySpare = new SlotGeometry[size];
                 _shapesSpare = new Collider2D?[size];
                 _shapeBitSpare = new int[size];
                 _slotIdsSpare = new int[size];
@@ -217,6 +234,7 @@ public sealed class PhysicsWorld2D
             if (_sortedSlots == i && (i == 0 || _slotIds[i - 1] < c.ShapeId)) _sortedSlots = i + 1;
         }
         _shapeBit[i] = 1 << EffectiveLayer(c);
+        FillGeometry(ref _geometry[i], c);
         c.Registered = true;
         c.Generation++;
         _shapeCount++;
@@ -260,11 +278,13 @@ public sealed class PhysicsWorld2D
                     shapes[w] = c;
                     ids[w] = ids[r];
                     bits[w] = bits[r];
+                    _geometry[w] = _geometry[r];
                     c.PhysicsIndex = w;
                 }
                 w++;
             }
             Array.Clear(shapes, w, total - w);
+            Array.Clear(_geometry, w, total - w);
         }
         else
         {
@@ -274,6 +294,8 @@ public sealed class PhysicsWorld2D
             var dst = _shapesSpare;
             var dstBits = _shapeBitSpare;
             var dstIds = _slotIdsSpare;
+            var geo = _geometry;
+            var dstGeo = _geometrySpare;
             int a = 0, b = sorted;
             while (a < sorted || b < total)
             {
@@ -285,10 +307,13 @@ public sealed class PhysicsWorld2D
                 dst[w] = c;
                 dstBits[w] = bits[r];
                 dstIds[w] = id;
+                dstGeo[w] = geo[r];
                 c.PhysicsIndex = w;
                 w++;
             }
             Array.Clear(shapes, 0, total);
+            Array.Clear(geo, 0, total);
+            (_geometry, _geometrySpare) = (dstGeo, geo);
             (_shapes, _shapesSpare) = (dst, shapes);
             (_shapeBit, _shapeBitSpare) = (dstBits, bits);
             (_slotIds, _slotIdsSpare) = (dstIds, ids);
@@ -363,6 +388,25 @@ public sealed class PhysicsWorld2D
                 if (list[i] is Rigidbody2D rb && rb.BodyIndex >= 0) return rb;
         }
         return null;
+    }
+
+    private static void FillGeometry(ref SlotGeometry g, Collider2D c)
+    {
+        var t = c.Tr;
+        g.Chunk = t.Chunk;
+        g.Slot = t.Slot;
+        g.Offset = c.offset;
+        g.Trigger = c.isTrigger;
+        g.Circle = c.IsCircle;
+        if (c.IsCircle) g.Radius = Unsafe.As<CircleCollider2D>(c).radius;
+        else g.Size = Unsafe.As<BoxCollider2D>(c).size;
+    }
+
+    /// <summary>A registered shape's size, offset or trigger flag changed.</summary>
+    internal void ShapeChanged(Collider2D c)
+    {
+        int i = c.PhysicsIndex;
+        if (c.Registered && i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) FillGeometry(ref _geometry[i], c);
     }
 
     internal void LayerChanged(GameObject go)
@@ -477,17 +521,18 @@ public sealed class PhysicsWorld2D
         var shapes = _shapes;
         var bits = _shapeBit;
         var data = _data;
+        var geometry = _geometry;
         for (int i = 0; i < count; i++)
         {
-            if (i + 16 < count) MemoryAhead.Touch(shapes[i + 16]);
-            if (i + 8 < count) MemoryAhead.Touch(shapes[i + 8]!.Tr);
-            var c = shapes[i]!;
+            ref var g = ref geometry[i];
             // The slot's layer bit is kept current by registration and by the object's layer setter.
             int layer = BitOperations.TrailingZeroCount(bits[i]);
             ref var d = ref data[n];
-            if (c.IsCircle)
+            Transform.WorldPositionAndScale(ref g.Chunk[g.Slot], out var p, out var sc);
+            if (g.Circle)
             {
-                Unsafe.As<CircleCollider2D>(c).WorldCircle(c.Tr, out float cx, out float cy, out float r);
+                float r = g.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
                 d.Circle = true;
                 d.Cx = cx; d.Cy = cy; d.R = r;
                 d.MinX = cx - r; d.MinY = cy - r;
@@ -495,12 +540,15 @@ public sealed class PhysicsWorld2D
             }
             else
             {
-                Unsafe.As<BoxCollider2D>(c).WorldBox(c.Tr, out d.MinX, out d.MinY, out d.MaxX, out d.MaxY);
+                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
+                float hx = MathF.Abs(g.Size.X * sc.X) * 0.5f, hy = MathF.Abs(g.Size.Y * sc.Y) * 0.5f;
+                d.MinX = cx - hx; d.MinY = cy - hy;
+                d.MaxX = cx + hx; d.MaxY = cy + hy;
                 d.Circle = false;
             }
             // A shape at a position that is not a number is nowhere.
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
-            d.Trigger = c.isTrigger;
+            d.Trigger = g.Trigger;
             d.Layer = layer;
             d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
