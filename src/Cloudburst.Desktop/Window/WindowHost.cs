@@ -22,6 +22,8 @@ internal sealed class WindowHost
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
     private Action<string> _openerNews = _ => { };
+    private string? _tapProblem;
+    private bool _waitingForEvents;
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -50,7 +52,7 @@ internal sealed class WindowHost
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
-        _input.Attach();
+        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -94,7 +96,7 @@ internal sealed class WindowHost
         bool menuShown = false;
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
-        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
         // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
         // A close request seen in any poll ends the loop at the next turn.
@@ -167,7 +169,10 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // AlwaysRunWindow: Raylib's own poll would otherwise wait inside itself from the moment the
+        // window is minimised until it is restored, before the game could hear of it and pause.
+        // The host waits instead, once the game has been told (see AfterPoll).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
@@ -196,9 +201,12 @@ internal sealed class WindowHost
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
+        // Presenting to a minimised window can block until it is restored; so the events are polled
+        // first, and a minimised window is not presented to.
+        Raylib.PollInputEvents();
+        AfterPoll();
+        if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
-        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
-        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
         AfterPoll();
     }
@@ -208,6 +216,12 @@ internal sealed class WindowHost
     {
         _input.Sample();
         _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // Minimised, with the game told (it has paused): each poll waits for the window's next
+        // event, so a minimised game costs nothing; the restore ends the waiting at once.
+        bool wait = _events.WaitForEvents;
+        if (wait == _waitingForEvents) return;
+        if (wait) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        _waitingForEvents = wait;
     }
 
     /// <summary>
