@@ -98,7 +98,7 @@ internal sealed class WindowHost
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
-        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
         // A close request seen in any poll ends the loop at the next turn.
         while (!_events.CloseRequested)
         {
@@ -112,8 +112,8 @@ internal sealed class WindowHost
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
-            // The player left (a minimised window's next poll waits until it is restored): the game
-            // takes that in a frame run now, so that it pauses before the wait, not after.
+            // The player left: the game takes that in a frame run now, so that it has paused before
+            // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
