@@ -8,7 +8,7 @@ namespace Cloudburst.Desktop;
 /// The real mouse, keyboard and first gamepad, gathered after every poll of the window's events
 /// and handed to the game once per display frame through the harness's one input entry point
 /// (<see cref="HeadlessGame.Apply"/>). Every press and release goes through an <see cref="InputLatch"/>:
-/// mouse-button edges as the window layer delivers them (<see cref="MouseButtonTap"/>, where it
+/// mouse-button edges as the window layer delivers them (<see cref="WindowEventTap"/>, where it
 /// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
 /// missed; so a click or key shorter than a frame, even one inside a single batch of events,
 /// reaches the game as a press in one frame and a release in a later one.
@@ -39,17 +39,11 @@ internal sealed class RealInput
     private bool _fullscreenAsked;
     private bool _screenshotAsked;
 
-    /// <summary>Why the mouse-button tap is not in place, or null when it is (or not yet tried).</summary>
-    public string? TapProblem { get; private set; }
-
-    /// <summary>Starts hearing mouse-button events as they come (once the window is open).</summary>
-    public void Attach()
+    /// <summary>A mouse button went down or up, as the window layer delivered it (within a poll).</summary>
+    public void ButtonEvent(int button, bool down)
     {
-        TapProblem = MouseButtonTap.TryInstall((button, down) =>
-        {
-            if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
-            else if (button == (int)MouseButton.Right) _latch.Report(RightButton, down);
-        });
+        if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+        else if (button == (int)MouseButton.Right) _latch.Report(RightButton, down);
     }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>

@@ -241,13 +241,13 @@ internal sealed class UiDrawer
 
     private void DrawText(UiText t)
     {
-        if (t.text.Length == 0 || t.color.a <= 0f) return;
+        if (t.Chars.Length == 0 || t.color.a <= 0f) return;
         TargetRect(t, out float x, out float y, out float w, out float h);
         var color = Painter.ToRaylib(Painter.Multiply(t.color, ButtonTint(t)));
         var font = _atlas.Font;
         if (font is null) { DrawFallbackText(t, x, y, w, h, color); return; }
 
-        int n = font.Layout(t.text, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
+        int n = font.Layout(t.Chars, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
         var tex = _atlas.Texture;
         if (t.outline && t.outlineColor.a > 0f)
         {
@@ -273,7 +273,8 @@ internal sealed class UiDrawer
     /// <summary>Raylib's built-in font, for art sets that carry no glyph sprites.</summary>
     private unsafe void DrawFallbackText(UiText t, float x, float y, float w, float h, Color color)
     {
-        int len = Encoding.UTF8.GetBytes(t.text.AsSpan(0, Math.Min(t.text.Length, _utf8.Length / 4 - 1)), _utf8);
+        var chars = t.Chars;
+        int len = Encoding.UTF8.GetBytes(chars[..Math.Min(chars.Length, _utf8.Length / 4 - 1)], _utf8);
         _utf8[len] = 0;
         var font = Raylib.GetFontDefault();
         float size = MathF.Max(10f, t.fontSize * _k);

@@ -23,6 +23,8 @@ internal sealed class WindowHost
     private int _failedShots;
     private Action<string> _openerNews = _ => { };
     private HeadlessGame? _game;
+    private string? _tapProblem;
+    private bool _waitingForEvents;
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
@@ -58,7 +60,7 @@ internal sealed class WindowHost
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
-        _input.Attach();
+        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -105,9 +107,9 @@ internal sealed class WindowHost
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         var settings = PlaySettings.For(world);
         int settingsSeen = -1;
-        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
-        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
         // A close request seen in any poll ends the loop at the next turn, as the quit item does;
         // what the record rule saved is on disk already, and the files are written once more below.
         while (!_events.CloseRequested && !game.QuitRequested)
@@ -130,8 +132,8 @@ internal sealed class WindowHost
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
-            // The player left (a minimised window's next poll waits until it is restored): the game
-            // takes that in a frame run now, so that it pauses before the wait, not after.
+            // The player left: the game takes that in a frame run now, so that it has paused before
+            // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
@@ -207,7 +209,10 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // AlwaysRunWindow: Raylib's own poll would otherwise wait inside itself from the moment the
+        // window is minimised until it is restored, before the game could hear of it and pause.
+        // The host waits instead, once the game has been told (see AfterPoll).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
@@ -254,9 +259,12 @@ internal sealed class WindowHost
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
+        // Presenting to a minimised window can block until it is restored; so the events are polled
+        // first, and a minimised window is not presented to.
+        Raylib.PollInputEvents();
+        AfterPoll();
+        if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
-        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
-        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
         AfterPoll();
     }
@@ -266,6 +274,12 @@ internal sealed class WindowHost
     {
         _input.Sample();
         _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // Minimised, with the game told (it has paused): each poll waits for the window's next
+        // event, so a minimised game costs nothing; the restore ends the waiting at once.
+        bool wait = _events.WaitForEvents;
+        if (wait == _waitingForEvents) return;
+        if (wait) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        _waitingForEvents = wait;
     }
 
     /// <summary>

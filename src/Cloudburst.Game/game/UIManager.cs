@@ -70,8 +70,6 @@ public sealed class UIManager : Component
 
     private readonly List<GameObject> _found = new();
     private Action? _onStartEffectDone;
-    private int _shownScore = int.MinValue;
-    private string? _shownScoreText;
 
     public override void Awake()
     {
@@ -446,11 +444,8 @@ public sealed class UIManager : Component
     public void SetScorePlayPanel()
     {
         if (scoreText is null || player is null) return;
-        // The ship refreshes the score every frame; make a new string only when it changed.
-        if (player.coin == _shownScore && ReferenceEquals(scoreText.text, _shownScoreText)) return;
-        _shownScore = player.coin;
-        SetNumber(scoreText, _shownScore);
-        _shownScoreText = scoreText.text;
+        // The ship refreshes the score every frame; the text keeps its digits without a string.
+        scoreText.SetNumber(player.coin);
     }
 
     public void SetLevelText()

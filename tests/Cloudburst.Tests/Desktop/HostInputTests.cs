@@ -159,6 +159,8 @@ public class InputNamesTests
 
     [Theory]
     [InlineData(1f, 1920, 1080, 540, 960)]
+    [InlineData(1f, 1280, 1024, 540, 960)]
+    [InlineData(1f, 1366, 768, 389, 691)]
     [InlineData(2f, 1920, 1080, 547, 972)]
     [InlineData(1.5f, 3840, 2160, 810, 1440)]
     [InlineData(2f, 0, 0, 1080, 1920)]

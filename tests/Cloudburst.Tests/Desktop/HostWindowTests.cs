@@ -38,6 +38,38 @@ public class WindowEventLatchTests
         Assert.False(w.CloseRequested);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("minimise")]
+    public void A_departure_and_return_inside_one_batch_of_events_still_counts(string kind)
+    {
+        var w = new WindowEventLatch();
+        w.Observe(!Close, Focused, !Minimised);
+        // The events as delivered within one poll; the state after it shows nothing happened.
+        if (kind == "focus") { w.Focus(false); w.Focus(true); }
+        else { w.Iconify(true); w.Focus(false); w.Iconify(false); w.Focus(true); }
+        w.Observe(!Close, Focused, !Minimised);
+        Assert.True(w.TakeLeft());
+    }
+
+    [Fact]
+    public void Polls_wait_for_events_only_while_minimised_and_after_the_loop_took_the_departure()
+    {
+        var w = new WindowEventLatch();
+        w.Observe(!Close, Focused, !Minimised);
+        Assert.False(w.WaitForEvents);
+        w.Observe(!Close, !Focused, Minimised);
+        Assert.False(w.WaitForEvents);              // the game has not been told yet: it must pause first
+        Assert.True(w.TakeLeft());
+        Assert.True(w.WaitForEvents);
+        w.Observe(!Close, !Focused, !Minimised);    // restored
+        Assert.False(w.WaitForEvents);
+        w.Observe(!Close, !Focused, Minimised);
+        w.TakeLeft();
+        w.Observe(Close, !Focused, Minimised);      // closed while minimised
+        Assert.False(w.WaitForEvents);
+    }
+
     [Fact]
     public void A_restore_is_not_a_departure_and_the_next_minimise_is()
     {
@@ -180,14 +212,14 @@ public class DisplayCheckTests
     }
 }
 
-public class MouseButtonTapTests
+public class WindowEventTapTests
 {
     [Fact]
     public void The_shipped_native_library_names_the_window_layers_callback_setter()
     {
         if (!OperatingSystem.IsLinux()) return;
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var symbols = MouseButtonTap.FunctionSymbols(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "InitWindow");
+        var symbols = WindowEventTap.FunctionSymbols(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "InitWindow");
         Assert.NotNull(symbols);
         Assert.True(symbols!.ContainsKey("glfwSetMouseButtonCallback"));
         Assert.True(symbols.ContainsKey("InitWindow"));
@@ -203,6 +235,6 @@ public class MouseButtonTapTests
         var bytes = new byte[length];
         if (length >= 6) { bytes[0] = 0x7f; bytes[1] = (byte)'E'; bytes[2] = (byte)'L'; bytes[3] = (byte)'F'; bytes[4] = 2; bytes[5] = 1; }
         if (length >= 64) bytes[0x28] = 0xff;                            // section table past the end
-        Assert.Null(MouseButtonTap.FunctionSymbols(bytes, "InitWindow"));
+        Assert.Null(WindowEventTap.FunctionSymbols(bytes, "InitWindow"));
     }
 }
