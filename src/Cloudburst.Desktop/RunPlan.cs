@@ -98,7 +98,7 @@ internal static class HeadlessRunner
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (StartupFailed(game)) return Program.StartFailed;
-            if (game.Frame >= end) break;
+            if (game.Frame >= end || game.QuitRequested) break;
             game.Step();
         }
         game.World.Services.Preferences.Save();

@@ -22,8 +22,11 @@ internal sealed class WindowHost
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
     private Action<string> _openerNews = _ => { };
+    private HeadlessGame? _game;
     private string? _tapProblem;
     private bool _waitingForEvents;
+
+    internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -39,7 +42,12 @@ internal sealed class WindowHost
         services.Audio = audio;
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
+        // An address that nothing opens is also told to the player, on screen.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        {
+            _openerNews(m);
+            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+        });
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -62,6 +70,7 @@ internal sealed class WindowHost
             Frame(screen, null);
             _clock.Mark("first frame");
             game = starting.GetAwaiter().GetResult();
+            _game = game;
             audio.Open();
             _clock.Mark("sound device");
             return Loop(game, atlas, screen, audio, opener);
@@ -96,17 +105,28 @@ internal sealed class WindowHost
         bool menuShown = false;
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
+        var settings = PlaySettings.For(world);
+        int settingsSeen = -1;
         if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
         // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
-        // A close request seen in any poll ends the loop at the next turn.
-        while (!_events.CloseRequested)
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !game.QuitRequested)
         {
-            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+            if (settings.Version != settingsSeen)
+            {
+                settingsSeen = settings.Version;
+                ApplyWindow(settings);
+                audio.Apply(settings);
+            }
+            game.FrameRate(Raylib.GetFPS());
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             bool left = _events.TakeLeft();
             bool live = !scripted || runner.Finished && end is null;
-            if (live) _input.Feed(world, left);
+            if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
@@ -156,7 +176,26 @@ internal sealed class WindowHost
     private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
         ScriptSteps.ApplyDue(runner, game, shoot);
-        return end is not null && game.Frame >= end;
+        // Stopping before the next step, as the headless run does, keeps the two traces alike.
+        return end is not null && game.Frame >= end || game.QuitRequested;
+    }
+
+    /// <summary>Whether the opener's news says an address was not opened (not a throttle or a handler's chatter).</summary>
+    internal static bool OpenFailed(string news) =>
+        news.Contains("could not", StringComparison.Ordinal) || news.Contains(": refused ", StringComparison.Ordinal)
+        || news.Contains("no known way", StringComparison.Ordinal);
+
+    /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
+    private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
+    {
+        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } error)
+        {
+            Console.Error.WriteLine($"cloudburst: {error}");
+            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            return;
+        }
+        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -182,14 +221,32 @@ internal sealed class WindowHost
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh < Letterbox.GameHeight + 40)
-        {
-            int h = (int)(mh * 0.9f);
-            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
-        }
+        FitWindow(1f);
         return true;
+    }
+
+    private bool _borderless;
+    private float _scale = 1f;
+
+    /// <summary>Puts the window into the state the settings ask for: borderless fullscreen or a window of the chosen scale.</summary>
+    private void ApplyWindow(PlaySettings settings)
+    {
+        if (settings.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = settings.Fullscreen;
+            if (!_borderless) FitWindow(settings.WindowScale);
+        }
+        if (!_borderless && settings.WindowScale != _scale) FitWindow(settings.WindowScale);
+        _scale = settings.WindowScale;
+    }
+
+    /// <summary>A window of <paramref name="scale"/> times the game screen, made smaller where the desktop is smaller.</summary>
+    private static void FitWindow(float scale)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
