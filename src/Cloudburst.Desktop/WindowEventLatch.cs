@@ -20,8 +20,8 @@ public sealed class WindowEventLatch
     /// <summary>Whether the window was minimised at the last poll.</summary>
     public bool Minimised => _minimised;
 
-    /// <summary>The loop should act before polling again: the next poll may block (a minimised
-    /// window waits for events) or the window is to close.</summary>
+    /// <summary>The loop should act before polling again: the window is to close, or the player
+    /// left and the game must hear of it (and pause) before a minimised window's polls may wait.</summary>
     public bool Urgent => CloseRequested || _leftPending;
 
     /// <summary>The window is minimised and the loop has taken the departure: nothing is to be done

@@ -165,19 +165,20 @@ public class InputLatchTests
 
 public class DisplayCheckTests
 {
-    private static string? Check(string? display, string? wayland = null, string? connect = null, bool gl = true) =>
+    private static string? Check(string? display, string? wayland = null, string? connect = null, bool glx = true, bool gl = true) =>
         DisplayCheck.Missing(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null,
-            () => connect, _ => gl);
+            () => (connect, glx), _ => gl);
 
     [Theory]
-    [InlineData(null, null, null, true, "no display: DISPLAY is not set")]
-    [InlineData("", null, null, true, "no display: DISPLAY is not set")]
-    [InlineData(null, "wayland-0", null, true, "XWayland")]
-    [InlineData(":77", null, "no X server answers there", true, "cannot connect to the X display ':77' (no X server answers there)")]
-    [InlineData(":0", null, null, false, "no OpenGL: the OpenGL library (libGL.so.1) is not installed")]
-    public void What_is_missing_is_named_with_the_way_to_run_headless(string? display, string? wayland, string? connect, bool gl, string named)
+    [InlineData(null, null, null, true, true, "no display: DISPLAY is not set")]
+    [InlineData("", null, null, true, true, "no display: DISPLAY is not set")]
+    [InlineData(null, "wayland-0", null, true, true, "XWayland")]
+    [InlineData(":77", null, "no X server answers there", true, true, "cannot connect to the X display ':77' (no X server answers there)")]
+    [InlineData(":0", null, null, false, true, "no OpenGL: the X display ':0' offers no OpenGL (its GLX extension is missing)")]
+    [InlineData(":0", null, null, true, false, "no OpenGL: the OpenGL library (libGL.so.1) is not installed")]
+    public void What_is_missing_is_named_with_the_way_to_run_headless(string? display, string? wayland, string? connect, bool glx, bool gl, string named)
     {
-        string? message = Check(display, wayland, connect, gl);
+        string? message = Check(display, wayland, connect, glx, gl);
         Assert.NotNull(message);
         Assert.Contains(named, message);
         Assert.Contains("--headless", message);
