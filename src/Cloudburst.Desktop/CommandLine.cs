@@ -26,6 +26,13 @@ public sealed record HostOptions
     public bool Timing { get; init; }
     /// <summary>Developer option: the level (1..100) a Classic run starts at.</summary>
     public int? Level { get; init; }
+    /// <summary>Write the run's replay to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this replay back in the window.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Check this replay headless against its checksums.</summary>
+    public string? VerifyReplay { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -52,6 +59,11 @@ public static class CommandLine
           --bench-draw N     measure how many 16x16 bullet sprites draw at 60 fps (searching up to N)
           --timing           report start-up time, CPU use and memory on standard error
           --level N          developer option: a Classic run starts at level N (1 to 100)
+          --record FILE      write the run's replay to FILE (any run, headless and scripted too)
+          --replay FILE      play a replay back in the window (Space pauses, Right steps, F speeds up x4)
+          --verify-replay FILE  run a replay headless: exit 0 when every checksum matches, 1 naming
+                             the frame where it diverged, 2 for a file that cannot be read
+          --version          print the game's version
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -78,8 +90,9 @@ public static class CommandLine
             if (!seen.Add(name))
                 return Fail($"{name} is given twice");
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level";
-            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing";
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level"
+                or "--record" or "--replay" or "--verify-replay";
+            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
             if (isFlag && inlineValue is not null)
@@ -122,6 +135,10 @@ public static class CommandLine
                     o = o with { Screenshot = value };
                     break;
                 case "--script": o = o with { Script = value }; break;
+                case "--record": o = o with { Record = value }; break;
+                case "--replay": o = o with { Replay = value }; break;
+                case "--verify-replay": o = o with { VerifyReplay = value }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--prefs": o = o with { Prefs = value }; break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
@@ -131,7 +148,16 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.Help || o.Version) return new ParsedCommandLine(o, null);
+        if (o.VerifyReplay is not null && (o.Seed is not null || o.Frames is not null || o.Script is not null || o.Screenshot is not null
+                || o.Gallery || o.Level is not null || o.Record is not null || o.Replay is not null || o.Prefs is not null || o.BenchDraw is not null))
+            return Fail("--verify-replay takes everything from the replay; it can be given only with --trace");
+        if (o.Replay is not null && (o.Seed is not null || o.Script is not null || o.Gallery || o.Level is not null || o.Record is not null || o.Prefs is not null || o.BenchDraw is not null))
+            return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace and --timing");
+        if (o.Replay is not null && o.Headless)
+            return Fail("--replay plays in the window; to check a replay without one, use --verify-replay");
+        if (o.Record is not null && o.Gallery)
+            return Fail("--record records a run; the gallery is not one");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window to draw in; it cannot be used with --headless");
         if (o.Headless && o.BenchDraw is not null)

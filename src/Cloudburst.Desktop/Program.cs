@@ -24,6 +24,14 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"cloudburst {GameVersion.Current}");
+            return 0;
+        }
+        if (options.VerifyReplay is { } verify) return ReplayCommands.Verify(verify, options.Trace);
+        Replay? replay = null;
+        if (options.Replay is { } watch && (replay = ReplayCommands.Load(watch)) is null) return BadInput;
 
         IReadOnlyList<ScriptEvent> script = Array.Empty<ScriptEvent>();
         if (options.Script is not null)
@@ -54,18 +62,28 @@ public static class Program
             Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             Script = script,
             Settings = settings,
+            Replay = replay,
+            Library = OrdinaryLibrary(options),
         };
 
         try
         {
             if (options.BenchDraw is int most) return DrawBench.Run(most);
-            return options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
+            int code = options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
+            return plan.FinishRecording() ? code : Math.Max(code, 1);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Console.Error.WriteLine($"cloudburst: the run stopped on an internal fault: {e}");
             return 1;
         }
+    }
+
+    /// <summary>The replay folder for an ordinary windowed game (see <see cref="RunPlan.Ordinary"/>), else null.</summary>
+    private static ReplayLibrary? OrdinaryLibrary(HostOptions o)
+    {
+        if (!RunPlan.IsOrdinary(o)) return null;
+        return ReplayLibrary.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new ReplayLibrary(folder) : null;
     }
 
     /// <summary>Prints one measurement in the benchmarks' shared format.</summary>

@@ -10,6 +10,15 @@ internal sealed class RunPlan
     public required ulong Seed { get; init; }
     public required IReadOnlyList<ScriptEvent> Script { get; init; }
     public required IReadOnlyDictionary<string, string> Settings { get; init; }
+    /// <summary>The replay to watch (--replay), read and checked before the window opens.</summary>
+    public Replay? Replay { get; init; }
+    /// <summary>Where an ordinary windowed game keeps its runs; null for every other run.</summary>
+    public ReplayLibrary? Library { get; init; }
+
+    /// <summary>The recorder of the game started last, when this run records.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+    /// <summary>Replays kept in the library by this process, newest last.</summary>
+    public List<string> Kept { get; } = new();
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? EndFrame => Options.Frames ?? (Options.Script is not null && Options.Headless ? new ScriptRunner(Script).LastFrame : null);
@@ -24,11 +33,17 @@ internal sealed class RunPlan
         get
         {
             if (Options.Prefs is not null) return Options.Prefs;
-            if (Options.Headless || Options.Script is not null || Options.Gallery) return null;
+            if (!Ordinary) return null;
             string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
             return config.Length == 0 ? null : Path.Combine(config, "cloudburst", "preferences.txt");
         }
     }
+
+    /// <summary>An ordinary windowed game: the player's own preferences, runs kept in the library.</summary>
+    public bool Ordinary => IsOrdinary(Options);
+
+    public static bool IsOrdinary(HostOptions o) =>
+        !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
 
     public HeadlessOptions GameOptions(Services services) => new()
     {
@@ -45,7 +60,46 @@ internal sealed class RunPlan
     {
         var game = HeadlessGame.Start(GameOptions(services));
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
+        if (Options.Record is not null || Library is not null)
+        {
+            Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
+            if (Library is { } library) Recorder.RunEnded += run => Keep(library, run);
+        }
         return game;
+    }
+
+    private void Keep(ReplayLibrary library, RecordedRun run)
+    {
+        try
+        {
+            Kept.Add(library.Save(run, DateTime.Now));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: the run's replay could not be kept in {library.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Ends the recording of the game started last: a run still in play is kept, and the --record
+    /// file is written. False when that file could not be written (reported).
+    /// </summary>
+    public bool FinishRecording()
+    {
+        if (Recorder is not { } recorder) return true;
+        Recorder = null;
+        string text = recorder.EndSession();
+        if (Options.Record is not { } path) return true;
+        try
+        {
+            ReplayFiles.WriteText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: --record '{path}' cannot be written: {e.Message}");
+            return false;
+        }
     }
 
     public Services NewServices() => new() { Settings = Settings };

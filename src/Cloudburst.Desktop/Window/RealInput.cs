@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game;
 using Raylib_cs;
 
 namespace Cloudburst.Desktop;
@@ -58,24 +58,40 @@ internal sealed class RealInput
     /// Queues everything gathered since the last frame into the game's input: each press and
     /// release where it happened, then the pointer's present state; Escape and P; a lost focus once.
     /// </summary>
-    public void Feed(World world)
+    public void Feed(HeadlessGame game)
     {
-        var input = world.Input;
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         for (int i = 0; i < _pointerCount; i++)
-            input.QueuePointer(_pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
+            Pointer(game, _pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
         _pointerCount = 0;
-        input.QueuePointer(Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
+        Pointer(game, Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
 
         for (int i = 0; i < _keyCount; i++)
         {
-            if (_keys[i] == KeyboardKey.Escape) input.QueueKey("Escape");
-            else if (_keys[i] == KeyboardKey.P) input.QueueKey("P");
+            if (_keys[i] == KeyboardKey.Escape) game.Key("Escape");
+            else if (_keys[i] == KeyboardKey.P) game.Key("P");
         }
         _keyCount = 0;
 
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) input.QueueFocusLost();
+        if (_wasFocused && !focused) game.FocusLost();
         _wasFocused = focused;
+    }
+
+    /// <summary>
+    /// Hands one pointer state to the game as the script events that reach it (down, move, up).
+    /// A state the game already has is dropped: it would change nothing, and a replay records
+    /// only what the player did.
+    /// </summary>
+    internal static void Pointer(HeadlessGame game, bool down, Vector2 at)
+    {
+        bool held = game.PointerHeld;
+        if (down == held && at == game.PointerPosition) return;
+        if (down && !held) game.PointerDown(at.X, at.Y);
+        else
+        {
+            if (at != game.PointerPosition) game.PointerMove(at.X, at.Y);
+            if (!down && held) game.PointerUp();
+        }
     }
 }

@@ -93,7 +93,7 @@ internal sealed class WindowHost
         {
             if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) _input.Feed(world);
+            if (!scripted || runner.Finished && end is null) _input.Feed(game);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();

@@ -54,7 +54,22 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
 
-    public void Step(int frames = 1) => World.Step(frames);
+    /// <summary>Sees every input event and frame (a replay recorder); null for none.</summary>
+    public IRunObserver? Observer { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        if (Observer is null)
+        {
+            World.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+            Observer.OnFrame(this);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
@@ -62,7 +77,7 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step();
+            Step();
         }
         return condition();
     }
@@ -71,9 +86,65 @@ public sealed class HeadlessGame : IDisposable
     /// Clicks the UI control whose object has this name: the pointer goes down over it in the next
     /// frame and up in the one after (run at least two frames for the click to land).
     /// </summary>
-    public void Press(string controlName)
+    public void Press(string controlName) => Apply(InputEvent.Named(InputKinds.Press, controlName));
+
+    /// <summary>
+    /// Applies one input event: the one place where scripts, the window and replays hand input to
+    /// the game, and where an <see cref="Observer"/> sees it. Throws
+    /// <see cref="InvalidOperationException"/> (before the observer sees it) for a control that is
+    /// not on screen, and <see cref="ArgumentException"/> for a kind it does not know.
+    /// </summary>
+    public void Apply(in InputEvent e)
     {
-        var control = FindControl(controlName);
+        switch (e.Kind)
+        {
+            case InputKinds.Press:
+                var control = FindControl(e.Name ?? "");
+                Observer?.OnInput(Frame, e);
+                PressAt(control);
+                return;
+            case InputKinds.Down:
+            case InputKinds.Move:
+            case InputKinds.Up:
+            case InputKinds.Key:
+            case InputKinds.FocusLost:
+                break;
+            default:
+                throw new ArgumentException($"unknown input event '{e.Kind}'", nameof(e));
+        }
+        Observer?.OnInput(Frame, e);
+        switch (e.Kind)
+        {
+            case InputKinds.Down:
+                _pointer = new Vector2(e.X, e.Y);
+                _held = true;
+                World.Input.QueuePointer(true, _pointer);
+                break;
+            case InputKinds.Move:
+                _pointer = new Vector2(e.X, e.Y);
+                World.Input.QueuePointer(_held, _pointer);
+                break;
+            case InputKinds.Up:
+                _held = false;
+                World.Input.QueuePointer(false, _pointer);
+                break;
+            case InputKinds.Key:
+                World.Input.QueueKey(e.Name ?? "");
+                break;
+            case InputKinds.FocusLost:
+                World.Input.QueueFocusLost();
+                break;
+        }
+    }
+
+    /// <summary>Whether the pointer is held, as the events applied so far leave it.</summary>
+    public bool PointerHeld => _held;
+
+    /// <summary>The pointer's last position (game-screen pixels, origin top left).</summary>
+    public Vector2 PointerPosition => _pointer;
+
+    private void PressAt(UiElement control)
+    {
         var at = World.UI.TopLeftScreenCenterOf(control);
         World.Input.QueuePointer(true, at);
         World.Input.QueuePointer(false, at);
@@ -122,26 +193,11 @@ public sealed class HeadlessGame : IDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    public void PointerDown(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        _held = true;
-        World.Input.QueuePointer(true, _pointer);
-    }
-
-    public void PointerMove(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        World.Input.QueuePointer(_held, _pointer);
-    }
-
-    public void PointerUp()
-    {
-        _held = false;
-        World.Input.QueuePointer(false, _pointer);
-    }
-
-    public void Key(string keyName) => World.Input.QueueKey(keyName);
+    public void PointerDown(float x, float y) => Apply(InputEvent.At(InputKinds.Down, x, y));
+    public void PointerMove(float x, float y) => Apply(InputEvent.At(InputKinds.Move, x, y));
+    public void PointerUp() => Apply(InputEvent.Bare(InputKinds.Up));
+    public void Key(string keyName) => Apply(InputEvent.Named(InputKinds.Key, keyName));
+    public void FocusLost() => Apply(InputEvent.Bare(InputKinds.FocusLost));
 
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;

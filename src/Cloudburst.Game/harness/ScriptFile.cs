@@ -11,7 +11,7 @@ public sealed class ScriptFormatException(string message) : Exception(message);
 /// <summary>
 /// Scripts drive a run the way a player would, one event per line, <c>#</c> starting a comment:
 /// <c>FRAME press CONTROL</c>, <c>FRAME down X Y</c>, <c>FRAME move X Y</c>, <c>FRAME up</c>,
-/// <c>FRAME key KEYNAME</c>, <c>FRAME screenshot FILE</c>. FRAME counts frames already run: input
+/// <c>FRAME key KEYNAME</c>, <c>FRAME focuslost</c>, <c>FRAME screenshot FILE</c>. FRAME counts frames already run: input
 /// events at frame N shape frame N + 1; a screenshot at frame N shows frame N. Coordinates are
 /// game-screen pixels (540 × 960), origin top left.
 /// </summary>
@@ -19,51 +19,77 @@ public static class ScriptFile
 {
     public const int MaxFrame = 10_000_000;
 
+    private const string Kinds = "press, down, move, up, key, focuslost or screenshot";
+
     public static IReadOnlyList<ScriptEvent> Parse(string text, string fileName)
     {
         var events = new List<ScriptEvent>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            int lineNo = i + 1;
-            string line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Where() => $"{fileName}:{lineNo}";
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
-                throw new ScriptFormatException($"{Where()}: '{parts[0]}' is not a frame number (a whole number from 0 to {MaxFrame})");
-            if (parts.Length < 2)
-                throw new ScriptFormatException($"{Where()}: frame {frame} has no event (expected press, down, move, up, key or screenshot)");
-            string kind = parts[1].ToLowerInvariant();
-            var args = parts[2..];
-            void Expect(int n, string shape)
-            {
-                if (args.Length != n)
-                    throw new ScriptFormatException($"{Where()}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : string.Join(' ', args))}");
-            }
-            switch (kind)
-            {
-                case "press": Expect(1, "one control name"); break;
-                case "key": Expect(1, "one key name"); break;
-                case "screenshot": Expect(1, "one file name"); break;
-                case "up": Expect(0, "no arguments"); break;
-                case "down":
-                case "move":
-                    Expect(2, "two coordinates X Y");
-                    for (int a = 0; a < 2; a++)
-                        if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                            throw new ScriptFormatException($"{Where()}: '{args[a]}' is not a coordinate (a number in game-screen pixels)");
-                    break;
-                default:
-                    throw new ScriptFormatException($"{Where()}: unknown event '{parts[1]}' (expected press, down, move, up, key or screenshot)");
-            }
-            events.Add(new ScriptEvent(frame, kind, args, lineNo));
+            if (ParseLine(lines[i], i + 1, fileName) is { } e) events.Add(e);
         }
         // Events keep their file order within a frame.
         return events.Select((e, idx) => (e, idx)).OrderBy(p => p.e.Frame).ThenBy(p => p.idx).Select(p => p.e).ToList();
+    }
+
+    /// <summary>Splits a line into its words, dropping a comment; empty for a blank or comment line.</summary>
+    public static string[] Words(string line)
+    {
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        return line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>Reads the frame number that starts a line, or explains why it is not one.</summary>
+    public static int ParseFrame(string word, string where)
+    {
+        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
+            throw new ScriptFormatException($"{where}: '{word}' is not a frame number (a whole number from 0 to {MaxFrame})");
+        return frame;
+    }
+
+    /// <summary>One line of a script: its event, or null for a blank or comment line.</summary>
+    public static ScriptEvent? ParseLine(string raw, int lineNo, string fileName)
+    {
+        var parts = Words(raw);
+        if (parts.Length == 0) return null;
+        return ParseWords(parts, lineNo, fileName);
+    }
+
+    /// <summary>An event from a line already split into words (the first is the frame).</summary>
+    public static ScriptEvent ParseWords(string[] parts, int lineNo, string fileName)
+    {
+        string where = $"{fileName}:{lineNo}";
+        int frame = ParseFrame(parts[0], where);
+        if (parts.Length < 2)
+            throw new ScriptFormatException($"{where}: frame {frame} has no event (expected {Kinds})");
+        string kind = parts[1].ToLowerInvariant();
+        var args = parts[2..];
+        void Expect(int n, string shape)
+        {
+            if (args.Length != n)
+                throw new ScriptFormatException($"{where}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : string.Join(' ', args))}");
+        }
+        switch (kind)
+        {
+            case "press": Expect(1, "one control name"); break;
+            case "key": Expect(1, "one key name"); break;
+            case "screenshot": Expect(1, "one file name"); break;
+            case "up":
+            case "focuslost":
+                Expect(0, "no arguments"); break;
+            case "down":
+            case "move":
+                Expect(2, "two coordinates X Y");
+                for (int a = 0; a < 2; a++)
+                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                        throw new ScriptFormatException($"{where}: '{args[a]}' is not a coordinate (a number in game-screen pixels)");
+                break;
+            default:
+                throw new ScriptFormatException($"{where}: unknown event '{parts[1]}' (expected {Kinds})");
+        }
+        return new ScriptEvent(frame, kind, args, lineNo);
     }
 
     public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllText(path), path);
@@ -89,17 +115,18 @@ public sealed class ScriptRunner
         while (_next < _events.Count && _events[_next].Frame <= game.Frame)
         {
             var e = _events[_next++];
-            switch (e.Kind)
-            {
-                case "press": game.Press(e.Args[0]); break;
-                case "key": game.Key(e.Args[0]); break;
-                case "up": game.PointerUp(); break;
-                case "down": game.PointerDown(F(e.Args[0]), F(e.Args[1])); break;
-                case "move": game.PointerMove(F(e.Args[0]), F(e.Args[1])); break;
-                case "screenshot": screenshot?.Invoke(e.Args[0]); break;
-            }
+            if (e.Kind == "screenshot") screenshot?.Invoke(e.Args[0]);
+            else game.Apply(ToInput(e));
         }
     }
+
+    /// <summary>The input event a parsed script line stands for (not for screenshot lines).</summary>
+    public static InputEvent ToInput(in ScriptEvent e) => e.Args.Length switch
+    {
+        0 => InputEvent.Bare(e.Kind),
+        1 => InputEvent.Named(e.Kind, e.Args[0]),
+        _ => InputEvent.At(e.Kind, F(e.Args[0]), F(e.Args[1])),
+    };
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 }
