@@ -70,7 +70,8 @@ public static class Program
         {
             if (options.BenchDraw is int most) return DrawBench.Run(most);
             int code = options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
-            return plan.FinishRecording() ? code : Math.Max(code, 1);
+            plan.FinishRecording();
+            return plan.RecordingFailed ? Math.Max(code, 1) : code;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -80,6 +80,12 @@ internal sealed class RunPlan
         }
     }
 
+    /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
+    public string? LastKept() => Kept.Count > 0 && File.Exists(Kept[^1]) ? Kept[^1] : Library?.Last();
+
+    /// <summary>Set when the --record file could not be written.</summary>
+    public bool RecordingFailed { get; private set; }
+
     /// <summary>
     /// Ends the recording of the game started last: a run still in play is kept, and the --record
     /// file is written. False when that file could not be written (reported).
@@ -98,6 +104,7 @@ internal sealed class RunPlan
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cloudburst: --record '{path}' cannot be written: {e.Message}");
+            RecordingFailed = true;
             return false;
         }
     }

@@ -46,6 +46,19 @@ internal sealed class RealInput
         return asked;
     }
 
+    /// <summary>Whether <paramref name="key"/> was pressed since the last frame, taking that press.</summary>
+    public bool TakeKey(KeyboardKey key)
+    {
+        for (int i = 0; i < _keyCount; i++)
+        {
+            if (_keys[i] != key) continue;
+            Array.Copy(_keys, i + 1, _keys, i, _keyCount - i - 1);
+            _keyCount--;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
     public void Discard()
     {

@@ -20,6 +20,9 @@ internal sealed class WindowHost
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
     private int _failedShots;
+    // The replay being watched (--replay, or the menu's "watch last run"), else null.
+    private ReplayWatch? _watch;
+    private Services? _services;
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -40,7 +43,8 @@ internal sealed class WindowHost
         // The game starts (and its code compiles) on a worker while the window and GL come up on
         // this thread; nothing of Raylib is touched by the game before the worker is joined, and
         // the sound device opens only after that.
-        var starting = Task.Run(() => _plan.StartGame(services));
+        _services = services;
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -62,6 +66,9 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (_watch is not null) _watch.Dispose();
+            else if (game is not null) _plan.FinishRecording();
+            _game?.Dispose();
             game?.Dispose();
             // GPU and sound resources go before the window and device that own them.
             screen.Dispose();
@@ -71,9 +78,19 @@ internal sealed class WindowHost
         }
     }
 
+    // The game on screen, when the menu's "watch last run" has replaced the one the host began with.
+    private HeadlessGame? _game;
+
+    private HeadlessGame Watch(Replay replay, Services services)
+    {
+        _watch = new ReplayWatch(new ReplayPlayer(replay, services));
+        return _watch.Game;
+    }
+
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        bool fromMenu = false;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
@@ -93,14 +110,21 @@ internal sealed class WindowHost
         {
             if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) _input.Feed(game);
+            if (_watch is not null) _watch.ReadKeys(_input);
+            else if (!scripted || runner.Finished && end is null) _input.Feed(game);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
             bool done = false;
-            for (int i = 0; i < steps && !done; i++)
+            if (_watch is not null)
+            {
+                _watch.Advance(steps);
+                _watch.ShowInTitle();
+                if (_watch.Over && !fromMenu) done = true;
+            }
+            for (int i = 0; i < steps && !done && _watch is null; i++)
             {
                 done = Due(game, runner, shoot, end);
                 if (!done) game.Step();
@@ -118,6 +142,25 @@ internal sealed class WindowHost
                 menuShown = true;
             }
             if (done) break;
+            if (_watch is null && _plan.Library is not null && WatchLastRun.For(world).Take() && _plan.LastKept() is { } lastRun
+                && ReplayCommands.Load(lastRun) is { } replay)
+            {
+                // The session so far is kept first; the player comes back to a fresh menu after watching.
+                _plan.FinishRecording();
+                game.Dispose();
+                game = _game = Watch(replay, _services!);
+                fromMenu = true;
+                world = Switch(game, atlas, audio);
+            }
+            else if (_watch is { Over: true } && fromMenu)
+            {
+                _watch.Dispose();
+                _watch = null;
+                fromMenu = false;
+                Raylib.SetWindowTitle("Cloudburst");
+                game = _game = _plan.StartGame(_services!);
+                world = Switch(game, atlas, audio);
+            }
             pacing.Wait();
         }
 
@@ -127,6 +170,13 @@ internal sealed class WindowHost
         _clock.Finish();
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
+    }
+
+    private static World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
+    {
+        audio.Attach(game.World);
+        atlas.Refresh(game.World.Assets);
+        return game.World;
     }
 
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>

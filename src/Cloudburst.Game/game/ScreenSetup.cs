@@ -72,6 +72,7 @@ public static class ScreenSetup
         var title = Node(p, "Title", 0, 318);
         Image(title, "Logo", 0, 0, 128 * Px, 40 * Px, "ui_logo");
         Text(title, "Tagline", 0, -78, 400, "SKY SHOOTER", 16, TextSky);
+        Button(title, "PressedButtonWatchLastRun", 0, 122, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary);
         ui.trnTitle = title.transform;
 
         var ship = Node(p, "Player", 0, 112);
@@ -106,6 +107,7 @@ public static class ScreenSetup
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
+        Text(other, "Version", 0, -470, 240, "v" + GameVersion.Current, 12, TextDim);
     }
 
     /// <summary>The two control-mode buttons side by side; returns their check marks.</summary>
