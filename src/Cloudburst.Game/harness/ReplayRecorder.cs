@@ -24,7 +24,8 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly bool _loading;
     private readonly int _startLevel;
     private readonly List<ReplayPreference> _prefs;
-    private char[] _body = new char[64 * 1024];
+    // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
+    private char[] _body = new char[1024 * 1024];
     private int _length;
     // The body's length when the last frame had run (its checksum written, no later events yet).
     private int _framesEnd;
