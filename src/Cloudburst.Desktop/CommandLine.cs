@@ -33,6 +33,8 @@ public sealed record HostOptions
     /// <summary>Check this replay headless against its checksums.</summary>
     public string? VerifyReplay { get; init; }
     public bool Version { get; init; }
+    /// <summary>Developer option: the balance bot plays a Classic run of this many levels (headless).</summary>
+    public int? Bot { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -64,6 +66,8 @@ public static class CommandLine
           --verify-replay FILE  run a replay headless: exit 0 when every checksum matches, 1 naming
                              the frame where it diverged, 2 for a file that cannot be read
           --version          print the game's version
+          --bot N            developer option (with --headless): the balance bot plays a Classic run
+                             of N levels through the pointer, then goes back to the menu
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -91,7 +95,7 @@ public static class CommandLine
                 return Fail($"{name} is given twice");
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level"
-                or "--record" or "--replay" or "--verify-replay";
+                or "--record" or "--replay" or "--verify-replay" or "--bot";
             bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
@@ -129,6 +133,11 @@ public static class CommandLine
                         return Fail($"--level '{value}' is not a level (a whole number from 1 to {GameStartOptions.MaxStartLevel})");
                     o = o with { Level = level };
                     break;
+                case "--bot":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1 || levels > GameStartOptions.MaxStartLevel)
+                        return Fail($"--bot '{value}' is not a number of levels (a whole number from 1 to {GameStartOptions.MaxStartLevel})");
+                    o = o with { Bot = levels };
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--screenshot '{value}' must name a .png file");
@@ -164,8 +173,10 @@ public static class CommandLine
             return Fail("--bench-draw measures drawing in a window; it cannot be used with --headless");
         if (o.Gallery && o.Level is not null)
             return Fail("--level starts a Classic run at a later level; the gallery has no levels");
-        if (o.Headless && o.Frames is null && o.Script is null)
-            return Fail("--headless needs --frames N or --script FILE, so that the run has an end");
+        if (o.Bot is not null && (!o.Headless || o.Script is not null || o.Gallery))
+            return Fail("--bot plays a run on its own without a window: give it with --headless, and without --script or --gallery");
+        if (o.Headless && o.Frames is null && o.Script is null && o.Bot is null)
+            return Fail("--headless needs --frames N, --script FILE or --bot N, so that the run has an end");
         return new ParsedCommandLine(o, null);
     }
 

@@ -141,13 +141,17 @@ internal static class HeadlessRunner
         int skipped = 0;
         using var game = plan.StartGame(plan.NewServices());
         var runner = new ScriptRunner(plan.Script);
-        int end = plan.EndFrame ?? 0;
+        var bot = plan.Options.Bot is int levels ? new BotPilot(game, levels) : null;
+        int end = plan.EndFrame ?? (bot is not null ? ScriptFile.MaxFrame : 0);
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
-            if (game.Frame >= end) break;
+            bot?.Step();
+            if (game.Frame >= end || bot is { Done: true }) break;
             game.Step();
         }
+        if (bot is not null)
+            Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}, score {UIManager.Instance?.player?.coin ?? 0}");
         game.World.Services.Preferences.Save();
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");

@@ -190,4 +190,28 @@ public class ReplayFileTests
         player.RunTo(replay.End);
         Assert.Null(player.Verdict());
     }
+
+    [Fact]
+    public void The_bot_plays_a_Classic_run_through_the_pointer_and_its_replay_verifies()
+    {
+        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 11 });
+        var recorder = ReplayRecorder.Attach(game);
+        var runs = new List<RecordedRun>();
+        recorder.RunEnded += runs.Add;
+        var bot = new BotPilot(game, levels: 2);
+        while (!bot.Done && game.Frame < 20_000)
+        {
+            bot.Step();
+            game.Step();
+        }
+        Assert.True(bot.Done, "the bot never left its run");
+        Assert.True(UIManager.Instance!.genEnemy_Left!.level >= 2);
+        var run = Assert.Single(runs);
+        Assert.Equal("classic", run.Mode);
+        var replay = Replay.Parse(run.Text, "bot");
+        Assert.Equal("touch", replay.Control);
+        using var player = new ReplayPlayer(replay);
+        player.RunTo(replay.End);
+        Assert.Null(player.Verdict());
+    }
 }
