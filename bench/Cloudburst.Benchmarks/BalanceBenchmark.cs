@@ -292,6 +292,4 @@ public sealed class BalanceBenchmark : IBenchmark
             (_live, _next) = (_next, _live);
         }
     }
-
-    // ------------------------------------------------------------------ the bot
 }

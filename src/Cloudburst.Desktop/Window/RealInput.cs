@@ -6,36 +6,61 @@ namespace Cloudburst.Desktop;
 
 /// <summary>
 /// The real mouse and keyboard, gathered after every poll of the window's events and handed to
-/// the game once per display frame. Raylib keeps only the latest button state and empties its key
-/// queue at each poll, so a click or key shorter than a frame would vanish between two frames; the
-/// host therefore also polls while it waits for the next frame, and this keeps every press and
-/// release seen, in order.
+/// the game once per display frame. Every press and release goes through an <see cref="InputLatch"/>:
+/// mouse-button edges as the window layer delivers them (<see cref="MouseButtonTap"/>, where it
+/// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
+/// missed; so a click or key shorter than a frame, even one inside a single batch of events,
+/// reaches the game as a press in one frame and a release in a later one.
 /// </summary>
 internal sealed class RealInput
 {
-    private const int MaxEvents = 32;
+    private const int Pointer = 0;
 
-    private readonly (bool Down, Vector2 Window)[] _pointer = new (bool, Vector2)[MaxEvents];
-    private int _pointerCount;
-    private readonly KeyboardKey[] _keys = new KeyboardKey[MaxEvents];
-    private int _keyCount;
+    /// <summary>Keys the game hears, by the names it knows them by; their control index is 1 + the position here.</summary>
+    private static readonly (KeyboardKey Key, string Name)[] GameKeys =
+    {
+        (KeyboardKey.Escape, "Escape"),
+        (KeyboardKey.P, "P"),
+    };
+
+    private readonly InputLatch _latch = new(1 + GameKeys.Length);
+
+    /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>
+    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape };
+    private readonly int[] _watchPresses = new int[WatchKeys.Length];
     private bool _fullscreenAsked;
-    private bool _wasFocused = true;
+
+    /// <summary>Why the mouse-button tap is not in place, or null when it is (or not yet tried).</summary>
+    public string? TapProblem { get; private set; }
+
+    /// <summary>Starts hearing mouse-button events as they come (once the window is open).</summary>
+    public void Attach()
+    {
+        TapProblem = MouseButtonTap.TryInstall((button, down) =>
+        {
+            if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+        });
+    }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
     public void Sample()
     {
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if ((pressed || released) && _pointerCount < MaxEvents)
-            _pointer[_pointerCount++] = (pressed, Raylib.GetMousePosition());
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
-            else if (_keyCount < MaxEvents) _keys[_keyCount++] = key;
+            else
+            {
+                for (int i = 0; i < WatchKeys.Length; i++)
+                    if (WatchKeys[i] == key && _watchPresses[i] < 8) _watchPresses[i]++;
+                for (int i = 0; i < GameKeys.Length; i++)
+                    if (GameKeys[i].Key == key) _latch.Report(1 + i, true);
+            }
         }
+        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(1 + i, Raylib.IsKeyDown(GameKeys[i].Key));
+        // Without the tap, a press that is still down (or a release that is still up) after the poll is seen here.
+        _latch.Report(Pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
     }
 
     /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
@@ -46,49 +71,26 @@ internal sealed class RealInput
         return asked;
     }
 
-    /// <summary>Whether <paramref name="key"/> was pressed since the last frame, taking that press.</summary>
-    public bool TakeKey(KeyboardKey key)
-    {
-        for (int i = 0; i < _keyCount; i++)
-        {
-            if (_keys[i] != key) continue;
-            Array.Copy(_keys, i + 1, _keys, i, _keyCount - i - 1);
-            _keyCount--;
-            return true;
-        }
-        return false;
-    }
-
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
     public void Discard()
     {
-        _pointerCount = 0;
-        _keyCount = 0;
-        _wasFocused = Raylib.IsWindowFocused();
+        _latch.Discard();
+        Array.Clear(_watchPresses);
     }
 
     /// <summary>
-    /// Queues everything gathered since the last frame into the game's input: each press and
-    /// release where it happened, then the pointer's present state; Escape and P; a lost focus once.
+    /// Hands this frame's input to the game: the pointer's state (one change per frame, at the
+    /// place it happened), Escape and P when pressed, and a focus loss when the player left the window.
     /// </summary>
-    public void Feed(HeadlessGame game)
+    public void Feed(HeadlessGame game, bool left)
     {
+        _latch.NextFrame();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < _pointerCount; i++)
-            Pointer(game, _pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
-        _pointerCount = 0;
-        Pointer(game, Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
-
-        for (int i = 0; i < _keyCount; i++)
-        {
-            if (_keys[i] == KeyboardKey.Escape) game.Key("Escape");
-            else if (_keys[i] == KeyboardKey.P) game.Key("P");
-        }
-        _keyCount = 0;
-
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) game.FocusLost();
-        _wasFocused = focused;
+        var at = _latch.Latched(Pointer) ? _latch.At(Pointer) : Raylib.GetMousePosition();
+        HandPointer(game, _latch.IsDown(Pointer), Letterbox.WindowToGame(at, windowSize));
+        for (int i = 0; i < GameKeys.Length; i++)
+            if (_latch.WasPressed(1 + i)) game.Key(GameKeys[i].Name);
+        if (left) game.FocusLost();
     }
 
     /// <summary>
@@ -96,7 +98,7 @@ internal sealed class RealInput
     /// A state the game already has is dropped: it would change nothing, and a replay records
     /// only what the player did.
     /// </summary>
-    internal static void Pointer(HeadlessGame game, bool down, Vector2 at)
+    internal static void HandPointer(HeadlessGame game, bool down, Vector2 at)
     {
         bool held = game.PointerHeld;
         if (down == held && at == game.PointerPosition) return;
@@ -106,5 +108,17 @@ internal sealed class RealInput
             if (at != game.PointerPosition) game.PointerMove(at.X, at.Y);
             if (!down && held) game.PointerUp();
         }
+    }
+
+    /// <summary>Whether <paramref name="key"/> (one of the replay viewer's keys) was pressed since the last call, taking one press.</summary>
+    public bool TakeKey(KeyboardKey key)
+    {
+        for (int i = 0; i < WatchKeys.Length; i++)
+        {
+            if (WatchKeys[i] != key || _watchPresses[i] == 0) continue;
+            _watchPresses[i]--;
+            return true;
+        }
+        return false;
     }
 }

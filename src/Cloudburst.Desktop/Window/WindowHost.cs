@@ -19,10 +19,12 @@ internal sealed class WindowHost
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
+    private readonly WindowEventLatch _events = new();
     private int _failedShots;
     // The replay being watched (--replay, or the menu's "watch last run"), else null.
     private ReplayWatch? _watch;
     private Services? _services;
+    private Action<string> _openerNews = _ => { };
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -36,8 +38,9 @@ internal sealed class WindowHost
         var audio = new RaylibAudio();
         var services = _plan.NewServices();
         services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        // The opener's news (refusals, a handler's output and failures) goes to the debug log once
+        // the game has one; nothing of it reaches the terminal.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -48,9 +51,10 @@ internal sealed class WindowHost
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            return 1;
+            return Program.NoDisplay;
         }
         _clock.Mark("window open");
+        _input.Attach();
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -91,6 +95,7 @@ internal sealed class WindowHost
     {
         var world = game.World;
         bool fromMenu = false;
+        _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
@@ -104,19 +109,28 @@ internal sealed class WindowHost
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
         bool menuShown = false;
-        var pacing = new Pacer(_input);
+        bool startFailed = false;
+        var pacing = new Pacer(AfterPoll, () => _events.Urgent);
+        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
 
-        while (!Raylib.WindowShouldClose())
+        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
+        // A close request seen in any poll ends the loop at the next turn.
+        while (!_events.CloseRequested)
         {
             if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
             opener.DeliverReports();
+            bool left = _events.TakeLeft();
+            bool live = _watch is null && (!scripted || runner.Finished && end is null);
             if (_watch is not null) _watch.ReadKeys(_input);
-            else if (!scripted || runner.Finished && end is null) _input.Feed(game);
+            else if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
+            // The player left (a minimised window's next poll waits until it is restored): the game
+            // takes that in a frame run now, so that it pauses before the wait, not after.
+            if (live && left && steps == 0) steps = 1;
             bool done = false;
             if (_watch is not null)
             {
@@ -130,6 +144,12 @@ internal sealed class WindowHost
                 if (!done) game.Step();
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+            if (!startFailed && HeadlessRunner.StartupFailed(game))
+            {
+                // The loading screen shows the message; a run driven by a script or a frame count ends on it.
+                startFailed = true;
+                done |= scripted || end is not null;
+            }
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
@@ -168,12 +188,14 @@ internal sealed class WindowHost
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
+        if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }
 
-    private static World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
+    private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
     {
+        _openerNews = game.World.Log.Write;
         audio.Attach(game.World);
         atlas.Refresh(game.World.Assets);
         return game.World;
@@ -200,7 +222,7 @@ internal sealed class WindowHost
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
@@ -226,36 +248,48 @@ internal sealed class WindowHost
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
+        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    /// <summary>Gathers what a poll of the window's events brought; call after every PollInputEvents.</summary>
+    private void AfterPoll()
+    {
         _input.Sample();
+        _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }
 
     /// <summary>
     /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
-    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// drivers), polling the window's events while it waits so that input is seen promptly. It
+    /// stops waiting as soon as a poll brings something the loop must act on first.
     /// </summary>
     private sealed class Pacer
     {
         private readonly double _period;
-        private readonly RealInput _input;
+        private readonly Action _afterPoll;
+        private readonly Func<bool> _urgent;
         private long _last = Stopwatch.GetTimestamp();
 
-        public Pacer(RealInput input)
+        public Pacer(Action afterPoll, Func<bool> urgent)
         {
-            _input = input;
+            _afterPoll = afterPoll;
+            _urgent = urgent;
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
 
         public void Wait()
         {
-            while (true)
+            while (!_urgent())
             {
                 double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
                 if (rest <= 0.0005) break;
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
                 Raylib.PollInputEvents();
-                _input.Sample();
+                _afterPoll();
             }
             _last = Stopwatch.GetTimestamp();
         }

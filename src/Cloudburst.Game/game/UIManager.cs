@@ -65,6 +65,8 @@ public sealed class UIManager : Component
 
     /// <summary>True while the 3-second start effect runs; a second mode press then does nothing.</summary>
     public bool isStartEffectRunning { get; private set; }
+    // The window lost its focus during the start effect: play begins paused.
+    private bool _pauseWhenPlayBegins;
 
     private readonly List<GameObject> _found = new();
     private Action? _onStartEffectDone;
@@ -118,6 +120,8 @@ public sealed class UIManager : Component
         {
             if (input.GetKeyDown("Escape")) PressedButtonBack();
         }
+        // A player who left while the menu flies away comes back to a paused run, not a live one.
+        if (isStartEffectRunning && input.focusLost) _pauseWhenPlayBegins = true;
     }
 
     // ------------------------------------------------------------------ start of a run
@@ -177,6 +181,11 @@ public sealed class UIManager : Component
         Start1();
         SetScrollBG(0.2f);
         DefaultMain();
+        if (_pauseWhenPlayBegins)
+        {
+            _pauseWhenPlayBegins = false;
+            OnPauseGame();
+        }
     }
 
     /// <summary>Puts the main menu back in its resting layout, at once, for the next visit.</summary>

@@ -9,6 +9,8 @@ public sealed class HeadlessOptions
     public ulong Seed { get; init; } = 1;
     /// <summary>Preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; init; }
+    /// <summary>Also hears what the preferences store reports (the desktop host shows it on standard error); the debug log always does.</summary>
+    public Action<string>? PreferencesReport { get; init; }
     /// <summary>Build the game scene at once instead of running the loading screen.</summary>
     public bool SkipLoading { get; init; }
     /// <summary>Open the bullet-pattern gallery instead of the game.</summary>
@@ -27,6 +29,7 @@ public sealed class HeadlessGame : IDisposable
 {
     private Vector2 _pointer;
     private bool _held;
+    private ManagerLoading? _loading;
 
     public World World { get; }
     public HeadlessOptions Options { get; }
@@ -44,12 +47,16 @@ public sealed class HeadlessGame : IDisposable
         var services = options.Services ?? new Services();
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);
-        GameBootstrap.PreparePreferences(world, options.PreferencesPath);
+        GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
+        game._loading = world.FindObjectOfType<ManagerLoading>();
         return game;
     }
+
+    /// <summary>Why the game could not start (the loading screen's load failed: broken wave data, a missing sprite), or null.</summary>
+    public string? StartupError => _loading?.load?.Error;
 
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
@@ -164,8 +171,8 @@ public sealed class HeadlessGame : IDisposable
         }
         if (found is not null) return found;
         throw new InvalidOperationException(inactive
-            ? $"the control '{controlName}' is not shown right now, so it cannot be pressed"
-            : $"there is no control named '{controlName}' on any screen");
+            ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
+            : $"there is no control named '{Echo.Clip(controlName)}' on any screen");
     }
 
     private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)

@@ -29,7 +29,7 @@ public sealed class Replay
     public const string Magic = "cloudburst-replay";
     public const int CheckEvery = 300;
     /// <summary>No honest replay comes near this (hours of play are a few megabytes).</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     public required string GameVersion { get; init; }
     public required ulong Seed { get; init; }

@@ -1,48 +1,33 @@
-using System.Text;
+using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
 /// <summary>
-/// Reading and writing replay files: a read refuses anything larger than
-/// <see cref="Replay.MaxFileBytes"/> or not UTF-8 text, and a write goes to a temporary file in
-/// the same folder, flushed to disk, then renamed over the target, so a crash mid-write never
-/// leaves half a replay under the real name.
+/// Reading and writing replay files through the platform's safe file helpers: a read opens only a
+/// regular file of at most <see cref="Replay.MaxFileBytes"/> and refuses one that is not UTF-8
+/// text; a write is atomic, so a crash mid-write never leaves half a replay under the real name.
 /// </summary>
 public static class ReplayFiles
 {
-    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    /// <summary>The file's text; throws <see cref="ReplayFormatException"/> for a file too large or not text, IOException when unreadable.</summary>
+    /// <summary>The file's text; throws <see cref="ReplayFormatException"/> for a file too large or not text, IOException when it cannot be read.</summary>
     public static string ReadText(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > Replay.MaxFileBytes)
-            throw new ReplayFormatException($"{path}:1: the file is {stream.Length} bytes, larger than any replay ({Replay.MaxFileBytes} at most)");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        try
+        var read = SafeFile.ReadText(path, Replay.MaxFileBytes);
+        switch (read.Status)
         {
-            return Strict.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new ReplayFormatException($"{path}:1: the file is not text (it holds bytes that are not UTF-8)");
+            case SafeReadStatus.Read:
+                if (read.OverSize)
+                    throw new ReplayFormatException($"{path}:1: the file is {read.Size} bytes, larger than any replay ({Replay.MaxFileBytes} at most)");
+                if (read.InvalidUtf8Lines.Count > 0)
+                    throw new ReplayFormatException($"{path}:{read.InvalidUtf8Lines[0]}: the line is not text (it holds bytes that are not UTF-8)");
+                return string.Join('\n', read.Lines);
+            case SafeReadStatus.Missing:
+                throw new FileNotFoundException("there is no such file", path);
+            default:
+                throw new IOException(read.Problem);
         }
     }
 
     /// <summary>Writes <paramref name="text"/> to <paramref name="path"/> atomically, creating its folder.</summary>
-    public static void WriteText(string path, string text)
-    {
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
-        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Strict.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
-    }
+    public static void WriteText(string path, string text) => SafeFile.WriteAtomic(path, text);
 }

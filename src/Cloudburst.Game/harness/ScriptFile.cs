@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
@@ -18,14 +19,20 @@ public sealed class ScriptFormatException(string message) : Exception(message);
 public static class ScriptFile
 {
     public const int MaxFrame = 10_000_000;
+    /// <summary>Larger than any script a person or a recorder writes.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private const string Kinds = "press, down, move, up, key, focuslost or screenshot";
 
-    public static IReadOnlyList<ScriptEvent> Parse(string text, string fileName)
+    public static IReadOnlyList<ScriptEvent> Parse(string text, string fileName) =>
+        Parse(text.ReplaceLineEndings("\n").Split('\n'), fileName);
+
+    private static IReadOnlyList<ScriptEvent> Parse(IReadOnlyList<string> lines, string fileName, IReadOnlyList<int>? notUtf8 = null)
     {
+        if (notUtf8 is { Count: > 0 })
+            throw new ScriptFormatException($"{fileName}:{notUtf8[0]}: the line is not UTF-8 text");
         var events = new List<ScriptEvent>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             if (ParseLine(lines[i], i + 1, fileName) is { } e) events.Add(e);
         }
@@ -45,7 +52,7 @@ public static class ScriptFile
     public static int ParseFrame(string word, string where)
     {
         if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
-            throw new ScriptFormatException($"{where}: '{word}' is not a frame number (a whole number from 0 to {MaxFrame})");
+            throw new ScriptFormatException($"{where}: '{Echo.Clip(word)}' is not a frame number (a whole number from 0 to {MaxFrame})");
         return frame;
     }
 
@@ -69,7 +76,7 @@ public static class ScriptFile
         void Expect(int n, string shape)
         {
             if (args.Length != n)
-                throw new ScriptFormatException($"{where}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : string.Join(' ', args))}");
+                throw new ScriptFormatException($"{where}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : Echo.Clip(string.Join(' ', args)))}");
         }
         switch (kind)
         {
@@ -84,15 +91,27 @@ public static class ScriptFile
                 Expect(2, "two coordinates X Y");
                 for (int a = 0; a < 2; a++)
                     if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                        throw new ScriptFormatException($"{where}: '{args[a]}' is not a coordinate (a number in game-screen pixels)");
+                        throw new ScriptFormatException($"{where}: '{Echo.Clip(args[a])}' is not a coordinate (a number in game-screen pixels)");
                 break;
             default:
-                throw new ScriptFormatException($"{where}: unknown event '{parts[1]}' (expected {Kinds})");
+                throw new ScriptFormatException($"{where}: unknown event '{Echo.Clip(parts[1])}' (expected {Kinds})");
         }
         return new ScriptEvent(frame, kind, args, lineNo);
     }
 
-    public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a script file (a regular file of at most <see cref="MaxFileBytes"/>); an unreadable one throws <see cref="IOException"/>.</summary>
+    public static IReadOnlyList<ScriptEvent> Load(string path)
+    {
+        var read = SafeFile.ReadText(path, MaxFileBytes);
+        return read.Status switch
+        {
+            SafeReadStatus.Read when read.OverSize =>
+                throw new ScriptFormatException($"{path}: the file is {read.Size} bytes, more than a script may be ({MaxFileBytes})"),
+            SafeReadStatus.Read => Parse(read.Lines, path, read.InvalidUtf8Lines),
+            SafeReadStatus.Missing => throw new FileNotFoundException("there is no such file", path),
+            _ => throw new IOException(read.Problem),
+        };
+    }
 }
 
 /// <summary>Feeds a script's events into a running game, frame by frame.</summary>
@@ -108,15 +127,25 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// Applies every event due now (after <c>game.Frame</c> frames). Screenshot events are handed
-    /// to <paramref name="screenshot"/> (the host saves the picture of the frame just drawn).
+    /// to <paramref name="screenshot"/> (the host saves the picture of the frame just drawn). An
+    /// event the game cannot carry out (a control not on screen) goes to <paramref name="refused"/>
+    /// with the reason, and the rest of the frame's events still run; without a
+    /// <paramref name="refused"/> the refusal is thrown.
     /// </summary>
-    public void ApplyDue(HeadlessGame game, Action<string>? screenshot)
+    public void ApplyDue(HeadlessGame game, Action<string>? screenshot, Action<ScriptEvent, string>? refused = null)
     {
         while (_next < _events.Count && _events[_next].Frame <= game.Frame)
         {
             var e = _events[_next++];
-            if (e.Kind == "screenshot") screenshot?.Invoke(e.Args[0]);
-            else game.Apply(ToInput(e));
+            try
+            {
+                if (e.Kind == "screenshot") screenshot?.Invoke(e.Args[0]);
+                else game.Apply(ToInput(e));
+            }
+            catch (InvalidOperationException ex) when (refused is not null)
+            {
+                refused(e, ex.Message);
+            }
         }
     }
 

@@ -224,7 +224,10 @@ public sealed partial class PlaneController : Component
     /// <summary>Touch mode: the ship copies the pointer's displacement since it went down.</summary>
     public void MoveOnModeTouch()
     {
-        if (!World.Input.pointerHeld || !canController)
+        // The drag places the ship without using frame time, so while the game is paused it
+        // would still move; a pause ends the drag instead, and a drag held through the pause
+        // begins afresh on resume (without a jump).
+        if (!World.Input.pointerHeld || !canController || World.Time.timeScale <= 0f)
         {
             isClick = false;
             return;

@@ -65,7 +65,7 @@ public class ReplayCommandTests : IDisposable
         File.WriteAllBytes(binary, new byte[] { 0x63, 0xff, 0xfe, 0x00 });
         var (code, _, err) = Run("--verify-replay", binary);
         Assert.Equal(2, code);
-        Assert.Contains("b.replay:1: the file is not text", err);
+        Assert.Contains("b.replay:1: the line is not text", err);
 
         string huge = Path.Combine(_dir, "h.replay");
         using (var f = File.Create(huge)) f.SetLength(Cloudburst.Game.Replay.MaxFileBytes + 1);

@@ -1,4 +1,6 @@
 using Cloudburst.Game;
+using Cloudburst.Platform;
+using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;
 
@@ -26,5 +28,67 @@ public class ScriptFileTests
         Assert.Equal(new[] { "press", "down", "move", "up", "screenshot" }, events.Select(e => e.Kind));
         Assert.Equal(new[] { 0, 5, 5, 20, 30 }, events.Select(e => e.Frame));
         Assert.Equal(2, events[1].Line);
+    }
+
+    [Theory]
+    [InlineData("x", "'x'")]
+    [InlineData("\u001b[31mred\u001b[0m\u0007", "'\\e[31mred\\e[0m\\u0007'")]
+    public void A_bad_token_is_echoed_escaped(string token, string shown)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptFile.Parse($"{token} press A", "t.txt"));
+        Assert.Contains(shown, ex.Message);
+        Assert.DoesNotContain('\u001b', ex.Message);
+    }
+
+    [Fact]
+    public void A_huge_bad_token_is_clipped_with_its_length()
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptFile.Parse("10 " + new string('j', 10_000_000), "t.txt"));
+        Assert.True(ex.Message.Length < 300, ex.Message.Length.ToString());
+        Assert.Contains(new string('j', 80) + "… (10000000 characters)", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("folder")]
+    public void A_script_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("s.txt");
+        OddFiles.Make(kind, path);
+        var ex = OddFiles.Quick(() => Record.Exception(() => ScriptFile.Load(path)));
+        Assert.IsAssignableFrom<IOException>(ex);
+        Assert.Contains("not a regular file", ex.Message);
+    }
+}
+
+public class BuildSettingsFileTests
+{
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void A_settings_file_that_is_not_a_regular_file_is_reported_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("build.settings");
+        OddFiles.Make(kind, path);
+        var r = OddFiles.Quick(() => BuildSettings.Load(path));
+        Assert.Empty(r.Values);
+        Assert.Contains("not a regular file", Assert.Single(r.Errors));
+    }
+
+    [Fact]
+    public void Lines_after_a_bad_byte_or_with_old_line_ends_still_count()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("build.settings");
+        File.WriteAllBytes(path, [.. "\uFEFFa=1\r"u8, 0xFF, .. "=x\rb=2\r"u8]);
+        var r = BuildSettings.Load(path);
+        Assert.Equal("1", r.Values["a"]);
+        Assert.Equal("2", r.Values["b"]);
+        Assert.Contains("line 2: not UTF-8", Assert.Single(r.Errors));
     }
 }

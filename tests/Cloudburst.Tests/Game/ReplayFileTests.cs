@@ -180,7 +180,7 @@ public class ReplayFileTests
         for (int f = 0; f < 400; f++)
         {
             var at = new System.Numerics.Vector2(200 + (f / 50) * 20, 800);
-            Cloudburst.Desktop.RealInput.Pointer(game, f is > 250 and < 350, at);
+            Cloudburst.Desktop.RealInput.HandPointer(game, f is > 250 and < 350, at);
             game.Step();
         }
         var replay = Replay.Parse(recorder.EndSession(), "window");
