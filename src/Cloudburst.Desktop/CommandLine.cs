@@ -35,6 +35,8 @@ public sealed record HostOptions
     public bool Version { get; init; }
     /// <summary>Developer option: the balance bot plays a Classic run of this many levels (headless).</summary>
     public int? Bot { get; init; }
+    /// <summary>Developer option: write the program's icons (PNG at 64, 128 and 256 px) into this folder.</summary>
+    public string? WriteIcons { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -68,6 +70,8 @@ public static class CommandLine
           --version          print the game's version
           --bot N            developer option (with --headless): the balance bot plays a Classic run
                              of N levels through the pointer, then goes back to the menu
+          --write-icons DIR  developer option: write the icons (cloudburst-64.png, -128, -256) made
+                             from the game's sprites into DIR
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -95,7 +99,7 @@ public static class CommandLine
                 return Fail($"{name} is given twice");
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level"
-                or "--record" or "--replay" or "--verify-replay" or "--bot";
+                or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons";
             bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
@@ -148,6 +152,7 @@ public static class CommandLine
                 case "--replay": o = o with { Replay = value }; break;
                 case "--verify-replay": o = o with { VerifyReplay = value }; break;
                 case "--version": o = o with { Version = true }; break;
+                case "--write-icons": o = o with { WriteIcons = value }; break;
                 case "--prefs": o = o with { Prefs = value }; break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
@@ -157,7 +162,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help || o.Version) return new ParsedCommandLine(o, null);
+        if (o.Help || o.Version || o.WriteIcons is not null) return new ParsedCommandLine(o, null);
         if (o.VerifyReplay is not null && (o.Seed is not null || o.Frames is not null || o.Script is not null || o.Screenshot is not null
                 || o.Gallery || o.Level is not null || o.Record is not null || o.Replay is not null || o.Prefs is not null || o.BenchDraw is not null))
             return Fail("--verify-replay takes everything from the replay; it can be given only with --trace");

@@ -35,6 +35,7 @@ public static class Program
             Console.WriteLine($"cloudburst {GameVersion.Current}");
             return 0;
         }
+        if (options.WriteIcons is { } iconFolder) return WriteIcons(iconFolder);
         if (options.VerifyReplay is { } verify) return ReplayCommands.Verify(verify, options.Trace);
         Replay? replay = null;
         if (options.Replay is { } watch && (replay = ReplayCommands.Load(watch)) is null) return BadInput;
@@ -88,6 +89,26 @@ public static class Program
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Console.Error.WriteLine($"cloudburst: the run stopped on an internal fault: {e}");
+            return 1;
+        }
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (int size in IconArt.Sizes)
+            {
+                string path = Path.Combine(folder, $"cloudburst-{size}.png");
+                Cloudburst.Platform.Rendering.PngWriter.Write(path, IconArt.Make(size));
+                Console.WriteLine(path);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: --write-icons '{folder}': {e.Message}");
             return 1;
         }
     }
