@@ -95,4 +95,51 @@ public class ReplayCommandTests : IDisposable
         Assert.Equal($"cloudburst {Cloudburst.Game.GameVersion.Current}", output.Trim());
         Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.GameVersion.Current);
     }
+
+    [Fact]
+    public void An_ordinary_game_keeps_each_run_in_the_library_and_watching_one_writes_no_preferences()
+    {
+        string config = Path.Combine(_dir, "config");
+        var library = new Cloudburst.Game.ReplayLibrary(Path.Combine(_dir, "data", "cloudburst", "replays"));
+        var plan = new RunPlan
+        {
+            Options = new HostOptions(), Seed = 5, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults,
+            Library = library, Environment = n => n == "XDG_CONFIG_HOME" ? config : null,
+        };
+        Assert.True(plan.Ordinary);
+        var game = plan.StartGame(plan.NewServices());
+        Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
+        game.Press("PressedButtonClassic");
+        game.Step(400);
+        game.PointerDown(270, 800);
+        game.PointerMove(150, 760);
+        game.Step(300);
+        game.PointerUp();
+        game.Key("P");
+        game.Step(5);
+        game.Press("PressedButtonHomePausePanel");
+        game.Step(60);
+        game.Press("PressedButtonFreestyle");
+        game.Step(400);
+        // The window closes in the middle of the Freestyle run: it is kept too.
+        plan.FinishRecording();
+        game.Dispose();
+
+        var kept = library.Files().Select(Path.GetFileName).ToList();
+        Assert.Equal(2, kept.Count);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_classic_\d+(_record)?\.replay$", kept[0]);
+        Assert.Contains(kept, k => k!.Contains("_freestyle_"));
+        Assert.Equal(plan.Kept[^1], plan.LastKept());
+
+        string prefs = Path.Combine(config, "cloudburst", "preferences.txt");
+        var before = File.ReadAllText(prefs);
+        var stamp = File.GetLastWriteTimeUtc(prefs);
+        foreach (var file in library.Files())
+        {
+            var (code, _, err) = Run("--verify-replay", file);
+            Assert.True(code == 0, err);
+        }
+        Assert.Equal(before, File.ReadAllText(prefs));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+    }
 }
