@@ -1,4 +1,5 @@
 using Cloudburst.Game;
+using System.Text;
 using Raylib_cs;
 
 namespace Cloudburst.Desktop;
@@ -15,6 +16,9 @@ internal sealed class ReplayWatch : IDisposable
     private int _stepsAsked;
     private string _title = "";
     private bool _reported;
+    private const int LabelSize = 20;
+    private byte[] _label = [0];
+    private int _labelWidth;
 
     public ReplayPlayer Player { get; }
     public HeadlessGame Game => Player.Game;
@@ -48,7 +52,7 @@ internal sealed class ReplayWatch : IDisposable
         Report();
     }
 
-    /// <summary>The window title: where the replay is, its speed and whether it is paused.</summary>
+    /// <summary>The window title and the label over the picture: where the replay is, its speed and whether it is paused.</summary>
     public void ShowInTitle()
     {
         int shown = Math.Max(0, Game.Frame - Player.Replay.Watch) / 60, total = Math.Max(0, Player.Replay.End - Player.Replay.Watch) / 60;
@@ -58,6 +62,20 @@ internal sealed class ReplayWatch : IDisposable
         if (title == _title) return;
         _title = title;
         Raylib.SetWindowTitle(title);
+        // Kept as the C string Raylib draws, so that drawing the label each frame allocates nothing.
+        string label = "REPLAY" + title["Cloudburst - replay".Length..].ToUpperInvariant();
+        _label = new byte[Encoding.ASCII.GetByteCount(label) + 1];
+        Encoding.ASCII.GetBytes(label, _label);
+        _labelWidth = Raylib.MeasureText(label, LabelSize);
+    }
+
+    /// <summary>Draws the label at the window's bottom left (clear of the HUD), over whatever is there.</summary>
+    public unsafe void DrawLabel()
+    {
+        if (_label.Length <= 1) return;
+        int top = Raylib.GetScreenHeight() - LabelSize - 14;
+        Raylib.DrawRectangle(6, top - 4, _labelWidth + 12, LabelSize + 8, new Color(0, 0, 0, 170));
+        fixed (byte* text = _label) Raylib.DrawText((sbyte*)text, 12, top, LabelSize, Color.White);
     }
 
     // A replay that no longer matches what it recorded says so once; it goes on playing what it holds.

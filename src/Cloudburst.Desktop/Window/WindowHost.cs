@@ -246,6 +246,7 @@ internal sealed class WindowHost
         float dpi = Raylib.GetWindowScaleDPI().Y;
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
+        _watch?.DrawLabel();
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         // A minimised window's poll waits for its next event, so a minimised game costs nothing;
