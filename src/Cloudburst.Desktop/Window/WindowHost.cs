@@ -87,7 +87,7 @@ internal sealed class WindowHost
 
     private HeadlessGame Watch(Replay replay, Services services)
     {
-        _watch = new ReplayWatch(new ReplayPlayer(replay, services));
+        _watch = new ReplayWatch(new ReplayPlayer(replay, services, _plan.Options.Trace));
         return _watch.Game;
     }
 

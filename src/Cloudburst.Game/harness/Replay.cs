@@ -37,6 +37,8 @@ public sealed class Replay
     public required bool Loading { get; init; }
     public int StartLevel { get; init; } = 1;
     public required IReadOnlyList<ReplayPreference> Preferences { get; init; }
+    /// <summary>The per-build settings the run had (the advertising identifier decides whether a revive break is offered).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
     /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
     public string Mode { get; init; } = "none";
     /// <summary>"direct" or "touch".</summary>
@@ -85,7 +87,7 @@ public sealed class Replay
 
     /// <summary>The header lines, up to and including the line that introduces the events.</summary>
     internal static string Header(string gameVersion, ulong seed, bool loading, int startLevel, IReadOnlyList<ReplayPreference> prefs,
-        string mode, string control, int score, bool record, int watch, int end)
+        IReadOnlyDictionary<string, string> settings, string mode, string control, int score, bool record, int watch, int end)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -97,6 +99,8 @@ public sealed class Replay
         sb.Append(c, $"start-level {startLevel}\n");
         foreach (var p in prefs)
             sb.Append(c, $"pref {p.Key} {(p.IsFloat ? "float:" + p.Float.ToString("R", c) : "int:" + p.Int.ToString(c))}\n");
+        foreach (var (key, value) in settings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (IsSettingWord(key) && IsSettingWord(value)) sb.Append(c, $"setting {key} {value}\n");
         sb.Append(c, $"mode {mode}\n");
         sb.Append(c, $"control {control}\n");
         sb.Append(c, $"score {score}\n");
@@ -142,6 +146,7 @@ public sealed class Replay
         string mode = "none", control = "direct";
         bool record = false;
         var prefs = new List<ReplayPreference>();
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (; i < lines.Length; i++)
         {
@@ -150,7 +155,7 @@ public sealed class Replay
             if (char.IsAsciiDigit(words[0][0])) break;
             string key = words[0];
             string where = Where(i);
-            if (key != "pref" && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
+            if (key is not ("pref" or "setting") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
             string One()
             {
                 if (words.Length != 2) throw new ReplayFormatException($"{where}: '{key}' takes one value");
@@ -188,6 +193,11 @@ public sealed class Replay
                 case "watch": watch = Whole(One(), ScriptFile.MaxFrame); break;
                 case "end": end = Whole(One(), ScriptFile.MaxFrame); break;
                 case "pref": prefs.Add(Preference(words, where)); break;
+                case "setting":
+                    if (words.Length != 3 || !IsSettingWord(words[1]) || !IsSettingWord(words[2]))
+                        throw new ReplayFormatException($"{where}: 'setting' takes a key and a value (letters, digits, dots and underscores)");
+                    if (!settings.TryAdd(words[1], words[2])) throw new ReplayFormatException($"{where}: setting '{words[1]}' is given twice");
+                    break;
                 default: throw new ReplayFormatException($"{where}: unknown header line '{key}'");
             }
         }
@@ -230,11 +240,14 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
         return new Replay
         {
-            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs,
+            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings,
             Mode = mode, Control = control, Score = score, Record = record, Watch = Math.Min(watch, end.Value), End = end.Value,
             Events = events, Checks = checks,
         };
     }
+
+    private static bool IsSettingWord(string s) =>
+        s.Length is > 0 and <= 128 && s.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-');
 
     private static bool OnOff(string v, string yes, string no, string where, string key) =>
         v == yes ? true : v == no ? false : throw new ReplayFormatException($"{where}: '{key}' is {yes} or {no}, got '{v}'");

@@ -5,7 +5,7 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// Plays a replay: a fresh game made as the recorded one was (seed, loading screen, start level,
-/// preferences, kept in memory so the player's own are never written), fed the recorded events
+/// per-build settings, preferences kept in memory so the player's own are never written), fed the recorded events
 /// frame by frame, its checksum compared at every recorded check.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
@@ -26,6 +26,7 @@ public sealed class ReplayPlayer : IDisposable
         Replay = replay;
         services ??= new Services();
         services.Preferences = replay.NewPreferences();
+        services.Settings = replay.Settings;
         Game = HeadlessGame.Start(new HeadlessOptions
         {
             Seed = replay.Seed,

@@ -24,6 +24,7 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly bool _loading;
     private readonly int _startLevel;
     private readonly List<ReplayPreference> _prefs;
+    private readonly Dictionary<string, string> _settings;
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -46,6 +47,7 @@ public sealed class ReplayRecorder : IRunObserver
         _loading = loading;
         _startLevel = startLevel;
         _prefs = Replay.Snapshot(game.World.Services.Preferences);
+        _settings = new Dictionary<string, string>(game.World.Services.Settings);
     }
 
     /// <summary>
@@ -155,7 +157,7 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
-        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, mode, control, score, record, watch, end);
+        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, mode, control, score, record, watch, end);
         var body = new string(_body, 0, _framesEnd);
         if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;

@@ -27,10 +27,12 @@ public class ReplayFileTests
     private const int SessionFrames = 1600;
 
     /// <summary>Plays the session script with a recorder attached; returns the runs it handed over and the whole session's replay.</summary>
-    internal static (List<RecordedRun> Runs, string Whole) Record(string script = Session, int frames = SessionFrames, ulong seed = 7, IPreferences? prefs = null)
+    internal static (List<RecordedRun> Runs, string Whole) Record(string script = Session, int frames = SessionFrames, ulong seed = 7,
+        IPreferences? prefs = null, Dictionary<string, string>? settings = null)
     {
         var services = new Services();
         if (prefs is not null) services.Preferences = prefs;
+        if (settings is not null) services.Settings = settings;
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services });
         var recorder = ReplayRecorder.Attach(game);
         var runs = new List<RecordedRun>();
@@ -111,20 +113,23 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void A_run_starts_from_the_recorded_preferences_and_never_writes_them()
+    public void A_run_starts_from_the_recorded_preferences_and_build_settings_and_never_writes_them()
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(PrefKeys.Move, Modes.MoveTouch);
         prefs.SetInt(PrefKeys.ScoreClassic, 1_000_000);
         prefs.SetFloat(PrefKeys.Audio, 0.25f);
-        var (runs, _) = Record(prefs: prefs);
+        // An advertising identifier brings the stand-in revive break, which changes what a game over offers.
+        var (runs, _) = Record(prefs: prefs, settings: new() { [AdsManager.GameIdSetting] = "3417255" });
         var replay = Replay.Parse(runs[0].Text, "touch");
+        Assert.Equal("3417255", replay.Settings[AdsManager.GameIdSetting]);
         Assert.Equal("touch", replay.Control);
         Assert.False(replay.Record, "a run below the stored best sets no record");
         Assert.Contains(new ReplayPreference(PrefKeys.Audio, true, 0, 0.25f), replay.Preferences);
 
         using var player = Verify(runs[0].Text);
         Assert.Null(player.Verdict());
+        Assert.IsType<StandInAdService>(player.Game.World.Services.Ads);
         // The original store is untouched by playing; the player's game has a store of its own.
         Assert.NotSame(prefs, player.Game.World.Services.Preferences);
         Assert.Equal(1_000_000, prefs.GetInt(PrefKeys.ScoreClassic));
@@ -142,6 +147,7 @@ public class ReplayFileTests
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nseed 2\n", 4, "'seed' is given twice")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\ncolour blue\n", 4, "unknown header line 'colour'")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\npref Audio loud\n", 4, "not int:N or float:X")]
+    [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nsetting ads.gameId\n", 4, "'setting' takes a key and a value")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n5 move 1 2\n3 up\n", 6, "frame 3 comes after frame 5")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n5 jump\n", 5, "unknown event 'jump'")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n10 check 12345\n", 5, "16 hexadecimal digits")]
