@@ -23,7 +23,7 @@ internal sealed class WindowHost
     private int _failedShots;
     // The replay being watched (--replay, or the menu's "watch last run"), else null.
     private ReplayWatch? _watch;
-    private Services? _services;
+    private Func<Services> _services = () => new Services();
     private Action<string> _openerNews = _ => { };
 
     public WindowHost(RunPlan plan, StartupClock clock)
@@ -46,7 +46,14 @@ internal sealed class WindowHost
         // The game starts (and its code compiles) on a worker while the window and GL come up on
         // this thread; nothing of Raylib is touched by the game before the worker is joined, and
         // the sound device opens only after that.
-        _services = services;
+        _services = () =>
+        {
+            // Each game the host starts later (after watching a run) gets services of its own.
+            var fresh = _plan.NewServices();
+            fresh.Audio = audio;
+            fresh.AddressOpener = opener;
+            return fresh;
+        };
         var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
         if (!OpenWindow())
         {
@@ -168,7 +175,7 @@ internal sealed class WindowHost
                 // The session so far is kept first; the player comes back to a fresh menu after watching.
                 _plan.FinishRecording();
                 game.Dispose();
-                game = _game = Watch(replay, _services!);
+                game = _game = Watch(replay, _services());
                 fromMenu = true;
                 world = Switch(game, atlas, audio);
             }
@@ -178,7 +185,7 @@ internal sealed class WindowHost
                 _watch = null;
                 fromMenu = false;
                 Raylib.SetWindowTitle("Cloudburst");
-                game = _game = _plan.StartGame(_services!);
+                game = _game = _plan.StartGame(_services());
                 world = Switch(game, atlas, audio);
             }
             pacing.Wait();
