@@ -35,6 +35,7 @@ public sealed class ReplayRecorder : IRunObserver
     private int _runStart, _lastRunEnd;
     private string _runMode = "none", _runControl = "direct";
     private int _bestBefore, _score;
+    private string _recordKey = PrefKeys.ScoreClassic;
     private bool _endDue, _startDue;
 
     /// <summary>Called when a run has ended, with its replay.</summary>
@@ -123,16 +124,20 @@ public sealed class ReplayRecorder : IRunObserver
         int mode = prefs.GetInt(PrefKeys.Mode);
         _runMode = mode == Modes.Classic ? "classic" : "freestyle";
         _runControl = prefs.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
-        _bestBefore = prefs.GetInt(mode == Modes.Classic ? PrefKeys.ScoreClassic : PrefKeys.ScoreFreeStyle);
+        _recordKey = UIManager.RecordKey(mode) ?? PrefKeys.ScoreClassic;
+        _bestBefore = prefs.GetInt(_recordKey);
         _runStart = frame;
         _score = 0;
         _inRun = true;
     }
 
+    // The game keeps a record at game over and at the win; a run that raised the stored best set one.
+    private bool SetRecord() => _game.World.Services.Preferences.GetInt(_recordKey) > _bestBefore;
+
     private void FinishRun(int frame)
     {
         _inRun = false;
-        bool record = _score > 0 && _score > _bestBefore;
+        bool record = SetRecord();
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
         string text = Compose(frame, _runMode, _runControl, _score, record, watch);
@@ -148,7 +153,7 @@ public sealed class ReplayRecorder : IRunObserver
         int frame = _game.Frame;
         string mode = _runMode, control = _runControl;
         int score = _score;
-        bool record = _inRun && _score > 0 && _score > _bestBefore;
+        bool record = _inRun && SetRecord();
         if (_inRun) FinishRun(frame);
         if (mode == "none") control = _game.World.Services.Preferences.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
         return Compose(frame, mode, control, score, record, 0);

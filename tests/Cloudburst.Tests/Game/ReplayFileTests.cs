@@ -59,7 +59,8 @@ public class ReplayFileTests
         var (runs, whole) = Record();
         Assert.Equal(new[] { "classic", "freestyle" }, runs.Select(r => r.Mode));
         Assert.True(runs[0].Score > 0, "the Classic run should have scored");
-        Assert.True(runs[0].Record, "a first scoring run sets a record");
+        // Left from the pause panel, the run keeps no record (the game keeps them at game over and the win).
+        Assert.False(runs[0].Record);
         Assert.True(runs[0].EndFrame <= runs[1].StartFrame);
 
         foreach (var text in runs.Select(r => r.Text).Append(whole))
@@ -133,6 +134,31 @@ public class ReplayFileTests
         // The original store is untouched by playing; the player's game has a store of its own.
         Assert.NotSame(prefs, player.Game.World.Services.Preferences);
         Assert.Equal(1_000_000, prefs.GetInt(PrefKeys.ScoreClassic));
+    }
+
+    [Fact]
+    public void A_run_sets_a_record_when_the_game_raises_its_stored_best()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.ScoreClassic, 50);
+        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 2, SkipLoading = true, Services = new Services { Preferences = prefs } });
+        var recorder = ReplayRecorder.Attach(game);
+        var runs = new List<RecordedRun>();
+        recorder.RunEnded += runs.Add;
+        for (int run = 0; run < 2; run++)
+        {
+            game.Press("PressedButtonClassic");
+            game.Step(300);
+            // What the game does at a game over that beats the best: the first run only.
+            if (run == 0) prefs.SetInt(PrefKeys.ScoreClassic, 60);
+            game.Key("P");
+            game.Step(3);
+            game.Press("PressedButtonHomePausePanel");
+            game.Step(30);
+        }
+        Assert.Equal(new[] { true, false }, runs.Select(r => r.Record));
+        Assert.Contains("\nrecord yes\n", runs[0].Text);
+        Assert.Contains("\nrecord no\n", runs[1].Text);
     }
 
     private static string Valid() => Record(frames: 700).Whole;
