@@ -161,7 +161,7 @@ internal static class HeadlessRunner
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (StartupFailed(game)) return Program.StartFailed;
             bot?.Step();
-            if (game.Frame >= end || bot is { Done: true }) break;
+            if (game.Frame >= end || game.QuitRequested || bot is { Done: true }) break;
             game.Step();
         }
         if (bot is not null)

@@ -25,6 +25,11 @@ internal sealed class WindowHost
     private ReplayWatch? _watch;
     private Func<Services> _services = () => new Services();
     private Action<string> _openerNews = _ => { };
+    private HeadlessGame? _game;
+    private string? _tapProblem;
+    private bool _waitingForEvents;
+
+    internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -40,7 +45,12 @@ internal sealed class WindowHost
         services.Audio = audio;
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
+        // An address that nothing opens is also told to the player, on screen.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        {
+            _openerNews(m);
+            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+        });
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -61,7 +71,7 @@ internal sealed class WindowHost
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
-        _input.Attach();
+        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -71,6 +81,7 @@ internal sealed class WindowHost
             Frame(screen, null);
             _clock.Mark("first frame");
             game = starting.GetAwaiter().GetResult();
+            _game = game;
             audio.Open();
             _clock.Mark("sound device");
             return Loop(game, atlas, screen, audio, opener);
@@ -88,9 +99,6 @@ internal sealed class WindowHost
             Raylib.CloseWindow();
         }
     }
-
-    // The game on screen, when the menu's "watch last run" has replaced the one the host began with.
-    private HeadlessGame? _game;
 
     private HeadlessGame Watch(Replay replay, Services services)
     {
@@ -118,13 +126,24 @@ internal sealed class WindowHost
         bool menuShown = false;
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
-        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
+        var settings = PlaySettings.For(world);
+        int settingsSeen = -1;
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
-        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
-        // A close request seen in any poll ends the loop at the next turn.
-        while (!_events.CloseRequested)
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !game.QuitRequested)
         {
-            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+            if (settings.Version != settingsSeen)
+            {
+                settingsSeen = settings.Version;
+                ApplyWindow(settings);
+                audio.Apply(settings);
+            }
+            game.FrameRate(Raylib.GetFPS());
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             bool left = _events.TakeLeft();
             bool live = _watch is null && (!scripted || runner.Finished && end is null);
@@ -135,8 +154,8 @@ internal sealed class WindowHost
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
-            // The player left (a minimised window's next poll waits until it is restored): the game
-            // takes that in a frame run now, so that it pauses before the wait, not after.
+            // The player left: the game takes that in a frame run now, so that it has paused before
+            // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
             bool done = false;
             if (_watch is not null)
@@ -212,7 +231,26 @@ internal sealed class WindowHost
     private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
         ScriptSteps.ApplyDue(runner, game, shoot);
-        return end is not null && game.Frame >= end;
+        // Stopping before the next step, as the headless run does, keeps the two traces alike.
+        return end is not null && game.Frame >= end || game.QuitRequested;
+    }
+
+    /// <summary>Whether the opener's news says an address was not opened (not a throttle or a handler's chatter).</summary>
+    internal static bool OpenFailed(string news) =>
+        news.Contains("could not", StringComparison.Ordinal) || news.Contains(": refused ", StringComparison.Ordinal)
+        || news.Contains("no known way", StringComparison.Ordinal);
+
+    /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
+    private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
+    {
+        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } error)
+        {
+            Console.Error.WriteLine($"cloudburst: {error}");
+            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            return;
+        }
+        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -225,7 +263,10 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // AlwaysRunWindow: Raylib's own poll would otherwise wait inside itself from the moment the
+        // window is minimised until it is restored, before the game could hear of it and pause.
+        // The host waits instead, once the game has been told (see AfterPoll).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
@@ -235,14 +276,32 @@ internal sealed class WindowHost
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh < Letterbox.GameHeight + 40)
-        {
-            int h = (int)(mh * 0.9f);
-            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
-        }
+        FitWindow(1f);
         return true;
+    }
+
+    private bool _borderless;
+    private float _scale = 1f;
+
+    /// <summary>Puts the window into the state the settings ask for: borderless fullscreen or a window of the chosen scale.</summary>
+    private void ApplyWindow(PlaySettings settings)
+    {
+        if (settings.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = settings.Fullscreen;
+            if (!_borderless) FitWindow(settings.WindowScale);
+        }
+        if (!_borderless && settings.WindowScale != _scale) FitWindow(settings.WindowScale);
+        _scale = settings.WindowScale;
+    }
+
+    /// <summary>A window of <paramref name="scale"/> times the game screen, made smaller where the desktop is smaller.</summary>
+    private static void FitWindow(float scale)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
@@ -255,9 +314,12 @@ internal sealed class WindowHost
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         _watch?.DrawLabel();
         Rlgl.DrawRenderBatchActive();
+        // Presenting to a minimised window can block until it is restored; so the events are polled
+        // first, and a minimised window is not presented to.
+        Raylib.PollInputEvents();
+        AfterPoll();
+        if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
-        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
-        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
         AfterPoll();
     }
@@ -267,6 +329,12 @@ internal sealed class WindowHost
     {
         _input.Sample();
         _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // Minimised, with the game told (it has paused): each poll waits for the window's next
+        // event, so a minimised game costs nothing; the restore ends the waiting at once.
+        bool wait = _events.WaitForEvents;
+        if (wait == _waitingForEvents) return;
+        if (wait) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        _waitingForEvents = wait;
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ public sealed class Replay
     public required bool Loading { get; init; }
     public int StartLevel { get; init; } = 1;
     public required IReadOnlyList<ReplayPreference> Preferences { get; init; }
+    /// <summary>The desktop settings the session began with (assists, keyboard speed and the rest), as "key value" pairs.</summary>
+    public IReadOnlyList<(string Key, string Value)> Play { get; init; } = Array.Empty<(string, string)>();
     /// <summary>The per-build settings the run had (the advertising identifier decides whether a revive break is offered).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
     /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
@@ -87,7 +89,7 @@ public sealed class Replay
 
     /// <summary>The header lines, up to and including the line that introduces the events.</summary>
     internal static string Header(string gameVersion, ulong seed, bool loading, int startLevel, IReadOnlyList<ReplayPreference> prefs,
-        IReadOnlyDictionary<string, string> settings, string mode, string control, int score, bool record, int watch, int end)
+        IReadOnlyDictionary<string, string> settings, IReadOnlyList<(string Key, string Value)> play, string mode, string control, int score, bool record, int watch, int end)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -99,6 +101,7 @@ public sealed class Replay
         sb.Append(c, $"start-level {startLevel}\n");
         foreach (var p in prefs)
             sb.Append(c, $"pref {p.Key} {(p.IsFloat ? "float:" + p.Float.ToString("R", c) : "int:" + p.Int.ToString(c))}\n");
+        foreach (var (key, value) in play) sb.Append(c, $"play {key} {value}\n");
         foreach (var (key, value) in settings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             if (IsSettingWord(key) && IsSettingWord(value)) sb.Append(c, $"setting {key} {value}\n");
         sb.Append(c, $"mode {mode}\n");
@@ -147,6 +150,7 @@ public sealed class Replay
         bool record = false;
         var prefs = new List<ReplayPreference>();
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var play = new List<(string, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (; i < lines.Length; i++)
         {
@@ -155,7 +159,7 @@ public sealed class Replay
             if (char.IsAsciiDigit(words[0][0])) break;
             string key = words[0];
             string where = Where(i);
-            if (key is not ("pref" or "setting") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
+            if (key is not ("pref" or "setting" or "play") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
             string One()
             {
                 if (words.Length != 2) throw new ReplayFormatException($"{where}: '{key}' takes one value");
@@ -193,6 +197,11 @@ public sealed class Replay
                 case "watch": watch = Whole(One(), ScriptFile.MaxFrame); break;
                 case "end": end = Whole(One(), ScriptFile.MaxFrame); break;
                 case "pref": prefs.Add(Preference(words, where)); break;
+                case "play":
+                    if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}") is { Count: > 0 } problems)
+                        throw new ReplayFormatException($"{where}: 'play' takes a desktop setting and its value ({(words.Length == 3 ? "not " + Echo.Clip(words[1]) + " " + Echo.Clip(words[2]) : "two words")})");
+                    play.Add((words[1], words[2]));
+                    break;
                 case "setting":
                     if (words.Length != 3 || !IsSettingWord(words[1]) || !IsSettingWord(words[2]))
                         throw new ReplayFormatException($"{where}: 'setting' takes a key and a value (letters, digits, dots and underscores)");
@@ -230,7 +239,7 @@ public sealed class Replay
             }
             try
             {
-                var e = ScriptFile.ParseWords(words, i + 1, fileName);
+                var e = ScriptFile.ParseLine(lines[i], i + 1, fileName)!.Value;
                 if (e.Kind == "screenshot") throw new ScriptFormatException($"{where}: a replay holds input only, not screenshots");
                 events.Add(e);
             }
@@ -240,10 +249,31 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
         return new Replay
         {
-            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings,
+            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play,
             Mode = mode, Control = control, Score = score, Record = record, Watch = Math.Min(watch, end.Value), End = end.Value,
             Events = events, Checks = checks,
         };
+    }
+
+    /// <summary>The desktop settings of a session, as a replay stores them.</summary>
+    public static List<(string Key, string Value)> Snapshot(PlaySettings settings)
+    {
+        var list = new List<(string, string)>();
+        foreach (var row in settings.Serialize().Split('\n'))
+        {
+            int eq = row.IndexOf('=');
+            if (row.StartsWith('#') || eq < 0) continue;
+            list.Add((row[..eq].Trim(), row[(eq + 1)..].Trim()));
+        }
+        return list;
+    }
+
+    /// <summary>Desktop settings in memory holding the replay's (defaults for any it does not name).</summary>
+    public PlaySettings NewPlaySettings()
+    {
+        var settings = new PlaySettings();
+        settings.Parse(string.Concat(Play.Select(p => $"{p.Key} = {p.Value}\n")));
+        return settings;
     }
 
     private static bool IsSettingWord(string s) =>

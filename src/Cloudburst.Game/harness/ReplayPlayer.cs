@@ -33,6 +33,7 @@ public sealed class ReplayPlayer : IDisposable
             SkipLoading = !replay.Loading,
             EchoTrace = echoTrace,
             Services = services,
+            Settings = replay.NewPlaySettings(),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
         _runner = new ScriptRunner(replay.Events);

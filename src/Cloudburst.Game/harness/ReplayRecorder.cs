@@ -25,6 +25,7 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly int _startLevel;
     private readonly List<ReplayPreference> _prefs;
     private readonly Dictionary<string, string> _settings;
+    private readonly List<(string Key, string Value)> _play;
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -49,6 +50,7 @@ public sealed class ReplayRecorder : IRunObserver
         _startLevel = startLevel;
         _prefs = Replay.Snapshot(game.World.Services.Preferences);
         _settings = new Dictionary<string, string>(game.World.Services.Settings);
+        _play = Replay.Snapshot(PlaySettings.For(game.World));
     }
 
     /// <summary>
@@ -68,22 +70,66 @@ public sealed class ReplayRecorder : IRunObserver
     /// <summary>Bytes of the body written so far (for measurements).</summary>
     public int BodyLength => _length;
 
+    // The pointer as the events recorded so far leave it, to write each pointer state as the
+    // script line that makes it (down, move or up).
+    private bool _held;
+    private float _x, _y;
+
     public void OnInput(int frame, in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputKind.Pointer:
+                // A state the game already has changes nothing (the window hands one every frame).
+                if (e.Down == _held && e.X == _x && e.Y == _y) return;
+                bool moved = e.X != _x || e.Y != _y;
+                (_x, _y) = (e.X, e.Y);
+                if (e.Down && !_held) Line(frame, "down", null, true);
+                else
+                {
+                    if (moved) Line(frame, "move", null, true);
+                    if (!e.Down && _held) Line(frame, "up", null, false);
+                }
+                _held = e.Down;
+                break;
+            case InputKind.Key: Line(frame, "key", e.Name, false); break;
+            case InputKind.KeyDown: Line(frame, "keydown", e.Name, false); break;
+            case InputKind.KeyUp: Line(frame, "keyup", e.Name, false); break;
+            case InputKind.PadAxis:
+                Int(frame);
+                Text(" pad ");
+                Float(e.X);
+                Char(' ');
+                Float(e.Y);
+                Char('\n');
+                break;
+            case InputKind.PadButton:
+                Int(frame);
+                Text(" padbutton ");
+                Text(e.Name);
+                Text(e.Down ? " down\n" : " up\n");
+                break;
+            case InputKind.FocusLost: Line(frame, "focuslost", null, false); break;
+        }
+    }
+
+    // One line: the frame, the word, a name, then the point held in _x, _y when asked.
+    private void Line(int frame, string kind, string? name, bool point)
     {
         Int(frame);
         Char(' ');
-        Text(e.Kind);
-        if (e.Name is not null)
+        Text(kind);
+        if (name is not null)
         {
             Char(' ');
-            Text(e.Name);
+            Text(name);
         }
-        if (e.HasPoint)
+        if (point)
         {
             Char(' ');
-            Float(e.X);
+            Float(_x);
             Char(' ');
-            Float(e.Y);
+            Float(_y);
         }
         Char('\n');
     }
@@ -162,7 +208,7 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
-        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, mode, control, score, record, watch, end);
+        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play, mode, control, score, record, watch, end);
         var body = new string(_body, 0, _framesEnd);
         if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;

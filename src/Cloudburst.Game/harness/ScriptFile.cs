@@ -12,17 +12,19 @@ public sealed class ScriptFormatException(string message) : Exception(message);
 /// <summary>
 /// Scripts drive a run the way a player would, one event per line, <c>#</c> starting a comment:
 /// <c>FRAME press CONTROL</c>, <c>FRAME down X Y</c>, <c>FRAME move X Y</c>, <c>FRAME up</c>,
-/// <c>FRAME key KEYNAME</c>, <c>FRAME focuslost</c>, <c>FRAME screenshot FILE</c>. FRAME counts frames already run: input
-/// events at frame N shape frame N + 1; a screenshot at frame N shows frame N. Coordinates are
-/// game-screen pixels (540 × 960), origin top left.
+/// <c>FRAME key KEYNAME</c> (pressed and let go), <c>FRAME keydown KEYNAME</c>, <c>FRAME keyup KEYNAME</c>,
+/// <c>FRAME pad X Y</c> (the left stick, x right and y down, each -1 to 1),
+/// <c>FRAME padbutton BUTTON down|up</c>, <c>FRAME focuslost</c> (the window lost the focus), <c>FRAME screenshot FILE</c>. FRAME counts frames already
+/// run: input events at frame N shape frame N + 1; a screenshot at frame N shows frame N.
+/// Coordinates are game-screen pixels (540 × 960), origin top left. Key and button names are those
+/// of <see cref="InputNames"/>.
 /// </summary>
 public static class ScriptFile
 {
     public const int MaxFrame = 10_000_000;
+    private const string Kinds = "press, down, move, up, key, keydown, keyup, pad, padbutton, focuslost or screenshot";
     /// <summary>Larger than any script a person or a recorder writes.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
-
-    private const string Kinds = "press, down, move, up, key, focuslost or screenshot";
 
     public static IReadOnlyList<ScriptEvent> Parse(string text, string fileName) =>
         Parse(text.ReplaceLineEndings("\n").Split('\n'), fileName);
@@ -33,11 +35,68 @@ public static class ScriptFile
             throw new ScriptFormatException($"{fileName}:{notUtf8[0]}: the line is not UTF-8 text");
         var events = new List<ScriptEvent>();
         for (int i = 0; i < lines.Count; i++)
-        {
             if (ParseLine(lines[i], i + 1, fileName) is { } e) events.Add(e);
-        }
         // Events keep their file order within a frame.
         return events.Select((e, idx) => (e, idx)).OrderBy(p => p.e.Frame).ThenBy(p => p.idx).Select(p => p.e).ToList();
+    }
+
+    /// <summary>One line of a script: its event, or null for a blank or comment line; a bad line throws naming it.</summary>
+    public static ScriptEvent? ParseLine(string line, int lineNo, string fileName)
+    {
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        line = line.Trim();
+        if (line.Length == 0) return null;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string Where() => $"{fileName}:{lineNo}";
+        int frame = ParseFrame(parts[0], Where());
+        if (parts.Length < 2)
+            throw new ScriptFormatException($"{Where()}: frame {frame} has no event (expected {Kinds})");
+        string kind = parts[1].ToLowerInvariant();
+        var args = parts[2..];
+        void Expect(int n, string shape)
+        {
+            if (args.Length != n)
+                throw new ScriptFormatException($"{Where()}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : Echo.Clip(string.Join(' ', args)))}");
+        }
+        switch (kind)
+        {
+            case "press": Expect(1, "one control name"); break;
+            case "key":
+            case "keydown":
+            case "keyup":
+                Expect(1, "one key name");
+                if (!InputNames.IsKey(args[0]))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a key name (such as Right, A, Space, LeftShift, Enter)");
+                break;
+            case "padbutton":
+                Expect(2, "a button name and down or up");
+                if (!InputNames.IsPadButton(args[0]))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a pad button (such as RightFaceDown, MiddleRight, LeftFaceUp)");
+                if (args[1] is not ("down" or "up"))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[1])}' should be down or up");
+                break;
+            case "pad":
+                Expect(2, "two stick positions X Y");
+                for (int a = 0; a < 2; a++)
+                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= -1f && v <= 1f))
+                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a stick position (a number from -1 to 1)");
+                break;
+            case "screenshot": Expect(1, "one file name"); break;
+            case "up":
+            case "focuslost":
+                Expect(0, "no arguments"); break;
+            case "down":
+            case "move":
+                Expect(2, "two coordinates X Y");
+                for (int a = 0; a < 2; a++)
+                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a coordinate (a number in game-screen pixels)");
+                break;
+            default:
+                throw new ScriptFormatException($"{Where()}: unknown event '{Echo.Clip(parts[1])}' (expected {Kinds})");
+        }
+        return new ScriptEvent(frame, kind, args, lineNo);
     }
 
     /// <summary>Splits a line into its words, dropping a comment; empty for a blank or comment line.</summary>
@@ -54,49 +113,6 @@ public static class ScriptFile
         if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
             throw new ScriptFormatException($"{where}: '{Echo.Clip(word)}' is not a frame number (a whole number from 0 to {MaxFrame})");
         return frame;
-    }
-
-    /// <summary>One line of a script: its event, or null for a blank or comment line.</summary>
-    public static ScriptEvent? ParseLine(string raw, int lineNo, string fileName)
-    {
-        var parts = Words(raw);
-        if (parts.Length == 0) return null;
-        return ParseWords(parts, lineNo, fileName);
-    }
-
-    /// <summary>An event from a line already split into words (the first is the frame).</summary>
-    public static ScriptEvent ParseWords(string[] parts, int lineNo, string fileName)
-    {
-        string where = $"{fileName}:{lineNo}";
-        int frame = ParseFrame(parts[0], where);
-        if (parts.Length < 2)
-            throw new ScriptFormatException($"{where}: frame {frame} has no event (expected {Kinds})");
-        string kind = parts[1].ToLowerInvariant();
-        var args = parts[2..];
-        void Expect(int n, string shape)
-        {
-            if (args.Length != n)
-                throw new ScriptFormatException($"{where}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : Echo.Clip(string.Join(' ', args)))}");
-        }
-        switch (kind)
-        {
-            case "press": Expect(1, "one control name"); break;
-            case "key": Expect(1, "one key name"); break;
-            case "screenshot": Expect(1, "one file name"); break;
-            case "up":
-            case "focuslost":
-                Expect(0, "no arguments"); break;
-            case "down":
-            case "move":
-                Expect(2, "two coordinates X Y");
-                for (int a = 0; a < 2; a++)
-                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                        throw new ScriptFormatException($"{where}: '{Echo.Clip(args[a])}' is not a coordinate (a number in game-screen pixels)");
-                break;
-            default:
-                throw new ScriptFormatException($"{where}: unknown event '{Echo.Clip(parts[1])}' (expected {Kinds})");
-        }
-        return new ScriptEvent(frame, kind, args, lineNo);
     }
 
     /// <summary>Reads a script file (a regular file of at most <see cref="MaxFileBytes"/>); an unreadable one throws <see cref="IOException"/>.</summary>
@@ -139,8 +155,7 @@ public sealed class ScriptRunner
             var e = _events[_next++];
             try
             {
-                if (e.Kind == "screenshot") screenshot?.Invoke(e.Args[0]);
-                else game.Apply(ToInput(e));
+                Apply(game, e, screenshot);
             }
             catch (InvalidOperationException ex) when (refused is not null)
             {
@@ -149,13 +164,23 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>The input event a parsed script line stands for (not for screenshot lines).</summary>
-    public static InputEvent ToInput(in ScriptEvent e) => e.Args.Length switch
+    private static void Apply(HeadlessGame game, ScriptEvent e, Action<string>? screenshot)
     {
-        0 => InputEvent.Bare(e.Kind),
-        1 => InputEvent.Named(e.Kind, e.Args[0]),
-        _ => InputEvent.At(e.Kind, F(e.Args[0]), F(e.Args[1])),
-    };
+        switch (e.Kind)
+        {
+            case "press": game.Press(e.Args[0]); break;
+            case "key": game.Key(e.Args[0]); break;
+            case "keydown": game.KeyDown(e.Args[0]); break;
+            case "keyup": game.KeyUp(e.Args[0]); break;
+            case "pad": game.PadAxis(F(e.Args[0]), F(e.Args[1])); break;
+            case "padbutton": game.PadButton(e.Args[0], e.Args[1] == "down"); break;
+            case "up": game.PointerUp(); break;
+            case "focuslost": game.Apply(InputEvent.FocusLost()); break;
+            case "down": game.PointerDown(F(e.Args[0]), F(e.Args[1])); break;
+            case "move": game.PointerMove(F(e.Args[0]), F(e.Args[1])); break;
+            case "screenshot": screenshot?.Invoke(e.Args[0]); break;
+        }
+    }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -28,12 +28,12 @@ public class ReplayFileTests
 
     /// <summary>Plays the session script with a recorder attached; returns the runs it handed over and the whole session's replay.</summary>
     internal static (List<RecordedRun> Runs, string Whole) Record(string script = Session, int frames = SessionFrames, ulong seed = 7,
-        IPreferences? prefs = null, Dictionary<string, string>? settings = null)
+        IPreferences? prefs = null, Dictionary<string, string>? settings = null, PlaySettings? play = null)
     {
         var services = new Services();
         if (prefs is not null) services.Preferences = prefs;
         if (settings is not null) services.Settings = settings;
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services });
+        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = play });
         var recorder = ReplayRecorder.Attach(game);
         var runs = new List<RecordedRun>();
         recorder.RunEnded += runs.Add;
@@ -74,7 +74,7 @@ public class ReplayFileTests
         // The Freestyle run's replay carries the Classic run before it, and is watched from near its own start.
         var second = Replay.Parse(runs[1].Text, "second");
         Assert.Equal("freestyle", second.Mode);
-        Assert.Contains(second.Events, e => e.Kind == "press" && e.Args[0] == "PressedButtonClassic");
+        Assert.Contains(second.Events, e => e.Frame == 20 && e.Kind == "down");
         Assert.True(second.Watch >= runs[0].EndFrame && second.Watch < runs[1].StartFrame);
         Assert.Equal(runs[1].Score, second.Score);
     }
@@ -84,9 +84,11 @@ public class ReplayFileTests
     {
         var (_, whole) = Record();
         var replay = Replay.Parse(whole, "whole");
-        var script = ScriptFile.Parse(Session, "session");
+        // A press is recorded as what it does: the pointer down and up over the control.
+        var script = ScriptFile.Parse(Session, "session").Where(e => e.Kind != "press");
         Assert.Equal(script.Select(e => $"{e.Frame} {e.Kind} {string.Join(' ', e.Args)}"),
-            replay.Events.Select(e => $"{e.Frame} {e.Kind} {string.Join(' ', e.Args)}"));
+            replay.Events.Where(e => e.Frame is not (20 or 1010 or 1040)).Select(e => $"{e.Frame} {e.Kind} {string.Join(' ', e.Args)}"));
+        Assert.Equal(new[] { "down", "up" }, replay.Events.Where(e => e.Frame == 1040).Select(e => e.Kind));
         Assert.Equal(new[] { 300, 600, 900, 1200, 1500, 1600 }, replay.Checks.Select(c => c.Frame));
     }
 
@@ -108,21 +110,24 @@ public class ReplayFileTests
     public void A_press_the_replayed_game_cannot_carry_out_is_a_divergence_at_its_frame()
     {
         var (_, whole) = Record();
-        using var player = Verify(whole.Replace("1040 press PressedButtonFreestyle", "1040 press PressedButtonRestartWinPanel"));
+        using var player = Verify(whole.Replace("1040 down", "1040 press PressedButtonRestartWinPanel\n1040 down"));
         Assert.Equal(1040, player.DivergedAt);
         Assert.Contains("cannot be carried out", player.Verdict());
     }
 
     [Fact]
-    public void A_run_starts_from_the_recorded_preferences_and_build_settings_and_never_writes_them()
+    public void A_run_starts_from_the_recorded_preferences_and_settings_and_never_writes_them()
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(PrefKeys.Move, Modes.MoveTouch);
         prefs.SetInt(PrefKeys.ScoreClassic, 1_000_000);
         prefs.SetFloat(PrefKeys.Audio, 0.25f);
+        var play = new PlaySettings { KeyboardSpeed = 5, AssistReviveShield = true };
         // An advertising identifier brings the stand-in revive break, which changes what a game over offers.
-        var (runs, _) = Record(prefs: prefs, settings: new() { [AdsManager.GameIdSetting] = "3417255" });
+        var (runs, _) = Record(prefs: prefs, settings: new() { [AdsManager.GameIdSetting] = "3417255" }, play: play);
         var replay = Replay.Parse(runs[0].Text, "touch");
+        Assert.Contains(("keyboard.speed", "5"), replay.Play);
+        Assert.Contains(("assist.revive.shield", "on"), replay.Play);
         Assert.Equal("3417255", replay.Settings[AdsManager.GameIdSetting]);
         Assert.Equal("touch", replay.Control);
         Assert.False(replay.Record, "a run below the stored best sets no record");
@@ -131,6 +136,9 @@ public class ReplayFileTests
         using var player = Verify(runs[0].Text);
         Assert.Null(player.Verdict());
         Assert.IsType<StandInAdService>(player.Game.World.Services.Ads);
+        var replayed = PlaySettings.For(player.Game.World);
+        Assert.NotSame(play, replayed);
+        Assert.True(replayed.KeyboardSpeed == 5 && replayed.AssistReviveShield && replayed.FilePath is null);
         // The original store is untouched by playing; the player's game has a store of its own.
         Assert.NotSame(prefs, player.Game.World.Services.Preferences);
         Assert.Equal(1_000_000, prefs.GetInt(PrefKeys.ScoreClassic));
@@ -174,6 +182,7 @@ public class ReplayFileTests
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\ncolour blue\n", 4, "unknown header line 'colour'")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\npref Audio loud\n", 4, "not int:N or float:X")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nsetting ads.gameId\n", 4, "'setting' takes a key and a value")]
+    [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nplay keyboard.speed 9\n", 4, "'play' takes a desktop setting and its value")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n5 move 1 2\n3 up\n", 6, "frame 3 comes after frame 5")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n5 jump\n", 5, "unknown event 'jump'")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nend 10\n10 check 12345\n", 5, "16 hexadecimal digits")]
@@ -212,11 +221,11 @@ public class ReplayFileTests
         for (int f = 0; f < 400; f++)
         {
             var at = new System.Numerics.Vector2(200 + (f / 50) * 20, 800);
-            Cloudburst.Desktop.RealInput.HandPointer(game, f is > 250 and < 350, at);
+            game.Apply(InputEvent.Pointer(f is > 250 and < 350, at));
             game.Step();
         }
         var replay = Replay.Parse(recorder.EndSession(), "window");
-        Assert.Equal(new[] { "press", "move", "move", "move", "move", "move", "move", "down", "move", "move", "up" },
+        Assert.Equal(new[] { "down", "up", "move", "move", "move", "move", "move", "move", "down", "move", "move", "up" },
             replay.Events.Select(e => e.Kind));
         using var player = new ReplayPlayer(replay);
         player.RunTo(replay.End);
