@@ -45,7 +45,7 @@ public class CommandLineTests
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
     [InlineData("--screenshot=", "--screenshot needs a value")]
     [InlineData("--screenshot shot.jpg", "--screenshot 'shot.jpg' must name a .png file")]
-    [InlineData("--headless", "--headless needs --frames N or --script FILE")]
+    [InlineData("--headless", "--headless needs --frames N, --script FILE or --bot N")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--headless --frames 5 --bench-draw 100", "--bench-draw measures drawing in a window")]
     [InlineData("--bench-draw 0", "--bench-draw '0' is not a sprite count")]
