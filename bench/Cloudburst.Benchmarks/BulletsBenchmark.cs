@@ -6,25 +6,50 @@ using Cloudburst.Platform;
 namespace Cloudburst.Benchmarks;
 
 /// <summary>
-/// 10,000 enemy bullets from four shot kinds (straight, accelerating, waving, homing) and 300 ship
-/// bullets in flight, meeting the ship, 30 enemies and the four screen edges, which release what
-/// they touch; a feeder fires released bullets again, so the count holds steady. Prints the median
-/// step time, the bytes allocated per step after warm-up, and the cost per bullet against a plain
-/// struct loop doing the same motion (the floor).
+/// Enemy bullets (10,000 unless a count is given) from four shot kinds (straight, accelerating,
+/// waving, homing) and 300 ship bullets in flight, meeting the ship, 30 enemies and the four screen
+/// edges, which release what they touch; a feeder fires released bullets again, so the count holds
+/// steady. Prints the median step time, the bytes allocated per step after warm-up, the cost per
+/// bullet against a plain struct loop doing the same motion over as many bullets (the floor), and,
+/// for another count than 10,000, the per-bullet cost against a 10,000-bullet run in the same
+/// process. Arguments: [enemy bullets] [warm-up steps] [measured steps].
 /// </summary>
 public sealed class BulletsBenchmark : IBenchmark
 {
     public string Name => "bullets";
 
-    public const int EnemyBullets = 10_000;
+    public const int ReferenceCount = 10_000;
     public const int ShipBullets = 300;
 
     public void Run(string[] args)
     {
-        int warmup = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600;
-        int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int count = args.Length > 0 ? int.Parse(args[0], inv) : ReferenceCount;
+        int warmup = args.Length > 1 ? int.Parse(args[1], inv) : 600;
+        int frames = args.Length > 2 ? int.Parse(args[2], inv) : 600;
 
-        var scene = new BulletScene(seed: 11);
+        double referenceNs = 0;
+        if (count != ReferenceCount)
+        {
+            referenceNs = Measure(ReferenceCount, warmup, frames, quiet: true).PerBulletNs;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        var m = Measure(count, warmup, frames, quiet: false);
+        if (count == ReferenceCount) referenceNs = m.PerBulletNs;
+
+        Program.Figure("step_ms", m.StepMs, "ms");
+        Program.Figure("step_ms_p95", m.P95Ms, "ms");
+        Program.Figure("alloc_bytes_per_step", m.AllocPerStep, "bytes");
+        Program.Figure("per_bullet_ns", m.PerBulletNs, "ns");
+        Program.Figure("ratio_to_floor", m.PerBulletNs / m.FloorPerBulletNs, "x");
+        Program.Figure("growth_vs_10k", m.PerBulletNs / referenceNs, "x");
+    }
+
+    private readonly record struct Result(double StepMs, double P95Ms, double AllocPerStep, double PerBulletNs, double FloorPerBulletNs);
+
+    private static Result Measure(int count, int warmup, int frames, bool quiet)
+    {
+        var scene = new BulletScene(seed: 11, count);
         scene.Fill();
         for (int i = 0; i < warmup; i++) scene.World.Step();
         // Settle the heap as a loading screen would leave it, so the measurement starts from a
@@ -46,19 +71,17 @@ public sealed class BulletsBenchmark : IBenchmark
         int gcs = GC.CollectionCount(0) - gcBefore;
         double stepMs = Median(times);
 
-        double floorMs = MotionFloor.MedianPassMs(EnemyBullets, passes: 2000);
+        double floorMs = MotionFloor.MedianPassMs(count, passes: Math.Max(200, 20_000_000 / count));
         int inFlight = scene.Feeder.EnemyActive + scene.Feeder.ShipActive;
-        double perBullet = stepMs / Math.Max(1, inFlight);
-        double floorPerBullet = floorMs / EnemyBullets;
-
-        Console.WriteLine($"bullets in flight {scene.Feeder.EnemyActive} enemy + {scene.Feeder.ShipActive} ship; " +
-                          $"released and fired again per step: {scene.Feeder.Refired / (double)(warmup + frames):0.0}; " +
-                          $"contacts {scene.World.Physics.ContactCount}; gen0 collections while measuring: {gcs}");
-        Console.WriteLine($"floor pass over {EnemyBullets} structs: {floorMs * 1000:0.0} us");
-        Program.Figure("step_ms", stepMs, "ms");
-        Program.Figure("step_ms_p95", Percentile(times, 0.95), "ms");
-        Program.Figure("alloc_bytes_per_step", allocated / (double)frames, "bytes");
-        Program.Figure("ratio_to_floor", perBullet / floorPerBullet, "x");
+        if (!quiet)
+        {
+            Console.WriteLine($"bullets in flight {scene.Feeder.EnemyActive} enemy + {scene.Feeder.ShipActive} ship; " +
+                              $"released and fired again per step: {scene.Feeder.Refired / (double)(warmup + frames):0.0}; " +
+                              $"contacts {scene.World.Physics.ContactCount}; gen0 collections while measuring: {gcs}");
+            Console.WriteLine($"floor pass over {count} structs: {floorMs * 1000:0.0} us");
+        }
+        return new Result(stepMs, Percentile(times, 0.95), allocated / (double)frames,
+            stepMs * 1e6 / Math.Max(1, inFlight), floorMs * 1e6 / count);
     }
 
     private static double Median(double[] values) => Percentile(values, 0.5);
@@ -77,7 +100,7 @@ internal sealed class BulletScene
     public readonly World World;
     public readonly BulletFeeder Feeder;
 
-    public BulletScene(ulong seed)
+    public BulletScene(ulong seed, int enemyBullets)
     {
         GameStatics.ResetAll();
         World = new World(seed);
@@ -104,6 +127,7 @@ internal sealed class BulletScene
 
         var feederGo = World.Create("feeder");
         Feeder = feederGo.AddComponent<BulletFeeder>();
+        Feeder.Target = enemyBullets;
         Feeder.Ship = ship.transform;
 
         // Four kinds, each on emitters spread over the upper two thirds of the screen.
@@ -205,6 +229,7 @@ internal sealed class BulletFeeder : Component
     public readonly List<KestoBaseShot> Emitters = new();
     public KestoLinearShot Gun = null!;
     public Transform Ship = null!;
+    public int Target = BulletsBenchmark.ReferenceCount;
     public int EnemyActive, ShipActive;
     public long Refired;
     private int _next;
@@ -213,7 +238,7 @@ internal sealed class BulletFeeder : Component
     public void FillUp()
     {
         int e = 0;
-        while (EnemyActive < BulletsBenchmark.EnemyBullets)
+        while (EnemyActive < Target)
         {
             var shot = Emitters[e++ % Emitters.Count];
             int before = KestoObjectPool.GetInstance(World).GetActivePooledObjectCount();
@@ -226,7 +251,7 @@ internal sealed class BulletFeeder : Component
     public override void Update()
     {
         var rng = World.Random;
-        while (EnemyActive < BulletsBenchmark.EnemyBullets)
+        while (EnemyActive < Target)
         {
             var shot = Emitters[_next];
             _next = (_next + 1) % Emitters.Count;

@@ -5,7 +5,9 @@ namespace Cloudburst.Benchmarks;
 
 /// <summary>
 /// Start-up through the loading screen (cold, in this process), and the cost of a frame on the
-/// main menu and during play with the HUD up: median time and bytes allocated per frame.
+/// main menu and during play with the HUD up: median time and bytes allocated per frame, over all
+/// frames and over the steady ones (frames in which no new object was made: pools that grow to the
+/// first waves' peak are counted apart, as growth frames), and again ten seconds on.
 /// </summary>
 public sealed class ScreensBenchmark : IBenchmark
 {
@@ -32,22 +34,34 @@ public sealed class ScreensBenchmark : IBenchmark
         game.Press("PressedButtonClassic");
         game.Step(200);
         Measure(game, "play", 600);
+        // The same play ten seconds on, as more of the first waves' peaks have been reached.
+        game.Step(1800);
+        if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the run is no longer in play for the late window");
+        Measure(game, "play_late", 600);
     }
 
     private static void Measure(HeadlessGame game, string what, int frames)
     {
         game.Step(120);
         var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0, steadyBytes = 0;
+        int growth = 0;
         for (int i = 0; i < frames; i++)
         {
+            int made = game.World.ObjectsMade;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes += used;
+            if (game.World.ObjectsMade != made) growth++;
+            else steadyBytes += used;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Program.Figure(what + "_frame_ms", times[frames / 2], "ms");
         Program.Figure(what + "_alloc_bytes_per_frame", bytes / (double)frames, "bytes");
+        Program.Figure(what + "_alloc_bytes_per_steady_frame", frames > growth ? steadyBytes / (double)(frames - growth) : 0, "bytes");
+        Program.Figure(what + "_growth_frames", growth, "frames");
     }
 }

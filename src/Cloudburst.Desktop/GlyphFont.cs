@@ -89,7 +89,7 @@ public sealed class GlyphFont
     /// of <paramref name="width"/> × <paramref name="height"/> screen pixels. Grows
     /// <paramref name="quads"/> when it is too small; returns the number of glyphs placed.
     /// </summary>
-    public int Layout(string text, float fontSize, TextAlign align, float left, float top, float width, float height, ref GlyphQuad[] quads)
+    public int Layout(ReadOnlySpan<char> text, float fontSize, TextAlign align, float left, float top, float width, float height, ref GlyphQuad[] quads)
     {
         if (text.Length == 0 || fontSize <= 0 || !float.IsFinite(fontSize)) return 0;
         float scale = fontSize / EmHeight;
@@ -102,9 +102,9 @@ public sealed class GlyphFont
         int start = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var line = text[start..end];
             if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
             float lineWidth = MeasureLine(line, fontSize);
             float x = align switch

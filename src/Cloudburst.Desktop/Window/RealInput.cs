@@ -1,13 +1,14 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game;
 using Raylib_cs;
 
 namespace Cloudburst.Desktop;
 
 /// <summary>
-/// The real mouse and keyboard, gathered after every poll of the window's events and handed to
-/// the game once per display frame. Every press and release goes through an <see cref="InputLatch"/>:
-/// mouse-button edges as the window layer delivers them (<see cref="MouseButtonTap"/>, where it
+/// The real mouse, keyboard and first gamepad, gathered after every poll of the window's events
+/// and handed to the game once per display frame through the harness's one input entry point
+/// (<see cref="HeadlessGame.Apply"/>). Every press and release goes through an <see cref="InputLatch"/>:
+/// mouse-button edges as the window layer delivers them (<see cref="WindowEventTap"/>, where it
 /// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
 /// missed; so a click or key shorter than a frame, even one inside a single batch of events,
 /// reaches the game as a press in one frame and a release in a later one.
@@ -15,27 +16,38 @@ namespace Cloudburst.Desktop;
 internal sealed class RealInput
 {
     private const int Pointer = 0;
+    private const int RightButton = 1;
+    private const int FirstKey = 2;
+    private const int Pad = 0;
 
-    /// <summary>Keys the game hears, by the names it knows them by; their control index is 1 + the position here.</summary>
-    private static readonly (KeyboardKey Key, string Name)[] GameKeys =
+    /// <summary>Keys the game hears (steering, fine speed, bomb, pause, menus), by the names it knows them by.</summary>
+    private static readonly KeyboardKey[] GameKeys =
     {
-        (KeyboardKey.Escape, "Escape"),
-        (KeyboardKey.P, "P"),
+        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.LeftShift, KeyboardKey.RightShift,
     };
+    private static readonly string[] KeyNames = GameKeys.Select(k => k.ToString()).ToArray();
 
-    private readonly InputLatch _latch = new(1 + GameKeys.Length);
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+    private static readonly string[] PadNames = PadButtons.Select(b => b.ToString()).ToArray();
+    private static int FirstPad => FirstKey + GameKeys.Length;
+
+    /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>
+    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape };
+    private readonly int[] _watchPresses = new int[WatchKeys.Length];
+
+    private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
+    private Vector2 _stick;
+    private bool _stickChanged;
     private bool _fullscreenAsked;
+    private bool _screenshotAsked;
 
-    /// <summary>Why the mouse-button tap is not in place, or null when it is (or not yet tried).</summary>
-    public string? TapProblem { get; private set; }
-
-    /// <summary>Starts hearing mouse-button events as they come (once the window is open).</summary>
-    public void Attach()
+    /// <summary>A mouse button went down or up, as the window layer delivered it (within a poll).</summary>
+    public void ButtonEvent(int button, bool down)
     {
-        TapProblem = MouseButtonTap.TryInstall((button, down) =>
-        {
-            if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
-        });
+        if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+        else if (button == (int)MouseButton.Right) _latch.Report(RightButton, down);
     }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
@@ -46,13 +58,28 @@ internal sealed class RealInput
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
+            else if (key == KeyboardKey.F12) _screenshotAsked = true;
             else
-                for (int i = 0; i < GameKeys.Length; i++)
-                    if (GameKeys[i].Key == key) _latch.Report(1 + i, true);
+            {
+                int w = Array.IndexOf(WatchKeys, key);
+                if (w >= 0 && _watchPresses[w] < 8) _watchPresses[w]++;
+                int i = Array.IndexOf(GameKeys, key);
+                if (i >= 0) _latch.Report(FirstKey + i, true);
+            }
         }
-        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(1 + i, Raylib.IsKeyDown(GameKeys[i].Key));
+        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(FirstKey + i, Raylib.IsKeyDown(GameKeys[i]));
         // Without the tap, a press that is still down (or a release that is still up) after the poll is seen here.
         _latch.Report(Pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        _latch.Report(RightButton, Raylib.IsMouseButtonDown(MouseButton.Right));
+
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        for (int i = 0; i < PadButtons.Length; i++) _latch.Report(FirstPad + i, Raylib.IsGamepadButtonDown(Pad, PadButtons[i]));
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (stick != _stick)
+        {
+            _stick = stick;
+            _stickChanged = true;
+        }
     }
 
     /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
@@ -63,22 +90,59 @@ internal sealed class RealInput
         return asked;
     }
 
+    /// <summary>Whether F12 (a screenshot) was pressed since the last call.</summary>
+    public bool TakeScreenshotRequest()
+    {
+        bool asked = _screenshotAsked;
+        _screenshotAsked = false;
+        return asked;
+    }
+
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
-    public void Discard() => _latch.Discard();
+    public void Discard()
+    {
+        _latch.Discard();
+        _stickChanged = false;
+        Array.Clear(_watchPresses);
+    }
+
+    /// <summary>Whether <paramref name="key"/> (one of the replay viewer's keys) was pressed since the last call, taking one press.</summary>
+    public bool TakeKey(KeyboardKey key)
+    {
+        int w = Array.IndexOf(WatchKeys, key);
+        if (w < 0 || _watchPresses[w] == 0) return false;
+        _watchPresses[w]--;
+        return true;
+    }
 
     /// <summary>
     /// Hands this frame's input to the game: the pointer's state (one change per frame, at the
-    /// place it happened), Escape and P when pressed, and a focus loss when the player left the window.
+    /// place it happened; off the screen while it rests over the bars or outside the window), each
+    /// key, right button and pad button that went down or up, the stick when it moved, and a focus
+    /// loss when the player left the window.
     /// </summary>
-    public void Feed(World world, bool left)
+    public void Feed(HeadlessGame game, bool left)
     {
-        var input = world.Input;
         _latch.NextFrame();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var at = _latch.Latched(Pointer) ? _latch.At(Pointer) : Raylib.GetMousePosition();
-        input.QueuePointer(_latch.IsDown(Pointer), Letterbox.WindowToGame(at, windowSize));
-        for (int i = 0; i < GameKeys.Length; i++)
-            if (_latch.WasPressed(1 + i)) input.QueueKey(GameKeys[i].Name);
-        if (left) input.QueueFocusLost();
+        bool latched = _latch.Latched(Pointer);
+        bool down = _latch.IsDown(Pointer);
+        var at = latched ? _latch.At(Pointer) : Raylib.GetMousePosition();
+        var view = Letterbox.Fit(windowSize);
+        bool over = Raylib.IsCursorOnScreen() && at.X >= view.X && at.Y >= view.Y && at.X <= view.X + view.Width && at.Y <= view.Y + view.Height;
+        game.Apply(InputEvent.Pointer(down, over || down || latched ? Letterbox.WindowToGame(at, windowSize) : new Vector2(-1f, -1f)));
+
+        Edge(game, RightButton, InputNames.MouseRight, pad: false);
+        for (int i = 0; i < GameKeys.Length; i++) Edge(game, FirstKey + i, KeyNames[i], pad: false);
+        for (int i = 0; i < PadButtons.Length; i++) Edge(game, FirstPad + i, PadNames[i], pad: true);
+        if (_stickChanged) game.Apply(InputEvent.PadAxis(_stick.X, _stick.Y));
+        _stickChanged = false;
+        if (left) game.Apply(InputEvent.FocusLost());
+    }
+
+    private void Edge(HeadlessGame game, int control, string name, bool pad)
+    {
+        if (_latch.WasPressed(control)) game.Apply(pad ? InputEvent.PadButton(name, true) : InputEvent.KeyDown(name));
+        else if (_latch.WasReleased(control)) game.Apply(pad ? InputEvent.PadButton(name, false) : InputEvent.KeyUp(name));
     }
 }

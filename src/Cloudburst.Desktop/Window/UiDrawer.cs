@@ -59,7 +59,37 @@ internal sealed class UiDrawer
                     case UiSlider slider: DrawSlider(slider); break;
                 }
             }
+            if (world.UI is { FocusVisible: true, Focused: { isActiveAndEnabled: true } focused } && ReferenceEquals(focused.GetComponentInParent<UiCanvas>(), canvas)) DrawFocusRing(focused, world);
         }
+    }
+
+    /// <summary>
+    /// The focus ring: a white ring around a round control, a white frame with a dark edge around
+    /// any other, softly pulsing so the eye finds it on gold buttons and dark panels alike.
+    /// </summary>
+    private void DrawFocusRing(UiElement e, World world)
+    {
+        TargetRect(e, out float x, out float y, out float w, out float h);
+        float pulse = 0.88f + 0.12f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        var light = Painter.ToRaylib(new PColor(1f, 1f, 1f, pulse));
+        var tex = _atlas.Texture;
+        if (MathF.Abs(w - h) < 0.5f && Cloudburst.Game.ArtLookup.SpriteOrNull(world, "ui_ring_fill") is { } ring && _atlas.TryGetRegion(ring, out var r))
+        {
+            float grow = 10f * _k;
+            Painter.Rect(tex, r, x - grow, y - grow, w + grow * 2f, h + grow * 2f, light);
+            return;
+        }
+        var white = RegionOrWhite(null);
+        Frame(tex, white, x - 9f * _k, y - 9f * _k, w + 18f * _k, h + 18f * _k, 7f * _k, Painter.ToRaylib(new PColor(0.05f, 0.04f, 0.12f, 0.8f)));
+        Frame(tex, white, x - 7f * _k, y - 7f * _k, w + 14f * _k, h + 14f * _k, 4f * _k, light);
+    }
+
+    private static void Frame(Texture2D tex, Rectangle white, float x, float y, float w, float h, float t, Color c)
+    {
+        Painter.Rect(tex, white, x, y, w, t, c);
+        Painter.Rect(tex, white, x, y + h - t, w, t, c);
+        Painter.Rect(tex, white, x, y + t, t, h - t * 2f, c);
+        Painter.Rect(tex, white, x + w - t, y + t, t, h - t * 2f, c);
     }
 
     /// <summary>The element's rectangle on the target: left, top, width, height.</summary>
@@ -211,13 +241,13 @@ internal sealed class UiDrawer
 
     private void DrawText(UiText t)
     {
-        if (t.text.Length == 0 || t.color.a <= 0f) return;
+        if (t.Chars.Length == 0 || t.color.a <= 0f) return;
         TargetRect(t, out float x, out float y, out float w, out float h);
         var color = Painter.ToRaylib(Painter.Multiply(t.color, ButtonTint(t)));
         var font = _atlas.Font;
         if (font is null) { DrawFallbackText(t, x, y, w, h, color); return; }
 
-        int n = font.Layout(t.text, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
+        int n = font.Layout(t.Chars, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
         var tex = _atlas.Texture;
         if (t.outline && t.outlineColor.a > 0f)
         {
@@ -243,7 +273,8 @@ internal sealed class UiDrawer
     /// <summary>Raylib's built-in font, for art sets that carry no glyph sprites.</summary>
     private unsafe void DrawFallbackText(UiText t, float x, float y, float w, float h, Color color)
     {
-        int len = Encoding.UTF8.GetBytes(t.text.AsSpan(0, Math.Min(t.text.Length, _utf8.Length / 4 - 1)), _utf8);
+        var chars = t.Chars;
+        int len = Encoding.UTF8.GetBytes(chars[..Math.Min(chars.Length, _utf8.Length / 4 - 1)], _utf8);
         _utf8[len] = 0;
         var font = Raylib.GetFontDefault();
         float size = MathF.Max(10f, t.fontSize * _k);

@@ -21,7 +21,15 @@ internal sealed class WindowHost
     private readonly RealInput _input = new();
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    // The replay being watched (--replay, or the menu's "watch last run"), else null.
+    private ReplayWatch? _watch;
+    private Func<Services> _services = () => new Services();
     private Action<string> _openerNews = _ => { };
+    private HeadlessGame? _game;
+    private string? _tapProblem;
+    private bool _waitingForEvents;
+
+    internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -37,20 +45,33 @@ internal sealed class WindowHost
         services.Audio = audio;
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => _openerNews(m));
+        // An address that nothing opens is also told to the player, on screen.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        {
+            _openerNews(m);
+            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+        });
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
         // this thread; nothing of Raylib is touched by the game before the worker is joined, and
         // the sound device opens only after that.
-        var starting = Task.Run(() => _plan.StartGame(services));
+        _services = () =>
+        {
+            // Each game the host starts later (after watching a run) gets services of its own.
+            var fresh = _plan.NewServices();
+            fresh.Audio = audio;
+            fresh.AddressOpener = opener;
+            return fresh;
+        };
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
-        _input.Attach();
+        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -60,12 +81,16 @@ internal sealed class WindowHost
             Frame(screen, null);
             _clock.Mark("first frame");
             game = starting.GetAwaiter().GetResult();
+            _game = game;
             audio.Open();
             _clock.Mark("sound device");
             return Loop(game, atlas, screen, audio, opener);
         }
         finally
         {
+            if (_watch is not null) _watch.Dispose();
+            else if (game is not null) _plan.FinishRecording();
+            _game?.Dispose();
             game?.Dispose();
             // GPU and sound resources go before the window and device that own them.
             screen.Dispose();
@@ -75,9 +100,16 @@ internal sealed class WindowHost
         }
     }
 
+    private HeadlessGame Watch(Replay replay, Services services)
+    {
+        _watch = new ReplayWatch(new ReplayPlayer(replay, services, _plan.Options.Trace));
+        return _watch.Game;
+    }
+
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        bool fromMenu = false;
         _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
@@ -94,27 +126,45 @@ internal sealed class WindowHost
         bool menuShown = false;
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
-        if (_input.TapProblem is { } tap) world.Log.Write($"input: mouse buttons are read after each poll only ({tap})");
+        var settings = PlaySettings.For(world);
+        int settingsSeen = -1;
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
-        // One display frame per turn: input in, simulation frames, draw, present and poll, wait.
-        // A close request seen in any poll ends the loop at the next turn.
-        while (!_events.CloseRequested)
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !game.QuitRequested)
         {
-            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+            if (settings.Version != settingsSeen)
+            {
+                settingsSeen = settings.Version;
+                ApplyWindow(settings);
+                audio.Apply(settings);
+            }
+            game.FrameRate(Raylib.GetFPS());
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             bool left = _events.TakeLeft();
-            bool live = !scripted || runner.Finished && end is null;
-            if (live) _input.Feed(world, left);
+            bool live = _watch is null && (!scripted || runner.Finished && end is null);
+            if (_watch is not null) _watch.ReadKeys(_input);
+            else if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
-            // The player left (a minimised window's next poll waits until it is restored): the game
-            // takes that in a frame run now, so that it pauses before the wait, not after.
+            // The player left: the game takes that in a frame run now, so that it has paused before
+            // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
             bool done = false;
-            for (int i = 0; i < steps && !done; i++)
+            if (_watch is not null)
+            {
+                _watch.Advance(steps);
+                _watch.ShowInTitle();
+                if (_watch.Over && !fromMenu) done = true;
+            }
+            for (int i = 0; i < steps && !done && _watch is null; i++)
             {
                 done = Due(game, runner, shoot, end);
                 if (!done) game.Step();
@@ -138,9 +188,29 @@ internal sealed class WindowHost
                 menuShown = true;
             }
             if (done) break;
+            if (_watch is null && _plan.Library is not null && WatchLastRun.For(world).Take() && _plan.LastKept() is { } lastRun
+                && ReplayCommands.Load(lastRun) is { } replay)
+            {
+                // The session so far is kept first; the player comes back to a fresh menu after watching.
+                _plan.FinishRecording();
+                game.Dispose();
+                game = _game = Watch(replay, _services());
+                fromMenu = true;
+                world = Switch(game, atlas, audio);
+            }
+            else if (_watch is { Over: true } && fromMenu)
+            {
+                _watch.Dispose();
+                _watch = null;
+                fromMenu = false;
+                Raylib.SetWindowTitle("Cloudburst");
+                game = _game = _plan.StartGame(_services());
+                world = Switch(game, atlas, audio);
+            }
             pacing.Wait();
         }
 
+        if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
@@ -150,11 +220,38 @@ internal sealed class WindowHost
         return _failedShots == 0 ? 0 : 1;
     }
 
+    private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
+    {
+        _openerNews = game.World.Log.Write;
+        audio.Attach(game.World);
+        atlas.Refresh(game.World.Assets);
+        return game.World;
+    }
+
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
     private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
         ScriptSteps.ApplyDue(runner, game, shoot);
-        return end is not null && game.Frame >= end;
+        // Stopping before the next step, as the headless run does, keeps the two traces alike.
+        return end is not null && game.Frame >= end || game.QuitRequested;
+    }
+
+    /// <summary>Whether the opener's news says an address was not opened (not a throttle or a handler's chatter).</summary>
+    internal static bool OpenFailed(string news) =>
+        news.Contains("could not", StringComparison.Ordinal) || news.Contains(": refused ", StringComparison.Ordinal)
+        || news.Contains("no known way", StringComparison.Ordinal);
+
+    /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
+    private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
+    {
+        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } error)
+        {
+            Console.Error.WriteLine($"cloudburst: {error}");
+            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            return;
+        }
+        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -167,7 +264,10 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // AlwaysRunWindow: Raylib's own poll would otherwise wait inside itself from the moment the
+        // window is minimised until it is restored, before the game could hear of it and pause.
+        // The host waits instead, once the game has been told (see AfterPoll).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
@@ -177,14 +277,32 @@ internal sealed class WindowHost
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh < Letterbox.GameHeight + 40)
-        {
-            int h = (int)(mh * 0.9f);
-            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
-        }
+        FitWindow(1f);
         return true;
+    }
+
+    private bool _borderless;
+    private float _scale = 1f;
+
+    /// <summary>Puts the window into the state the settings ask for: borderless fullscreen or a window of the chosen scale.</summary>
+    private void ApplyWindow(PlaySettings settings)
+    {
+        if (settings.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = settings.Fullscreen;
+            if (!_borderless) FitWindow(settings.WindowScale);
+        }
+        if (!_borderless && settings.WindowScale != _scale) FitWindow(settings.WindowScale);
+        _scale = settings.WindowScale;
+    }
+
+    /// <summary>A window of <paramref name="scale"/> times the game screen, made smaller where the desktop is smaller.</summary>
+    private static void FitWindow(float scale)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
@@ -195,10 +313,14 @@ internal sealed class WindowHost
         float dpi = Raylib.GetWindowScaleDPI().Y;
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
+        _watch?.DrawLabel();
         Rlgl.DrawRenderBatchActive();
+        // Presenting to a minimised window can block until it is restored; so the events are polled
+        // first, and a minimised window is not presented to.
+        Raylib.PollInputEvents();
+        AfterPoll();
+        if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
-        // A minimised window's poll waits for its next event, so a minimised game costs nothing;
-        // the game was told in the turn after the poll that minimised it, and has paused.
         Raylib.PollInputEvents();
         AfterPoll();
     }
@@ -208,6 +330,12 @@ internal sealed class WindowHost
     {
         _input.Sample();
         _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // Minimised, with the game told (it has paused): each poll waits for the window's next
+        // event, so a minimised game costs nothing; the restore ends the waiting at once.
+        bool wait = _events.WaitForEvents;
+        if (wait == _waitingForEvents) return;
+        if (wait) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        _waitingForEvents = wait;
     }
 
     /// <summary>

@@ -289,7 +289,7 @@ public sealed class BlastChain : Component
     {
         if (finale is null) return;
         finale.transform.localPosition = Vector3.Zero;
-        finale.FindChild(ScreenFlashName)?.SetActive(FeelSettings.For(World).FlashesEnabled);
+        finale.FindChild(ScreenFlashName)?.SetActive(PlaySettings.For(World).Flashes);
         PlayAll(finale);
         World.Services.Audio.Play("sfx_explode_big");
     }

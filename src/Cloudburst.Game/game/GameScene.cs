@@ -101,6 +101,7 @@ public static class GameScene
         ctx => WaveSetup.Build(ctx),
         ctx => ArenaSetup.Build(ctx),
         ctx => ScreenSetup.Build(ctx),
+        ctx => DesktopScreens.Build(ctx),
         ctx => AdsSetup.Build(ctx),
     };
 }

@@ -19,6 +19,28 @@ public sealed class HeadlessOptions
     public bool EchoTrace { get; init; }
     /// <summary>Services to use (audio, ads, preferences...); defaults are quiet stand-ins.</summary>
     public Services? Services { get; init; }
+    /// <summary>The desktop settings to play with; null reads them from beside the preferences file (or keeps defaults in memory).</summary>
+    public PlaySettings? Settings { get; init; }
+    /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
+    public RecordsTable? Records { get; init; }
+}
+
+public enum InputKind { Pointer, Key, KeyDown, KeyUp, PadAxis, PadButton, FocusLost }
+
+/// <summary>
+/// One input event as the harness applies it: the pointer's state at a game-screen pixel (origin
+/// top left), a key tapped, pressed or let go, the pad's left stick, a pad button, or the window
+/// losing its focus.
+/// </summary>
+public readonly record struct InputEvent(InputKind Kind, bool Down = false, float X = 0f, float Y = 0f, string Name = "")
+{
+    public static InputEvent Pointer(bool down, Vector2 at) => new(InputKind.Pointer, down, at.X, at.Y);
+    public static InputEvent Key(string name) => new(InputKind.Key, Name: name);
+    public static InputEvent KeyDown(string name) => new(InputKind.KeyDown, true, Name: name);
+    public static InputEvent KeyUp(string name) => new(InputKind.KeyUp, false, Name: name);
+    public static InputEvent PadAxis(float x, float y) => new(InputKind.PadAxis, X: x, Y: y);
+    public static InputEvent PadButton(string name, bool down) => new(InputKind.PadButton, down, Name: name);
+    public static InputEvent FocusLost() => new(InputKind.FocusLost);
 }
 
 /// <summary>
@@ -48,6 +70,13 @@ public sealed class HeadlessGame : IDisposable
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);
         GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
+        // The desktop's own files live beside the preferences and report the same way.
+        var alsoReport = options.PreferencesReport;
+        Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
+        PlaySettings.Attach(world, options.Settings
+            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
+        RecordsTable.Attach(world, options.Records
+            ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report));
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
@@ -61,7 +90,22 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
 
-    public void Step(int frames = 1) => World.Step(frames);
+    /// <summary>Sees every input event and frame (a replay recorder); null for none.</summary>
+    public IRunObserver? Observer { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        if (Observer is null)
+        {
+            World.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+            Observer.OnFrame(this);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
@@ -69,7 +113,7 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step();
+            Step();
         }
         return condition();
     }
@@ -82,10 +126,33 @@ public sealed class HeadlessGame : IDisposable
     {
         var control = FindControl(controlName);
         var at = World.UI.TopLeftScreenCenterOf(control);
-        World.Input.QueuePointer(true, at);
-        World.Input.QueuePointer(false, at);
-        _pointer = at;
-        _held = false;
+        Apply(InputEvent.Pointer(true, at));
+        Apply(InputEvent.Pointer(false, at));
+    }
+
+    /// <summary>
+    /// The one place where input reaches the game: every event of a script, a test or a real
+    /// device goes through here, in order, and shapes the next frame; an <see cref="Observer"/>
+    /// (a replay recorder) sees each one here.
+    /// </summary>
+    public void Apply(in InputEvent e)
+    {
+        Observer?.OnInput(Frame, e);
+        var input = World.Input;
+        switch (e.Kind)
+        {
+            case InputKind.Pointer:
+                _pointer = new Vector2(e.X, e.Y);
+                _held = e.Down;
+                input.QueuePointer(e.Down, _pointer);
+                break;
+            case InputKind.Key: input.QueueKey(e.Name); break;
+            case InputKind.KeyDown: input.QueueKeyState(e.Name, true); break;
+            case InputKind.KeyUp: input.QueueKeyState(e.Name, false); break;
+            case InputKind.PadAxis: input.QueuePadAxis(new Vector2(e.X, e.Y)); break;
+            case InputKind.PadButton: input.QueuePadButton(e.Name, e.Down); break;
+            case InputKind.FocusLost: input.QueueFocusLost(); break;
+        }
     }
 
     private UiElement FindControl(string controlName)
@@ -129,26 +196,29 @@ public sealed class HeadlessGame : IDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    public void PointerDown(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        _held = true;
-        World.Input.QueuePointer(true, _pointer);
-    }
+    /// <summary>Whether the pointer is held, as the events applied so far leave it.</summary>
+    public bool PointerHeld => _held;
 
-    public void PointerMove(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        World.Input.QueuePointer(_held, _pointer);
-    }
+    public void PointerDown(float x, float y) => Apply(InputEvent.Pointer(true, new Vector2(x, y)));
+    public void PointerMove(float x, float y) => Apply(InputEvent.Pointer(_held, new Vector2(x, y)));
+    public void PointerUp() => Apply(InputEvent.Pointer(false, _pointer));
 
-    public void PointerUp()
-    {
-        _held = false;
-        World.Input.QueuePointer(false, _pointer);
-    }
+    /// <summary>A key pressed and let go: it counts as pressed in the next frame.</summary>
+    public void Key(string keyName) => Apply(InputEvent.Key(keyName));
+    public void KeyDown(string keyName) => Apply(InputEvent.KeyDown(keyName));
+    public void KeyUp(string keyName) => Apply(InputEvent.KeyUp(keyName));
+    /// <summary>The pad's left stick from the next frame on: x right, y down, each -1 to 1.</summary>
+    public void PadAxis(float x, float y) => Apply(InputEvent.PadAxis(x, y));
+    public void PadButton(string buttonName, bool down) => Apply(InputEvent.PadButton(buttonName, down));
 
-    public void Key(string keyName) => World.Input.QueueKey(keyName);
+    /// <summary>Whether the player asked to quit (the host then ends the run).</summary>
+    public bool QuitRequested => DesktopShell.Instance is { quitRequested: true };
+
+    /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
+    public void Notice(string text, float seconds = 2.5f) => DesktopShell.Instance?.ShowNotice(text, seconds);
+
+    /// <summary>The host's drawing rate, for the frame counter.</summary>
+    public void FrameRate(int perSecond) => DesktopShell.Instance?.SetFrameRate(perSecond);
 
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;

@@ -122,6 +122,65 @@ public abstract class KestoBaseShot : Component
     /// <summary>Pattern-time wait for the kinds' routines.</summary>
     protected IEnumerator WaitPattern(float seconds) => KestoUtil.WaitForSeconds(World, seconds);
 
+    /// <summary>
+    /// One step of a firing made of <see cref="StepCount"/> steps: fire what step <paramref name="step"/>
+    /// fires and return the pattern-time pause before the next step (0 for none), or a negative
+    /// number to end the firing there (no bullet could be had).
+    /// </summary>
+    protected virtual float FireStep(int step) => -1f;
+
+    /// <summary>How many steps a firing started with <see cref="StartFiringSteps"/> has (read before each step).</summary>
+    protected virtual int StepCount => _BulletNum;
+
+    private FiringSteps? _steps;
+
+    /// <summary>
+    /// Starts a firing of <see cref="FireStep"/> steps. The routine object is this shot's own and
+    /// is reused by every firing (a shot fires once at a time), so firing allocates nothing.
+    /// </summary>
+    protected void StartFiringSteps()
+    {
+        if (_steps is null || _steps.Shot != this) _steps = new FiringSteps(this);
+        _steps.Begin();
+        StartFiring(_steps);
+    }
+
+    private sealed class FiringSteps(KestoBaseShot shot) : IEnumerator
+    {
+        public readonly KestoBaseShot Shot = shot;
+        private int _next;
+        private object? _current;
+
+        public void Begin()
+        {
+            _next = 0;
+            _current = null;
+        }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            _current = null;
+            while (_next < Shot.StepCount)
+            {
+                int step = _next++;
+                float pause = Shot.FireStep(step);
+                if (pause < 0f) break;
+                if (pause > 0f && _next < Shot.StepCount)
+                {
+                    _current = Shot.WaitPattern(pause);
+                    return true;
+                }
+            }
+            _next = int.MaxValue;
+            Shot.FinishedShot();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
     /// <summary>Starts a firing routine on the shot object (a hidden shot object cannot fire and stays idle).</summary>
     protected void StartFiring(IEnumerator routine)
     {
@@ -131,6 +190,6 @@ public abstract class KestoBaseShot : Component
             _Shooting = false;
             return;
         }
-        StartCoroutine(routine);
+        RunCoroutine(routine);
     }
 }

@@ -143,7 +143,7 @@ public sealed class KestoShotCtrl : Component
     {
         if (!_StartOnAwake) return;
         // An object made hidden wakes before it can run anything: start when it is first shown.
-        if (gameObject.activeInHierarchy) StartCoroutine(StartOnAwake());
+        if (gameObject.activeInHierarchy) RunCoroutine(StartOnAwake());
         else _autoStartPending = true;
     }
 
@@ -151,7 +151,7 @@ public sealed class KestoShotCtrl : Component
     {
         if (!_autoStartPending) return;
         _autoStartPending = false;
-        StartCoroutine(StartOnAwake());
+        RunCoroutine(StartOnAwake());
     }
 
     private IEnumerator StartOnAwake()
@@ -166,7 +166,7 @@ public sealed class KestoShotCtrl : Component
     public void StartShotRoutine()
     {
         if (!gameObject.activeInHierarchy) return;
-        StartCoroutine(ShotRoutine());
+        RunCoroutine(ShotRoutine());
     }
 
     /// <summary>Stops every timed sequence of the controller.</summary>

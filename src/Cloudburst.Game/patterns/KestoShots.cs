@@ -55,30 +55,27 @@ public abstract class KestoFanLineShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Lines());
+        _wayIndex = 0;
+        _line = 0;
+        StartFiringSteps();
     }
 
-    private IEnumerator Lines()
+    private int _wayIndex, _line;
+    private float _lineCenter, _lineSpeed;
+
+    protected override float FireStep(int step)
     {
-        int wayIndex = 0, line = 0;
-        float center = 0f, speed = 0f;
-        for (int count = 0; count < _BulletNum; count++)
+        if (_wayIndex == 0)
         {
-            if (wayIndex == 0)
-            {
-                center = LineCenter(line);
-                speed = LineSpeed(line);
-            }
-            if (!FireOne(speed, KestoFan.WayAngle(wayIndex, WayCount, center, Between))) break;
-            wayIndex++;
-            if (wayIndex >= WayCount)
-            {
-                wayIndex = 0;
-                line++;
-                if (LineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(LineDelay);
-            }
+            _lineCenter = LineCenter(_line);
+            _lineSpeed = LineSpeed(_line);
         }
-        FinishedShot();
+        if (!FireOne(_lineSpeed, KestoFan.WayAngle(_wayIndex, WayCount, _lineCenter, Between))) return -1f;
+        _wayIndex++;
+        if (_wayIndex < WayCount) return 0f;
+        _wayIndex = 0;
+        _line++;
+        return LineDelay;
     }
 }
 
@@ -157,18 +154,10 @@ public class KestoLinearShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        StartFiringSteps();
     }
 
-    private IEnumerator Firing()
-    {
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            if (!Fire(_BulletSpeed, _Angle)) break;
-            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
-        }
-        FinishedShot();
-    }
+    protected override float FireStep(int step) => Fire(_BulletSpeed, _Angle) ? _BetweenDelay : -1f;
 }
 
 /// <summary>One bullet after another, each starting aimed at the target and turning after it.</summary>
@@ -188,19 +177,14 @@ public class KestoHomingShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        StartFiringSteps();
     }
 
-    private IEnumerator Firing()
+    protected override float FireStep(int step)
     {
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-            float angle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-            if (!Fire(_BulletSpeed, angle, homing: true, homingTarget: target, homingAngleSpeed: _HomingAngleSpeed)) break;
-            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
-        }
-        FinishedShot();
+        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+        float angle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
+        return Fire(_BulletSpeed, angle, homing: true, homingTarget: target, homingAngleSpeed: _HomingAngleSpeed) ? _BetweenDelay : -1f;
     }
 }
 
@@ -265,18 +249,10 @@ public class KestoSpiralShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        StartFiringSteps();
     }
 
-    private IEnumerator Firing()
-    {
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            if (!Fire(_BulletSpeed, _StartAngle + _ShiftAngle * i)) break;
-            if (_BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
-        }
-        FinishedShot();
-    }
+    protected override float FireStep(int step) => Fire(_BulletSpeed, _StartAngle + _ShiftAngle * step) ? _BetweenDelay : -1f;
 }
 
 /// <summary>A spiral on several arms spread evenly round the circle.</summary>
@@ -295,20 +271,18 @@ public class KestoSpiralMultiShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        _armStep = 360f / _SpiralWayNum;
+        StartFiringSteps();
     }
 
-    private IEnumerator Firing()
+    private float _armStep;
+
+    protected override float FireStep(int step)
     {
-        float armStep = 360f / _SpiralWayNum;
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            int arm = i % _SpiralWayNum;
-            int turn = i / _SpiralWayNum;
-            if (!Fire(_BulletSpeed, _StartAngle + armStep * arm + _ShiftAngle * turn)) break;
-            if (arm == _SpiralWayNum - 1 && _BetweenDelay > 0f && i + 1 < _BulletNum) yield return WaitPattern(_BetweenDelay);
-        }
-        FinishedShot();
+        int arm = step % _SpiralWayNum;
+        int turn = step / _SpiralWayNum;
+        if (!Fire(_BulletSpeed, _StartAngle + _armStep * arm + _ShiftAngle * turn)) return -1f;
+        return arm == _SpiralWayNum - 1 ? _BetweenDelay : 0f;
     }
 }
 
@@ -345,24 +319,23 @@ public class KestoSpiralMultiNwayShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        _armStep = 360f / _SpiralWayNum;
+        _perLine = _SpiralWayNum * _WayNum;
+        StartFiringSteps();
     }
 
-    private IEnumerator Firing()
+    private float _armStep;
+    private int _perLine;
+
+    protected override float FireStep(int step)
     {
-        float armStep = 360f / _SpiralWayNum;
-        int perLine = _SpiralWayNum * _WayNum;
-        for (int count = 0; count < _BulletNum; count++)
-        {
-            int line = count / perLine;
-            int inLine = count % perLine;
-            int arm = inLine / _WayNum;
-            int wayIndex = inLine % _WayNum;
-            float center = _StartAngle + armStep * arm + _ShiftAngle * line;
-            if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) break;
-            if (inLine == perLine - 1 && _NextLineDelay > 0f && count + 1 < _BulletNum) yield return WaitPattern(_NextLineDelay);
-        }
-        FinishedShot();
+        int line = step / _perLine;
+        int inLine = step % _perLine;
+        int arm = inLine / _WayNum;
+        int wayIndex = inLine % _WayNum;
+        float center = _StartAngle + _armStep * arm + _ShiftAngle * line;
+        if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) return -1f;
+        return inLine == _perLine - 1 ? _NextLineDelay : 0f;
     }
 }
 

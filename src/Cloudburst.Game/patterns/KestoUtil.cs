@@ -105,20 +105,10 @@ public static class KestoUtil
 {
     /// <summary>
     /// A timed sequence that ends once the pattern time summed over frames reaches
-    /// <paramref name="waitTime"/>; it stands still while the pattern clock is paused.
+    /// <paramref name="waitTime"/>; it stands still while the pattern clock is paused. The wait is
+    /// taken from a pool and goes back to it when it ends, so a firing's waits allocate nothing.
     /// </summary>
-    public static IEnumerator WaitForSeconds(World world, float waitTime)
-    {
-        var timer = KestoTimer.GetInstance(world);
-        double elapsed = 0.0;
-        // A small tolerance so that sixty frames of 1/60 s make one second despite rounding.
-        while (elapsed < waitTime - 1e-6)
-        {
-            yield return null;
-            if (timer.gameObject.IsDestroyed) timer = KestoTimer.GetInstance(world);
-            elapsed += timer.DeltaTime;
-        }
-    }
+    public static IEnumerator WaitForSeconds(World world, float waitTime) => PatternWait.Get(world, waitTime);
 
     /// <summary>The transform of an active object with that tag, or null for an empty tag or no such object.</summary>
     public static Transform? GetTransformFromTagName(World world, string? tagName)
@@ -204,4 +194,56 @@ public static class KestoUtil
         t.position = Vector3.Zero;
         t.eulerAngles = Vector3.Zero;
     }
+}
+
+/// <summary>
+/// A wait in pattern time, pooled per world: it returns itself to the pool once it has reported
+/// its end, so it must be yielded to a routine (which drops it then), not kept.
+/// </summary>
+internal sealed class PatternWait : IEnumerator
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Stack<PatternWait>> Pools = new();
+
+    private World _world = null!;
+    private Stack<PatternWait> _pool = null!;
+    private KestoTimer _timer = null!;
+    private double _elapsed;
+    private float _waitTime;
+    private bool _started;
+
+    public static PatternWait Get(World world, float waitTime)
+    {
+        var pool = Pools.GetValue(world, static _ => new Stack<PatternWait>());
+        var w = pool.Count > 0 ? pool.Pop() : new PatternWait();
+        w._world = world;
+        w._pool = pool;
+        w._timer = KestoTimer.GetInstance(world);
+        w._elapsed = 0.0;
+        w._waitTime = waitTime;
+        w._started = false;
+        return w;
+    }
+
+    public object? Current => null;
+
+    public bool MoveNext()
+    {
+        if (_pool is null) return false;
+        if (_started)
+        {
+            if (_timer.gameObject.IsDestroyed) _timer = KestoTimer.GetInstance(_world);
+            _elapsed += _timer.DeltaTime;
+        }
+        _started = true;
+        // A small tolerance so that sixty frames of 1/60 s make one second despite rounding.
+        if (_elapsed < _waitTime - 1e-6) return true;
+        var pool = _pool;
+        _pool = null!;
+        _timer = null!;
+        _world = null!;
+        pool.Push(this);
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
 }

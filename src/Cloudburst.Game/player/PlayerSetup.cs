@@ -118,7 +118,7 @@ public static class PlayerSetup
         Length = 0.45f,
         Pose = (_, t) =>
         {
-            bool flashing = t < HitFlashSeconds && FeelSettings.For(world).FlashesEnabled;
+            bool flashing = t < HitFlashSeconds && PlaySettings.For(world).Flashes;
             flash.sprite = renderer.sprite;
             flash.color = flashing ? new Color(1f, 1f, 1f, 1f - 0.6f * t / HitFlashSeconds) : Color.Clear;
             int blink = (int)(t / 0.075f);

@@ -33,7 +33,13 @@ public abstract class Component
     internal bool Started;
     internal bool Enabled = true;
     internal bool Live;           // currently counted as active and enabled
+    /// <summary>Slot in the world's update list; kept while switched off, so switching on again before the list is compacted takes it back.</summary>
     internal int UpdateSlot = -1;
+    /// <summary>The update list's compaction count when <see cref="UpdateSlot"/> was given.</summary>
+    internal int UpdateEpoch;
+    internal bool InUpdateList;
+    /// <summary>The update pass during which the component came live (it first updates in the next frame).</summary>
+    internal int LivePass;
     internal int FixedSlot = -1;
     internal bool PendingStart;
 
@@ -83,6 +89,8 @@ public abstract class Component
     // ---- timed sequences ----
     /// <summary>Starts a routine; it runs its first part at once and ends when this object is deactivated.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => _gameObject.World.Scheduler.Start(this, routine);
+    /// <summary>Starts a routine without a handle (stopped with its object or <see cref="StopAllCoroutines"/>); allocates nothing once warm.</summary>
+    public void RunCoroutine(IEnumerator routine) => _gameObject.World.Scheduler.Run(this, routine);
     public void StopCoroutine(Coroutine? c) => _gameObject.World.Scheduler.Stop(c);
     public void StopAllCoroutines() => _gameObject.World.Scheduler.StopAll(this);
 

@@ -20,7 +20,19 @@ public sealed class GameObject
     public World World { get; }
     public int Id { get; }
     public string Name;
-    public int Layer;
+    private int _layer;
+
+    /// <summary>Physics layer (0 to 31); the object's shapes move to the new layer at once.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (!IsTemplate) World.Physics.LayerChanged(this);
+        }
+    }
     public Transform transform { get; }
     public GameObject? Parent
     {

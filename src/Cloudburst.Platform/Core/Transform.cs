@@ -8,22 +8,50 @@ namespace Cloudburst.Platform;
 /// library's X_AND_Z plane but does not move children.
 /// </summary>
 /// <remarks>
-/// World values are worked out on demand from the locals (which are plain fields, written freely
-/// by game code and tweens), walking the parent chain once per read. A parent that is a scene root,
-/// the usual holder of pooled bullets, is read straight from its fields.
+/// World values are worked out on demand from the locals (written freely by game code and tweens),
+/// walking the parent chain once per read. A parent that is a scene root, the usual holder of pooled
+/// bullets, is read straight from its locals. The locals and the parent link live in the world's
+/// <see cref="TransformStore"/>, in chunks of plain structs filled in creation order, so that the
+/// passes over thousands of bullets (their motion, the physics snapshot) read neighbouring memory
+/// instead of one object per bullet.
 /// </remarks>
 public sealed class Transform
 {
     public GameObject gameObject { get; }
-    public Vector3 localPosition;
+    internal TransformData[] Chunk;
+    internal int Slot;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        owner.World.Transforms.Allocate(out Chunk, out Slot);
+    }
+
+    public Vector3 localPosition
+    {
+        get => Chunk[Slot].LocalPosition;
+        set => Chunk[Slot].LocalPosition = value;
+    }
+
     /// <summary>Euler angles in degrees (x is unused, y and z as the game sets them).</summary>
-    public Vector3 localEulerAngles;
-    public Vector3 localScale = Vector3.One;
+    public Vector3 localEulerAngles
+    {
+        get => Chunk[Slot].LocalEulerAngles;
+        set => Chunk[Slot].LocalEulerAngles = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => Chunk[Slot].LocalScale;
+        set => Chunk[Slot].LocalScale = value;
+    }
 
     /// <summary>The parent object's transform; kept in step with <see cref="GameObject.Parent"/> by the object.</summary>
-    internal Transform? ParentTransform;
-
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform? ParentTransform
+    {
+        get => Chunk[Slot].Parent;
+        set => Chunk[Slot].Parent = value;
+    }
 
     public Transform? parent => ParentTransform;
     public string name => gameObject.Name;
@@ -91,25 +119,30 @@ public sealed class Transform
     }
 
     /// <summary>World position and scale in one walk up the chain (what a shape needs for its bounds).</summary>
-    internal void GetWorldPositionAndScale(out Vector3 worldPosition, out Vector3 worldScale)
+    internal void GetWorldPositionAndScale(out Vector3 worldPosition, out Vector3 worldScale) =>
+        WorldPositionAndScale(ref Chunk[Slot], out worldPosition, out worldScale);
+
+    /// <summary><see cref="GetWorldPositionAndScale"/> for a transform's stored locals, reached without the transform.</summary>
+    internal static void WorldPositionAndScale(ref TransformData d, out Vector3 worldPosition, out Vector3 worldScale)
     {
-        var pt = ParentTransform;
+        var pt = d.Parent;
         if (pt is null)
         {
-            worldPosition = localPosition;
-            worldScale = localScale;
+            worldPosition = d.LocalPosition;
+            worldScale = d.LocalScale;
             return;
         }
-        if (pt.ParentTransform is null)
+        ref var pd = ref pt.Chunk[pt.Slot];
+        if (pd.Parent is null)
         {
-            Vector3 ps = pt.localScale;
-            worldPosition = Place(pt.localPosition, pt.localEulerAngles.Z, ps, localPosition);
-            worldScale = localScale * ps;
+            Vector3 ps = pd.LocalScale;
+            worldPosition = Place(pd.LocalPosition, pd.LocalEulerAngles.Z, ps, d.LocalPosition);
+            worldScale = d.LocalScale * ps;
             return;
         }
         pt.GetWorld(out var pp, out var pe, out var pws);
-        worldPosition = Place(pp, pe.Z, pws, localPosition);
-        worldScale = localScale * pws;
+        worldPosition = Place(pp, pe.Z, pws, d.LocalPosition);
+        worldScale = d.LocalScale * pws;
     }
 
     /// <summary>World position, angles and scale together; the same arithmetic as the separate properties.</summary>
@@ -151,4 +184,56 @@ public sealed class Transform
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+}
+
+/// <summary>The stored state of one transform: its locals and its parent.</summary>
+internal struct TransformData
+{
+    public Vector3 LocalPosition;
+    public Vector3 LocalEulerAngles;
+    public Vector3 LocalScale;
+    public Transform? Parent;
+}
+
+/// <summary>
+/// The world's transforms, in fixed chunks that are never moved or resized (a transform keeps its
+/// chunk and slot for life). A destroyed object's transform moves to a chunk of its own and its slot
+/// is given to the next new object, so code that still holds the old transform reads what it last had.
+/// </summary>
+internal sealed class TransformStore
+{
+    private const int ChunkSize = 512;
+    private TransformData[] _current = new TransformData[ChunkSize];
+    private int _used;
+    private readonly Stack<(TransformData[] Chunk, int Slot)> _free = new();
+
+    public void Allocate(out TransformData[] chunk, out int slot)
+    {
+        if (_free.TryPop(out var f))
+        {
+            chunk = f.Chunk;
+            slot = f.Slot;
+        }
+        else
+        {
+            if (_used == ChunkSize)
+            {
+                _current = new TransformData[ChunkSize];
+                _used = 0;
+            }
+            chunk = _current;
+            slot = _used++;
+        }
+        chunk[slot] = new TransformData { LocalScale = Vector3.One };
+    }
+
+    public void Release(Transform t)
+    {
+        var own = new TransformData[1];
+        own[0] = t.Chunk[t.Slot];
+        t.Chunk[t.Slot] = default;
+        _free.Push((t.Chunk, t.Slot));
+        t.Chunk = own;
+        t.Slot = 0;
+    }
 }

@@ -20,12 +20,18 @@ public sealed class World
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private int _updaterHoles, _fixedHoles;
+    // The update list keeps the order components came live in. A component switched off leaves a
+    // hole that it takes back if it is switched on again before the list is compacted (a pooled
+    // bullet fired anew), and compaction moves only what lies after the first hole.
+    private int _firstUpdaterHole = int.MaxValue;
+    private int _updaterEpoch;
+    private int _updatePass;
+    private bool _inUpdatePass;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _allComponents = new();
-    private int _allHoles;
 
+    internal TransformStore Transforms { get; } = new();
     public GameTime Time { get; } = new();
     /// <summary>The seed this world was made with (for sources that must not draw from <see cref="Random"/>).</summary>
     public ulong Seed { get; }
@@ -64,6 +70,9 @@ public sealed class World
     }
 
     internal int NextObjectId() => ++_nextId;
+
+    /// <summary>Objects made in this world so far (templates and copies included); a diagnostic for pool growth.</summary>
+    public int ObjectsMade => _nextId;
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -135,7 +144,7 @@ public sealed class World
             var sc = src.ComponentList[i];
             var cc = sc.ShallowCopy();
             cc.Awoken = false; cc.Started = false; cc.Live = false; cc.PendingStart = false;
-            cc.UpdateSlot = -1; cc.FixedSlot = -1;
+            cc.UpdateSlot = -1; cc.InUpdateList = false; cc.FixedSlot = -1;
             cc.Attach(go);
             go.ComponentList.Add(cc);
             map[sc] = cc;
@@ -170,7 +179,6 @@ public sealed class World
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        _allComponents.Add(c);
         c.Awake();
     }
 
@@ -205,17 +213,45 @@ public sealed class World
         c.Live = live;
         if (live)
         {
-            if (UpdateKinds.HasUpdate(c.GetType())) { c.UpdateSlot = _updaters.Count; _updaters.Add(c); }
+            if (UpdateKinds.HasUpdate(c.GetType())) AddUpdater(c);
             if (UpdateKinds.HasFixedUpdate(c.GetType())) { c.FixedSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(c); }
             if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
             c.OnEnable();
         }
         else
         {
-            if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null!; c.UpdateSlot = -1; _updaterHoles++; }
+            if (c.InUpdateList) RemoveUpdater(c);
             if (c.FixedSlot >= 0) { _fixedUpdaters[c.FixedSlot] = null!; c.FixedSlot = -1; _fixedHoles++; }
             c.OnDisable();
         }
+    }
+
+    private void AddUpdater(Component c)
+    {
+        if (_inUpdatePass) c.LivePass = _updatePass;
+        int slot = c.UpdateSlot;
+        if (slot >= 0 && c.UpdateEpoch == _updaterEpoch && slot < _updaters.Count && _updaters[slot] is null)
+        {
+            // Its own hole, left when it was switched off in this epoch: holes are never handed to others.
+            _updaters[slot] = c;
+            _updaterHoles--;
+        }
+        else
+        {
+            c.UpdateSlot = _updaters.Count;
+            _updaters.Add(c);
+        }
+        c.InUpdateList = true;
+    }
+
+    private void RemoveUpdater(Component c)
+    {
+        int slot = c.UpdateSlot;
+        _updaters[slot] = null!;
+        c.InUpdateList = false;
+        c.UpdateEpoch = _updaterEpoch;
+        _updaterHoles++;
+        if (slot < _firstUpdaterHole) _firstUpdaterHole = slot;
     }
 
     // ------------------------------------------------------------------ destruction
@@ -243,6 +279,7 @@ public sealed class World
     {
         for (int i = 0; i < go.ChildList.Count; i++) MarkDestroyed(go.ChildList[i]);
         go.IsDestroyed = true;
+        Transforms.Release(go.transform);
         RemoveFromTagIndex(go);
         Scheduler.ForgetObject(go);
         Tweens.Kill(go);
@@ -251,8 +288,6 @@ public sealed class World
             var c = go.ComponentList[i];
             if (!c.Awoken) continue;
             c.OnDestroy();
-            int idx = _allComponents.IndexOf(c);
-            if (idx >= 0) { _allComponents[idx] = null!; _allHoles++; }
         }
     }
 
@@ -353,12 +388,18 @@ public sealed class World
 
         RunPendingStarts();
 
+        // A component that comes live during this pass first updates in the next frame.
+        int pass = ++_updatePass;
+        _inUpdatePass = true;
         int n = _updaters.Count;
+        var updaters = _updaters;
         for (int i = 0; i < n; i++)
         {
-            var c = _updaters[i];
-            if (c is not null && c.Live) c.Update();
+            if (i + 12 < n) MemoryAhead.Touch(updaters[i + 12]);
+            var c = updaters[i];
+            if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }
+        _inUpdatePass = false;
 
         Scheduler.Tick();
         Tweens.Update(Time.deltaTime);
@@ -389,25 +430,43 @@ public sealed class World
             for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
         }
-        if (_updaterHoles > 64 || (_updaterHoles > 0 && _updaterHoles * 4 > _updaters.Count)) Compact(_updaters, ref _updaterHoles, fixedList: false);
-        if (_fixedHoles > 64 || (_fixedHoles > 0 && _fixedHoles * 4 > _fixedUpdaters.Count)) Compact(_fixedUpdaters, ref _fixedHoles, fixedList: true);
-        if (_allHoles > 256) { _allComponents.RemoveAll(static c => c is null); _allHoles = 0; }
+        if (_updaterHoles > 64 || (_updaterHoles > 0 && _updaterHoles * 4 > _updaters.Count)) CompactUpdaters();
+        if (_fixedHoles > 64 || (_fixedHoles > 0 && _fixedHoles * 4 > _fixedUpdaters.Count)) CompactFixed();
         Physics.EndOfFrame();
     }
 
-    private static void Compact(List<Component> list, ref int holes, bool fixedList)
+    private void CompactUpdaters()
     {
+        var list = _updaters;
+        int w = Math.Min(_firstUpdaterHole, list.Count);
+        _updaterEpoch++;
+        for (int r = w; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            list[w] = c;
+            c.UpdateSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        _updaterHoles = 0;
+        _firstUpdaterHole = int.MaxValue;
+    }
+
+    private void CompactFixed()
+    {
+        var list = _fixedUpdaters;
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
             var c = list[r];
             if (c is null) continue;
             list[w] = c;
-            if (fixedList) c.FixedSlot = w; else c.UpdateSlot = w;
+            c.FixedSlot = w;
             w++;
         }
         list.RemoveRange(w, list.Count - w);
-        holes = 0;
+        _fixedHoles = 0;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

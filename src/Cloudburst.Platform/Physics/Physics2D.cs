@@ -18,8 +18,27 @@ public static class LayerMask
 /// <summary>Base of the 2D shapes. Shapes sit on their object's layer and report trigger contacts.</summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger = true;
-    public Vector2 offset;
+    private bool _isTrigger = true;
+    private Vector2 _offset;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; Changed(); }
+    }
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set { _offset = value; Changed(); }
+    }
+
+    /// <summary>Tells the physics world that a setting of a shape taking part has changed.</summary>
+    private protected void Changed()
+    {
+        if (Registered) World.Physics.ShapeChanged(this);
+    }
+
     /// <summary>The shape's slot in the physics registry, or −1 when it holds none.</summary>
     internal int PhysicsIndex = -1;
     /// <summary>Taking part in physics now (enabled on an active object).</summary>
@@ -60,7 +79,13 @@ public abstract class Collider2D : Component
 /// <summary>An axis-aligned box (rotation of the object is ignored; scale is applied).</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size
+    {
+        get => _size;
+        set { _size = value; Changed(); }
+    }
 
     public BoxCollider2D() : base(circle: false) { }
 
@@ -85,7 +110,13 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle (radius scaled by the larger of x and y scale).</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; Changed(); }
+    }
 
     public CircleCollider2D() : base(circle: true) { }
 
@@ -120,35 +151,77 @@ public enum ForceMode2D { Force, Impulse }
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    public bool isKinematic;
+    private bool _isKinematic;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set { _isKinematic = value; NoteMayMove(); }
+    }
+
     public float mass = 1f;
     public float gravityScale = 1f;
     public float drag;
     public float angularDrag = 0.05f;
-    public Vector2 velocity;
+
+    public Vector2 velocity
+    {
+        get => _velocity;
+        set { _velocity = value; if (value.X != 0f || value.Y != 0f) NoteMayMove(); }
+    }
+
     /// <summary>Degrees per second about z.</summary>
-    public float angularVelocity;
+    public float angularVelocity
+    {
+        get => _angularVelocity;
+        set { _angularVelocity = value; if (value != 0f) NoteMayMove(); }
+    }
+
     /// <summary>Moment of inertia used for torque.</summary>
     public float inertia = 0.1f;
     internal Vector2 PendingForce;
     internal float PendingTorque;
     internal int BodyIndex = -1;
+    /// <summary>Slot in the physics world's list of bodies to integrate, or −1 while the body is at rest under its transform.</summary>
+    internal int MoverIndex = -1;
+
+    /// <summary>
+    /// Whether a step has anything to do for this body: a dynamic body always does; a kinematic
+    /// one only while it has a velocity (a bullet moved by its transform has none).
+    /// </summary>
+    internal bool NeedsIntegration => !_isKinematic || _velocity.X != 0f || _velocity.Y != 0f || _angularVelocity != 0f
+                                      || PendingForce != default || PendingTorque != 0f;
+
+    /// <summary>Integration writes the motion it worked out without asking to be integrated again.</summary>
+    internal void SetMotion(Vector2 v, float w)
+    {
+        _velocity = v;
+        _angularVelocity = w;
+    }
+
+    private void NoteMayMove()
+    {
+        if (BodyIndex >= 0 && MoverIndex < 0) World.Physics.AddMover(this);
+    }
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (mode == ForceMode2D.Impulse) velocity += force / MathF.Max(mass, 1e-6f);
-        else PendingForce += force;
+        else { PendingForce += force; NoteMayMove(); }
     }
 
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (mode == ForceMode2D.Impulse) angularVelocity += torque / MathF.Max(inertia, 1e-6f) * MathX.Rad2Deg;
-        else PendingTorque += torque;
+        else { PendingTorque += torque; NoteMayMove(); }
     }
 
     public override void Awake()
     {
         BodyIndex = -1;
+        MoverIndex = -1;
         PendingForce = default;
         PendingTorque = 0f;
     }

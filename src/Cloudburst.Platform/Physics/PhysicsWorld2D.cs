@@ -23,8 +23,8 @@ namespace Cloudburst.Platform;
 /// only the side that is still active hears it. Every event goes first to the shape with the lower
 /// id, then to the other, each time to every enabled component of the shape's object.</para>
 ///
-/// <para>An object's layer is read when its shape is enabled and at every step; queries use the
-/// layer so read.</para>
+/// <para>An object's layer is read when its shape is enabled and whenever the object's layer changes;
+/// steps and queries use the layer so read.</para>
 ///
 /// <para>Events of one step go out in the order of the pairs' shape ids (ids follow creation), so the
 /// same run repeats exactly. A shape deactivated by a callback takes part in no further begin that
@@ -68,6 +68,10 @@ public sealed class PhysicsWorld2D
     // queries skip other layers and empty slots without touching the object.
     private int[] _shapeBit = new int[64];
     private int[] _shapeBitSpare = new int[64];
+    // What the snapshot needs of each slot's shape, kept here (and refreshed when a shape's settings
+    // change) so that the step reads these arrays and the transform store, not the shape objects.
+    private SlotGeometry[] _geometry = new SlotGeometry[64];
+    private SlotGeometry[] _geometrySpare = new SlotGeometry[64];
     private int[] _slotIdsSpare = new int[64];
     private int[] _slotOrder = new int[64];
     private int _slotCount;
@@ -76,12 +80,17 @@ public sealed class PhysicsWorld2D
     private int _shapeCount;    // shapes taking part
     private Rigidbody2D[] _bodies = new Rigidbody2D[16];
     private int _bodyCount;
+    // Bodies a step has to integrate, in the order they started moving; a body that comes to rest
+    // under its transform (kinematic, no velocity) leaves at the next step, so thousands of bullets
+    // moved by their own code cost the step nothing here.
+    private Rigidbody2D?[] _movers = new Rigidbody2D?[16];
+    private int _moverCount;
     private BoxCollider[] _boxes3D = new BoxCollider[4];
     private int _box3DCount;
     private int _nextShapeId;
 
     // The step's snapshot of shape geometry.
-    private Collider2D[] _snap = new Collider2D[64];
+    private int[] _snapSlot = new int[64];
     private ShapeData[] _data = new ShapeData[64];
     private Rigidbody2D?[] _snapBody = new Rigidbody2D?[64];
     private byte[] _snapBodyState = new byte[64]; // 0 not looked up yet, 1 none, 2 found
@@ -125,6 +134,17 @@ public sealed class PhysicsWorld2D
         public int X0, Y0, X1, Y1; // grid cells covered
         public bool Oversize;
         public int Layer;
+        public bool Circle;
+        public bool Trigger;
+    }
+
+    private struct SlotGeometry
+    {
+        public TransformData[] Chunk;
+        public int Slot;
+        public Vector2 Offset;
+        public Vector2 Size;   // a box's size
+        public float Radius;   // a circle's radius
         public bool Circle;
         public bool Trigger;
     }
@@ -200,6 +220,8 @@ public sealed class PhysicsWorld2D
                 Array.Resize(ref _shapes, size);
                 Array.Resize(ref _slotIds, size);
                 Array.Resize(ref _shapeBit, size);
+                Array.Resize(ref _geometry, size);
+                _geometrySpare = new SlotGeometry[size];
                 _shapesSpare = new Collider2D?[size];
                 _shapeBitSpare = new int[size];
                 _slotIdsSpare = new int[size];
@@ -212,6 +234,7 @@ public sealed class PhysicsWorld2D
             if (_sortedSlots == i && (i == 0 || _slotIds[i - 1] < c.ShapeId)) _sortedSlots = i + 1;
         }
         _shapeBit[i] = 1 << EffectiveLayer(c);
+        FillGeometry(ref _geometry[i], c);
         c.Registered = true;
         c.Generation++;
         _shapeCount++;
@@ -255,11 +278,13 @@ public sealed class PhysicsWorld2D
                     shapes[w] = c;
                     ids[w] = ids[r];
                     bits[w] = bits[r];
+                    _geometry[w] = _geometry[r];
                     c.PhysicsIndex = w;
                 }
                 w++;
             }
             Array.Clear(shapes, w, total - w);
+            Array.Clear(_geometry, w, total - w);
         }
         else
         {
@@ -269,6 +294,8 @@ public sealed class PhysicsWorld2D
             var dst = _shapesSpare;
             var dstBits = _shapeBitSpare;
             var dstIds = _slotIdsSpare;
+            var geo = _geometry;
+            var dstGeo = _geometrySpare;
             int a = 0, b = sorted;
             while (a < sorted || b < total)
             {
@@ -280,10 +307,13 @@ public sealed class PhysicsWorld2D
                 dst[w] = c;
                 dstBits[w] = bits[r];
                 dstIds[w] = id;
+                dstGeo[w] = geo[r];
                 c.PhysicsIndex = w;
                 w++;
             }
             Array.Clear(shapes, 0, total);
+            Array.Clear(geo, 0, total);
+            (_geometry, _geometrySpare) = (dstGeo, geo);
             (_shapes, _shapesSpare) = (dst, shapes);
             (_shapeBit, _shapeBitSpare) = (dstBits, bits);
             (_slotIds, _slotIdsSpare) = (dstIds, ids);
@@ -300,10 +330,21 @@ public sealed class PhysicsWorld2D
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
         b.BodyIndex = _bodyCount;
         _bodies[_bodyCount++] = b;
+        if (b.MoverIndex < 0 && b.NeedsIntegration) AddMover(b);
+    }
+
+    internal void AddMover(Rigidbody2D b)
+    {
+        if (_moverCount == _movers.Length) Array.Resize(ref _movers, _movers.Length * 2);
+        b.MoverIndex = _moverCount;
+        _movers[_moverCount++] = b;
     }
 
     internal void UnregisterBody(Rigidbody2D b)
     {
+        int m = b.MoverIndex;
+        if (m >= 0 && m < _moverCount && ReferenceEquals(_movers[m], b)) _movers[m] = null;
+        b.MoverIndex = -1;
         int i = b.BodyIndex;
         b.BodyIndex = -1;
         if (i < 0 || i >= _bodyCount || !ReferenceEquals(_bodies[i], b)) return;
@@ -349,6 +390,36 @@ public sealed class PhysicsWorld2D
         return null;
     }
 
+    private static void FillGeometry(ref SlotGeometry g, Collider2D c)
+    {
+        var t = c.Tr;
+        g.Chunk = t.Chunk;
+        g.Slot = t.Slot;
+        g.Offset = c.offset;
+        g.Trigger = c.isTrigger;
+        g.Circle = c.IsCircle;
+        if (c.IsCircle) g.Radius = Unsafe.As<CircleCollider2D>(c).radius;
+        else g.Size = Unsafe.As<BoxCollider2D>(c).size;
+    }
+
+    /// <summary>A registered shape's size, offset or trigger flag changed.</summary>
+    internal void ShapeChanged(Collider2D c)
+    {
+        int i = c.PhysicsIndex;
+        if (c.Registered && i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) FillGeometry(ref _geometry[i], c);
+    }
+
+    internal void LayerChanged(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int k = 0; k < list.Count; k++)
+        {
+            if (list[k] is not Collider2D c || !c.Registered) continue;
+            int i = c.PhysicsIndex;
+            if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) _shapeBit[i] = 1 << EffectiveLayer(c);
+        }
+    }
+
     private int EffectiveLayer(Collider2D c)
     {
         int layer = c.gameObject.Layer;
@@ -373,41 +444,58 @@ public sealed class PhysicsWorld2D
 
     private void IntegrateBodies(float dt)
     {
-        for (int i = 0; i < _bodyCount; i++)
+        // Walks the movers in order, closing the gaps of bodies that left or came to rest.
+        var movers = _movers;
+        int w = 0, count = _moverCount;
+        for (int r = 0; r < count; r++)
         {
-            var b = _bodies[i];
-            Vector2 v;
-            float w;
-            if (b.isKinematic)
+            var b = movers[r];
+            if (b is null) continue;
+            Integrate(b, dt);
+            if (b.NeedsIntegration)
             {
-                v = b.velocity;
-                w = b.angularVelocity;
+                movers[w] = b;
+                b.MoverIndex = w;
+                w++;
             }
-            else
-            {
-                float invMass = 1f / MathF.Max(b.mass, 1e-6f);
-                v = b.velocity + (gravity * b.gravityScale + b.PendingForce * invMass) * dt;
-                if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
-                w = b.angularVelocity + b.PendingTorque / MathF.Max(b.inertia, 1e-6f) * MathX.Rad2Deg * dt;
-                if (b.angularDrag > 0f) w *= 1f / (1f + b.angularDrag * dt);
-                b.velocity = v;
-                b.angularVelocity = w;
-            }
-            b.PendingForce = default;
-            b.PendingTorque = 0f;
+            else b.MoverIndex = -1;
+        }
+        Array.Clear(movers, w, _moverCount - w);
+        _moverCount = w;
+    }
 
-            var t = b.transform;
-            if (v.X != 0f || v.Y != 0f)
-            {
-                var p = t.position;
-                t.position = new Vector3(p.X + v.X * dt, p.Y + v.Y * dt, p.Z);
-            }
-            if (w != 0f)
-            {
-                var e = t.eulerAngles;
-                e.Z = (e.Z + w * dt) % 360f;
-                t.eulerAngles = e;
-            }
+    private void Integrate(Rigidbody2D b, float dt)
+    {
+        Vector2 v;
+        float w;
+        if (b.isKinematic)
+        {
+            v = b.velocity;
+            w = b.angularVelocity;
+        }
+        else
+        {
+            float invMass = 1f / MathF.Max(b.mass, 1e-6f);
+            v = b.velocity + (gravity * b.gravityScale + b.PendingForce * invMass) * dt;
+            if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
+            w = b.angularVelocity + b.PendingTorque / MathF.Max(b.inertia, 1e-6f) * MathX.Rad2Deg * dt;
+            if (b.angularDrag > 0f) w *= 1f / (1f + b.angularDrag * dt);
+            b.SetMotion(v, w);
+        }
+        b.PendingForce = default;
+        b.PendingTorque = 0f;
+
+        var t = b.transform;
+        if (v.X != 0f || v.Y != 0f)
+        {
+            var p = t.position;
+            t.position = new Vector3(p.X + v.X * dt, p.Y + v.Y * dt, p.Z);
+        }
+        if (w != 0f)
+        {
+            var e = t.eulerAngles;
+            e.Z = (e.Z + w * dt) % 360f;
+            t.eulerAngles = e;
         }
     }
 
@@ -415,11 +503,11 @@ public sealed class PhysicsWorld2D
     {
         TidySlots();
         int count = _slotCount;
-        if (_snap.Length < count)
+        if (_snapSlot.Length < count)
         {
-            int size = _snap.Length;
+            int size = _snapSlot.Length;
             while (size < count) size *= 2;
-            Array.Resize(ref _snap, size);
+            Array.Resize(ref _snapSlot, size);
             Array.Resize(ref _data, size);
             Array.Resize(ref _snapBody, size);
             Array.Resize(ref _snapBodyState, size);
@@ -433,16 +521,18 @@ public sealed class PhysicsWorld2D
         var shapes = _shapes;
         var bits = _shapeBit;
         var data = _data;
+        var geometry = _geometry;
         for (int i = 0; i < count; i++)
         {
-            var c = shapes[i]!;
-            int layer = c.gameObject.Layer;
-            if ((uint)layer >= LayerCount) layer = EffectiveLayer(c);
-            bits[i] = 1 << layer;
+            ref var g = ref geometry[i];
+            // The slot's layer bit is kept current by registration and by the object's layer setter.
+            int layer = BitOperations.TrailingZeroCount(bits[i]);
             ref var d = ref data[n];
-            if (c.IsCircle)
+            Transform.WorldPositionAndScale(ref g.Chunk[g.Slot], out var p, out var sc);
+            if (g.Circle)
             {
-                Unsafe.As<CircleCollider2D>(c).WorldCircle(c.Tr, out float cx, out float cy, out float r);
+                float r = g.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
                 d.Circle = true;
                 d.Cx = cx; d.Cy = cy; d.R = r;
                 d.MinX = cx - r; d.MinY = cy - r;
@@ -450,29 +540,28 @@ public sealed class PhysicsWorld2D
             }
             else
             {
-                Unsafe.As<BoxCollider2D>(c).WorldBox(c.Tr, out d.MinX, out d.MinY, out d.MaxX, out d.MaxY);
+                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
+                float hx = MathF.Abs(g.Size.X * sc.X) * 0.5f, hy = MathF.Abs(g.Size.Y * sc.Y) * 0.5f;
+                d.MinX = cx - hx; d.MinY = cy - hy;
+                d.MaxX = cx + hx; d.MaxY = cy + hy;
                 d.Circle = false;
             }
             // A shape at a position that is not a number is nowhere.
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
-            d.Trigger = c.isTrigger;
+            d.Trigger = g.Trigger;
             d.Layer = layer;
             d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
-            _snap[n] = c;
+            _snapSlot[n] = i;
             _snapBody[n] = null;
             _snapBodyState[n] = 0;
             _layerCount[d.Layer]++;
             if (d.Trigger) _layerTriggers[d.Layer]++;
             n++;
         }
-        // Forget shapes no longer in the snapshot so they can be collected.
-        if (_snapHigh > n)
-        {
-            Array.Clear(_snap, n, _snapHigh - n);
-            Array.Clear(_snapBody, n, _snapHigh - n);
-        }
+        // Forget bodies no longer in the snapshot so they can be collected.
+        if (_snapHigh > n) Array.Clear(_snapBody, n, _snapHigh - n);
         _snapCount = n;
         _snapHigh = n;
 
@@ -725,8 +814,8 @@ public sealed class PhysicsWorld2D
         if (bodyA is null && bodyB is null) return;
         if (ReferenceEquals(bodyA, bodyB)) return;
 
-        var ca = _snap[i];
-        var cb = _snap[j];
+        var ca = _shapes[_snapSlot[i]]!;
+        var cb = _shapes[_snapSlot[j]]!;
         if (ca.ShapeId > cb.ShapeId) (ca, cb) = (cb, ca);
         int n = _foundCount;
         if (n == _foundKeys.Length)
@@ -757,7 +846,7 @@ public sealed class PhysicsWorld2D
             case 1: return null;
             case 2: return _snapBody[i];
         }
-        var body = FindBody(_snap[i].gameObject);
+        var body = FindBody(_shapes[_snapSlot[i]]!.gameObject);
         _snapBody[i] = body;
         _snapBodyState[i] = body is null ? (byte)1 : (byte)2;
         return body;

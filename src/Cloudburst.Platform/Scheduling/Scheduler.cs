@@ -7,6 +7,8 @@ namespace Cloudburst.Platform;
 public sealed class Coroutine
 {
     internal Component? Owner;
+    /// <summary>Started without a handle given out, so the scheduler may reuse it once it has ended.</summary>
+    internal bool Pooled;
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal double ResumeAt = double.NegativeInfinity;
     internal Func<bool>? Until;
@@ -57,7 +59,7 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
     private readonly List<Delayed> _delayed = new();
-    private bool _ticking;
+    private readonly Stack<Coroutine> _free = new();
 
     private sealed class Delayed
     {
@@ -83,15 +85,47 @@ public sealed class Scheduler
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var c = new Coroutine { Owner = owner };
+        Launch(c, routine);
+        return c;
+    }
+
+    /// <summary>
+    /// Starts a routine whose handle nobody keeps (stop it with <see cref="StopAll"/> or by
+    /// deactivating its object). Its bookkeeping is reused once it ends, so routines started
+    /// over and over (a gun's every firing) allocate nothing here.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        var c = _free.Count > 0 ? _free.Pop() : new Coroutine { Pooled = true };
+        c.Owner = owner;
+        c.Done = false;
+        c.ResumeAt = double.NegativeInfinity;
+        c.Until = null;
+        c.MinFrame = 0;
+        if (!Launch(c, routine)) Recycle(c);
+    }
+
+    /// <summary>Runs the routine's first part; false when it could not start (it is then not in the running list).</summary>
+    private bool Launch(Coroutine c, IEnumerator routine)
+    {
         c.Stack.Push(routine);
-        if (!owner.gameObject.ActiveInHierarchy || owner.gameObject.IsDestroyed)
+        if (!c.Owner!.gameObject.ActiveInHierarchy || c.Owner.gameObject.IsDestroyed)
         {
             c.Done = true; // like the engines we mimic: a routine cannot start on an inactive object
-            return c;
+            return false;
         }
         _running.Add(c);
         Advance(c);
-        return c;
+        return true;
+    }
+
+    private void Recycle(Coroutine c)
+    {
+        if (!c.Pooled) return;
+        c.Stack.Clear();
+        c.Owner = null;
+        c.Until = null;
+        _free.Push(c);
     }
 
     public void Stop(Coroutine? c)
@@ -149,7 +183,6 @@ public sealed class Scheduler
 
     internal void Tick()
     {
-        _ticking = true;
         double now = _world.Time.timeAsDouble;
         int n = _running.Count; // routines started this frame already ran their first part
         for (int i = 0; i < n; i++)
@@ -164,7 +197,14 @@ public sealed class Scheduler
             else if (now < c.ResumeAt - 1e-9) continue;
             Advance(c);
         }
-        _running.RemoveAll(static c => c.Done);
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var c = _running[r];
+            if (c.Done) Recycle(c);
+            else _running[w++] = c;
+        }
+        _running.RemoveRange(w, _running.Count - w);
 
         if (_delayed.Count > 0)
         {
@@ -180,7 +220,6 @@ public sealed class Scheduler
             }
             _delayed.RemoveAll(static d => d.Cancelled);
         }
-        _ticking = false;
     }
 
     private void Advance(Coroutine c)
@@ -221,5 +260,4 @@ public sealed class Scheduler
         }
     }
 
-    internal bool IsTicking => _ticking;
 }

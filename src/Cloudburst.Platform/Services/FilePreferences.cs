@@ -226,6 +226,7 @@ public sealed class FilePreferences : IPreferences
     {
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
+        var duplicateAt = new Dictionary<string, int>(StringComparer.Ordinal);
         var problems = new List<string>();
         if (read.OverSize)
             problems.Add($"it is {read.Size} bytes, larger than any preferences file should be ({MaxFileBytes}); read up to that size");
@@ -257,9 +258,16 @@ public sealed class FilePreferences : IPreferences
             {
                 bool record = _recordKeys.Contains(key) && !before.IsFloat && !entry.IsFloat;
                 if (record && before.Int >= entry.Int) entry = before;
-                problems.Add(record
+                // One message per key, however often it repeats; it tells the final choice.
+                string said = record
                     ? $"line {lineNo}: '{key}' is also set on line {earlier}; kept the larger record {entry.Int}"
-                    : $"line {lineNo}: '{key}' is also set on line {earlier}; kept the later value");
+                    : $"line {lineNo}: '{key}' is also set on line {earlier}; kept the later value";
+                if (duplicateAt.TryGetValue(key, out int at)) problems[at] = said;
+                else
+                {
+                    duplicateAt[key] = problems.Count;
+                    problems.Add(said);
+                }
             }
             else firstLine[key] = lineNo;
             values[key] = entry;

@@ -57,7 +57,7 @@ public static partial class SafeFile
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         try
         {
-            var (status, problem, bytes, size) = OperatingSystem.IsLinux() ? ReadLinux(path, maxBytes) : ReadManaged(path, maxBytes);
+            var (status, problem, bytes, size) = NativeCalls ? ReadLinux(path, maxBytes) : ReadManaged(path, maxBytes);
             if (status != SafeReadStatus.Read) return new SafeText { Status = status, Problem = problem, Size = size };
             return Decode(bytes!, size, maxBytes);
         }
@@ -171,9 +171,24 @@ public static partial class SafeFile
         _ => "not a file",
     };
 
+    // The system calls are used on Linux when the C library has them (glibc 2.28 and later, musl 1.2.5).
+    private static bool NativeCalls => OperatingSystem.IsLinux() && NativeAvailable.Value;
+
+    private static readonly Lazy<bool> NativeAvailable = new(() =>
+    {
+        try
+        {
+            return Native.statx(Native.AtFdCwd, "/", 0, Native.StatxType, out _) == 0 || Marshal.GetLastPInvokeError() != Native.ENOSYS;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    });
+
     private static FileKind KindOf(string path)
     {
-        if (OperatingSystem.IsLinux())
+        if (NativeCalls)
         {
             int r = Native.statx(Native.AtFdCwd, path, 0, Native.StatxType, out var st);
             if (r == 0) return KindOfMode(st.Mode);

@@ -155,7 +155,7 @@ public sealed class SystemAddressOpener : IAddressOpener
 
     private void StartProcess(ProcessStartInfo psi, string target)
     {
-        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        var process = new Process { StartInfo = psi };
         var output = new HandlerOutput(psi.FileName, _laterReports);
         process.OutputDataReceived += (_, e) => output.Line(e.Data);
         process.ErrorDataReceived += (_, e) => output.Line(e.Data);
@@ -181,6 +181,9 @@ public sealed class SystemAddressOpener : IAddressOpener
         process.StandardInput.Close();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        // Only now may the exit be noticed (and the process disposed): a handler that ends at once
+        // would otherwise be gone before its output is being read.
+        process.EnableRaisingEvents = true;
     }
 
     /// <summary>One handler's output lines, made safe to show and bounded in number.</summary>

@@ -325,8 +325,8 @@ public sealed class TweenEngine
             case TweenKind.MoveX: { var p = tr.position; p.X = v.X; tr.position = p; break; }
             case TweenKind.MoveY: { var p = tr.position; p.Y = v.Y; tr.position = p; break; }
             case TweenKind.LocalMove: tr.localPosition = v; break;
-            case TweenKind.LocalMoveX: tr.localPosition.X = v.X; break;
-            case TweenKind.LocalMoveY: tr.localPosition.Y = v.Y; break;
+            case TweenKind.LocalMoveX: { var p = tr.localPosition; p.X = v.X; tr.localPosition = p; break; }
+            case TweenKind.LocalMoveY: { var p = tr.localPosition; p.Y = v.Y; tr.localPosition = p; break; }
             case TweenKind.Rotate: tr.eulerAngles = v; break;
             case TweenKind.LocalRotate: tr.localEulerAngles = v; break;
             case TweenKind.Float: t.Setter!(v.X); break;

@@ -62,7 +62,52 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line (or lines) of text in the game's pixel font.</summary>
 public sealed class UiText : UiElement
 {
-    public string text = "";
+    private string _text = "";
+    // A number shown through SetNumber: its digits, and whether _text is behind them.
+    private readonly char[] _digits = new char[11];
+    private int _digitCount;
+    private int _number;
+    private bool _isNumber, _textStale;
+
+    public string text
+    {
+        get
+        {
+            if (_textStale)
+            {
+                _text = new string(_digits, 0, _digitCount);
+                _textStale = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _isNumber = false;
+            _textStale = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number. The digits are kept in a buffer of the text's own, and a string is
+    /// made only if someone reads <see cref="text"/>: a score that changes during play costs no
+    /// allocation in the simulation or in drawing.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_isNumber && _number == value) return;
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _number = value;
+        _isNumber = true;
+        _textStale = true;
+    }
+
+    /// <summary>Whether the text is the number <paramref name="value"/> as set by <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber(int value) => _isNumber && _number == value;
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _textStale ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
+
     public float fontSize = 24f;
     public TextAlign alignment = TextAlign.Center;
     public Color outlineColor = new(0, 0, 0, 0.8f);

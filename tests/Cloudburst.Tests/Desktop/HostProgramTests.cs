@@ -121,6 +121,19 @@ public class RunPlanTests
         {
             Assert.Null(path);
             Assert.NotNull(problem);
+            // Saving is impossible: said once, on standard error and in the debug log.
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            try
+            {
+                using var memoryGame = plan.StartGame(plan.NewServices());
+                memoryGame.World.Services.Preferences.SetInt("ScoreClassic", 12);
+                memoryGame.World.Services.Preferences.Save();
+                Assert.Single(memoryGame.Trace, l => l.Contains("kept in memory for this session only"));
+            }
+            finally { Console.SetError(old); }
+            Assert.Contains("kept in memory for this session only", Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
             return;
         }
         Assert.Null(problem);

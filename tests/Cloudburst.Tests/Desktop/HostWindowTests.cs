@@ -38,6 +38,38 @@ public class WindowEventLatchTests
         Assert.False(w.CloseRequested);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("minimise")]
+    public void A_departure_and_return_inside_one_batch_of_events_still_counts(string kind)
+    {
+        var w = new WindowEventLatch();
+        w.Observe(!Close, Focused, !Minimised);
+        // The events as delivered within one poll; the state after it shows nothing happened.
+        if (kind == "focus") { w.Focus(false); w.Focus(true); }
+        else { w.Iconify(true); w.Focus(false); w.Iconify(false); w.Focus(true); }
+        w.Observe(!Close, Focused, !Minimised);
+        Assert.True(w.TakeLeft());
+    }
+
+    [Fact]
+    public void Polls_wait_for_events_only_while_minimised_and_after_the_loop_took_the_departure()
+    {
+        var w = new WindowEventLatch();
+        w.Observe(!Close, Focused, !Minimised);
+        Assert.False(w.WaitForEvents);
+        w.Observe(!Close, !Focused, Minimised);
+        Assert.False(w.WaitForEvents);              // the game has not been told yet: it must pause first
+        Assert.True(w.TakeLeft());
+        Assert.True(w.WaitForEvents);
+        w.Observe(!Close, !Focused, !Minimised);    // restored
+        Assert.False(w.WaitForEvents);
+        w.Observe(!Close, !Focused, Minimised);
+        w.TakeLeft();
+        w.Observe(Close, !Focused, Minimised);      // closed while minimised
+        Assert.False(w.WaitForEvents);
+    }
+
     [Fact]
     public void A_restore_is_not_a_departure_and_the_next_minimise_is()
     {
@@ -133,19 +165,20 @@ public class InputLatchTests
 
 public class DisplayCheckTests
 {
-    private static string? Check(string? display, string? wayland = null, string? connect = null, bool gl = true) =>
+    private static string? Check(string? display, string? wayland = null, string? connect = null, bool glx = true, bool gl = true) =>
         DisplayCheck.Missing(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null,
-            () => connect, _ => gl);
+            () => (connect, glx), _ => gl);
 
     [Theory]
-    [InlineData(null, null, null, true, "no display: DISPLAY is not set")]
-    [InlineData("", null, null, true, "no display: DISPLAY is not set")]
-    [InlineData(null, "wayland-0", null, true, "XWayland")]
-    [InlineData(":77", null, "no X server answers there", true, "cannot connect to the X display ':77' (no X server answers there)")]
-    [InlineData(":0", null, null, false, "no OpenGL: the OpenGL library (libGL.so.1) is not installed")]
-    public void What_is_missing_is_named_with_the_way_to_run_headless(string? display, string? wayland, string? connect, bool gl, string named)
+    [InlineData(null, null, null, true, true, "no display: DISPLAY is not set")]
+    [InlineData("", null, null, true, true, "no display: DISPLAY is not set")]
+    [InlineData(null, "wayland-0", null, true, true, "XWayland")]
+    [InlineData(":77", null, "no X server answers there", true, true, "cannot connect to the X display ':77' (no X server answers there)")]
+    [InlineData(":0", null, null, false, true, "no OpenGL: the X display ':0' offers no OpenGL (its GLX extension is missing)")]
+    [InlineData(":0", null, null, true, false, "no OpenGL: the OpenGL library (libGL.so.1) is not installed")]
+    public void What_is_missing_is_named_with_the_way_to_run_headless(string? display, string? wayland, string? connect, bool glx, bool gl, string named)
     {
-        string? message = Check(display, wayland, connect, gl);
+        string? message = Check(display, wayland, connect, glx, gl);
         Assert.NotNull(message);
         Assert.Contains(named, message);
         Assert.Contains("--headless", message);
@@ -180,14 +213,14 @@ public class DisplayCheckTests
     }
 }
 
-public class MouseButtonTapTests
+public class WindowEventTapTests
 {
     [Fact]
     public void The_shipped_native_library_names_the_window_layers_callback_setter()
     {
         if (!OperatingSystem.IsLinux()) return;
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var symbols = MouseButtonTap.FunctionSymbols(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "InitWindow");
+        var symbols = WindowEventTap.FunctionSymbols(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "InitWindow");
         Assert.NotNull(symbols);
         Assert.True(symbols!.ContainsKey("glfwSetMouseButtonCallback"));
         Assert.True(symbols.ContainsKey("InitWindow"));
@@ -203,6 +236,6 @@ public class MouseButtonTapTests
         var bytes = new byte[length];
         if (length >= 6) { bytes[0] = 0x7f; bytes[1] = (byte)'E'; bytes[2] = (byte)'L'; bytes[3] = (byte)'F'; bytes[4] = 2; bytes[5] = 1; }
         if (length >= 64) bytes[0x28] = 0xff;                            // section table past the end
-        Assert.Null(MouseButtonTap.FunctionSymbols(bytes, "InitWindow"));
+        Assert.Null(WindowEventTap.FunctionSymbols(bytes, "InitWindow"));
     }
 }

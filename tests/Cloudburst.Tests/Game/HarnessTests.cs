@@ -15,6 +15,13 @@ public class ScriptFileTests
     [InlineData("10 up now", "t.txt:1: 'up' takes no arguments")]
     [InlineData("10 press", "t.txt:1: 'press' takes one control name")]
     [InlineData("# fine\n\n5 key P\n-3 up", "t.txt:4: '-3' is not a frame number")]
+    [InlineData("10 keydown Rigth", "t.txt:1: 'Rigth' is not a key name")]
+    [InlineData("10 keyup", "t.txt:1: 'keyup' takes one key name")]
+    [InlineData("10 pad 0.5", "t.txt:1: 'pad' takes two stick positions X Y")]
+    [InlineData("10 pad 0 1.5", "t.txt:1: '1.5' is not a stick position")]
+    [InlineData("10 pad NaN 0", "t.txt:1: 'NaN' is not a stick position")]
+    [InlineData("10 padbutton A down", "t.txt:1: 'A' is not a pad button")]
+    [InlineData("10 padbutton RightFaceDown pressed", "t.txt:1: 'pressed' should be down or up")]
     public void Malformed_lines_name_the_line_and_the_fault(string text, string expectedStart)
     {
         var ex = Assert.Throws<ScriptFormatException>(() => ScriptFile.Parse(text, "t.txt"));
@@ -28,6 +35,24 @@ public class ScriptFileTests
         Assert.Equal(new[] { "press", "down", "move", "up", "screenshot" }, events.Select(e => e.Kind));
         Assert.Equal(new[] { 0, 5, 5, 20, 30 }, events.Select(e => e.Frame));
         Assert.Equal(2, events[1].Line);
+    }
+
+    [Fact]
+    public void Key_and_pad_lines_reach_the_game_as_held_state()
+    {
+        var events = ScriptFile.Parse("0 keydown right\n0 padbutton MiddleRight down\n0 pad 0.5 -1\n1 keyup Right\n1 padbutton MiddleRight up", "s");
+        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        var runner = new ScriptRunner(events);
+        var input = game.World.Input;
+        runner.ApplyDue(game, null);
+        game.Step();
+        Assert.True(input.IsKeyHeld("Right") && input.GetKeyDown("Right"));
+        Assert.True(input.IsPadButtonHeld("MiddleRight"));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1f), input.padAxis);
+        runner.ApplyDue(game, null);
+        game.Step();
+        Assert.False(input.IsKeyHeld("Right") || input.GetKeyDown("Right") || input.IsPadButtonHeld("MiddleRight"));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1f), input.padAxis);
     }
 
     [Theory]

@@ -129,6 +129,14 @@ public class ScreenFlowTests
         s.Game.Key(pauseKey);
         s.Step();
         Assert.Equal("main", s.Panels());
+        // On the main menu Escape asks whether to quit; a second Escape takes the question back.
+        Assert.Equal(pauseKey == "Escape", s.Shown("QuitConfirm"));
+        if (pauseKey == "Escape")
+        {
+            s.Game.Key("Escape");
+            s.Step();
+            Assert.False(s.Shown("QuitConfirm"));
+        }
 
         s.StartRun();
         s.Game.Key(pauseKey);

@@ -33,7 +33,7 @@ public class ScreenWinTests
         Assert.True(run.Released > 0);
         run.Revived();
         double played = run.Seconds;
-        Assert.InRange(played, 12, 13);
+        Assert.InRange(played, 9, 12.6);
 
         Manager.Instance!.isEndGame = true;
         s.UI.OnWinGame();

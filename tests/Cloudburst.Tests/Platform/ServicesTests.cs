@@ -179,7 +179,7 @@ public class FilePreferencesTests
     [InlineData("ScoreClassic = int:6044\rMode = int:1\r", 6044, 1, null)]                       // CR-only line ends
     [InlineData("\uFEFFScoreClassic = int:6044\nMode = int:1\n", 6044, 1, null)]                 // a byte-order mark
     [InlineData("ScoreClassic = int:6044\nScoreClassic = int:5\nMode = int:1\n", 6044, 1, "line 2")] // the larger record
-    [InlineData("ScoreClassic = int:5\nScoreClassic = int:6044\nMode = int:1\n", 6044, 1, "line 2")]
+    [InlineData("ScoreClassic = int:5\nScoreClassic = int:6044\nScoreClassic = int:7\nMode = int:1\n", 6044, 1, "record 6044")]
     [InlineData("ScoreClassic = int:6044\nMode = int:1\nMode = int:0\n", 6044, 0, "line 3")]       // other keys: the later
     [InlineData("Mode = int:1\nScoreClassic = int:60", 0, 1, "line 2")]                             // cut mid-write
     [InlineData("ScoreClassic = int:6044\nAudio = float:0.\u00ff5\nMode = int:1\n", 6044, 1, "line 2")]
@@ -728,7 +728,7 @@ public class SystemAddressOpenerTests
         Console.SetOut(stdout);
         try
         {
-            Assert.True(opener.TryOpen(address));
+            Assert.True(opener.TryOpen(address), string.Join("\n", log));
             var until = DateTime.UtcNow.AddSeconds(20);
             while (!log.Any(l => l.Contains("exit code 4")) && DateTime.UtcNow < until)
             {

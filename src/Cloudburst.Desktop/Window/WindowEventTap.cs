@@ -6,23 +6,32 @@ using Raylib_cs;
 namespace Cloudburst.Desktop;
 
 /// <summary>
-/// Hears every mouse-button press and release as the window library delivers it, in order.
-/// Raylib keeps only the button state after each poll, so a press released within the same batch
-/// of events (a touchpad tap, a synthetic click) leaves no trace there. Raylib's native library
-/// carries its window layer inside, with the layer's callback setter in the symbol table but not
-/// exported; on Linux the setter is found there (the library is located through one of its exported
-/// functions, whose own table entry gives the load address) and a callback is put in front of
-/// Raylib's, passing every event on to it unchanged. Where this is not possible (another system, a
-/// stripped library) <see cref="TryInstall"/> says why and the host reads the state after each poll.
+/// Hears the window's mouse-button, focus and minimise events as the window library delivers them,
+/// in order. Raylib keeps only the state after each poll, so a press released within the same batch
+/// of events (a touchpad tap, a synthetic click), or a focus lost and regained, leaves no trace
+/// there. Raylib's native library carries its window layer inside, with the layer's callback setters
+/// in the symbol table but not exported; on Linux the setters are found there (the library is
+/// located through one of its exported functions, whose own table entry gives the load address) and
+/// a callback is put in front of each of Raylib's, passing every event on to it unchanged. Where
+/// this is not possible (another system, a stripped library) <see cref="TryInstall"/> says why and
+/// the host reads the state after each poll.
 /// </summary>
-internal static unsafe class MouseButtonTap
+internal static unsafe class WindowEventTap
 {
-    private const string Setter = "glfwSetMouseButtonCallback";
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
-    private static Action<int, bool>? _listener;
+    private const string ButtonSetter = "glfwSetMouseButtonCallback";
+    private const string FocusSetter = "glfwSetWindowFocusCallback";
+    private const string IconifySetter = "glfwSetWindowIconifyCallback";
 
-    /// <summary>Puts the tap in front of the window's mouse-button callback; null on success, else the reason it was not.</summary>
-    public static string? TryInstall(Action<int, bool> listener)
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previousButton;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> _previousFocus;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> _previousIconify;
+    private static Listener? _listener;
+
+    /// <summary>Who hears the events: a mouse button (Raylib's number) going down or up, the focus, minimising.</summary>
+    public sealed record Listener(Action<int, bool> Button, Action<bool> Focus, Action<bool> Iconify);
+
+    /// <summary>Puts the tap in front of the window's callbacks; null on success, else the reason it was not.</summary>
+    public static string? TryInstall(Listener listener)
     {
         if (!OperatingSystem.IsLinux()) return "the event tap is built for Linux only";
         try
@@ -31,15 +40,19 @@ internal static unsafe class MouseButtonTap
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return "the native library has no InitWindow";
             string? path = MappedFile(initWindow);
             if (path is null) return "the native library's file was not found among the process's mappings";
-            var symbols = FunctionSymbols(File.ReadAllBytes(path), Setter, "InitWindow");
-            if (symbols is null || !symbols.TryGetValue(Setter, out ulong setterValue) || !symbols.TryGetValue("InitWindow", out ulong initValue))
-                return "the native library has no symbol table entry for the window layer's callback setter";
-            nint bias = initWindow - (nint)initValue;
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)setterValue);
+            var symbols = FunctionSymbols(File.ReadAllBytes(path), ButtonSetter, FocusSetter, IconifySetter, "InitWindow");
+            if (symbols is null || symbols.Count < 4)
+                return "the native library has no symbol table entries for the window layer's callback setters";
+            nint bias = initWindow - (nint)symbols["InitWindow"];
             nint window = (nint)Raylib.GetWindowHandle();
             if (window == 0) return "there is no window";
             _listener = listener;
-            _previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[ButtonSetter]);
+            var setFocus = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[FocusSetter]);
+            var setIconify = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[IconifySetter]);
+            _previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+            _previousFocus = (delegate* unmanaged[Cdecl]<nint, int, void>)setFocus(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnFocus);
+            _previousIconify = (delegate* unmanaged[Cdecl]<nint, int, void>)setIconify(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnIconify);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException)
@@ -48,19 +61,31 @@ internal static unsafe class MouseButtonTap
         }
     }
 
+    // Raylib's handler runs first, so that its state (and the pointer position) are current when
+    // the listener looks. No exception may cross into native code; the polled state still stands.
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnMouseButton(nint window, int button, int action, int mods)
+    private static void OnButton(nint window, int button, int action, int mods)
     {
-        // Raylib's handler first, so that its state (and the pointer position) are current when the listener looks.
-        if (_previous != null) _previous(window, button, action, mods);
-        try
-        {
-            if (action is 0 or 1) _listener?.Invoke(button, action == 1);
-        }
-        catch (Exception)
-        {
-            // An exception must not cross into native code; the polled state still stands.
-        }
+        if (_previousButton != null) _previousButton(window, button, action, mods);
+        try { if (action is 0 or 1) _listener?.Button(button, action == 1); }
+        catch (Exception) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnFocus(nint window, int focused)
+    {
+        if (_previousFocus != null) _previousFocus(window, focused);
+        try { _listener?.Focus(focused != 0); }
+        catch (Exception) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnIconify(nint window, int iconified)
+    {
+        if (_previousIconify != null) _previousIconify(window, iconified);
+        try { _listener?.Iconify(iconified != 0); }
+        catch (Exception) { }
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>

@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Cloudburst.Platform;
+
+/// <summary>
+/// Asks the processor to start loading an object a loop will reach a few iterations later. Passes
+/// over tens of thousands of pooled objects (bullets) otherwise wait on memory at every object once
+/// the objects no longer fit in cache; a hint costs one instruction and never changes a result
+/// (an address gone stale through a collection is only a wasted hint).
+/// </summary>
+internal static class MemoryAhead
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Touch(object? o)
+    {
+        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+}
