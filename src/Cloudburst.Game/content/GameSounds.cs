@@ -318,7 +318,7 @@ public static class GameSounds
         return ToClip("music_loop", b, -12f);
     }
 
-    private static void HiHat(float[] b, float at, float len, float amp, ref Noise rng)
+    internal static void HiHat(float[] b, float at, float len, float amp, ref Noise rng)
     {
         int start = (int)(at * SampleRate);
         int n = (int)(len * SampleRate);
@@ -336,11 +336,11 @@ public static class GameSounds
 
     // ------------------------------------------------------------------ pieces
 
-    private enum Wave { Sine, Triangle, Square, Saw }
+    internal enum Wave { Sine, Triangle, Square, Saw }
 
     private static float[] Buffer(float seconds) => new float[(int)MathF.Ceiling(seconds * SampleRate)];
 
-    private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    internal static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     private static float OnePole(float cutoffHz) => 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
 
@@ -356,7 +356,7 @@ public static class GameSounds
     /// Adds a tone sweeping exponentially from <paramref name="f0"/> to <paramref name="f1"/>: attack,
     /// then an exponential decay with time constant <paramref name="decay"/> (0 holds the level).
     /// </summary>
-    private static void Tone(float[] b, float at, float len, float f0, float f1, Wave wave, float amp, float attack, float decay,
+    internal static void Tone(float[] b, float at, float len, float f0, float f1, Wave wave, float amp, float attack, float decay,
         float duty = 0.5f, float vibratoHz = 0f, float vibratoDepth = 0f, float tremoloHz = 0f, float tremoloDepth = 0f, bool wrap = false)
     {
         int start = (int)(at * SampleRate);
@@ -392,7 +392,7 @@ public static class GameSounds
     }
 
     /// <summary>Adds noise through a low-pass whose cut-off glides from <paramref name="cut0"/> to <paramref name="cut1"/>.</summary>
-    private static void NoiseBurst(float[] b, float at, float len, float amp, float attack, float decay, float cut0, float cut1, ref Noise rng, bool wrap = false)
+    internal static void NoiseBurst(float[] b, float at, float len, float amp, float attack, float decay, float cut0, float cut1, ref Noise rng, bool wrap = false)
     {
         int start = (int)(at * SampleRate);
         int n = (int)(len * SampleRate);
@@ -431,7 +431,7 @@ public static class GameSounds
         }
     }
 
-    private static void LowPass(float[] b, float cutoffHz, bool wrap = false)
+    internal static void LowPass(float[] b, float cutoffHz, bool wrap = false)
     {
         float a = OnePole(cutoffHz);
         float y = 0f;
@@ -444,7 +444,7 @@ public static class GameSounds
         }
     }
 
-    private static void RemoveMean(float[] b)
+    internal static void RemoveMean(float[] b)
     {
         double sum = 0;
         for (int i = 0; i < b.Length; i++) sum += b[i];
@@ -474,7 +474,7 @@ public static class GameSounds
         return ToClip(name, b, peakDb);
     }
 
-    private static SoundClip ToClip(string name, float[] b, float peakDb)
+    internal static SoundClip ToClip(string name, float[] b, float peakDb)
     {
         float peak = 0f;
         for (int i = 0; i < b.Length; i++) peak = MathF.Max(peak, MathF.Abs(b[i]));
@@ -507,7 +507,7 @@ public static class GameSounds
     }
 
     /// <summary>The sounds' own noise (xorshift32), so they never draw from the game's random sources.</summary>
-    private struct Noise(uint seed)
+    internal struct Noise(uint seed)
     {
         private uint _s = seed == 0 ? 1u : seed;
 

@@ -132,6 +132,7 @@ public static class GameBootstrap
     {
         lib => GameArt.LoadInto(lib),
         lib => GameSounds.SynthesizeInto(lib),
+        lib => GameMusic.SynthesizeInto(lib),
     };
 
     /// <summary>Content loaders that need the world (resources such as the wave data), in order; main thread.</summary>

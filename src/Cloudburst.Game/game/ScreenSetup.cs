@@ -23,6 +23,9 @@ public static class ScreenSetup
         var ui = holder.AddComponent<UIManager>();
         ctx.UI = ui;
         holder.AddComponent<RunClock>().ui = ui;
+        var music = holder.AddComponent<MusicCue>();
+        music.ui = ui;
+        music.field = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent;
         ui.player = ctx.Player;
         ui.genEnemy_Left = ctx.SpawnerLeft;
         ui.genEnemy_Right = ctx.SpawnerRight;

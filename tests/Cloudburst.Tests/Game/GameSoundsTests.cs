@@ -71,11 +71,14 @@ public class GameSoundsTests
         Assert.InRange(Math.Abs((int)c.Samples[^1]), 0, 64);
     }
 
-    [Fact]
-    public void The_music_loops_without_a_seam_and_sits_under_the_effects()
+    [Theory]
+    [InlineData(GameMusic.Play, 16, 30)]
+    [InlineData(GameMusic.Menu, 16, 30)]
+    [InlineData(GameMusic.Boss, 10, 30)]
+    public void The_music_loops_without_a_seam_and_sits_under_the_effects(string name, double minS, double maxS)
     {
-        var m = Clip("music_loop");
-        Assert.InRange(m.Seconds, 16, 30);
+        var m = name == GameMusic.Play ? Clip(name) : GameMusic.Synthesize(name);
+        Assert.InRange(m.Seconds, minS, maxS);
         var (peakDb, rmsDb, dc) = Measure(m);
         Assert.InRange(peakDb, -13, -11);
         Assert.InRange(rmsDb, -35, -16);
