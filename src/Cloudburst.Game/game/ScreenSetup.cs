@@ -332,6 +332,8 @@ public static class ScreenSetup
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
         var badge = Node(video.gameObject, "HintBadge", 150, 40);
         Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
+        // A dark plate under the word: gold on the gold button would not read.
+        Image(badge, "Plate", 0, -30, 66, 22, null, color: Ink.WithAlpha(0.92f));
         Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
