@@ -149,6 +149,10 @@ internal static class ScriptSteps
 /// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
 internal static class HeadlessRunner
 {
+    /// <summary>Says on standard error that the run ended through the quit question, and when.</summary>
+    public static void QuitReport(HeadlessGame game) =>
+        Console.Error.WriteLine($"cloudburst: quit from the menu after frame {game.Frame}");
+
     public static int Run(RunPlan plan, Services? services = null)
     {
         int skipped = 0;
@@ -161,7 +165,12 @@ internal static class HeadlessRunner
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (StartupFailed(game)) return Program.StartFailed;
             bot?.Step();
-            if (game.Frame >= end || game.QuitRequested || bot is { Done: true }) break;
+            if (game.QuitRequested)
+            {
+                QuitReport(game);
+                break;
+            }
+            if (game.Frame >= end || bot is { Done: true }) break;
             game.Step();
         }
         if (bot is not null)

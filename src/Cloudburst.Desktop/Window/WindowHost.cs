@@ -210,6 +210,7 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
+        if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
