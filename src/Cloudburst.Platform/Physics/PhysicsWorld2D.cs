@@ -94,9 +94,14 @@ public sealed class PhysicsWorld2D
     private ShapeData[] _data = new ShapeData[64];
     private Rigidbody2D?[] _snapBody = new Rigidbody2D?[64];
     private byte[] _snapBodyState = new byte[64]; // 0 not looked up yet, 1 none, 2 found
+    private int[] _lookedUp = new int[16];
+    private int _bodyLookups;
     private int _snapCount;
-    private int _snapHigh;
     private int[] _byLayer = new int[64];
+    // Bounds of the snapshot's shapes in _byLayer order: each layer's bounds lie together and are a
+    // quarter of the size of a shape's data, so testing thousands of bullets against a handful of
+    // shapes streams through little memory.
+    private Bounds[] _layerBounds = new Bounds[64];
     private readonly int[] _layerCount = new int[LayerCount];
     private readonly int[] _layerTriggers = new int[LayerCount];
     private readonly int[] _layerStart = new int[LayerCount + 1];
@@ -136,6 +141,11 @@ public sealed class PhysicsWorld2D
         public int Layer;
         public bool Circle;
         public bool Trigger;
+    }
+
+    private struct Bounds
+    {
+        public float MinX, MinY, MaxX, MaxY;
     }
 
     private struct SlotGeometry
@@ -512,6 +522,7 @@ public sealed class PhysicsWorld2D
             Array.Resize(ref _snapBody, size);
             Array.Resize(ref _snapBodyState, size);
             Array.Resize(ref _byLayer, size);
+            Array.Resize(ref _layerBounds, size);
         }
         Array.Clear(_layerCount);
         Array.Clear(_layerTriggers);
@@ -554,16 +565,12 @@ public sealed class PhysicsWorld2D
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
             _snapSlot[n] = i;
-            _snapBody[n] = null;
-            _snapBodyState[n] = 0;
+            _snapBodyState[n] = 0; // the body is looked up only for shapes found in a pair
             _layerCount[d.Layer]++;
             if (d.Trigger) _layerTriggers[d.Layer]++;
             n++;
         }
-        // Forget bodies no longer in the snapshot so they can be collected.
-        if (_snapHigh > n) Array.Clear(_snapBody, n, _snapHigh - n);
         _snapCount = n;
-        _snapHigh = n;
 
         int sum = 0;
         for (int l = 0; l < LayerCount; l++)
@@ -573,7 +580,15 @@ public sealed class PhysicsWorld2D
             sum += _layerCount[l];
         }
         _layerStart[LayerCount] = sum;
-        for (int i = 0; i < n; i++) _byLayer[_layerFill[_data[i].Layer]++] = i;
+        var bounds = _layerBounds;
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref data[i];
+            int k = _layerFill[d.Layer]++;
+            _byLayer[k] = i;
+            ref var b = ref bounds[k];
+            b.MinX = d.MinX; b.MinY = d.MinY; b.MaxX = d.MaxX; b.MaxY = d.MaxY;
+        }
     }
 
     private void FindContacts()
@@ -605,6 +620,9 @@ public sealed class PhysicsWorld2D
         }
 
         if (_foundCount > 1) Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
+        // Forget the bodies looked up, so none is kept from collection by a stale entry.
+        for (int k = 0; k < _bodyLookups; k++) _snapBody[_lookedUp[k]] = null;
+        _bodyLookups = 0;
     }
 
     private void FindWithinLayer(int layer)
@@ -652,18 +670,16 @@ public sealed class PhysicsWorld2D
         {
             // A handful of shapes (the ship, the screen edges) are cheaper to test outright than to
             // look up: their bounds stay in cache and most pairs fail the first comparison.
-            var data = _data;
+            var bounds = _layerBounds;
             var byLayer = _byLayer;
             for (int a = sFirst; a < sEnd; a++)
             {
-                int q = byLayer[a];
-                ref var qd = ref data[q];
+                ref var qb = ref bounds[a];
                 for (int b = gFirst; b < gEnd; b++)
                 {
-                    int t = byLayer[b];
-                    ref var td = ref data[t];
-                    if (qd.MinX > td.MaxX || td.MinX > qd.MaxX || qd.MinY > td.MaxY || td.MinY > qd.MaxY) continue;
-                    TestPair(q, t);
+                    ref var tb = ref bounds[b];
+                    if (qb.MinX > tb.MaxX || tb.MinX > qb.MaxX || qb.MinY > tb.MaxY || tb.MinY > qb.MaxY) continue;
+                    TestPair(byLayer[a], byLayer[b]);
                 }
             }
             return;
@@ -847,8 +863,15 @@ public sealed class PhysicsWorld2D
             case 2: return _snapBody[i];
         }
         var body = FindBody(_shapes[_snapSlot[i]]!.gameObject);
+        if (body is null)
+        {
+            _snapBodyState[i] = 1;
+            return null;
+        }
         _snapBody[i] = body;
-        _snapBodyState[i] = body is null ? (byte)1 : (byte)2;
+        _snapBodyState[i] = 2;
+        if (_bodyLookups == _lookedUp.Length) Array.Resize(ref _lookedUp, _lookedUp.Length * 2);
+        _lookedUp[_bodyLookups++] = i;
         return body;
     }
 
