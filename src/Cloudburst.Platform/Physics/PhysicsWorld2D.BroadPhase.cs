@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld2D
     // quarter of the size of a shape's data, so testing thousands of bullets against a handful of
     // shapes streams through little memory.
     private Bounds[] _layerBounds = new Bounds[64];
+    private readonly int[] _cellsStamp = new int[LayerCount];
+    private float _cellInv = 1f;
     private readonly int[] _layerCount = new int[LayerCount];
     private readonly int[] _layerTriggers = new int[LayerCount];
     private readonly int[] _layerStart = new int[LayerCount + 1];
@@ -68,7 +70,7 @@ public sealed partial class PhysicsWorld2D
         Array.Clear(_layerCount);
         Array.Clear(_layerTriggers);
         float cs = cellSize;
-        float inv = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
+        _cellInv = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
         int n = 0;
         var shapes = _shapes;
         var bits = _shapeBit;
@@ -102,9 +104,6 @@ public sealed partial class PhysicsWorld2D
             if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
             d.Trigger = g.Trigger;
             d.Layer = layer;
-            d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
-            d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
-            d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
             _snapSlot[n] = i;
             _snapBodyState[n] = 0; // the body is looked up only for shapes found in a pair
             _layerCount[d.Layer]++;
@@ -226,6 +225,7 @@ public sealed partial class PhysicsWorld2D
             return;
         }
         var grid = EnsureGrid(gridLayer);
+        EnsureCells(scanLayer);
         for (int k = sFirst; k < sEnd; k++)
         {
             int q = _byLayer[k];
@@ -265,11 +265,31 @@ public sealed partial class PhysicsWorld2D
         }
     }
 
+    /// <summary>
+    /// Works out the grid cells of a layer's shapes, once per step and only for layers that are
+    /// gridded or look a grid up: a layer only ever tested outright (bullets against the screen
+    /// edges and the ship) never needs them.
+    /// </summary>
+    private void EnsureCells(int layer)
+    {
+        if (_cellsStamp[layer] == _stepStamp) return;
+        _cellsStamp[layer] = _stepStamp;
+        float inv = _cellInv;
+        for (int k = _layerStart[layer], end = _layerStart[layer + 1]; k < end; k++)
+        {
+            ref var d = ref _data[_byLayer[k]];
+            d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
+            d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
+            d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
+        }
+    }
+
     private LayerGrid EnsureGrid(int layer)
     {
         var grid = _grids[layer] ??= new LayerGrid();
         if (grid.Stamp == _stepStamp) return grid;
         grid.Stamp = _stepStamp;
+        EnsureCells(layer);
 
         int first = _layerStart[layer], end = _layerStart[layer + 1];
         long total = 0;
