@@ -80,11 +80,14 @@ public sealed partial class PhysicsWorld2D
             c.PhysicsIndex = i;
             if (_sortedSlots == i && (i == 0 || _slotIds[i - 1] < c.ShapeId)) _sortedSlots = i + 1;
         }
-        _shapeBit[i] = 1 << EffectiveLayer(c);
+        int layer = EffectiveLayer(c);
+        _shapeBit[i] = 1 << layer;
         FillGeometry(ref _geometry[i], c);
+        AddMember(c, layer);
         c.Registered = true;
         c.Generation++;
         _shapeCount++;
+        _registryVersion++;
     }
 
     internal void Unregister(Collider2D c)
@@ -92,6 +95,8 @@ public sealed partial class PhysicsWorld2D
         if (!c.Registered) return;
         c.Registered = false;
         _shapeCount--;
+        _registryVersion++;
+        RemoveMember(c);
         int i = c.PhysicsIndex;
         if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c))
         {
@@ -186,6 +191,7 @@ public sealed partial class PhysicsWorld2D
     {
         int i = c.PhysicsIndex;
         if (c.Registered && i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) FillGeometry(ref _geometry[i], c);
+        _registryVersion++;
     }
 
     internal void LayerChanged(GameObject go)
@@ -194,9 +200,52 @@ public sealed partial class PhysicsWorld2D
         for (int k = 0; k < list.Count; k++)
         {
             if (list[k] is not Collider2D c || !c.Registered) continue;
+            int layer = EffectiveLayer(c);
             int i = c.PhysicsIndex;
-            if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) _shapeBit[i] = 1 << EffectiveLayer(c);
+            if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) _shapeBit[i] = 1 << layer;
+            RemoveMember(c);
+            AddMember(c, layer);
+            _registryVersion++;
         }
+    }
+
+    // Each layer's shapes taking part, in no particular order: queries visit only their layers.
+    private readonly Collider2D?[][] _members = new Collider2D?[LayerCount][];
+    private readonly int[] _memberCount = new int[LayerCount];
+    // Counts changes to the shapes taking part (enabled, disabled, moved to a layer, resized), so a
+    // query can tell whether the last step's snapshot still describes them.
+    private int _registryVersion;
+
+    private void AddMember(Collider2D c, int layer)
+    {
+        var list = _members[layer] ??= new Collider2D?[8];
+        int n = _memberCount[layer];
+        if (n == list.Length) _members[layer] = list = ResizeMembers(list);
+        list[n] = c;
+        c.MemberLayer = layer;
+        c.MemberIndex = n;
+        _memberCount[layer] = n + 1;
+    }
+
+    private static Collider2D?[] ResizeMembers(Collider2D?[] list)
+    {
+        Array.Resize(ref list, list.Length * 2);
+        return list;
+    }
+
+    private void RemoveMember(Collider2D c)
+    {
+        int layer = c.MemberLayer, i = c.MemberIndex;
+        c.MemberIndex = -1;
+        if (layer < 0 || i < 0) return;
+        var list = _members[layer];
+        if (list is null || i >= _memberCount[layer] || !ReferenceEquals(list[i], c)) return;
+        int last = --_memberCount[layer];
+        var moved = list[last]!;
+        list[i] = moved;
+        moved.MemberIndex = i;
+        list[last] = null;
+        c.MemberIndex = -1; // after the move: the removed one may have been the last
     }
 
     private int EffectiveLayer(Collider2D c)

@@ -21,6 +21,10 @@ public sealed partial class PhysicsWorld2D
     private Bounds[] _layerBounds = new Bounds[64];
     private readonly int[] _cellsStamp = new int[LayerCount];
     private float _cellInv = 1f;
+    // The transform writes and registry changes the snapshot saw: while both still hold, the
+    // snapshot (and the grids built from it) describe the shapes exactly, and queries may use them.
+    private int _snapWrites = -1, _snapRegistryVersion = -1;
+    private bool SnapshotCurrent => _snapWrites == _world.Transforms.Writes && _snapRegistryVersion == _registryVersion;
     private readonly int[] _layerCount = new int[LayerCount];
     private readonly int[] _layerTriggers = new int[LayerCount];
     private readonly int[] _layerStart = new int[LayerCount + 1];
@@ -111,6 +115,8 @@ public sealed partial class PhysicsWorld2D
             n++;
         }
         _snapCount = n;
+        _snapWrites = _world.Transforms.Writes;
+        _snapRegistryVersion = _registryVersion;
 
         int sum = 0;
         for (int l = 0; l < LayerCount; l++)

@@ -8,24 +8,87 @@ public sealed partial class PhysicsWorld2D
     // Query scratch.
     private int[] _queryIds = new int[16];
     private Collider2D[] _queryHits = new Collider2D[16];
+    private Collider2D[] _candidates = new Collider2D[16];
+    private int _candidateCount;
+
+    /// <summary>A layer with no more shapes than this is tested outright by a query.</summary>
+    private const int SmallQueryLayer = 32;
 
     // ------------------------------------------------------------------ queries
+
+    /// <summary>
+    /// Gathers the shapes on the masked layers that may meet the box (each once). Only the masked
+    /// layers' shapes are visited; a large layer is looked up in its grid when the last step's
+    /// snapshot still describes every shape (nothing has moved or changed since), else each of its
+    /// shapes is a candidate. The exact tests then run on the shapes as they are now.
+    /// </summary>
+    private void GatherCandidates(float minX, float minY, float maxX, float maxY, int layerMask)
+    {
+        _candidateCount = 0;
+        bool current = SnapshotCurrent && minX <= maxX && minY <= maxY;
+        int qx0 = 0, qy0 = 0, qx1 = 0, qy1 = 0;
+        if (current)
+        {
+            qx0 = CellOf(minX, _cellInv); qx1 = CellOf(maxX, _cellInv);
+            qy0 = CellOf(minY, _cellInv); qy1 = CellOf(maxY, _cellInv);
+            current = ((long)qx1 - qx0 + 1) * ((long)qy1 - qy0 + 1) <= MaxCellsPerShape;
+        }
+        for (int layer = 0; layer < LayerCount; layer++)
+        {
+            int count = _memberCount[layer];
+            if (count == 0 || (layerMask & (1 << layer)) == 0) continue;
+            if (!current || count <= SmallQueryLayer)
+            {
+                var members = _members[layer]!;
+                for (int k = 0; k < count; k++) AddCandidate(members[k]!);
+                continue;
+            }
+            var grid = EnsureGrid(layer);
+            for (int o = 0; o < grid.OversizeCount; o++) AddCandidate(_shapes[_snapSlot[grid.Oversize[o]]]!);
+            var start = grid.Start;
+            var entries = grid.Entries;
+            for (int cy = qy0; cy <= qy1; cy++)
+            {
+                for (int cx = qx0; cx <= qx1; cx++)
+                {
+                    int h = Hash(cx, cy) & grid.Mask;
+                    for (int e = start[h], stop = start[h + 1]; e < stop; e++)
+                    {
+                        int t = entries[e];
+                        ref var td = ref _data[t];
+                        // Taken only in the cell holding the lower-left corner of the overlap of the
+                        // query's cells and the shape's, so a shape over several cells comes once.
+                        if (Math.Max(qx0, td.X0) != cx || Math.Max(qy0, td.Y0) != cy) continue;
+                        if (td.MinX > maxX || minX > td.MaxX || td.MinY > maxY || minY > td.MaxY) continue;
+                        AddCandidate(_shapes[_snapSlot[t]]!);
+                    }
+                }
+            }
+        }
+    }
+
+    private void AddCandidate(Collider2D c)
+    {
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidateCount * 2);
+        _candidates[_candidateCount++] = c;
+    }
 
     /// <summary>The first shape (lowest id) overlapping the circle on the masked layers, or null.</summary>
     public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask)
     {
         if (!(radius >= 0f)) return null;
+        GatherCandidates(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, layerMask);
         Collider2D? best = null;
         int bestId = int.MaxValue;
-        for (int i = 0; i < _slotCount; i++)
+        for (int i = 0; i < _candidateCount; i++)
         {
-            if ((layerMask & _shapeBit[i]) == 0) continue;
-            var c = _shapes[i]!;
+            var c = _candidates[i];
             if (c.ShapeId >= bestId) continue;
             if (!CircleOverlaps(c, point, radius)) continue;
             best = c;
             bestId = c.ShapeId;
         }
+        Array.Clear(_candidates, 0, _candidateCount);
         return best;
     }
 
@@ -36,11 +99,11 @@ public sealed partial class PhysicsWorld2D
     public int OverlapCircleAll(Vector2 point, float radius, int layerMask, Collider2D[] results)
     {
         if (results is null || results.Length == 0 || !(radius >= 0f)) return 0;
+        GatherCandidates(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, layerMask);
         int n = 0;
-        for (int i = 0; i < _slotCount; i++)
+        for (int i = 0; i < _candidateCount; i++)
         {
-            if ((layerMask & _shapeBit[i]) == 0) continue;
-            var c = _shapes[i]!;
+            var c = _candidates[i];
             if (!CircleOverlaps(c, point, radius)) continue;
             if (n == _queryIds.Length)
             {
@@ -51,6 +114,7 @@ public sealed partial class PhysicsWorld2D
             _queryHits[n] = c;
             n++;
         }
+        Array.Clear(_candidates, 0, _candidateCount);
         if (n > 1) Array.Sort(_queryIds, _queryHits, 0, n);
         int written = Math.Min(n, results.Length);
         Array.Copy(_queryHits, results, written);
@@ -84,10 +148,15 @@ public sealed partial class PhysicsWorld2D
         Collider2D? best = null;
         float bestT = float.PositiveInfinity;
         int bestId = int.MaxValue;
-        for (int i = 0; i < _slotCount; i++)
+        // A ray of no finite reach, or one whose box spans too many cells, gathers whole layers.
+        Vector2 end = origin + dir * maxT;
+        if (float.IsFinite(end.X) && float.IsFinite(end.Y))
+            GatherCandidates(MathF.Min(origin.X, end.X), MathF.Min(origin.Y, end.Y), MathF.Max(origin.X, end.X), MathF.Max(origin.Y, end.Y), layerMask);
+        else
+            GatherCandidates(1f, 1f, 0f, 0f, layerMask);
+        for (int i = 0; i < _candidateCount; i++)
         {
-            if ((layerMask & _shapeBit[i]) == 0) continue;
-            var c = _shapes[i]!;
+            var c = _candidates[i];
             if (!RayHits(c, origin, dir, out float t)) continue;
             if (t > maxT) continue;
             if (t < bestT || (t == bestT && c.ShapeId < bestId))
@@ -97,6 +166,7 @@ public sealed partial class PhysicsWorld2D
                 bestId = c.ShapeId;
             }
         }
+        Array.Clear(_candidates, 0, _candidateCount);
         if (best is null) return default;
         return new RaycastHit2D { collider = best, distance = bestT, point = origin + dir * bestT };
     }
