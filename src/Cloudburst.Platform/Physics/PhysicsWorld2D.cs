@@ -9,7 +9,8 @@ namespace Cloudburst.Platform;
 /// gravity × gravityScale and its pending force ÷ mass over the step (plain force mode), loses speed
 /// to linear drag, turns by its pending torque ÷ inertia (degrees per second) less angular drag, and
 /// has its object's world position and z rotation written; a kinematic body only moves by the
-/// velocity code gave it. Then the step finds the shapes that overlap and reports contacts.</para>
+/// velocity code gave it (one with none, such as a bullet moved by its own code, is not visited).
+/// Then the step finds the shapes that overlap and reports contacts.</para>
 ///
 /// <para>Contact rule. Two shapes are in contact when they overlap (boxes are axis-aligned, the
 /// object's rotation is ignored; touching counts), their layers collide in the layer matrix (all
@@ -34,8 +35,13 @@ namespace Cloudburst.Platform;
 /// <para>The broad phase files each layer's shapes into a hashed grid of <see cref="cellSize"/>
 /// cells, rebuilt every step by counting sort into reused arrays; for each colliding pair of layers
 /// the larger layer's shapes look up the smaller layer's grid (a layer colliding with itself looks
-/// up its own), and a layer of only a handful of shapes is tested outright. Contacts are kept as keys sorted by the two shape ids and compared with the previous
+/// up its own), and a layer of only a handful of shapes is tested outright. Contacts are kept as
+/// keys sorted by the two shape ids and compared with the previous
 /// step's, reusing the buffers: a steady step allocates nothing.</para>
+///
+/// <para>Queries visit only the shapes on their masked layers, and look a large layer up in the
+/// step's grid while that still describes every shape (no transform written and no shape changed
+/// since the step); otherwise they test the layer's shapes one by one, as they are now.</para>
 /// </summary>
 public sealed partial class PhysicsWorld2D
 {
