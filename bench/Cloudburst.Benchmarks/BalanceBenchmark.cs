@@ -302,7 +302,7 @@ public sealed class BalanceBenchmark : IBenchmark
     /// enemies near it will be over the next half second, judging each bullet's course by how it
     /// moved in the last frame.
     /// </summary>
-    private sealed class Bot
+    internal sealed class Bot
     {
         private const float Speed = 8f, Horizon = 0.8f, HomeY = -3.3f;
         private readonly World _world;

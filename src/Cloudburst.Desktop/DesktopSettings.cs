@@ -50,8 +50,8 @@ public static partial class DesktopSettings
         {
             string? fault = key switch
             {
-                AdsGameId when !Digits().IsMatch(value) => $"'{value}' is not an advertising game id (digits only)",
-                PackageId when !PackageChars().IsMatch(value) => $"'{value}' is not a package id (letters, digits, dots and underscores)",
+                AdsGameId when !Digits().IsMatch(value) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
+                PackageId when !PackageChars().IsMatch(value) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
                 _ => null,
             };
             if (fault is not null)
@@ -59,7 +59,7 @@ public static partial class DesktopSettings
                 problems.Add($"{fileName}: {key}: {fault}; using {Defaults[key]}");
                 continue;
             }
-            if (!Defaults.ContainsKey(key)) problems.Add($"{fileName}: unknown setting '{key}' (kept, but nothing reads it)");
+            if (!Defaults.ContainsKey(key)) problems.Add($"{fileName}: unknown setting '{Echo.Clip(key)}' (kept, but nothing reads it)");
             result[key] = value;
         }
         return result;

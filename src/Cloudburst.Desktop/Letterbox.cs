@@ -61,3 +61,23 @@ public static class Letterbox
         return MathF.Abs(realPixelsPerArtPixel - MathF.Round(realPixelsPerArtPixel)) <= 0.05f;
     }
 }
+
+/// <summary>The size of the window for a chosen scale of the game screen on a desktop of a given size.</summary>
+public static class WindowSize
+{
+    /// <summary>
+    /// <paramref name="scale"/> × 540 × 960, shrunk (aspect kept) to 90 % of the desktop's height
+    /// and width where it would not fit; a desktop of unknown size leaves the scale as it is.
+    /// </summary>
+    public static (int X, int Y) Fit(float scale, int desktopWidth, int desktopHeight)
+    {
+        float w = Letterbox.GameWidth * scale, h = Letterbox.GameHeight * scale;
+        if (desktopWidth > 0 && desktopHeight > 0)
+        {
+            float k = MathF.Min(1f, MathF.Min(desktopWidth * 0.9f / w, desktopHeight * 0.9f / h));
+            w *= k;
+            h *= k;
+        }
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+}

@@ -7,6 +7,12 @@ public static class Program
     /// <summary>Exit code for a bad command line, script or other input found before the run starts.</summary>
     public const int BadInput = 2;
 
+    /// <summary>Exit code for a windowed run on a machine with no display or no OpenGL.</summary>
+    public const int NoDisplay = 3;
+
+    /// <summary>Exit code for a game that could not start (broken wave data, a missing sprite).</summary>
+    public const int StartFailed = 4;
+
     public static int Main(string[] args)
     {
         var clock = new StartupClock(args.Contains("--timing"));
@@ -55,6 +61,12 @@ public static class Program
             Script = script,
             Settings = settings,
         };
+
+        if (!options.Headless && DisplayCheck.Missing() is { } missing)
+        {
+            Console.Error.WriteLine($"cloudburst: {missing}");
+            return NoDisplay;
+        }
 
         try
         {

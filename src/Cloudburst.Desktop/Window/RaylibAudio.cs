@@ -40,6 +40,19 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Level of the sound effects under the master volume (the desktop settings' effects volume).</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>Level of the music under the master volume (the desktop settings' music volume), for whatever plays music.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Takes the two levels from the desktop settings.</summary>
+    public void Apply(Cloudburst.Game.PlaySettings settings)
+    {
+        EffectsVolume = settings.EffectsVolume;
+        MusicVolume = settings.MusicVolume;
+    }
+
     /// <summary>Opens the sound device. Machines with no sound card at all are told apart before asking, so the audio libraries stay quiet there.</summary>
     public void Open()
     {
@@ -70,7 +83,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         int i = v.Next;
         v.Next = (i + 1) % Voices;
         var s = i == 0 ? v.Source : v.Aliases[i - 1];
-        Raylib.SetSoundVolume(s, float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f);
+        Raylib.SetSoundVolume(s, (float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f) * EffectsVolume);
         Raylib.PlaySound(s);
     }
 

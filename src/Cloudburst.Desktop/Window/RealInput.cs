@@ -1,40 +1,78 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game;
 using Raylib_cs;
 
 namespace Cloudburst.Desktop;
 
 /// <summary>
-/// The real mouse and keyboard, gathered after every poll of the window's events and handed to
-/// the game once per display frame. Raylib keeps only the latest button state and empties its key
-/// queue at each poll, so a click or key shorter than a frame would vanish between two frames; the
-/// host therefore also polls while it waits for the next frame, and this keeps every press and
-/// release seen, in order.
+/// The real mouse, keyboard and first gamepad, gathered after every poll of the window's events
+/// and handed to the game once per display frame through the harness's one input entry point
+/// (<see cref="HeadlessGame.Apply"/>). Every press and release goes through an <see cref="InputLatch"/>:
+/// mouse-button edges as the window layer delivers them (<see cref="WindowEventTap"/>, where it
+/// installs), key presses from Raylib's key queue, and the state after each poll for whatever those
+/// missed; so a click or key shorter than a frame, even one inside a single batch of events,
+/// reaches the game as a press in one frame and a release in a later one.
 /// </summary>
 internal sealed class RealInput
 {
-    private const int MaxEvents = 32;
+    private const int Pointer = 0;
+    private const int RightButton = 1;
+    private const int FirstKey = 2;
+    private const int Pad = 0;
 
-    private readonly (bool Down, Vector2 Window)[] _pointer = new (bool, Vector2)[MaxEvents];
-    private int _pointerCount;
-    private readonly KeyboardKey[] _keys = new KeyboardKey[MaxEvents];
-    private int _keyCount;
+    /// <summary>Keys the game hears (steering, fine speed, bomb, pause, menus), by the names it knows them by.</summary>
+    private static readonly KeyboardKey[] GameKeys =
+    {
+        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    };
+    private static readonly string[] KeyNames = GameKeys.Select(k => k.ToString()).ToArray();
+
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+    private static readonly string[] PadNames = PadButtons.Select(b => b.ToString()).ToArray();
+    private static int FirstPad => FirstKey + GameKeys.Length;
+
+    private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
+    private Vector2 _stick;
+    private bool _stickChanged;
     private bool _fullscreenAsked;
-    private bool _wasFocused = true;
+    private bool _screenshotAsked;
+
+    /// <summary>A mouse button went down or up, as the window layer delivered it (within a poll).</summary>
+    public void ButtonEvent(int button, bool down)
+    {
+        if (button == (int)MouseButton.Left) _latch.Report(Pointer, down, Raylib.GetMousePosition());
+        else if (button == (int)MouseButton.Right) _latch.Report(RightButton, down);
+    }
 
     /// <summary>Reads what the last poll brought. Call right after every PollInputEvents.</summary>
     public void Sample()
     {
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if ((pressed || released) && _pointerCount < MaxEvents)
-            _pointer[_pointerCount++] = (pressed, Raylib.GetMousePosition());
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
-            else if (_keyCount < MaxEvents) _keys[_keyCount++] = key;
+            else if (key == KeyboardKey.F12) _screenshotAsked = true;
+            else
+            {
+                int i = Array.IndexOf(GameKeys, key);
+                if (i >= 0) _latch.Report(FirstKey + i, true);
+            }
+        }
+        for (int i = 0; i < GameKeys.Length; i++) _latch.Report(FirstKey + i, Raylib.IsKeyDown(GameKeys[i]));
+        // Without the tap, a press that is still down (or a release that is still up) after the poll is seen here.
+        _latch.Report(Pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        _latch.Report(RightButton, Raylib.IsMouseButtonDown(MouseButton.Right));
+
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        for (int i = 0; i < PadButtons.Length; i++) _latch.Report(FirstPad + i, Raylib.IsGamepadButtonDown(Pad, PadButtons[i]));
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (stick != _stick)
+        {
+            _stick = stick;
+            _stickChanged = true;
         }
     }
 
@@ -46,36 +84,49 @@ internal sealed class RealInput
         return asked;
     }
 
+    /// <summary>Whether F12 (a screenshot) was pressed since the last call.</summary>
+    public bool TakeScreenshotRequest()
+    {
+        bool asked = _screenshotAsked;
+        _screenshotAsked = false;
+        return asked;
+    }
+
     /// <summary>Forgets what was gathered (a scripted run ignores the real devices).</summary>
     public void Discard()
     {
-        _pointerCount = 0;
-        _keyCount = 0;
-        _wasFocused = Raylib.IsWindowFocused();
+        _latch.Discard();
+        _stickChanged = false;
     }
 
     /// <summary>
-    /// Queues everything gathered since the last frame into the game's input: each press and
-    /// release where it happened, then the pointer's present state; Escape and P; a lost focus once.
+    /// Hands this frame's input to the game: the pointer's state (one change per frame, at the
+    /// place it happened; off the screen while it rests over the bars or outside the window), each
+    /// key, right button and pad button that went down or up, the stick when it moved, and a focus
+    /// loss when the player left the window.
     /// </summary>
-    public void Feed(World world)
+    public void Feed(HeadlessGame game, bool left)
     {
-        var input = world.Input;
+        _latch.NextFrame();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < _pointerCount; i++)
-            input.QueuePointer(_pointer[i].Down, Letterbox.WindowToGame(_pointer[i].Window, windowSize));
-        _pointerCount = 0;
-        input.QueuePointer(Raylib.IsMouseButtonDown(MouseButton.Left), Letterbox.WindowToGame(Raylib.GetMousePosition(), windowSize));
+        bool latched = _latch.Latched(Pointer);
+        bool down = _latch.IsDown(Pointer);
+        var at = latched ? _latch.At(Pointer) : Raylib.GetMousePosition();
+        var view = Letterbox.Fit(windowSize);
+        bool over = Raylib.IsCursorOnScreen() && at.X >= view.X && at.Y >= view.Y && at.X <= view.X + view.Width && at.Y <= view.Y + view.Height;
+        game.Apply(InputEvent.Pointer(down, over || down || latched ? Letterbox.WindowToGame(at, windowSize) : new Vector2(-1f, -1f)));
 
-        for (int i = 0; i < _keyCount; i++)
-        {
-            if (_keys[i] == KeyboardKey.Escape) input.QueueKey("Escape");
-            else if (_keys[i] == KeyboardKey.P) input.QueueKey("P");
-        }
-        _keyCount = 0;
+        Edge(game, RightButton, InputNames.MouseRight, pad: false);
+        for (int i = 0; i < GameKeys.Length; i++) Edge(game, FirstKey + i, KeyNames[i], pad: false);
+        for (int i = 0; i < PadButtons.Length; i++) Edge(game, FirstPad + i, PadNames[i], pad: true);
+        if (_stickChanged) game.Apply(InputEvent.PadAxis(_stick.X, _stick.Y));
+        _stickChanged = false;
+        if (left) game.Apply(InputEvent.FocusLost());
+    }
 
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) input.QueueFocusLost();
-        _wasFocused = focused;
+    private void Edge(HeadlessGame game, int control, string name, bool pad)
+    {
+        if (_latch.WasPressed(control)) game.Apply(pad ? InputEvent.PadButton(name, true) : InputEvent.KeyDown(name));
+        else if (_latch.WasReleased(control)) game.Apply(pad ? InputEvent.PadButton(name, false) : InputEvent.KeyUp(name));
     }
 }

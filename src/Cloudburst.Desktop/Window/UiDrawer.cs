@@ -59,7 +59,37 @@ internal sealed class UiDrawer
                     case UiSlider slider: DrawSlider(slider); break;
                 }
             }
+            if (world.UI is { FocusVisible: true, Focused: { isActiveAndEnabled: true } focused } && ReferenceEquals(focused.GetComponentInParent<UiCanvas>(), canvas)) DrawFocusRing(focused, world);
         }
+    }
+
+    /// <summary>
+    /// The focus ring: a white ring around a round control, a white frame with a dark edge around
+    /// any other, softly pulsing so the eye finds it on gold buttons and dark panels alike.
+    /// </summary>
+    private void DrawFocusRing(UiElement e, World world)
+    {
+        TargetRect(e, out float x, out float y, out float w, out float h);
+        float pulse = 0.88f + 0.12f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        var light = Painter.ToRaylib(new PColor(1f, 1f, 1f, pulse));
+        var tex = _atlas.Texture;
+        if (MathF.Abs(w - h) < 0.5f && Cloudburst.Game.ArtLookup.SpriteOrNull(world, "ui_ring_fill") is { } ring && _atlas.TryGetRegion(ring, out var r))
+        {
+            float grow = 10f * _k;
+            Painter.Rect(tex, r, x - grow, y - grow, w + grow * 2f, h + grow * 2f, light);
+            return;
+        }
+        var white = RegionOrWhite(null);
+        Frame(tex, white, x - 9f * _k, y - 9f * _k, w + 18f * _k, h + 18f * _k, 7f * _k, Painter.ToRaylib(new PColor(0.05f, 0.04f, 0.12f, 0.8f)));
+        Frame(tex, white, x - 7f * _k, y - 7f * _k, w + 14f * _k, h + 14f * _k, 4f * _k, light);
+    }
+
+    private static void Frame(Texture2D tex, Rectangle white, float x, float y, float w, float h, float t, Color c)
+    {
+        Painter.Rect(tex, white, x, y, w, t, c);
+        Painter.Rect(tex, white, x, y + h - t, w, t, c);
+        Painter.Rect(tex, white, x, y + t, t, h - t * 2f, c);
+        Painter.Rect(tex, white, x + w - t, y + t, t, h - t * 2f, c);
     }
 
     /// <summary>The element's rectangle on the target: left, top, width, height.</summary>

@@ -19,7 +19,14 @@ internal sealed class WindowHost
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
     private readonly RealInput _input = new();
+    private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    private Action<string> _openerNews = _ => { };
+    private HeadlessGame? _game;
+    private string? _tapProblem;
+    private bool _waitingForEvents;
+
+    internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -33,8 +40,14 @@ internal sealed class WindowHost
         var audio = new RaylibAudio();
         var services = _plan.NewServices();
         services.Audio = audio;
-        // Refusals and failures of the system's address handler are the host's news, not the game's trace.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m => Console.Error.WriteLine($"cloudburst: {m}"));
+        // The opener's news (refusals, a handler's output and failures) goes to the debug log once
+        // the game has one; nothing of it reaches the terminal.
+        // An address that nothing opens is also told to the player, on screen.
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        {
+            _openerNews(m);
+            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+        });
         services.AddressOpener = opener;
 
         // The game starts (and its code compiles) on a worker while the window and GL come up on
@@ -44,9 +57,10 @@ internal sealed class WindowHost
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            return 1;
+            return Program.NoDisplay;
         }
         _clock.Mark("window open");
+        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
@@ -56,6 +70,7 @@ internal sealed class WindowHost
             Frame(screen, null);
             _clock.Mark("first frame");
             game = starting.GetAwaiter().GetResult();
+            _game = game;
             audio.Open();
             _clock.Mark("sound device");
             return Loop(game, atlas, screen, audio, opener);
@@ -74,6 +89,7 @@ internal sealed class WindowHost
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
@@ -87,18 +103,38 @@ internal sealed class WindowHost
         long last = Stopwatch.GetTimestamp();
         bool firstGameFrame = true;
         bool menuShown = false;
-        var pacing = new Pacer(_input);
+        bool startFailed = false;
+        var pacing = new Pacer(AfterPoll, () => _events.Urgent);
+        var settings = PlaySettings.For(world);
+        int settingsSeen = -1;
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
-        while (!Raylib.WindowShouldClose())
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !game.QuitRequested)
         {
-            if (_input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+            if (settings.Version != settingsSeen)
+            {
+                settingsSeen = settings.Version;
+                ApplyWindow(settings);
+                audio.Apply(settings);
+            }
+            game.FrameRate(Raylib.GetFPS());
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
-            if (!scripted || runner.Finished && end is null) _input.Feed(world);
+            bool left = _events.TakeLeft();
+            bool live = !scripted || runner.Finished && end is null;
+            if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
             int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
+            // The player left: the game takes that in a frame run now, so that it has paused before
+            // a minimised window's polls begin to wait for the restore.
+            if (live && left && steps == 0) steps = 1;
             bool done = false;
             for (int i = 0; i < steps && !done; i++)
             {
@@ -106,6 +142,12 @@ internal sealed class WindowHost
                 if (!done) game.Step();
             }
             if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+            if (!startFailed && HeadlessRunner.StartupFailed(game))
+            {
+                // The loading screen shows the message; a run driven by a script or a frame count ends on it.
+                startFailed = true;
+                done |= scripted || end is not null;
+            }
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
@@ -125,6 +167,7 @@ internal sealed class WindowHost
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
         _clock.Finish();
+        if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }
@@ -133,7 +176,26 @@ internal sealed class WindowHost
     private static bool Due(HeadlessGame game, ScriptRunner runner, Action<string> shoot, int? end)
     {
         ScriptSteps.ApplyDue(runner, game, shoot);
-        return end is not null && game.Frame >= end;
+        // Stopping before the next step, as the headless run does, keeps the two traces alike.
+        return end is not null && game.Frame >= end || game.QuitRequested;
+    }
+
+    /// <summary>Whether the opener's news says an address was not opened (not a throttle or a handler's chatter).</summary>
+    internal static bool OpenFailed(string news) =>
+        news.Contains("could not", StringComparison.Ordinal) || news.Contains(": refused ", StringComparison.Ordinal)
+        || news.Contains("no known way", StringComparison.Ordinal);
+
+    /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
+    private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
+    {
+        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } error)
+        {
+            Console.Error.WriteLine($"cloudburst: {error}");
+            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            return;
+        }
+        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -146,24 +208,45 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // AlwaysRunWindow: Raylib's own poll would otherwise wait inside itself from the moment the
+        // window is minimised until it is restored, before the game could hear of it and pause.
+        // The host waits instead, once the game has been told (see AfterPoll).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open a window (is there a display? --headless runs without one)");
+            Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh < Letterbox.GameHeight + 40)
-        {
-            int h = (int)(mh * 0.9f);
-            Raylib.SetWindowSize(h * Letterbox.GameWidth / Letterbox.GameHeight, h);
-        }
+        FitWindow(1f);
         return true;
+    }
+
+    private bool _borderless;
+    private float _scale = 1f;
+
+    /// <summary>Puts the window into the state the settings ask for: borderless fullscreen or a window of the chosen scale.</summary>
+    private void ApplyWindow(PlaySettings settings)
+    {
+        if (settings.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = settings.Fullscreen;
+            if (!_borderless) FitWindow(settings.WindowScale);
+        }
+        if (!_borderless && settings.WindowScale != _scale) FitWindow(settings.WindowScale);
+        _scale = settings.WindowScale;
+    }
+
+    /// <summary>A window of <paramref name="scale"/> times the game screen, made smaller where the desktop is smaller.</summary>
+    private static void FitWindow(float scale)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
@@ -175,37 +258,58 @@ internal sealed class WindowHost
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
         Rlgl.DrawRenderBatchActive();
+        // Presenting to a minimised window can block until it is restored; so the events are polled
+        // first, and a minimised window is not presented to.
+        Raylib.PollInputEvents();
+        AfterPoll();
+        if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    /// <summary>Gathers what a poll of the window's events brought; call after every PollInputEvents.</summary>
+    private void AfterPoll()
+    {
         _input.Sample();
+        _events.Observe(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // Minimised, with the game told (it has paused): each poll waits for the window's next
+        // event, so a minimised game costs nothing; the restore ends the waiting at once.
+        bool wait = _events.WaitForEvents;
+        if (wait == _waitingForEvents) return;
+        if (wait) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        _waitingForEvents = wait;
     }
 
     /// <summary>
     /// Keeps the loop at the display's rate where vertical sync does not (virtual displays, some
-    /// drivers), polling the window's events while it waits so that short clicks are seen.
+    /// drivers), polling the window's events while it waits so that input is seen promptly. It
+    /// stops waiting as soon as a poll brings something the loop must act on first.
     /// </summary>
     private sealed class Pacer
     {
         private readonly double _period;
-        private readonly RealInput _input;
+        private readonly Action _afterPoll;
+        private readonly Func<bool> _urgent;
         private long _last = Stopwatch.GetTimestamp();
 
-        public Pacer(RealInput input)
+        public Pacer(Action afterPoll, Func<bool> urgent)
         {
-            _input = input;
+            _afterPoll = afterPoll;
+            _urgent = urgent;
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
 
         public void Wait()
         {
-            while (true)
+            while (!_urgent())
             {
                 double rest = _period - Stopwatch.GetElapsedTime(_last).TotalSeconds;
                 if (rest <= 0.0005) break;
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest - 0.0003, 0.002)));
                 Raylib.PollInputEvents();
-                _input.Sample();
+                _afterPoll();
             }
             _last = Stopwatch.GetTimestamp();
         }

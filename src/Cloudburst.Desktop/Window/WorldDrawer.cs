@@ -31,6 +31,8 @@ internal sealed class WorldDrawer
         _painter = painter;
     }
 
+    private const string FlashSprite = "fx_flash";
+
     /// <summary>Draws the world with the game screen placed at <paramref name="at"/>.</summary>
     public void Draw(World world, in Viewport at)
     {
@@ -59,9 +61,12 @@ internal sealed class WorldDrawer
             var l = r.Lines[i];
             if (l.isActiveAndEnabled && l.width > 0f) _order.Add(l.sortingOrder, (i << 2) | KindLine);
         }
+        // With flashes off (for players sensitive to flashing) the bright flash bursts are left out.
+        bool flashes = Cloudburst.Game.PlaySettings.For(world).Flashes;
         for (int i = 0; i < r.Particles.Count; i++)
         {
             var p = r.Particles[i];
+            if (!flashes && p.sprite is { Name: FlashSprite }) continue;
             if (p.isActiveAndEnabled && p.count > 0) _order.Add(p.sortingOrder, (i << 2) | KindParticles);
         }
         _order.Sort();

@@ -95,6 +95,7 @@ public static class GameScene
         ctx => WaveSetup.Build(ctx),
         ctx => ArenaSetup.Build(ctx),
         ctx => ScreenSetup.Build(ctx),
+        ctx => DesktopScreens.Build(ctx),
         ctx => AdsSetup.Build(ctx),
     };
 }
@@ -105,11 +106,16 @@ public static class GameScene
 /// </summary>
 public static class GameBootstrap
 {
-    public static void PreparePreferences(World world, string? path)
+    /// <summary>The keys that hold best scores: never made smaller by a duplicate line or another copy's save.</summary>
+    public static readonly string[] RecordKeys = { PrefKeys.ScoreClassic, PrefKeys.ScoreFreeStyle };
+
+    public static void PreparePreferences(World world, string? path, Action<string>? alsoReport = null)
     {
         // Tests and portable runs name a file; otherwise a memory store keeps headless runs apart
         // from the player's own preferences (the desktop host names the default file).
-        if (path is not null) world.Services.Preferences = new FilePreferences(path, world.Log);
+        if (path is null) return;
+        Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
+        world.Services.Preferences = new FilePreferences(path, report, RecordKeys);
     }
 
     /// <summary>

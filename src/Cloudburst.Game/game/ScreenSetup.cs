@@ -90,22 +90,30 @@ public static class ScreenSetup
 
         var other = Node(p, "BtnOther");
         ui.trnBtnOther = other.transform;
-        float rowY = -246;
-        RoundButton(other, "PressedButtonHighScore", -168, rowY, 78, "icon_trophy", ui.PressedButtonHighScore);
-        RoundButton(other, "PressedButtonSetting", -56, rowY, 78, "icon_settings", ui.PressedButtonSetting);
-        var soundBtn = RoundButton(other, "PressedButtonSound", 56, rowY, 78, "icon_sound_on", ui.PressedButtonSound);
+        MenuRowButton(other, 0, "PressedButtonHighScore", "icon_trophy", "SCORES", ui.PressedButtonHighScore);
+        MenuRowButton(other, 1, "PressedButtonSetting", "icon_settings", "SETUP", ui.PressedButtonSetting);
+        var soundBtn = MenuRowButton(other, 2, "PressedButtonSound", "icon_sound_on", "SOUND", ui.PressedButtonSound);
         ui.sound1 = soundBtn.gameObject.FindChild("Icon")!.GetComponent<UiImage>()!;
-        RoundButton(other, "PressButtonRate", 168, rowY, 78, "icon_star", ui.PressButtonRate);
-        Text(other, "CapScores", -168, rowY - 56, 110, "SCORES", 16, TextDim);
-        Text(other, "CapSetting", -56, rowY - 56, 110, "SETUP", 16, TextDim);
-        Text(other, "CapSound", 56, rowY - 56, 110, "SOUND", 16, TextDim);
-        Text(other, "CapRate", 168, rowY - 56, 110, "RATE", 16, TextDim);
+        MenuRowButton(other, 3, "PressButtonRate", "icon_star", "RATE", ui.PressButtonRate);
 
         float moveY = -414;
         Text(other, "CapControl", 0, moveY + 54, 300, "CONTROL", 16, TextSky);
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
+    }
+
+    /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
+    public const int MenuRowSlots = 6;
+    private const float MenuRowY = -246, MenuRowStep = 86, MenuRowSize = 72;
+
+    /// <summary>A round button with its caption in slot <paramref name="slot"/> of the main menu's row.</summary>
+    public static UiButton MenuRowButton(GameObject row, int slot, string name, string icon, string caption, Action onClick)
+    {
+        float x = (slot - (MenuRowSlots - 1) * 0.5f) * MenuRowStep;
+        var b = RoundButton(row, name, x, MenuRowY, MenuRowSize, icon, onClick);
+        Text(row, "Cap" + name, x, MenuRowY - 54, MenuRowStep, caption, 14, TextDim);
+        return b;
     }
 
     /// <summary>The two control-mode buttons side by side; returns their check marks.</summary>
@@ -237,15 +245,15 @@ public static class ScreenSetup
     {
         var p = Panel(canvas, "HighScorePanel");
         ui.highScorePanel = p;
-        Box(p, "Box", 0, 10, 456, 588);
-        Image(p, "TrophyL", -168, 234, 48, 48, "icon_trophy");
-        Image(p, "TrophyR", 168, 234, 48, 48, "icon_trophy");
-        Text(p, "Title", 0, 234, 300, "RECORDS", 32, TextGold);
-        Text(p, "CapClassic", 0, 138, 380, "CLASSIC", 24, TextSky);
-        ui.scoreClassic = Text(p, "ScoreClassic", 0, 84, 380, "0", 48, TextWhite);
-        Text(p, "CapFreeStyle", 0, 0, 380, "FREESTYLE", 24, TextSky);
-        ui.scoreFreeStyle = Text(p, "ScoreFreeStyle", 0, -54, 380, "0", 48, TextWhite);
-        Button(p, "PressedButtonBack", 0, -196, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
+        Box(p, "Box", 0, 0, 516, 900);
+        Image(p, "TrophyL", -170, 404, 48, 48, "icon_trophy");
+        Image(p, "TrophyR", 170, 404, 48, 48, "icon_trophy");
+        Text(p, "Title", 0, 404, 300, "RECORDS", 32, TextGold);
+        Text(p, "CapClassic", -120, 344, 220, "CLASSIC", 24, TextSky);
+        ui.scoreClassic = Text(p, "ScoreClassic", 120, 344, 220, "0", 32, TextWhite);
+        Text(p, "CapFreeStyle", -120, -4, 220, "FREESTYLE", 24, TextSky);
+        ui.scoreFreeStyle = Text(p, "ScoreFreeStyle", 120, -4, 220, "0", 32, TextWhite);
+        Button(p, "PressedButtonBack", 0, -404, 240, 56, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     private static void BuildOptionPanel(GameObject canvas, UIManager ui)
@@ -276,7 +284,7 @@ public static class ScreenSetup
         ui.touchMoveOptionPanel = touchMark;
         ui.directMoveOptionPanel = directMark;
 
-        Button(p, "PressedButtonBack", 0, -206, 240, 72, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
+        Button(p, "PressedButtonBack", 0, -226, 240, 64, "BACK", ui.PressedButtonBack, icon: "icon_back", fontSize: 24, tint: Secondary);
     }
 
     // ------------------------------------------------------------------ pause, game over, win

@@ -65,6 +65,8 @@ public sealed class UIManager : Component
 
     /// <summary>True while the 3-second start effect runs; a second mode press then does nothing.</summary>
     public bool isStartEffectRunning { get; private set; }
+    // The window lost its focus during the start effect: play begins paused.
+    private bool _pauseWhenPlayBegins;
 
     private readonly List<GameObject> _found = new();
     private Action? _onStartEffectDone;
@@ -98,24 +100,40 @@ public sealed class UIManager : Component
         if (audioSlider is not null) audioSlider.value = Prefs.GetFloat(PrefKeys.Audio);
     }
 
-    // Keys and focus: while playing, Escape, P or losing the window's focus pause, as the
-    // pause control does; on the pause panel Escape or P resume; on the records and settings
-    // panels Escape goes back, as their back control does.
+    // Keys and focus: while playing, Escape, P, pad Start or losing the window's focus pause, as
+    // the pause control does, and the bomb keys press the bomb control; on the pause panel the
+    // pause keys resume; on the menus the desktop shell takes the keys (Escape goes back, the
+    // arrows and Enter work the focus). One branch per frame, so a key is never used twice.
     public override void Update()
     {
         var input = World.Input;
         if (playPanel is not null && playPanel.activeInHierarchy)
         {
-            if (input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.focusLost) OnPauseGame();
+            if (PauseKey(input) || input.focusLost) OnPauseGame();
+            else if (input.GetKeyDown("Space") || input.GetKeyDown(InputNames.MouseRight) || input.GetPadButtonDown("RightFaceDown")) PressBombControl();
         }
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
-            if (input.GetKeyDown("Escape") || input.GetKeyDown("P")) OnResumeGame();
+            if (PauseKey(input)) OnResumeGame();
+            else DesktopShell.Instance?.Focus.Step(World, pausePanel);
         }
+        else if (DesktopShell.Instance is { } shell) shell.MenuKeys();
         else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
         {
             if (input.GetKeyDown("Escape")) PressedButtonBack();
         }
+        // A player who left while the menu flies away comes back to a paused run, not a live one.
+        if (isStartEffectRunning && input.focusLost) _pauseWhenPlayBegins = true;
+    }
+
+    private static bool PauseKey(InputState input) =>
+        input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.GetPadButtonDown("MiddleRight");
+
+    /// <summary>The bomb keys press the bomb control, exactly as a click would, and only while it is shown.</summary>
+    private void PressBombControl()
+    {
+        var bomb = player?.boomItem?.GetComponent<UiButton>();
+        if (bomb is { isActiveAndEnabled: true, interactable: true }) bomb.onClick?.Invoke();
     }
 
     // ------------------------------------------------------------------ start of a run
@@ -175,6 +193,11 @@ public sealed class UIManager : Component
         Start1();
         SetScrollBG(0.2f);
         DefaultMain();
+        if (_pauseWhenPlayBegins)
+        {
+            _pauseWhenPlayBegins = false;
+            OnPauseGame();
+        }
     }
 
     /// <summary>Puts the main menu back in its resting layout, at once, for the next visit.</summary>
@@ -210,6 +233,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
+        DesktopShell.Instance?.OnRunStarted();
         Trace("=> 02");
         HideMenus();
     }
@@ -352,6 +376,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         Trace("=> 03");
+        DesktopShell.Instance?.OnRunContinued();
         HideMenus();
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(true);
@@ -433,7 +458,7 @@ public sealed class UIManager : Component
     public void SetScoreGameOverPanel()
     {
         if (scoreTextGameOverPanel is not null && player is not null) SetNumber(scoreTextGameOverPanel, player.coin);
-        KeepRecord();
+        KeepRecord(win: false);
     }
 
     public void SetLevelGameOverPanel()
@@ -444,7 +469,7 @@ public sealed class UIManager : Component
     public void SetScoreWinPanel()
     {
         if (scoreTextWinPanel is not null && player is not null) SetNumber(scoreTextWinPanel, player.coin);
-        KeepRecord();
+        KeepRecord(win: true);
     }
 
     /// <summary>The play panel's level: two digits up to 9 ("01".."09"), plain digits from 10.</summary>
@@ -462,15 +487,19 @@ public sealed class UIManager : Component
     };
 
     /// <summary>Stores the run's score as the mode's record when it beats the stored one.</summary>
-    private void KeepRecord()
+    private void KeepRecord(bool win)
     {
         var key = RecordKey(Mode);
         if (key is null || player is null) return;
-        if (Prefs.GetInt(key) < player.coin)
+        int before = Prefs.GetInt(key);
+        bool raised = before < player.coin;
+        if (raised)
         {
             Prefs.SetInt(key, player.coin);
             Prefs.Save();
         }
+        // The desktop's records table is written at this same moment.
+        DesktopShell.Instance?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
@@ -548,6 +577,7 @@ public sealed class UIManager : Component
         Show(winPanel, false);
         Show(pausePanel, false);
         ShowRecords();
+        DesktopShell.Instance?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

@@ -9,6 +9,8 @@ public sealed class HeadlessOptions
     public ulong Seed { get; init; } = 1;
     /// <summary>Preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; init; }
+    /// <summary>Also hears what the preferences store reports (the desktop host shows it on standard error); the debug log always does.</summary>
+    public Action<string>? PreferencesReport { get; init; }
     /// <summary>Build the game scene at once instead of running the loading screen.</summary>
     public bool SkipLoading { get; init; }
     /// <summary>Open the bullet-pattern gallery instead of the game.</summary>
@@ -17,6 +19,28 @@ public sealed class HeadlessOptions
     public bool EchoTrace { get; init; }
     /// <summary>Services to use (audio, ads, preferences...); defaults are quiet stand-ins.</summary>
     public Services? Services { get; init; }
+    /// <summary>The desktop settings to play with; null reads them from beside the preferences file (or keeps defaults in memory).</summary>
+    public PlaySettings? Settings { get; init; }
+    /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
+    public RecordsTable? Records { get; init; }
+}
+
+public enum InputKind { Pointer, Key, KeyDown, KeyUp, PadAxis, PadButton, FocusLost }
+
+/// <summary>
+/// One input event as the harness applies it: the pointer's state at a game-screen pixel (origin
+/// top left), a key tapped, pressed or let go, the pad's left stick, a pad button, or the window
+/// losing its focus.
+/// </summary>
+public readonly record struct InputEvent(InputKind Kind, bool Down = false, float X = 0f, float Y = 0f, string Name = "")
+{
+    public static InputEvent Pointer(bool down, Vector2 at) => new(InputKind.Pointer, down, at.X, at.Y);
+    public static InputEvent Key(string name) => new(InputKind.Key, Name: name);
+    public static InputEvent KeyDown(string name) => new(InputKind.KeyDown, true, Name: name);
+    public static InputEvent KeyUp(string name) => new(InputKind.KeyUp, false, Name: name);
+    public static InputEvent PadAxis(float x, float y) => new(InputKind.PadAxis, X: x, Y: y);
+    public static InputEvent PadButton(string name, bool down) => new(InputKind.PadButton, down, Name: name);
+    public static InputEvent FocusLost() => new(InputKind.FocusLost);
 }
 
 /// <summary>
@@ -27,6 +51,7 @@ public sealed class HeadlessGame : IDisposable
 {
     private Vector2 _pointer;
     private bool _held;
+    private ManagerLoading? _loading;
 
     public World World { get; }
     public HeadlessOptions Options { get; }
@@ -44,12 +69,23 @@ public sealed class HeadlessGame : IDisposable
         var services = options.Services ?? new Services();
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
         var world = new World(options.Seed, log, services);
-        GameBootstrap.PreparePreferences(world, options.PreferencesPath);
+        GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
+        // The desktop's own files live beside the preferences and report the same way.
+        var alsoReport = options.PreferencesReport;
+        Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
+        PlaySettings.Attach(world, options.Settings
+            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
+        RecordsTable.Attach(world, options.Records
+            ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report));
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
+        game._loading = world.FindObjectOfType<ManagerLoading>();
         return game;
     }
+
+    /// <summary>Why the game could not start (the loading screen's load failed: broken wave data, a missing sprite), or null.</summary>
+    public string? StartupError => _loading?.load?.Error;
 
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
@@ -75,10 +111,31 @@ public sealed class HeadlessGame : IDisposable
     {
         var control = FindControl(controlName);
         var at = World.UI.TopLeftScreenCenterOf(control);
-        World.Input.QueuePointer(true, at);
-        World.Input.QueuePointer(false, at);
-        _pointer = at;
-        _held = false;
+        Apply(InputEvent.Pointer(true, at));
+        Apply(InputEvent.Pointer(false, at));
+    }
+
+    /// <summary>
+    /// The one place where input reaches the game: every event of a script, a test or a real
+    /// device goes through here, in order, and shapes the next frame.
+    /// </summary>
+    public void Apply(in InputEvent e)
+    {
+        var input = World.Input;
+        switch (e.Kind)
+        {
+            case InputKind.Pointer:
+                _pointer = new Vector2(e.X, e.Y);
+                _held = e.Down;
+                input.QueuePointer(e.Down, _pointer);
+                break;
+            case InputKind.Key: input.QueueKey(e.Name); break;
+            case InputKind.KeyDown: input.QueueKeyState(e.Name, true); break;
+            case InputKind.KeyUp: input.QueueKeyState(e.Name, false); break;
+            case InputKind.PadAxis: input.QueuePadAxis(new Vector2(e.X, e.Y)); break;
+            case InputKind.PadButton: input.QueuePadButton(e.Name, e.Down); break;
+            case InputKind.FocusLost: input.QueueFocusLost(); break;
+        }
     }
 
     private UiElement FindControl(string controlName)
@@ -93,8 +150,8 @@ public sealed class HeadlessGame : IDisposable
         }
         if (found is not null) return found;
         throw new InvalidOperationException(inactive
-            ? $"the control '{controlName}' is not shown right now, so it cannot be pressed"
-            : $"there is no control named '{controlName}' on any screen");
+            ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
+            : $"there is no control named '{Echo.Clip(controlName)}' on any screen");
     }
 
     private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)
@@ -122,26 +179,26 @@ public sealed class HeadlessGame : IDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    public void PointerDown(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        _held = true;
-        World.Input.QueuePointer(true, _pointer);
-    }
+    public void PointerDown(float x, float y) => Apply(InputEvent.Pointer(true, new Vector2(x, y)));
+    public void PointerMove(float x, float y) => Apply(InputEvent.Pointer(_held, new Vector2(x, y)));
+    public void PointerUp() => Apply(InputEvent.Pointer(false, _pointer));
 
-    public void PointerMove(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        World.Input.QueuePointer(_held, _pointer);
-    }
+    /// <summary>A key pressed and let go: it counts as pressed in the next frame.</summary>
+    public void Key(string keyName) => Apply(InputEvent.Key(keyName));
+    public void KeyDown(string keyName) => Apply(InputEvent.KeyDown(keyName));
+    public void KeyUp(string keyName) => Apply(InputEvent.KeyUp(keyName));
+    /// <summary>The pad's left stick from the next frame on: x right, y down, each -1 to 1.</summary>
+    public void PadAxis(float x, float y) => Apply(InputEvent.PadAxis(x, y));
+    public void PadButton(string buttonName, bool down) => Apply(InputEvent.PadButton(buttonName, down));
 
-    public void PointerUp()
-    {
-        _held = false;
-        World.Input.QueuePointer(false, _pointer);
-    }
+    /// <summary>Whether the player asked to quit (the host then ends the run).</summary>
+    public bool QuitRequested => DesktopShell.Instance is { quitRequested: true };
 
-    public void Key(string keyName) => World.Input.QueueKey(keyName);
+    /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
+    public void Notice(string text, float seconds = 2.5f) => DesktopShell.Instance?.ShowNotice(text, seconds);
+
+    /// <summary>The host's drawing rate, for the frame counter.</summary>
+    public void FrameRate(int perSecond) => DesktopShell.Instance?.SetFrameRate(perSecond);
 
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;

@@ -60,6 +60,8 @@ public sealed class Item : Component
             case 9: ship.PickMagnet(); break;
         }
         if (id >= 0 && id <= 9) World.Services.Audio.Play(id == 0 || id == 4 ? "sfx_coin" : "sfx_powerup");
+        // A look only: the power-up's name shows by the ship for a moment.
+        if (PowerUps.Of(id) is { } power) DesktopShell.Instance?.ShowPickup(power.Name);
     }
 
     /// <summary>Sends this item back to the pool.</summary>

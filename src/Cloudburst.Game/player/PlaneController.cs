@@ -210,9 +210,54 @@ public sealed partial class PlaneController : Component
         CountDownStep();
         if (Manager.Instance is not null && Manager.Instance.isEndGame) return;
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
+        // The keys and the stick steer on top of either control mode. While they do, a pointer
+        // that merely rests over the screen stops counting as held, until it moves again.
+        var steer = Steering.Direction(World.Input);
+        if (World.Input.pointerMoved) _keysSteer = false;
+        if (steer != Vector2.Zero) _keysSteer = true;
         if (move == Modes.MoveDirect) MoveOnModeDirect();
         else if (move == Modes.MoveTouch) MoveOnModeTouch();
+        if (move is Modes.MoveDirect or Modes.MoveTouch) MoveByKeys(steer);
         UIManager.Instance?.SetScorePlayPanel();
+    }
+
+    private bool _keysSteer;
+
+    /// <summary>
+    /// Whether the pointer counts as held for steering: the button is down or, with "steer
+    /// without holding" on, during play the pointer is over the game screen and the keys have not
+    /// taken over since it last moved. Controls still take only real presses.
+    /// </summary>
+    public bool PointerHeldForSteering
+    {
+        get
+        {
+            var input = World.Input;
+            if (input.pointerHeld) return true;
+            if (_keysSteer || !input.pointerInside || !PlaySettings.For(World).SteerWithoutHolding) return false;
+            return UIManager.Instance?.playPanel is { activeInHierarchy: true };
+        }
+    }
+
+    /// <summary>
+    /// One frame of key or stick steering: a displacement at the set speed (half with fine speed),
+    /// under the touch mode's bounds and its freeze while a control is held.
+    /// </summary>
+    private void MoveByKeys(Vector2 dir)
+    {
+        if (dir == Vector2.Zero || !canController || World.UI.IsElementSelected) return;
+        float speed = width / PlaySettings.For(World).SecondsToCross;
+        if (Steering.Fine(World.Input)) speed *= 0.5f;
+        var p = transform.position;
+        float x = p.X + dir.X * speed * Time.deltaTime;
+        float y = p.Y + dir.Y * speed * Time.deltaTime;
+        if (x < 0.5f - width * 0.5f) x = 0.5f - width * 0.5f;
+        if (x > width * 0.5f - 0.5f) x = width * 0.5f - 0.5f;
+        if (y < 0.75f - height * 0.5f) y = 0.75f - height * 0.5f;
+        if (y > height * 0.5f - 1.0f) y = height * 0.5f - 1.0f;
+        transform.position = new Vector3(x, y, p.Z);
+        // A drag in progress carries on from where the keys left the ship instead of pulling it back.
+        if (isClick) playerPosBeforeClicked += new Vector3(x - p.X, y - p.Y, 0f);
     }
 
     private Vector2 PointerWorld()
@@ -224,7 +269,10 @@ public sealed partial class PlaneController : Component
     /// <summary>Touch mode: the ship copies the pointer's displacement since it went down.</summary>
     public void MoveOnModeTouch()
     {
-        if (!World.Input.pointerHeld || !canController)
+        // The drag places the ship without using frame time, so while the game is paused it
+        // would still move; a pause ends the drag instead, and a drag held through the pause
+        // begins afresh on resume (without a jump).
+        if (!PointerHeldForSteering || !canController || World.Time.timeScale <= 0f)
         {
             isClick = false;
             return;
@@ -252,7 +300,7 @@ public sealed partial class PlaneController : Component
     /// <summary>Direct mode: the ship glides toward a point above the pointer.</summary>
     public void MoveOnModeDirect()
     {
-        if (World.UI.IsElementSelected || !World.Input.pointerHeld || !canController) return;
+        if (World.UI.IsElementSelected || !PointerHeldForSteering || !canController) return;
         var p = PointerWorld();
         if (p.X < 0.25f - width * 0.5f) p.X = 0.25f - width * 0.5f;
         if (p.X > width * 0.5f - 0.25f) p.X = width * 0.5f - 0.25f;

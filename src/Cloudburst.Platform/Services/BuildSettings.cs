@@ -34,33 +34,23 @@ public static class BuildSettings
     {
         var result = new BuildSettingsResult();
         string name = Path.GetFileName(path);
-        try
+        var read = SafeFile.ReadText(path, MaxFileBytes);
+        switch (read.Status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case SafeReadStatus.Missing:
                 result.Messages.Add($"build settings: no file '{path}'; using no per-build settings");
                 return result;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                result.Errors.Add($"{name}: the file is {info.Length} bytes, more than a settings file should be ({MaxFileBytes}); not read");
+            case SafeReadStatus.NotAFile:
+            case SafeReadStatus.Unreadable:
+                result.Errors.Add($"{name}: could not be read ({read.Problem})");
                 return result;
-            }
-            var bytes = File.ReadAllBytes(path);
-            string text;
-            try { text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
-            catch (System.Text.DecoderFallbackException)
-            {
-                result.Errors.Add($"{name}: the file is not UTF-8 text; not read");
-                return result;
-            }
-            ParseInto(result, text, name);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            result.Errors.Add($"{name}: could not be read ({ex.Message})");
-        }
+        if (read.OverSize)
+            result.Errors.Add($"{name}: the file is {read.Size} bytes, more than a settings file should be ({MaxFileBytes}); only the lines before that size are read");
+        var invalid = new HashSet<int>(read.InvalidUtf8Lines);
+        for (int i = 0; i < read.Lines.Count; i++)
+            if (invalid.Contains(i + 1)) result.Errors.Add($"{name} line {i + 1}: not UTF-8 text; this line is ignored");
+        ParseLines(result, read.Lines, name, invalid);
         return result;
     }
 
@@ -74,13 +64,18 @@ public static class BuildSettings
 
     private static void ParseInto(BuildSettingsResult result, string text, string fileName)
     {
-        var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        ParseLines(result, text.ReplaceLineEndings("\n").Split('\n'), fileName, null);
+    }
+
+    private static void ParseLines(BuildSettingsResult result, IReadOnlyList<string> lines, string fileName, HashSet<int>? skip)
+    {
+        var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < lines.Count; i++)
         {
             int lineNo = i + 1;
-            string line = lines[i].TrimEnd('\r').Trim();
+            if (skip is not null && skip.Contains(lineNo)) continue;
+            string line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             int eq = line.IndexOf('=');
             if (eq < 0)
@@ -118,5 +113,5 @@ public static class BuildSettings
         return true;
     }
 
-    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "...";
+    private static string Clip(string s) => Echo.Clip(s, 60);
 }

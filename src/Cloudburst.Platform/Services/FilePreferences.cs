@@ -7,15 +7,20 @@ namespace Cloudburst.Platform;
 /// Preferences kept in a small text file, one <c>key = int:5</c> or <c>key = float:0.4</c> line
 /// per key, so a player can read (and, carefully, edit) it.
 ///
-/// Every change is written at once, atomically: the new contents go to a temporary file in the
-/// same folder, are flushed to the disk, and the temporary file is renamed over the old one. A
-/// crash mid-save therefore leaves the previous file whole (plus a stale temporary file that is
-/// ignored and overwritten by the next save).
+/// Every change is written at once, atomically (<see cref="SafeFile.WriteAtomic"/>): a crash
+/// mid-save leaves the previous file whole. A linked file is written through its link, and a
+/// read-only file is never written (that is said once; changes stay in memory). Just before each
+/// write the file is read again under a lock, and for the record keys the larger of the value on
+/// disk and the one in memory is kept, so two running copies never lose each other's records.
 ///
-/// A file that cannot be read, or that holds lines that do not parse, is reported once, moved
-/// aside as <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c> (never deleted), and the store starts from
-/// whatever lines were still readable (nothing, for an unreadable file). Failures to write are
-/// reported, never thrown: the game plays on with the values in memory.
+/// The file is read with <see cref="SafeFile.ReadText"/> (regular files up to 1 MB, any line
+/// ending, a byte-order mark allowed). A file with lines that do not parse, bytes that are not
+/// UTF-8, a key set twice, a last line without its newline (the writer always ends its lines, so
+/// that line may have been cut short) or more than 1 MB is reported once, naming the file and the
+/// lines; the original is kept aside as <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c> (never over an
+/// earlier copy), and the store keeps every line that still parses. A key set twice keeps the
+/// larger value for a record key and the later one otherwise. Failures to write are reported,
+/// never thrown: the game plays on with the values in memory.
 ///
 /// Each key holds one value of one type; reading it as the other type yields 0, like an absent key.
 /// </summary>
@@ -29,6 +34,7 @@ public sealed class FilePreferences : IPreferences
     private const string FloatPrefix = "float:";
 
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _recordKeys;
     private readonly Action<string> _report;
     private readonly object _gate = new();
     private bool _lastWriteFailed;
@@ -50,35 +56,30 @@ public sealed class FilePreferences : IPreferences
     public FilePreferences(Action<string>? report = null) : this(DefaultPath(), report) { }
 
     /// <summary>Opens the store at <paramref name="path"/>; problems go to <paramref name="log"/>.</summary>
-    public FilePreferences(string path, DebugLog log) : this(path, log.Write) { }
+    public FilePreferences(string path, DebugLog log, IEnumerable<string>? recordKeys = null) : this(path, log.Write, recordKeys) { }
 
-    /// <summary>Opens the store at <paramref name="path"/> (tests, portable installs, a command-line override).</summary>
-    public FilePreferences(string path, Action<string>? report = null)
+    /// <summary>
+    /// Opens the store at <paramref name="path"/> (tests, portable installs, a command-line
+    /// override). <paramref name="recordKeys"/> are the integer keys that hold best scores: a
+    /// duplicate or a save by another copy of the game never makes them smaller.
+    /// </summary>
+    public FilePreferences(string path, Action<string>? report = null, IEnumerable<string>? recordKeys = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         _report = report ?? (_ => { });
+        _recordKeys = new HashSet<string>(recordKeys ?? Array.Empty<string>(), StringComparer.Ordinal);
         Load();
     }
 
+    /// <summary>The file's name in the configuration folder.</summary>
+    public const string FileName = "preferences.txt";
+
     /// <summary>
-    /// The usual per-user place: on Linux <c>$XDG_CONFIG_HOME/cloudburst/preferences.txt</c>, else
-    /// <c>~/.config/cloudburst/</c>; on macOS <c>~/Library/Application Support/Cloudburst/</c>; on
-    /// Windows the roaming application-data folder.
+    /// The usual per-user place, <see cref="FileName"/> in the <see cref="ConfigFolder"/> (which
+    /// may not exist yet); the working folder when there is no home folder.
     /// </summary>
-    public static string DefaultPath()
-    {
-        const string fileName = "preferences.txt";
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Cloudburst", fileName);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Cloudburst", fileName);
-        // A relative XDG_CONFIG_HOME is invalid by the base-directory rules and must be ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string configRoot = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(configRoot, "cloudburst", fileName);
-    }
+    public static string DefaultPath() => Path.Combine(ConfigFolder.Locate(out _) ?? ".", FileName);
 
     /// <summary>True for names the file format can hold: ASCII letters, digits, '_' and '.'.</summary>
     public static bool IsValidKey(string? key)
@@ -157,25 +158,32 @@ public sealed class FilePreferences : IPreferences
         }
     }
 
-    private string TempPath => FilePath + ".tmp";
-
     private void WriteFile()
     {
         if (_holdWrites) return;
-        string text = Serialize();
         try
         {
-            string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            byte[] bytes = new UTF8Encoding(false).GetBytes(text);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (SafeFile.Lock(FilePath))
             {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                // Another copy of the game may have saved since: its records count too.
+                var onDisk = SafeFile.ReadText(FilePath, MaxFileBytes);
+                if (onDisk.Status == SafeReadStatus.Read)
+                {
+                    var (values, problems) = Parse(onDisk);
+                    if (problems.Count > 0 && !KeepAside(Summary(problems), values.Count)) return;
+                    foreach (var (key, e) in values)
+                        if (_recordKeys.Contains(key) && !e.IsFloat && (!_values.TryGetValue(key, out var mine) || mine.IsFloat || mine.Int < e.Int))
+                            _values[key] = e;
+                }
+                SafeFile.WriteAtomic(FilePath, Serialize());
             }
-            File.Move(TempPath, FilePath, overwrite: true);
             if (_lastWriteFailed) _report($"preferences: saved to '{FilePath}' again");
             _lastWriteFailed = false;
+        }
+        catch (FileRefusedException ex)
+        {
+            _report($"preferences: {ex.Message}; changes are kept in memory for this session");
+            _holdWrites = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -188,47 +196,111 @@ public sealed class FilePreferences : IPreferences
 
     private void Load()
     {
-        string text;
+        var read = SafeFile.ReadText(FilePath, MaxFileBytes);
+        switch (read.Status)
+        {
+            case SafeReadStatus.Missing:
+                return;
+            case SafeReadStatus.NotAFile:
+            case SafeReadStatus.Unreadable:
+                // Perhaps fine (permissions, a locked file) or not ours at all: leave it where it is.
+                _report($"preferences: could not read '{FilePath}' ({read.Problem}); starting from defaults and leaving it untouched this session");
+                _holdWrites = true;
+                return;
+        }
+        var (values, problems) = Parse(read);
+        foreach (var (key, e) in values) _values[key] = e;
+        if (problems.Count == 0) return;
+        if (KeepAside(Summary(problems), values.Count) && _values.Count > 0)
+        {
+            // Write the salvaged values now so a crash before the next change does not lose them too.
+            WriteFile();
+        }
+    }
+
+    private static string Summary(List<string> problems) =>
+        problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.GetRange(0, 3)) + $"; and {problems.Count - 3} more";
+
+    /// <summary>Every value that still parses, and one message per fault (naming its line).</summary>
+    private (Dictionary<string, Entry> Values, List<string> Problems) Parse(SafeText read)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
+        var duplicateAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        if (read.OverSize)
+            problems.Add($"it is {read.Size} bytes, larger than any preferences file should be ({MaxFileBytes}); read up to that size");
+        var invalid = new HashSet<int>(read.InvalidUtf8Lines);
+        var lines = read.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int lineNo = i + 1;
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (invalid.Contains(lineNo))
+            {
+                problems.Add($"line {lineNo}: not UTF-8 text");
+                continue;
+            }
+            if (i == lines.Count - 1 && !read.EndsWithNewline && !read.OverSize)
+            {
+                // The writer ends every line; a last line without its newline may be a number cut short.
+                problems.Add($"line {lineNo}: '{Clip(line)}' has no line end, so it may have been cut short; not loaded");
+                continue;
+            }
+            string? problem = ParseLine(line, out string key, out Entry entry);
+            if (problem is not null)
+            {
+                problems.Add($"line {lineNo}: {problem}");
+                continue;
+            }
+            if (firstLine.TryGetValue(key, out int earlier) && values.TryGetValue(key, out var before))
+            {
+                bool record = _recordKeys.Contains(key) && !before.IsFloat && !entry.IsFloat;
+                if (record && before.Int >= entry.Int) entry = before;
+                // One message per key, however often it repeats; it tells the final choice.
+                string said = record
+                    ? $"line {lineNo}: '{key}' is also set on line {earlier}; kept the larger record {entry.Int}"
+                    : $"line {lineNo}: '{key}' is also set on line {earlier}; kept the later value";
+                if (duplicateAt.TryGetValue(key, out int at)) problems[at] = said;
+                else
+                {
+                    duplicateAt[key] = problems.Count;
+                    problems.Add(said);
+                }
+            }
+            else firstLine[key] = lineNo;
+            values[key] = entry;
+        }
+        return (values, problems);
+    }
+
+    /// <summary>Keeps a damaged file aside and says so; false (writes held) when it could not be, so it is never written over.</summary>
+    private bool KeepAside(string why, int readable)
+    {
+        string? aside = null;
+        string? failure = null;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                MoveAside($"it is {info.Length} bytes, larger than any preferences file should be", salvaged: false);
-                return;
-            }
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // Moving a read-only file aside and writing a fresh one would end its being read-only.
+            if (SafeFile.IsReadOnly(SafeFile.ResolveLinks(FilePath))) failure = "it is read-only";
+            else aside = SafeFile.MoveAside(FilePath, "corrupt");
         }
-        catch (DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            MoveAside("it is not UTF-8 text", salvaged: false);
-            return;
+            failure = ex.Message;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        if (aside is null)
         {
-            // Unreadable but perhaps fine (permissions, a locked file): leave it where it is.
-            _report($"preferences: could not read '{FilePath}' ({ex.Message}); starting from defaults and leaving the file untouched this session");
+            string kept = readable > 0 ? $"using the {readable} readable value(s)" : "starting from defaults";
+            _report($"preferences: '{FilePath}' is damaged ({why}) and was not moved aside ({failure}); {kept} and leaving the file untouched this session");
             _holdWrites = true;
-            return;
+            return false;
         }
-
-        var problems = new List<string>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i].TrimEnd('\r').Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            string? problem = ParseLine(line, out string key, out Entry entry);
-            if (problem is not null) problems.Add($"line {i + 1}: {problem}");
-            else _values[key] = entry;
-        }
-        if (problems.Count > 0)
-        {
-            string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.GetRange(0, 3)) + $"; and {problems.Count - 3} more";
-            MoveAside(detail, salvaged: true);
-        }
+        MovedAsidePath = aside;
+        string salvaged = readable > 0 ? $"kept the {readable} readable value(s)" : "starting from defaults";
+        _report($"preferences: '{FilePath}' is damaged ({why}); moved it to '{aside}', {salvaged}");
+        return true;
     }
 
     private static string? ParseLine(string line, out string key, out Entry entry)
@@ -257,29 +329,5 @@ public sealed class FilePreferences : IPreferences
         return $"value '{Clip(value)}' of '{key}' must start with \"int:\" or \"float:\"";
     }
 
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
-
-    private void MoveAside(string why, bool salvaged)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(FilePath, target);
-            MovedAsidePath = target;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Could not keep a copy: keep the damaged file in place and do not write over it.
-            _report($"preferences: '{FilePath}' is damaged ({why}) and could not be moved aside ({ex.Message}); starting from defaults and leaving the file untouched this session");
-            _values.Clear();
-            _holdWrites = true;
-            return;
-        }
-        string kept = salvaged && _values.Count > 0 ? $"kept the {_values.Count} readable value(s)" : "starting from defaults";
-        _report($"preferences: '{FilePath}' is damaged ({why}); moved it to '{target}', {kept}");
-        // Write the salvaged values now so a crash before the next change does not lose them too.
-        if (_values.Count > 0) WriteFile();
-    }
+    private static string Clip(string s) => Echo.Clip(s, 40);
 }

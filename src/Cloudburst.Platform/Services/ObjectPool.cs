@@ -44,6 +44,9 @@ public sealed class ObjectPool
 
     public bool IsPooled(GameObject go) => _templateOf.ContainsKey(go);
 
+    /// <summary>Number of copies the pool holds, of every template, active or waiting.</summary>
+    public int Count => _templateOf.Count;
+
     /// <summary>Number of copies made from <paramref name="template"/> that are alive (active or waiting).</summary>
     public int CountOf(GameObject template) => _byTemplate.TryGetValue(template, out var l) ? l.Count : 0;
 

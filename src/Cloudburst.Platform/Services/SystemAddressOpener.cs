@@ -10,21 +10,41 @@ namespace Cloudburst.Platform;
 /// is on the allow-list are opened. Failures (no handler program, a handler that gives up) are
 /// reported, never thrown.
 ///
-/// The handler's exit is noticed on a thread-pool thread; its report is kept until
-/// <see cref="DeliverReports"/> (called by the next <see cref="Open"/>, or by the host each frame)
-/// passes it on from the main thread.
+/// At most one address is handed over per <see cref="MinInterval"/>: a burst of clicks on a
+/// control that opens a page starts one handler, not one per click. The handler's standard output
+/// and error are read and passed on as reports (clipped, control characters escaped), never left
+/// to land in the game's own output. Its output and exit are noticed on thread-pool threads and
+/// kept until <see cref="DeliverReports"/> (called by the next <see cref="Open"/>, or by the host
+/// each frame) passes them on from the main thread.
 /// </summary>
 public sealed class SystemAddressOpener : IAddressOpener
 {
     public const int MaxAddressLength = 2048;
+
+    /// <summary>The shortest time between two addresses handed to the system.</summary>
+    public static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Lines of one handler's output that are passed on; the rest are counted.</summary>
+    public const int MaxOutputLines = 20;
+
+    /// <summary>Characters of one output line that are passed on.</summary>
+    public const int MaxOutputLineLength = 200;
 
     private readonly HashSet<string> _schemes;
     private readonly Action<string> _report;
     private readonly Action<ProcessStartInfo>? _launch;
     private readonly ConcurrentQueue<string> _laterReports = new();
 
+    private TimeSpan? _lastOpen;
+
     /// <summary>Addresses that were handed to the system, newest last.</summary>
     public List<string> Opened { get; } = new();
+
+    /// <summary>The command that hands an address to the system; <see cref="CommandFor"/> unless a test sets its own.</summary>
+    public Func<string, ProcessStartInfo?> Command { get; init; } = CommandFor;
+
+    /// <summary>A steadily increasing clock (tests set their own).</summary>
+    public Func<TimeSpan> Clock { get; init; } = () => TimeSpan.FromMilliseconds(Environment.TickCount64);
 
     /// <param name="allowedSchemes">Schemes that may be opened, such as "market" and "https".</param>
     /// <param name="report">Hears refusals and failures (for example the debug log's Write).</param>
@@ -58,12 +78,19 @@ public sealed class SystemAddressOpener : IAddressOpener
         // "market://details/?id=x", which the store does not understand. It has been checked to
         // be one absolute address without spaces or control characters.
         string target = address!;
-        var psi = CommandFor(target);
+        var psi = Command(target);
         if (psi is null)
         {
             _report($"address opener: no known way to open addresses on this system; not opening '{target}'");
             return false;
         }
+        var now = Clock();
+        if (_lastOpen is { } last && now - last < MinInterval)
+        {
+            _report($"address opener: an address was opened {(now - last).TotalSeconds:0.0} s ago; not opening '{target}' again so soon");
+            return false;
+        }
+        Isolate(psi);
         try
         {
             if (_launch is not null) _launch(psi);
@@ -74,6 +101,7 @@ public sealed class SystemAddressOpener : IAddressOpener
             _report($"address opener: could not start '{psi.FileName}' to open '{target}' ({ex.Message})");
             return false;
         }
+        _lastOpen = now;
         Opened.Add(target);
         return true;
     }
@@ -111,20 +139,36 @@ public sealed class SystemAddressOpener : IAddressOpener
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) psi = new ProcessStartInfo("xdg-open");
         else return null;
         psi.ArgumentList.Add(address);
+        return Isolate(psi);
+    }
+
+    /// <summary>No shell, and nothing shared with the game's terminal: no input, and the output is read and reported.</summary>
+    private static ProcessStartInfo Isolate(ProcessStartInfo psi)
+    {
         psi.UseShellExecute = false;
         psi.CreateNoWindow = true;
-        psi.RedirectStandardInput = false;
+        psi.RedirectStandardInput = true;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         return psi;
     }
 
     private void StartProcess(ProcessStartInfo psi, string target)
     {
-        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        var process = new Process { StartInfo = psi };
+        var output = new HandlerOutput(psi.FileName, _laterReports);
+        process.OutputDataReceived += (_, e) => output.Line(e.Data);
+        process.ErrorDataReceived += (_, e) => output.Line(e.Data);
         process.Exited += (_, _) =>
         {
             int code;
-            try { code = process.ExitCode; }
+            try
+            {
+                process.WaitForExit();          // the rest of its output is read first
+                code = process.ExitCode;
+            }
             catch (InvalidOperationException) { code = 0; }
+            output.Finish();
             if (code != 0)
                 _laterReports.Enqueue($"address opener: '{psi.FileName}' could not open '{target}' (exit code {code}; is there a handler for this kind of address?)");
             process.Dispose();
@@ -134,6 +178,56 @@ public sealed class SystemAddressOpener : IAddressOpener
             process.Dispose();
             throw new InvalidOperationException("the process did not start");
         }
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        // Only now may the exit be noticed (and the process disposed): a handler that ends at once
+        // would otherwise be gone before its output is being read.
+        process.EnableRaisingEvents = true;
+    }
+
+    /// <summary>One handler's output lines, made safe to show and bounded in number.</summary>
+    private sealed class HandlerOutput
+    {
+        private readonly string _program;
+        private readonly ConcurrentQueue<string> _reports;
+        private int _lines;
+
+        public HandlerOutput(string program, ConcurrentQueue<string> reports)
+        {
+            _program = program;
+            _reports = reports;
+        }
+
+        public void Line(string? line)
+        {
+            if (line is null) return;
+            if (Interlocked.Increment(ref _lines) > MaxOutputLines) return;
+            _reports.Enqueue($"address opener: {_program}: {Printable(line)}");
+        }
+
+        public void Finish()
+        {
+            int extra = Volatile.Read(ref _lines) - MaxOutputLines;
+            if (extra > 0) _reports.Enqueue($"address opener: {_program}: ... {extra} more line{(extra == 1 ? "" : "s")} of output not shown");
+        }
+    }
+
+    /// <summary>The line clipped to <see cref="MaxOutputLineLength"/> characters, control characters as \uXXXX.</summary>
+    private static string Printable(string line)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxOutputLineLength) + 8);
+        foreach (char c in line)
+        {
+            if (sb.Length >= MaxOutputLineLength)
+            {
+                sb.Append("...");
+                break;
+            }
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>

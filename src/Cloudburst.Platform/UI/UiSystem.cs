@@ -19,6 +19,10 @@ public sealed class UiSystem
     /// <summary>The element being pressed, or null ("a UI element is selected").</summary>
     public UiElement? Selected { get; private set; }
     public bool IsElementSelected => Selected is not null;
+    /// <summary>The control that the keys or the pad would press (menus); null when none.</summary>
+    public UiElement? Focused { get; set; }
+    /// <summary>Whether the focus ring is drawn: after the keys or the pad moved or used the focus, until the pointer is used.</summary>
+    public bool FocusVisible { get; set; }
     public IReadOnlyList<UiCanvas> Canvases => _canvases;
 
     internal void AddCanvas(UiCanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }

@@ -111,3 +111,27 @@ public class DesktopSettingsTests
         Assert.Equal(DesktopSettings.Defaults[DesktopSettings.AdsGameId], s[DesktopSettings.AdsGameId]);
     }
 }
+
+public class PicturesFolderTests
+{
+    private static string Resolve(string? envDir, string? dirsFile) => PicturesFolder.Resolve(
+        name => name == "XDG_PICTURES_DIR" ? envDir : null, "/home/p",
+        path => path == "/home/p/.config/user-dirs.dirs" ? dirsFile : null);
+
+    [Theory]
+    [InlineData(null, null, "/home/p/Pictures")]
+    [InlineData(null, "XDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/p/Bilder")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"relative/pics\"", "/home/p/Pictures")]
+    [InlineData("/data/shots", "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/data/shots")]
+    [InlineData("not/absolute", null, "/home/p/Pictures")]
+    public void Screenshots_go_to_the_xdg_pictures_folder_else_home_pictures(string? env, string? dirs, string expected) =>
+        Assert.Equal(expected, Resolve(env, dirs));
+
+    [Fact]
+    public void Shot_names_carry_the_date_and_time_and_never_overwrite()
+    {
+        var when = new DateTime(2026, 12, 23, 17, 5, 9);
+        var taken = new HashSet<string> { "/p/Cloudburst/cloudburst-2026-12-23_17-05-09.png" };
+        Assert.Equal("/p/Cloudburst/cloudburst-2026-12-23_17-05-09-2.png", PicturesFolder.NewShotPath("/p", when, taken.Contains));
+    }
+}

@@ -102,6 +102,49 @@ public class RunPlanTests
     }
 
     [Theory]
+    [InlineData("xdg", "home", "xdg/cloudburst")]         // a folder not made yet is made
+    [InlineData("rel/xdg", "home", "home/.config/cloudburst")] // a relative XDG_CONFIG_HOME is ignored
+    [InlineData(null, "home", "home/.config/cloudburst")] // a fresh home without ~/.config
+    [InlineData(null, null, null)]                        // no home at all: said plainly
+    [InlineData(null, "file/home", null)]                 // the folder cannot be made
+    public void The_players_preferences_folder_is_made_when_missing(string? xdg, string? home, string? expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        File.WriteAllText(dir.File("file"), "");
+        string? Abs(string? p) => p is null || p.StartsWith("rel/") ? p : dir.File(p);
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Abs(xdg), ["HOME"] = Abs(home) };
+        var plan = new RunPlan { Options = Plan("").Options, Seed = 1, Script = [], Settings = DesktopSettings.Defaults, Environment = k => env.GetValueOrDefault(k) };
+
+        string? path = plan.PreparePreferences(out string? problem);
+        if (expected is null)
+        {
+            Assert.Null(path);
+            Assert.NotNull(problem);
+            // Saving is impossible: said once, on standard error and in the debug log.
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            try
+            {
+                using var memoryGame = plan.StartGame(plan.NewServices());
+                memoryGame.World.Services.Preferences.SetInt("ScoreClassic", 12);
+                memoryGame.World.Services.Preferences.Save();
+                Assert.Single(memoryGame.Trace, l => l.Contains("kept in memory for this session only"));
+            }
+            finally { Console.SetError(old); }
+            Assert.Contains("kept in memory for this session only", Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            return;
+        }
+        Assert.Null(problem);
+        Assert.Equal(Path.Combine(dir.File(expected), "preferences.txt"), path);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File(expected)));
+        using var game = plan.StartGame(plan.NewServices());
+        game.World.Services.Preferences.SetInt("ScoreClassic", 12);
+        Assert.Contains("ScoreClassic = int:12", File.ReadAllText(path!));
+    }
+
+    [Theory]
     [InlineData("--frames 30", 0, 30)]
     [InlineData("--headless --script s.txt", 240, 240)]       // a headless script ends with its last event
     [InlineData("--headless --script s.txt --frames 99", 240, 99)]
@@ -109,6 +152,51 @@ public class RunPlanTests
     [InlineData("", 0, null)]
     public void A_run_ends_after_its_frames_or_a_headless_script(string line, int scriptLast, int? end) =>
         Assert.Equal(end, Plan(line, scriptLast).EndFrame);
+
+    [Fact]
+    public void Thousands_of_refused_events_in_a_frame_are_all_reported_in_it_and_delay_nothing()
+    {
+        string text = string.Concat(Enumerable.Repeat("1 press NoSuchControl\n", 1500)) + "1 screenshot one\n2 screenshot two\n";
+        var runner = new Cloudburst.Game.ScriptRunner(Cloudburst.Game.ScriptFile.Parse(text, "s"));
+        using var game = Cloudburst.Game.HeadlessGame.Start(new Cloudburst.Game.HeadlessOptions { SkipLoading = true });
+        var shots = new List<(int, string)>();
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                ScriptSteps.ApplyDue(runner, game, name => shots.Add((game.Frame, name)));
+                game.Step();
+            }
+        }
+        finally { Console.SetError(old); }
+        Assert.Equal(new[] { (1, "one"), (2, "two") }, shots);
+        var reports = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1500, reports.Length);
+        Assert.All(reports, r => Assert.Contains("frame 1: there is no control named 'NoSuchControl'", r));
+    }
+
+    [Fact]
+    public void A_start_up_that_fails_ends_a_headless_run_non_zero_with_its_message()
+    {
+        var data = Cloudburst.Tests.Game.WavesFixture.Rows();
+        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        var plan = Plan("--headless --frames 600");
+        var services = plan.NewServices();
+        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = HeadlessRunner.Run(plan, services); }
+        finally { Console.SetError(old); }
+        Assert.Equal(Program.StartFailed, code);
+        Assert.Contains("the game could not start", err.ToString());
+        Assert.Contains("row 42 (right side, level 43): typePath = 7", err.ToString());
+        Assert.Equal(0, HeadlessRunner.Run(Plan("--headless --frames 60")));
+    }
 
     [Fact]
     public void A_headless_run_skips_screenshots_and_says_so()

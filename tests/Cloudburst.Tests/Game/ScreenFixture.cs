@@ -12,9 +12,9 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>Every trace line with the frame it was written in.</summary>
     public List<(int frame, string line)> Lines { get; } = new();
 
-    public ScreenGame(Services? services = null, ulong seed = 1)
+    public ScreenGame(Services? services = null, ulong seed = 1, PlaySettings? settings = null, RecordsTable? records = null)
     {
-        Game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services });
+        Game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = settings, Records = records });
         World.Log.LineWritten += (f, l) => Lines.Add((f, l));
         UI = UIManager.Instance ?? throw new InvalidOperationException("the game scene has no screen controller");
         // Until the wave spawners are part of the scene, stand-ins let the flow show and hide them.

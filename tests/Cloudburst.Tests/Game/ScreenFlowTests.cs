@@ -129,6 +129,14 @@ public class ScreenFlowTests
         s.Game.Key(pauseKey);
         s.Step();
         Assert.Equal("main", s.Panels());
+        // On the main menu Escape asks whether to quit; a second Escape takes the question back.
+        Assert.Equal(pauseKey == "Escape", s.Shown("QuitConfirm"));
+        if (pauseKey == "Escape")
+        {
+            s.Game.Key("Escape");
+            s.Step();
+            Assert.False(s.Shown("QuitConfirm"));
+        }
 
         s.StartRun();
         s.Game.Key(pauseKey);
@@ -165,6 +173,29 @@ public class ScreenFlowTests
         Assert.Equal("pause", s.Panels());
         s.Step(3);
         Assert.Equal("pause", s.Panels());
+    }
+
+    [Fact]
+    public void Losing_the_focus_during_the_start_effect_begins_play_paused()
+    {
+        using var s = new ScreenGame();
+        s.Click("PressedButtonClassic");
+        s.Seconds(1f);
+        s.World.Input.QueueFocusLost();
+        s.Step();
+        Assert.Equal("main", s.Panels());                 // the effect runs on
+        Assert.True(s.Game.StepUntil(() => s.FrameOf("=> 02") >= 0, 200));
+
+        Assert.Equal("pause", s.Panels());
+        Assert.Equal(0f, s.World.Time.timeScale);
+        int i02 = s.Lines.FindIndex(l => l.line == "=> 02");
+        Assert.Equal(new[] { "=> 02", "=> 01", "=> 04" }, s.Lines.Skip(i02).Take(3).Select(l => l.line));
+        Assert.Equal(s.FrameOf("=> 02"), s.FrameOf("=> 04"));
+        s.Game.Key("P");
+        s.Step();
+        Assert.Equal("play", s.Panels());
+        s.Step(60);
+        Assert.Equal("play", s.Panels());                 // the focus loss counted once
     }
 
     private static (GameObject item, GameObject bullet, GameObject shot) Litter(World world)

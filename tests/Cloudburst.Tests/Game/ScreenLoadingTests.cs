@@ -126,4 +126,20 @@ public class ScreenLoadingTests
         using (var b = HeadlessGame.Start(new HeadlessOptions { Seed = 9 })) second = FramesToMenu(b);
         Assert.Equal(first, second);
     }
+
+    [Theory]
+    [InlineData("ship")]
+    [InlineData("shield")]
+    [InlineData("laser_core")]
+    [InlineData("item_bomb")]
+    public void A_sprite_the_game_needs_and_cannot_find_stops_the_start_naming_it(string missing)
+    {
+        GameStatics.ResetAll();
+        var world = new World(1);
+        foreach (var s in GameBootstrap.MadeAssets().Sprites)
+            if (s.Name != missing) world.Assets.Add(s);
+        var ex = Assert.Throws<MissingArtException>(() => GameScene.Build(world));
+        Assert.Equal(missing, ex.Sprite);
+        Assert.Contains($"no sprite named '{missing}'", ex.Message);
+    }
 }

@@ -152,6 +152,31 @@ public class ShipMovementTests
         Assert.Equal(start.Y + 0.5f, f.ShipPos.Y, 4);
     }
 
+    [Fact]
+    public void Touch_mode_drag_does_not_move_the_ship_while_paused_nor_jump_on_resume()
+    {
+        var f = new ShipFixture(move: Modes.MoveTouch);
+        var game = new Vector2(270, 700);
+        f.World.Input.QueuePointer(true, game);
+        f.World.Step();
+        f.World.Input.QueuePointer(true, game + new Vector2(96, 0));
+        f.World.Step();
+        var beforePause = f.ShipPos;
+
+        f.World.Time.timeScale = 0f;
+        f.World.Input.QueuePointer(true, game + new Vector2(-96, -96)); // dragged to safety while paused
+        f.World.Step(3);
+        Assert.Equal(beforePause, f.ShipPos);
+
+        f.World.Time.timeScale = 1f;
+        f.World.Step();                                                // the held drag begins again here
+        Assert.Equal(beforePause, f.ShipPos);
+        f.World.Input.QueuePointer(true, game + new Vector2(-96 + 48, -96));
+        f.World.Step();
+        Assert.Equal(beforePause.X + 0.5f, f.ShipPos.X, 4);
+        Assert.Equal(beforePause.Y, f.ShipPos.Y, 4);
+    }
+
     [Theory]
     [InlineData(-2000f, 0f, -2.3125f, null)]
     [InlineData(2000f, 0f, 2.3125f, null)]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Tests.Platform;
@@ -170,6 +171,133 @@ public class FilePreferencesTests
         Assert.Contains("could not save", lines[0]);
         Assert.Equal(1, p.GetInt("Mode"));
         Assert.Equal(0.3f, p.GetFloat("Audio"));
+    }
+
+    private static readonly string[] Records = { "ScoreClassic", "ScoreFreeStyle" };
+
+    [Theory]
+    [InlineData("ScoreClassic = int:6044\rMode = int:1\r", 6044, 1, null)]                       // CR-only line ends
+    [InlineData("\uFEFFScoreClassic = int:6044\nMode = int:1\n", 6044, 1, null)]                 // a byte-order mark
+    [InlineData("ScoreClassic = int:6044\nScoreClassic = int:5\nMode = int:1\n", 6044, 1, "line 2")] // the larger record
+    [InlineData("ScoreClassic = int:5\nScoreClassic = int:6044\nScoreClassic = int:7\nMode = int:1\n", 6044, 1, "record 6044")]
+    [InlineData("ScoreClassic = int:6044\nMode = int:1\nMode = int:0\n", 6044, 0, "line 3")]       // other keys: the later
+    [InlineData("Mode = int:1\nScoreClassic = int:60", 0, 1, "line 2")]                             // cut mid-write
+    [InlineData("ScoreClassic = int:6044\nAudio = float:0.\u00ff5\nMode = int:1\n", 6044, 1, "line 2")]
+    public void Line_ends_marks_duplicates_and_cut_lines_never_cost_a_readable_record(string text, int record, int mode, string? where)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.txt");
+        File.WriteAllText(path, text);
+        var lines = new List<string>();
+        var p = new FilePreferences(path, lines.Add, Records);
+        Assert.Equal(record, p.GetInt("ScoreClassic"));
+        Assert.Equal(mode, p.GetInt("Mode"));
+        if (where is null)
+        {
+            Assert.Empty(lines);
+            Assert.Null(p.MovedAsidePath);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Contains(where, line);
+        Assert.Contains(path, line);
+        Assert.Equal(text, File.ReadAllText(p.MovedAsidePath!));
+        Assert.Equal(record, new FilePreferences(path, recordKeys: Records).GetInt("ScoreClassic"));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_text_or_an_over_size_file_keep_every_line_that_still_reads()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.txt");
+        var bytes = new List<byte>(Encoding.ASCII.GetBytes("ScoreClassic = int:6044\n"));
+        bytes.AddRange(new byte[] { 0xFF, 0xFE, (byte)'\n' });
+        bytes.AddRange(Encoding.ASCII.GetBytes("ScoreFreeStyle = int:120\n# "));
+        bytes.AddRange(Enumerable.Repeat((byte)'x', FilePreferences.MaxFileBytes));
+        File.WriteAllBytes(path, bytes.ToArray());
+
+        var lines = new List<string>();
+        var p = new FilePreferences(path, lines.Add, Records);
+        Assert.Equal(6044, p.GetInt("ScoreClassic"));
+        Assert.Equal(120, p.GetInt("ScoreFreeStyle"));
+        var line = Assert.Single(lines);
+        Assert.Contains("line 2: not UTF-8", line);
+        Assert.Contains("larger than", line);
+        Assert.Equal(bytes.ToArray(), File.ReadAllBytes(p.MovedAsidePath!));
+    }
+
+    [Fact]
+    public void A_record_won_in_one_running_copy_survives_the_stale_save_of_another()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.txt");
+        new FilePreferences(path, recordKeys: Records).SetInt("ScoreClassic", 5);
+        var first = new FilePreferences(path, recordKeys: Records);
+        var second = new FilePreferences(path, recordKeys: Records);
+        first.SetInt("ScoreClassic", 6044);
+        second.SetInt("Mode", 1);
+        second.Save();
+        Assert.Equal(6044, second.GetInt("ScoreClassic"));
+        var later = new FilePreferences(path, recordKeys: Records);
+        Assert.Equal(6044, later.GetInt("ScoreClassic"));
+        Assert.Equal(1, later.GetInt("Mode"));
+    }
+
+    [Fact]
+    public void A_read_only_file_stays_as_it_is_and_that_is_said_once()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.txt");
+        File.WriteAllText(path, "Mode = int:1\n");
+        var mode = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(path, mode);
+        var lines = new List<string>();
+        var p = new FilePreferences(path, lines.Add, Records);
+        p.SetInt("ScoreClassic", 70);
+        p.SetFloat("Audio", 0.5f);
+        p.Save();
+        Assert.Equal(70, p.GetInt("ScoreClassic"));
+        Assert.Contains("read-only", Assert.Single(lines));
+        Assert.Equal("Mode = int:1\n", File.ReadAllText(path));
+        Assert.Equal(mode, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void A_linked_file_is_written_through_its_link_even_when_it_was_damaged()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("dotfiles"));
+        string real = dir.File("dotfiles/prefs.txt");
+        string link = dir.File("prefs.txt");
+        File.WriteAllText(real, "ScoreClassic = int:40\ngarbage\n");
+        File.CreateSymbolicLink(link, real);
+        var p = new FilePreferences(link, recordKeys: Records);
+        Assert.StartsWith(real + ".corrupt-", p.MovedAsidePath);
+        p.SetInt("Mode", 1);
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Contains("Mode = int:1", File.ReadAllText(real));
+        Assert.Equal(40, new FilePreferences(link, recordKeys: Records).GetInt("ScoreClassic"));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void Something_else_in_the_files_place_is_reported_left_alone_and_never_blocks(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.txt");
+        OddFiles.Make(kind, path);
+        var lines = new List<string>();
+        var p = OddFiles.Quick(() => new FilePreferences(path, lines.Add, Records));
+        p.SetInt("Mode", 1);
+        p.Save();
+        Assert.Equal(1, p.GetInt("Mode"));
+        Assert.Contains("not a regular file", Assert.Single(lines));
+        Assert.Equal(new[] { "prefs.txt" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -550,6 +678,93 @@ public class SystemAddressOpenerTests
         Assert.False(opener.TryOpen("HTTPS://example.com/page"));
         Assert.Contains("could not start", Assert.Single(log));
         Assert.Empty(opener.Opened);
+    }
+
+    [Fact]
+    public void A_burst_of_clicks_hands_over_one_address_per_two_seconds()
+    {
+        var launched = new List<ProcessStartInfo>();
+        var log = new List<string>();
+        var now = TimeSpan.FromSeconds(100);
+        var opener = new SystemAddressOpener(new[] { "https" }, log.Add, launched.Add) { Clock = () => now };
+        for (int click = 0; click < 30; click++)
+        {
+            opener.Open("https://example.com/rate");
+            now += TimeSpan.FromMilliseconds(50);
+        }
+        Assert.Single(launched);
+        Assert.Equal(29, log.Count(l => l.Contains("not opening 'https://example.com/rate' again so soon")));
+        now += SystemAddressOpener.MinInterval;
+        Assert.True(opener.TryOpen("https://example.com/rate"));
+        Assert.Equal(2, launched.Count);
+    }
+
+    [Fact]
+    public void A_refused_address_does_not_hold_back_the_next_good_one()
+    {
+        var launched = new List<ProcessStartInfo>();
+        var opener = new SystemAddressOpener(new[] { "https" }, _ => { }, launched.Add) { Clock = () => TimeSpan.Zero };
+        Assert.False(opener.TryOpen("file:///etc/passwd"));
+        Assert.True(opener.TryOpen("https://example.com/"));
+        Assert.Single(launched);
+    }
+
+    /// <summary>Opens <paramref name="address"/> with a stand-in handler (a shell script that gets the
+    /// address as its one argument) and returns the reports once it has exited, with what reached standard output.</summary>
+    private static (List<string> Log, string Stdout) RunHandler(string script, string address)
+    {
+        var log = new List<string>();
+        var opener = new SystemAddressOpener(new[] { "https" }, log.Add)
+        {
+            Command = a =>
+            {
+                var psi = new ProcessStartInfo("/bin/sh");
+                foreach (var arg in new[] { "-c", script + "; exit 4", "sh", a }) psi.ArgumentList.Add(arg);
+                return psi;
+            },
+        };
+        var stdout = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(stdout);
+        try
+        {
+            Assert.True(opener.TryOpen(address), string.Join("\n", log));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!log.Any(l => l.Contains("exit code 4")) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+                opener.DeliverReports();
+            }
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+        Assert.Contains(log, l => l.Contains("exit code 4"));
+        return (log, stdout.ToString());
+    }
+
+    [Fact]
+    public void The_handlers_output_is_reported_clipped_and_escaped_not_left_on_the_terminal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var (log, stdout) = RunHandler("echo \"got $1\"; printf '\\033[31mred\\n' >&2; head -c 5000 /dev/zero | tr '\\0' x; echo",
+            "https://example.com/x;echo$IFS'pwned'");
+        Assert.Empty(stdout);
+        // The address reached the handler whole, as one argument: nothing in it ran.
+        Assert.Contains("address opener: /bin/sh: got https://example.com/x;echo$IFS'pwned'", log);
+        Assert.Contains(log, l => l.EndsWith("\\u001b[31mred"));
+        Assert.DoesNotContain(log, l => l.Contains('\u001b'));
+        Assert.Contains(log, l => l.Contains("xxxx...") && l.Length < 300);
+    }
+
+    [Fact]
+    public void A_chattering_handler_is_cut_short_with_a_count()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var (log, _) = RunHandler("i=0; while [ $i -lt 50 ]; do echo line $i; i=$((i+1)); done", "https://example.com/");
+        Assert.Equal(SystemAddressOpener.MaxOutputLines, log.Count(l => l.StartsWith("address opener: /bin/sh: line ")));
+        Assert.Contains("address opener: /bin/sh: ... 30 more lines of output not shown", log);
     }
 
     [Fact]

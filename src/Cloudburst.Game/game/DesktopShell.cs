@@ -1,0 +1,139 @@
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The desktop's shell around the menus: the quit item and its confirmation, the panels of our
+/// own (how to play, the desktop settings), short notices on screen, and the menu keys (Escape
+/// goes back; the arrows, the d-pad and Enter work the focus). None of it writes a trace line or a
+/// stored preference, so the screen flow's trace stays as it was.
+/// </summary>
+public sealed partial class DesktopShell : Component
+{
+    public static DesktopShell? Instance;
+
+    public UIManager ui = null!;
+    public GameObject quitPanel = null!;
+    public GameObject? howToPanel;
+    public GameObject? settingsPanel;
+    public GameObject noticeObj = null!;
+    public UiText notice = null!;
+
+    /// <summary>Set by the quit confirmation; the host ends the run when it sees it.</summary>
+    public bool quitRequested;
+    /// <summary>Shows the settings' present values on their panel (they may have changed elsewhere, F11 for one).</summary>
+    public Action? refreshSettings;
+
+    public GameObject frameCounterObj = null!;
+    public UiText frameCounter = null!;
+
+    public MenuFocus Focus { get; } = new();
+    private float _noticeLeft;
+    private int _shownRate = -1;
+
+    /// <summary>The host's frames per second, shown in a corner while the frame counter setting is on.</summary>
+    public void SetFrameRate(int perSecond)
+    {
+        if (perSecond == _shownRate) return;
+        _shownRate = perSecond;
+        frameCounter.text = perSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // ------------------------------------------------------------------ quit
+
+    public void PressedButtonQuit() => quitPanel.SetActive(true);
+    public void QuitConfirm() => quitRequested = true;
+    public void QuitCancel() => quitPanel.SetActive(false);
+
+    // ------------------------------------------------------------------ our own panels
+
+    public void PressedButtonHowToPlay() => Swap(ui.mainPanel, howToPanel);
+    public void CloseHowToPlay() => Swap(howToPanel, ui.mainPanel);
+    public void PressedButtonMoreSettings()
+    {
+        refreshSettings?.Invoke();
+        Swap(ui.optionPanel, settingsPanel);
+    }
+    public void CloseMoreSettings() => Swap(settingsPanel, ui.optionPanel);
+
+    private static void Swap(GameObject? from, GameObject? to)
+    {
+        if (from is null || to is null) return;
+        from.SetActive(false);
+        to.SetActive(true);
+    }
+
+    // ------------------------------------------------------------------ notices
+
+    /// <summary>Shows a short message on screen for <paramref name="seconds"/> of real time.</summary>
+    public void ShowNotice(string text, float seconds)
+    {
+        notice.text = text;
+        noticeObj.SetActive(true);
+        _noticeLeft = seconds;
+    }
+
+    public override void Update()
+    {
+        CountPlayTime();
+        PickupStep();
+        bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
+        if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
+        if (_noticeLeft <= 0f) return;
+        _noticeLeft -= Time.unscaledDeltaTime;
+        if (_noticeLeft <= 0f) noticeObj.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ menu keys
+
+    private static bool Shown(GameObject? panel) => panel is not null && panel.activeInHierarchy;
+
+    /// <summary>The menu panel the keys work on: the topmost one shown, or null during play and the start effect.</summary>
+    public GameObject? MenuPanel()
+    {
+        if (Shown(quitPanel)) return quitPanel;
+        if (Shown(howToPanel)) return howToPanel;
+        if (Shown(settingsPanel)) return settingsPanel;
+        if (Shown(ui.mainPanel)) return ui.isStartEffectRunning ? null : ui.mainPanel;
+        if (Shown(ui.highScorePanel)) return ui.highScorePanel;
+        if (Shown(ui.optionPanel)) return ui.optionPanel;
+        if (Shown(ui.pausePanel)) return ui.pausePanel;
+        if (Shown(ui.gameOverPanel)) return ui.gameOverPanel;
+        if (Shown(ui.winPanel)) return ui.winPanel;
+        return null;
+    }
+
+    /// <summary>
+    /// Escape goes back one step: the quit question closes, our panels return to where they were
+    /// opened from, the records and settings panels go home as their back control does, and the
+    /// main menu asks whether to quit. The result panels and the pause panel keep their own keys.
+    /// </summary>
+    public void Back()
+    {
+        var panel = MenuPanel();
+        if (panel is null) return;
+        if (panel == quitPanel) QuitCancel();
+        else if (panel == howToPanel) CloseHowToPlay();
+        else if (panel == settingsPanel) CloseMoreSettings();
+        else if (panel == ui.highScorePanel || panel == ui.optionPanel) ui.PressedButtonBack();
+        else if (panel == ui.mainPanel) PressedButtonQuit();
+    }
+
+    /// <summary>The menu keys of one frame (called by the screen controller while no run is being played).</summary>
+    public void MenuKeys()
+    {
+        if (World.Input.GetKeyDown("Escape") || World.Input.GetPadButtonDown("RightFaceRight"))
+        {
+            Back();
+            return;
+        }
+        Focus.Step(World, MenuPanel());
+    }
+}

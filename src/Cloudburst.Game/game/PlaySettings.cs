@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// The desktop's own settings, beside the stored preferences and apart from them: sound levels
+/// under the master volume, the window, comfort switches, steering and the assists. Kept in
+/// <see cref="FileName"/> next to the preferences file (in memory when the preferences are), one
+/// <c>key = value</c> line each. Every change is written at once, atomically. A damaged file is
+/// reported once and moved aside; what could still be read is kept and the rest are defaults.
+/// Assists are off by default, and off they leave every rule of play as it was.
+/// </summary>
+public sealed class PlaySettings
+{
+    public const string FileName = "desktop-settings.txt";
+
+    /// <summary>The window scales offered, of the 540 × 960 game screen.</summary>
+    public static readonly float[] WindowScales = { 1f, 1.5f, 2f };
+    /// <summary>Seconds to cross the screen's width with the keys or the stick, by speed step 1 to 5.</summary>
+    public static readonly float[] CrossSeconds = { 1.0f, 0.8f, 0.6f, 0.45f, 0.35f };
+    public const int DefaultKeyboardSpeed = 3;
+
+    private static readonly ConditionalWeakTable<World, PlaySettings> PerWorld = new();
+
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
+    private bool _fullscreen;
+    private float _windowScale = 1f;
+    private bool _screenShake = true;
+    private bool _flashes = true;
+    private bool _steerWithoutHolding = true;
+    private int _keyboardSpeed = DefaultKeyboardSpeed;
+    private bool _frameCounter;
+    private bool _assistReviveShield;
+    private bool _assistBombClearsBullets;
+    private readonly Action<string> _report;
+    private bool _lastWriteFailed;
+    private bool _holdWrites;
+
+    /// <summary>The file, or null when the settings live in memory only.</summary>
+    public string? FilePath { get; }
+    /// <summary>Where a damaged file was moved when it was read, or null.</summary>
+    public string? MovedAsidePath { get; private set; }
+    /// <summary>Goes up by one at every change, so a host can notice changes without events.</summary>
+    public int Version { get; private set; }
+
+    public PlaySettings(string? path = null, Action<string>? report = null)
+    {
+        FilePath = path is null ? null : Path.GetFullPath(path);
+        _report = report ?? (_ => { });
+        if (FilePath is not null) Load();
+    }
+
+    public float MusicVolume { get => _musicVolume; set => Change(ref _musicVolume, Math.Clamp(value, 0f, 1f)); }
+    public float EffectsVolume { get => _effectsVolume; set => Change(ref _effectsVolume, Math.Clamp(value, 0f, 1f)); }
+    public bool Fullscreen { get => _fullscreen; set => Change(ref _fullscreen, value); }
+    /// <summary>1, 1.5 or 2 times the game screen (fitted to the desktop by the host).</summary>
+    public float WindowScale { get => _windowScale; set => Change(ref _windowScale, NearestScale(value)); }
+    /// <summary>Off multiplies every shake by 0.</summary>
+    public bool ScreenShake { get => _screenShake; set => Change(ref _screenShake, value); }
+    /// <summary>Off leaves out the bright full-screen flashes.</summary>
+    public bool Flashes { get => _flashes; set => Change(ref _flashes, value); }
+    /// <summary>During play the pointer counts as held while it is over the game screen.</summary>
+    public bool SteerWithoutHolding { get => _steerWithoutHolding; set => Change(ref _steerWithoutHolding, value); }
+    /// <summary>Speed step of the keys and the stick, 1 (slow) to 5 (fast).</summary>
+    public int KeyboardSpeed { get => _keyboardSpeed; set => Change(ref _keyboardSpeed, Math.Clamp(value, 1, CrossSeconds.Length)); }
+    public bool FrameCounter { get => _frameCounter; set => Change(ref _frameCounter, value); }
+    /// <summary>Assist: a revive clears the enemy bullets and shields the ship for a moment.</summary>
+    public bool AssistReviveShield { get => _assistReviveShield; set => Change(ref _assistReviveShield, value); }
+    /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners.</summary>
+    public bool AssistBombClearsBullets { get => _assistBombClearsBullets; set => Change(ref _assistBombClearsBullets, value); }
+
+    public bool AnyAssist => _assistReviveShield || _assistBombClearsBullets;
+
+    /// <summary>Seconds to cross the screen's width at the current speed step.</summary>
+    public float SecondsToCross => CrossSeconds[_keyboardSpeed - 1];
+
+    /// <summary>The settings of this world (defaults in memory until the harness loads a file).</summary>
+    public static PlaySettings For(World world) => PerWorld.GetValue(world, static _ => new PlaySettings());
+
+    /// <summary>Gives this world its settings (the harness does, from beside the preferences file).</summary>
+    public static void Attach(World world, PlaySettings settings) => PerWorld.AddOrUpdate(world, settings);
+
+    private static float NearestScale(float v)
+    {
+        float best = WindowScales[0];
+        foreach (var s in WindowScales) if (MathF.Abs(s - v) < MathF.Abs(best - v)) best = s;
+        return best;
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+        Save();
+    }
+
+    // ------------------------------------------------------------------ the file
+
+    private readonly record struct Line(string Key, Func<PlaySettings, string> Get, Func<PlaySettings, string, bool> Set);
+
+    private static readonly Line[] Lines =
+    {
+        new("music.volume", s => Num(s._musicVolume), (s, v) => Volume(v, ref s._musicVolume)),
+        new("effects.volume", s => Num(s._effectsVolume), (s, v) => Volume(v, ref s._effectsVolume)),
+        new("fullscreen", s => OnOff(s._fullscreen), (s, v) => Switch(v, ref s._fullscreen)),
+        new("window.scale", s => Num(s._windowScale), (s, v) => Scale(v, ref s._windowScale)),
+        new("screen.shake", s => OnOff(s._screenShake), (s, v) => Switch(v, ref s._screenShake)),
+        new("flashes", s => OnOff(s._flashes), (s, v) => Switch(v, ref s._flashes)),
+        new("steer.without.holding", s => OnOff(s._steerWithoutHolding), (s, v) => Switch(v, ref s._steerWithoutHolding)),
+        new("keyboard.speed", s => s._keyboardSpeed.ToString(CultureInfo.InvariantCulture), (s, v) => Step(v, ref s._keyboardSpeed)),
+        new("frame.counter", s => OnOff(s._frameCounter), (s, v) => Switch(v, ref s._frameCounter)),
+        new("assist.revive.shield", s => OnOff(s._assistReviveShield), (s, v) => Switch(v, ref s._assistReviveShield)),
+        new("assist.bomb.clears.bullets", s => OnOff(s._assistBombClearsBullets), (s, v) => Switch(v, ref s._assistBombClearsBullets)),
+    };
+
+    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string OnOff(bool v) => v ? "on" : "off";
+
+    private static bool Volume(string text, ref float field)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= 0f && v <= 1f)) return false;
+        field = v;
+        return true;
+    }
+
+    private static bool Switch(string text, ref bool field)
+    {
+        if (text is not ("on" or "off")) return false;
+        field = text == "on";
+        return true;
+    }
+
+    private static bool Scale(string text, ref float field)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || Array.IndexOf(WindowScales, v) < 0) return false;
+        field = v;
+        return true;
+    }
+
+    private static bool Step(string text, ref int field)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1 || v > CrossSeconds.Length) return false;
+        field = v;
+        return true;
+    }
+
+    private static string Expected(string key) => key switch
+    {
+        "music.volume" or "effects.volume" => "a number from 0 to 1",
+        "window.scale" => "1, 1.5 or 2",
+        "keyboard.speed" => $"a whole number from 1 to {CrossSeconds.Length}",
+        _ => "on or off",
+    };
+
+    /// <summary>The file's text for the current values.</summary>
+    public string Serialize()
+    {
+        var sb = new StringBuilder("# Cloudburst desktop settings: one \"key = value\" per line.\n");
+        foreach (var line in Lines) sb.Append(line.Key).Append(" = ").Append(line.Get(this)).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Reads settings text into this object; returns one message per line that could not be used.</summary>
+    public List<string> Parse(string text)
+    {
+        var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var rows = text.Split('\n');
+        for (int i = 0; i < rows.Length; i++)
+        {
+            string row = rows[i].Trim();
+            if (row.Length == 0 || row[0] == '#') continue;
+            int eq = row.IndexOf('=');
+            string key = eq < 0 ? row : row[..eq].Trim();
+            string value = eq < 0 ? "" : row[(eq + 1)..].Trim();
+            int at = Array.FindIndex(Lines, l => l.Key == key);
+            if (eq < 0) problems.Add($"line {i + 1}: expected \"key = value\", found '{Clip(row)}'");
+            else if (at < 0) problems.Add($"line {i + 1}: unknown setting '{Clip(key)}'");
+            else if (!seen.Add(key)) problems.Add($"line {i + 1}: '{key}' is given twice (the first one stands)");
+            else if (!Lines[at].Set(this, value)) problems.Add($"line {i + 1}: '{Clip(value)}' for '{key}' is not {Expected(key)}");
+        }
+        return problems;
+    }
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private void Load()
+    {
+        string path = FilePath!;
+        string? text = KeptFile.Read(path, out var problem, out var moved);
+        if (problem is not null)
+        {
+            MovedAsidePath = moved;
+            _report(moved is not null
+                ? $"settings: '{path}' is damaged ({problem}); moved it to '{moved}', using the defaults"
+                : $"settings: '{path}': {problem}; using the defaults");
+            // A file that could not be read or kept aside is left as it is: writing would destroy it.
+            if (moved is null) _holdWrites = true;
+            return;
+        }
+        if (text is null) return;
+        var problems = Parse(text);
+        if (problems.Count == 0) return;
+        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        string? why = detail;
+        moved = KeptFile.MoveAside(path, ref why);
+        MovedAsidePath = moved;
+        _report(moved is not null
+            ? $"settings: '{path}' has lines that cannot be used ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
+            : $"settings: '{path}' has lines that cannot be used ({why}); using what could be read and leaving the file as it is");
+        if (moved is not null) Save();
+        else _holdWrites = true;
+    }
+
+    /// <summary>Writes the file now (it is also written after every change); nothing happens for settings in memory.</summary>
+    public void Save()
+    {
+        if (FilePath is null || _holdWrites) return;
+        string? error = KeptFile.WriteAtomic(FilePath, Serialize());
+        if (error is not null && !_lastWriteFailed) _report($"settings: could not save '{FilePath}' ({error}); changes are kept for this session");
+        _lastWriteFailed = error is not null;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>One finished run in the records table.</summary>
+public sealed record RecordEntry(int Score, int Level, float Seconds, int Revives, DateTime Date, bool Assisted);
+
+/// <summary>
+/// The ten best runs of each mode: score, level reached (Classic), time played, revives used, the
+/// date, and whether an assist was on. Kept in <see cref="FileName"/> beside the preferences file
+/// (in memory when the preferences are), one line per run. The table is written at the moments
+/// the record rule runs; the stored best scores themselves stay where the record rule keeps them.
+/// Before each write the file is read again and merged, so two copies of the game running at once
+/// never lose each other's runs; a damaged file is reported once and moved aside.
+/// </summary>
+public sealed class RecordsTable
+{
+    public const string FileName = "records.txt";
+    public const int Kept = 10;
+
+    private static readonly ConditionalWeakTable<World, RecordsTable> PerWorld = new();
+    private static readonly string[] ModeNames = { "classic", "freestyle" };
+
+    private readonly List<RecordEntry>[] _tables = { new(), new() };
+    private readonly Action<string> _report;
+    private bool _holdWrites;
+    private bool _lastWriteFailed;
+
+    public string? FilePath { get; }
+    /// <summary>The clock that dates the runs (local time); tests set their own.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public string? MovedAsidePath { get; private set; }
+
+    public RecordsTable(string? path = null, Action<string>? report = null)
+    {
+        FilePath = path is null ? null : Path.GetFullPath(path);
+        _report = report ?? (_ => { });
+        if (FilePath is not null) Load();
+    }
+
+    public static RecordsTable For(World world) => PerWorld.GetValue(world, static _ => new RecordsTable());
+    public static void Attach(World world, RecordsTable table) => PerWorld.AddOrUpdate(world, table);
+
+    /// <summary>The kept runs of a mode (0 Classic, 1 Freestyle), best first.</summary>
+    public IReadOnlyList<RecordEntry> Of(int mode) => _tables[ModeIndex(mode)];
+
+    private static int ModeIndex(int mode) => mode == Modes.Freestyle ? 1 : 0;
+
+    /// <summary>
+    /// Puts a run into its mode's table (or puts <paramref name="replaces"/>, the same run's earlier
+    /// entry, right: a run revived and ended again is one run). Returns the entry as kept, or null
+    /// when it did not make the ten best. Writes the file.
+    /// </summary>
+    public RecordEntry? Add(int mode, RecordEntry entry, RecordEntry? replaces = null)
+    {
+        if (mode is not (Modes.Classic or Modes.Freestyle)) return null;
+        // As the file keeps them: tenths of a second, whole seconds of the clock.
+        entry = entry with
+        {
+            Seconds = MathF.Round(entry.Seconds * 10f) / 10f,
+            Date = new DateTime(entry.Date.Ticks - entry.Date.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified),
+        };
+        using var gate = FilePath is null ? null : TryLock();
+        if (FilePath is not null && !_holdWrites) MergeFromDisk();
+        var table = _tables[ModeIndex(mode)];
+        if (replaces is not null) table.Remove(replaces);
+        Insert(table, entry);
+        Save();
+        return table.Contains(entry) ? entry : null;
+    }
+
+    private IDisposable? TryLock()
+    {
+        try { return SafeFile.Lock(FilePath!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void Insert(List<RecordEntry> table, RecordEntry entry)
+    {
+        // Best score first; among equal scores the earlier run keeps its place.
+        int at = table.Count;
+        while (at > 0 && table[at - 1].Score < entry.Score) at--;
+        table.Insert(at, entry);
+        if (table.Count > Kept) table.RemoveRange(Kept, table.Count - Kept);
+    }
+
+    // ------------------------------------------------------------------ the file
+
+    public string Serialize()
+    {
+        var sb = new StringBuilder("# Cloudburst records: mode score level seconds revives date assisted\n");
+        for (int m = 0; m < 2; m++)
+            foreach (var e in _tables[m])
+                sb.Append(ModeNames[m]).Append(' ')
+                  .Append(e.Score.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.Level.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.Revives.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.Date.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.Assisted ? "assisted" : "plain").Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Reads records text; returns the runs by mode index and one message per line that could not be used.</summary>
+    public static (List<RecordEntry>[] tables, List<string> problems) Parse(string text)
+    {
+        var tables = new[] { new List<RecordEntry>(), new List<RecordEntry>() };
+        var problems = new List<string>();
+        var rows = text.Split('\n');
+        for (int i = 0; i < rows.Length; i++)
+        {
+            string row = rows[i].Trim();
+            if (row.Length == 0 || row[0] == '#') continue;
+            var f = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int m = f.Length > 0 ? Array.IndexOf(ModeNames, f[0]) : -1;
+            if (f.Length != 7 || m < 0
+                || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int score)
+                || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                || !float.TryParse(f[3], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
+                || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int revives)
+                || !DateTime.TryParseExact(f[5], "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+                || f[6] is not ("assisted" or "plain"))
+            {
+                problems.Add($"line {i + 1}: expected \"mode score level seconds revives date assisted|plain\", found '{Echo.Clip(row)}'");
+                continue;
+            }
+            Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted"));
+        }
+        return (tables, problems);
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        string? text = KeptFile.Read(path, out var problem, out var moved);
+        if (problem is not null)
+        {
+            MovedAsidePath = moved;
+            if (moved is null) _holdWrites = true;
+            _report(moved is not null
+                ? $"records: '{path}' is damaged ({problem}); moved it to '{moved}', starting an empty table"
+                : $"records: '{path}': {problem}; the table is kept in memory this session");
+            return;
+        }
+        if (text is null) return;
+        var (tables, problems) = Parse(text);
+        for (int m = 0; m < 2; m++) _tables[m].AddRange(tables[m]);
+        if (problems.Count == 0) return;
+        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        string? why = detail;
+        moved = KeptFile.MoveAside(path, ref why);
+        MovedAsidePath = moved;
+        if (moved is null) _holdWrites = true;
+        _report(moved is not null
+            ? $"records: '{path}' has lines that cannot be read ({detail}); moved it to '{moved}' and kept the other runs"
+            : $"records: '{path}' has lines that cannot be read ({why}); the table is kept in memory this session");
+        if (moved is not null) Save();
+    }
+
+    /// <summary>Takes in runs another copy of the game wrote since this one last read the file.</summary>
+    private void MergeFromDisk()
+    {
+        string? text = KeptFile.Read(FilePath!, out var problem, out _);
+        if (text is null || problem is not null) return;
+        var (tables, _) = Parse(text);
+        for (int m = 0; m < 2; m++)
+            foreach (var e in tables[m])
+                if (!_tables[m].Contains(e)) Insert(_tables[m], e);
+    }
+
+    private void Save()
+    {
+        if (FilePath is null || _holdWrites) return;
+        string? error = KeptFile.WriteAtomic(FilePath, Serialize());
+        if (error is not null && !_lastWriteFailed) _report($"records: could not save '{FilePath}' ({error}); the table is kept for this session");
+        _lastWriteFailed = error is not null;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// Steering with the keys and the gamepad: arrows and WASD, the d-pad and the left stick give a
+/// direction (x right, y up, at most length 1); Shift or a shoulder button asks for fine speed.
+/// </summary>
+public static class Steering
+{
+    /// <summary>Stick positions nearer the centre than this count as the centre (pads rest a little off it).</summary>
+    public const float StickDeadZone = 0.25f;
+
+    public static Vector2 Direction(InputState input)
+    {
+        float x = 0f, y = 0f;
+        if (input.IsKeyHeld("Left") || input.IsKeyHeld("A") || input.IsPadButtonHeld("LeftFaceLeft")) x -= 1f;
+        if (input.IsKeyHeld("Right") || input.IsKeyHeld("D") || input.IsPadButtonHeld("LeftFaceRight")) x += 1f;
+        if (input.IsKeyHeld("Up") || input.IsKeyHeld("W") || input.IsPadButtonHeld("LeftFaceUp")) y += 1f;
+        if (input.IsKeyHeld("Down") || input.IsKeyHeld("S") || input.IsPadButtonHeld("LeftFaceDown")) y -= 1f;
+        var d = new Vector2(x, y);
+        var stick = input.padAxis;
+        float len = stick.Length();
+        if (len > StickDeadZone)
+        {
+            // Rescaled past the dead zone, so the speed starts from nothing at its edge; y up.
+            float k = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone)) / len;
+            d += new Vector2(stick.X * k, -stick.Y * k);
+        }
+        float l = d.Length();
+        return l > 1f ? d / l : d;
+    }
+
+    public static bool Fine(InputState input) =>
+        input.IsKeyHeld("LeftShift") || input.IsKeyHeld("RightShift")
+        || input.IsPadButtonHeld("LeftTrigger1") || input.IsPadButtonHeld("RightTrigger1");
+}

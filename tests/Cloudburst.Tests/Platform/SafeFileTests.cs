@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Text;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Tests.Platform;
+
+/// <summary>Strange things in a file's place, made for real: a FIFO, a link to /dev/zero, a folder.</summary>
+public static class OddFiles
+{
+    public static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>Puts the named kind of odd file at <paramref name="path"/>.</summary>
+    public static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "fifo": MakeFifo(path); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> and fails (rather than hanging the suite) when it takes more than a few seconds.</summary>
+    public static T Quick<T>(Func<T> work)
+    {
+        var task = Task.Factory.StartNew(work, TaskCreationOptions.LongRunning);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "the call blocked");
+        return task.Result;
+    }
+}
+
+public class SafeFileTests
+{
+    [Theory]
+    [InlineData("fifo", "FIFO")]
+    [InlineData("zero", "character device")]
+    [InlineData("folder", "folder")]
+    public void Something_that_is_not_a_regular_file_is_refused_at_once(string kind, string named)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("odd");
+        OddFiles.Make(kind, path);
+        var read = OddFiles.Quick(() => SafeFile.ReadText(path));
+        Assert.Equal(SafeReadStatus.NotAFile, read.Status);
+        Assert.Contains(named, read.Problem);
+    }
+
+    [Theory]
+    [InlineData("a\nb\n", "a|b", true)]
+    [InlineData("a\r\nb\r\n", "a|b", true)]
+    [InlineData("a\rb\r", "a|b", true)]
+    [InlineData("\uFEFFa\rb\r\nc\n", "a|b|c", true)]
+    [InlineData("a\n\nb", "a||b", false)]
+    [InlineData("", "", true)]
+    public void Every_line_ending_and_a_byte_order_mark_read(string text, string lines, bool endsWithNewline)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("t.txt");
+        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+        var read = SafeFile.ReadText(path);
+        Assert.Equal(SafeReadStatus.Read, read.Status);
+        Assert.Equal(lines, string.Join('|', read.Lines));
+        Assert.Equal(endsWithNewline, read.EndsWithNewline);
+    }
+
+    [Fact]
+    public void An_over_size_file_gives_its_whole_lines_before_the_cap_and_bad_bytes_spoil_only_their_line()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("t.txt");
+        var bytes = new List<byte>(Encoding.ASCII.GetBytes("one\n"));
+        bytes.AddRange(new byte[] { 0xC3, 0x28, (byte)'\n' });
+        bytes.AddRange(Encoding.ASCII.GetBytes("three\nfour is cut by the cap\n"));
+        File.WriteAllBytes(path, bytes.ToArray());
+
+        var read = SafeFile.ReadText(path, maxBytes: 16);
+        Assert.True(read.OverSize);
+        Assert.Equal(bytes.Count, read.Size);
+        Assert.Equal(3, read.Lines.Count);
+        Assert.Equal("three", read.Lines[2]);
+        Assert.Equal(new[] { 2 }, read.InvalidUtf8Lines);
+        Assert.False(SafeFile.ReadText(path).OverSize);
+    }
+
+    [Fact]
+    public void Writing_goes_through_a_link_and_keeps_the_files_mode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        string real = dir.File("real.txt");
+        string link = dir.File("link.txt");
+        File.WriteAllText(real, "old\n");
+        File.SetUnixFileMode(real, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.CreateSymbolicLink(link, "real.txt");
+
+        SafeFile.WriteAtomic(link, "new\n");
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal("new\n", File.ReadAllText(real));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(real));
+        Assert.Equal(new[] { "link.txt", "real.txt" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_read_only_file_or_a_folder_is_refused_and_nothing_is_left_behind()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        string locked = dir.File("locked.txt");
+        File.WriteAllText(locked, "keep\n");
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+        var e = Assert.Throws<FileRefusedException>(() => SafeFile.WriteAtomic(locked, "x\n"));
+        Assert.Contains("read-only", e.Message);
+        Assert.Equal("keep\n", File.ReadAllText(locked));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead, File.GetUnixFileMode(locked));
+
+        string folder = dir.File("folder");
+        Directory.CreateDirectory(folder);
+        e = Assert.Throws<FileRefusedException>(() => SafeFile.WriteAtomic(folder, "x\n"));
+        Assert.Contains("is a folder", e.Message);
+        Assert.Equal(new[] { "folder", "locked.txt" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+    }
+}
