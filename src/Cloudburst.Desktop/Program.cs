@@ -71,6 +71,7 @@ public static class Program
         try
         {
             if (options.BenchDraw is int most) return DrawBench.Run(most);
+            if (options.BenchQuad is int seconds) return QuadAnchor.Run(seconds);
             return options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -25,6 +25,7 @@ internal sealed class WindowHost
     private HeadlessGame? _game;
     private string? _tapProblem;
     private bool _waitingForEvents;
+    private readonly PresentGate _gate = new();
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
@@ -149,9 +150,19 @@ internal sealed class WindowHost
                 done |= scripted || end is not null;
             }
 
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            Frame(screen, world);
-            if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            // A game that is not being played draws only when its picture changes (see PresentGate).
+            var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
+            {
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                Frame(screen, world);
+                if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                AfterPoll();
+            }
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
             if (!menuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
             {

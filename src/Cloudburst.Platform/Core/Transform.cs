@@ -32,20 +32,38 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => Chunk[Slot].LocalPosition;
-        set { Chunk[Slot].LocalPosition = value; _store.Writes++; }
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalPosition == value) return;
+            d.LocalPosition = value;
+            _store.Writes++;
+        }
     }
 
     /// <summary>Euler angles in degrees (x is unused, y and z as the game sets them).</summary>
     public Vector3 localEulerAngles
     {
         get => Chunk[Slot].LocalEulerAngles;
-        set { Chunk[Slot].LocalEulerAngles = value; _store.Writes++; }
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalEulerAngles == value) return;
+            d.LocalEulerAngles = value;
+            _store.Writes++;
+        }
     }
 
     public Vector3 localScale
     {
         get => Chunk[Slot].LocalScale;
-        set { Chunk[Slot].LocalScale = value; _store.Writes++; }
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalScale == value) return;
+            d.LocalScale = value;
+            _store.Writes++;
+        }
     }
 
     /// <summary>The parent object's transform; kept in step with <see cref="GameObject.Parent"/> by the object.</summary>
@@ -209,7 +227,7 @@ internal sealed class TransformStore
     private int _used;
     private readonly Stack<(TransformData[] Chunk, int Slot)> _free = new();
 
-    /// <summary>Counts writes to any transform: a reader that saw the same count saw the same places.</summary>
+    /// <summary>Counts changes to any transform (a write of the value already held is none): a reader that saw the same count saw the same places.</summary>
     public int Writes;
 
     public void Allocate(out TransformData[] chunk, out int slot)
