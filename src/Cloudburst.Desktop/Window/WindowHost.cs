@@ -177,6 +177,7 @@ internal sealed class WindowHost
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
+        _clock.NoteAssets(atlas.TextureBytes, world.Assets);
         _clock.Finish();
         if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.

@@ -401,7 +401,7 @@ public sealed class World
         var updaters = _updaters;
         for (int i = 0; i < n; i++)
         {
-            if (i + 12 < n) MemoryAhead.Touch(updaters[i + 12]);
+            if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }
