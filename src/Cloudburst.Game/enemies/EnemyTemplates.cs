@@ -321,8 +321,11 @@ public sealed class BulletSet
     /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
     public const float HitShare = 0.75f;
 
+    /// <summary>What one enemy bullet takes from the ship before the level's bonus.</summary>
+    public const float Power = 0.5f;
+
     private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: 1f, radius: radius * HitShare);
+        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: Power, radius: radius * HitShare);
 }
 
 /// <summary>

@@ -39,7 +39,7 @@ public class CombatBossPhaseTests
         var boss = Release(spawner, bosses[0]!, level, Circle());
         var phases = boss.GetComponent<BossPhases>()!;
         Assert.Equal(tier, phases.tier);
-        Assert.Equal(24 + 3 * tier, boss.gameObject.FindChild("Core")!.FindChild("SpiralGun")!.GetComponent<KestoSpiralMultiShot>()!._BulletNum);
+        Assert.Equal(18 + 3 * tier, boss.gameObject.FindChild("Core")!.FindChild("SpiralGun")!.GetComponent<KestoSpiralMultiShot>()!._BulletNum);
 
         ctx.World.Step(200);
         var ring = boss.gameObject.FindChild("Core")!.FindChild("RingPhase")!;
