@@ -84,10 +84,23 @@ public abstract class KestoBaseShot : Component
         bool wave = false, float waveSpeed = 0f, float waveRangeSize = 0f)
     {
         if (bullet is null) return;
-        bullet.Shot(speed, angle, _AccelerationSpeed, _AccelerationTurn,
-            homing, homingTarget, homingAngleSpeed,
-            wave, waveSpeed, waveRangeSize,
-            _UsePauseAndResume, _PauseTime, _ResumeTime, AxisMove);
+        bullet.Shot(new KestoBulletShot
+        {
+            Speed = speed,
+            Angle = angle,
+            AccelSpeed = _AccelerationSpeed,
+            AccelTurn = _AccelerationTurn,
+            Homing = homing,
+            HomingTarget = homingTarget,
+            HomingAngleSpeed = homingAngleSpeed,
+            Wave = wave,
+            WaveSpeed = waveSpeed,
+            WaveRangeSize = waveRangeSize,
+            PauseAndResume = _UsePauseAndResume,
+            PauseTime = _PauseTime,
+            ResumeTime = _ResumeTime,
+            AxisMove = AxisMove,
+        });
     }
 
     /// <summary>Has the bullet released to the pool after <see cref="_AutoReleaseTime"/> of pattern time, when asked to.</summary>
