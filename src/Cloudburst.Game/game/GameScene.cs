@@ -128,9 +128,6 @@ public static class GameBootstrap
         lib => GameSounds.SynthesizeInto(lib),
     };
 
-    /// <summary>Content loaders that need the world (resources such as the wave data), in order; main thread.</summary>
-    public static readonly List<Action<World>> ContentLoaders = new();
-
     private static readonly object MadeGate = new();
     private static AssetLibrary? _made;
     private static int _madeFrom = -1;
@@ -163,7 +160,6 @@ public static class GameBootstrap
     public static void LoadContent(World world)
     {
         AddAssets(world, MadeAssets());
-        foreach (var load in ContentLoaders) load(world);
     }
 
     public static void Start(World world, bool skipLoading)
@@ -195,11 +191,6 @@ public static class GameBootstrap
             LoadStep.MainThread("start making art and sounds", 0.5f, () => making = Task.Run(MadeAssets)),
             LoadStep.MainThread("wait for art and sounds", 6f, () => AddAssets(world, making!.GetAwaiter().GetResult())),
         };
-        for (int i = 0; i < ContentLoaders.Count; i++)
-        {
-            var load = ContentLoaders[i];
-            steps.Add(LoadStep.MainThread("content " + (i + 1), 1f, () => load(world)));
-        }
         steps.Add(LoadStep.MainThread("scene", 0.5f, () =>
         {
             ctx = GameScene.Begin(world, startActive: false);

@@ -21,9 +21,6 @@ public static class WaveSetup
     /// </summary>
     public const string BossTemplatesKey = "BossTemplates";
 
-    /// <summary>Where this builder publishes the built <see cref="EnemyTemplateSet"/>.</summary>
-    public const string EnemyTemplatesKey = "EnemyTemplates";
-
     public static void Build(GameSceneContext ctx)
     {
         var world = ctx.World;
@@ -43,7 +40,6 @@ public static class WaveSetup
         var field = world.Create("Spawners", waves);
         ctx.SpawnerLeft = Spawner(world, field, "GenEnemy_Left", LeftPosition, left, templates.Left, templates, paths);
         ctx.SpawnerRight = Spawner(world, field, "GenEnemy_Right", RightPosition, right, templates.Right, templates, paths);
-        ctx.Extras[EnemyTemplatesKey] = templates;
     }
 
     /// <summary>
