@@ -14,9 +14,7 @@ public sealed partial class EnemyController
         var cam = World.MainCamera;
         if (cam is not null)
         {
-            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         objectPool = World.FindWithTag(Tags.ObjectPool);
         _die = EnemyDie;

@@ -48,8 +48,7 @@ public sealed class GenEnemy : Component
         {
             var cam = World.MainCamera
                 ?? throw new InvalidOperationException($"spawner '{name}': the scene has no main camera to measure the screen with");
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
             _measured = true;
         }
         Invoke(nameof(CallSetupEnemy), 1f);
