@@ -38,8 +38,9 @@ public static partial class DesktopScreens
     private static (GameObject badge, UiText best) NewBest(GameObject panel, float captionY, float bestY)
     {
         var badge = Node(panel, "NewBest", 136, captionY);
-        Image(badge, "Plate", 0, 0, 132, 30, "ui_panel", slice: 8, color: new Color(1f, 0.55f, 0.35f, 1f));
-        Text(badge, "Text", 0, 0, 128, "NEW BEST", 16, TextGold);
+        Image(badge, "Plate", 0, 0, 136, 34, "ui_button", slice: 6, color: new Color(1f, 0.62f, 0.4f, 1f));
+        var t = Text(badge, "Text", 0, 2, 128, "NEW BEST", 16, Ink);
+        t.outline = false;
         badge.SetActive(false);
         var best = Text(panel, "BestScore", 0, bestY, 300, "", 16, TextDim);
         return (badge, best);

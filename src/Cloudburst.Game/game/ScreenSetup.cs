@@ -101,6 +101,9 @@ public static class ScreenSetup
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
+        Text(other, "Version", 0, -470, 240, "v" + GameVersion.Current, 12, TextDim);
+        // Built last, so that the keys' focus still starts on CLASSIC; it sits at the top of the screen.
+        Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary);
     }
 
     /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>

@@ -566,6 +566,9 @@ public sealed class UIManager : Component
         if (resumeTime) World.Time.timeScale = 1f;
     }
 
+    /// <summary>Asks the host to play the last run's replay (see <see cref="WatchLastRun"/>).</summary>
+    public void PressedButtonWatchLastRun() => WatchLastRun.For(World).Asked = true;
+
     public void PressedButtonHighScore()
     {
         Trace("=> 08");

@@ -90,7 +90,22 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
 
-    public void Step(int frames = 1) => World.Step(frames);
+    /// <summary>Sees every input event and frame (a replay recorder); null for none.</summary>
+    public IRunObserver? Observer { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        if (Observer is null)
+        {
+            World.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+            Observer.OnFrame(this);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
@@ -98,7 +113,7 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step();
+            Step();
         }
         return condition();
     }
@@ -117,10 +132,12 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// The one place where input reaches the game: every event of a script, a test or a real
-    /// device goes through here, in order, and shapes the next frame.
+    /// device goes through here, in order, and shapes the next frame; an <see cref="Observer"/>
+    /// (a replay recorder) sees each one here.
     /// </summary>
     public void Apply(in InputEvent e)
     {
+        Observer?.OnInput(Frame, e);
         var input = World.Input;
         switch (e.Kind)
         {
@@ -178,6 +195,9 @@ public sealed class HeadlessGame : IDisposable
         try { FindControl(controlName); return true; }
         catch (InvalidOperationException) { return false; }
     }
+
+    /// <summary>Whether the pointer is held, as the events applied so far leave it.</summary>
+    public bool PointerHeld => _held;
 
     public void PointerDown(float x, float y) => Apply(InputEvent.Pointer(true, new Vector2(x, y)));
     public void PointerMove(float x, float y) => Apply(InputEvent.Pointer(_held, new Vector2(x, y)));

@@ -78,6 +78,7 @@ public sealed partial class PlaneController : Component
         if (pointBornPlayer is not null) transform.position = pointBornPlayer.transform.position;
         lv = 1;
         HPmax = preHP = HitPointsFor(GamePrefs.Mode(World));
+        _reviveShieldLeft = 0f;
         canController = true;
         isShield = false;
         isAim = false;
@@ -114,6 +115,7 @@ public sealed partial class PlaneController : Component
         ResetLaserIfShown();
         bulletSpread?.SetActive(false);
         UIManager.Instance?.SetHealthBarPlayPanel();
+        ReviveShieldAssist();
     }
 
     /// <summary>Takes a hit of the given power; a shielded or already destroyed ship takes nothing.</summary>
@@ -207,6 +209,7 @@ public sealed partial class PlaneController : Component
     {
         if (genEnemy is null || !genEnemy.activeInHierarchy) genEnemy = World.FindWithTag(Tags.GenEnemy) ?? genEnemy;
         CountDownStep();
+        ReviveShieldStep();
         if (Manager.Instance is not null && Manager.Instance.isEndGame) return;
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
         // The keys and the stick steer on top of either control mode. While they do, a pointer

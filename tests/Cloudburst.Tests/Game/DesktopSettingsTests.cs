@@ -203,3 +203,21 @@ public class ScreenShakeSettingTests
         Assert.Equal(on, f.Camera.transform.position.XY() != Vector2.Zero);
     }
 }
+
+public class FrameCounterTests
+{
+    [Fact]
+    public void The_frame_counter_shows_the_hosts_rate_only_while_its_setting_is_on()
+    {
+        var settings = new PlaySettings();
+        using var s = new ScreenGame(settings: settings);
+        var counter = s.World.FindByName("FrameCounter")!;
+        s.Game.FrameRate(59);
+        s.Step();
+        Assert.False(counter.activeSelf);
+        settings.FrameCounter = true;
+        s.Step();
+        Assert.True(counter.activeSelf);
+        Assert.Equal("59 FPS", counter.FindChild("Text")!.GetComponent<UiText>()!.text);
+    }
+}
