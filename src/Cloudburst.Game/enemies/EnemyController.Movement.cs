@@ -95,7 +95,7 @@ public sealed partial class EnemyController
     /// <summary>Flies to this enemy's formation slot (1 second, turning to face down), then holds it and dives.</summary>
     public void ToLine()
     {
-        int perSide = genEnemy is not null && genEnemy.level < genEnemy.data.count.Count ? genEnemy.data.count[genEnemy.level] : 0;
+        int perSide = genEnemy?.data is { } rows && genEnemy.level < rows.count.Count ? rows.count[genEnemy.level] : 0;
         // Fewer than one gap between columns would divide by zero; the wave data forbid it, so
         // this only keeps a bad row on the screen.
         float n = Math.Max(1, perSide * 2 / row - 1);

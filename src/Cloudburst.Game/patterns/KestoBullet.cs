@@ -59,10 +59,10 @@ public sealed class KestoBullet : Component
     private bool _autoRelease;
     private float _autoReleaseTime, _autoReleaseCount;
 
-    // ---- caches ----
-    private Transform _tr;
-    private KestoTimer _timer;
-    private GameTime _clock;
+    // ---- caches (taken by Shot; nothing reads them before the first shot) ----
+    private Transform _tr = null!;
+    private KestoTimer _timer = null!;
+    private GameTime _clock = null!;
     private int _shotFrame = -1;
     private bool _isPlayerBullet;
     // The parent neither turns nor scales the bullet, so its local moves and angles are world ones.

@@ -14,7 +14,7 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class GenEnemy : Component
 {
-    public DataEnemy data;
+    public DataEnemy? data;
     /// <summary>Classic templates; a row's idEnemy indexes it, 0 and 1 being the random pair.</summary>
     public GameObject[] enemy = Array.Empty<GameObject>();
     public GameObject[] enemyFreestyle = Array.Empty<GameObject>();
@@ -29,7 +29,7 @@ public sealed class GenEnemy : Component
     public bool isQueue;
     /// <summary>Enemies this side still has to release in the current level.</summary>
     public int count;
-    public Path path;
+    public Path? path;
     public float height;
     public float width;
     public GenEnemy[] genEnemys = Array.Empty<GenEnemy>();
@@ -85,7 +85,7 @@ public sealed class GenEnemy : Component
 
         yield return Wait.Until(_levelsMatch);
 
-        if (level < data.count.Count)
+        if (level < data!.count.Count)
         {
             count = data.count[level];
             speedMove = data.speedMove[level];
@@ -183,6 +183,8 @@ public sealed class GenEnemy : Component
     /// <summary>Releases the next enemy of the current row, with its path placed for this side.</summary>
     private void Release()
     {
+        // Only the Classic routine releases, and it runs only with its rows and paths set.
+        var data = this.data!;
         int n = data.count[level];
         int k = n - count;
         int id = data.idEnemy[level];
@@ -199,7 +201,7 @@ public sealed class GenEnemy : Component
             if (typePath == 0)
                 at = new Vector3(World.Random.Range(0.5f - width / 2f, width / 2f - 0.5f), height / 2f + 0.5f, 0f);
         }
-        else PreparePath(path.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+        else PreparePath(path!.listPath[pathIndex], typePath, k, n, right: xs > 0f);
 
         World.Pool.Spawn(template, gameObject, at);
         count--;

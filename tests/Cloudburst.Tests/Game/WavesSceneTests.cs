@@ -23,7 +23,7 @@ public class WavesSceneTests
         Assert.Equal(100, r.data.count.Count);
         Assert.Equal(EnemyTemplates.ClassicCount, l.enemy.Length);
         Assert.Equal(EnemyTemplates.FreestyleCount, l.enemyFreestyle.Length);
-        Assert.Equal(16, l.path.listPath.Count);
+        Assert.Equal(16, Assert.IsType<Cloudburst.Game.Waves.Path>(l.path).listPath.Count);
     }
 
     [Fact]
