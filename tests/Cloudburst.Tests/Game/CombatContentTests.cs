@@ -9,10 +9,9 @@ public class CombatContentTests
 {
     private static GameSceneContext Scene(ulong seed = 11, bool art = false)
     {
-        GameStatics.ResetAll();
-        var world = new World(seed);
-        if (art) GameArt.LoadInto(world.Assets);
-        return GameScene.Build(world);
+        var scene = new TestScene(seed);
+        if (art) GameArt.LoadInto(scene.World.Assets);
+        return scene.BuildGameScene();
     }
 
     private static GameObject EnemyOf(GameSceneContext ctx, int coins)
