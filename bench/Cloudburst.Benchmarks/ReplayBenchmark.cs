@@ -39,6 +39,9 @@ public sealed class ReplayBenchmark : IBenchmark
         var recorder = record ? ReplayRecorder.Attach(game) : null;
         game.Press("PressedButtonClassic");
         game.Step(200);
+        // The ship must stay in play for the whole measurement: a probe's ship that cannot fall.
+        var ship = UIManager.Instance!.player!;
+        ship.HPmax = ship.preHP = 1e9f;
         game.PointerDown(270, 800);
         int f = 0;
         void Frame()
@@ -55,6 +58,7 @@ public sealed class ReplayBenchmark : IBenchmark
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
         bodyLength = recorder?.BodyLength ?? 0;
+        if (!UIManager.Instance!.playPanel.activeInHierarchy) throw new InvalidOperationException("play ended during the measurement");
         return (ms, bytes);
     }
 

@@ -37,6 +37,8 @@ public sealed record HostOptions
     public int? Bot { get; init; }
     /// <summary>Developer option: write the program's icons (PNG at 64, 128 and 256 px) into this folder.</summary>
     public string? WriteIcons { get; init; }
+    /// <summary>Developer option: the ship takes no damage (for screenshots and looking at late levels).</summary>
+    public bool Invulnerable { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -72,6 +74,7 @@ public static class CommandLine
                              of N levels through the pointer, then goes back to the menu
           --write-icons DIR  developer option: write the icons (cloudburst-64.png, -128, -256) made
                              from the game's sprites into DIR
+          --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -100,7 +103,7 @@ public static class CommandLine
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level"
                 or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons";
-            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version";
+            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version" or "--invulnerable";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
             if (isFlag && inlineValue is not null)
@@ -159,6 +162,7 @@ public static class CommandLine
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--help": o = o with { Help = true }; break;
                 case "--timing": o = o with { Timing = true }; break;
+                case "--invulnerable": o = o with { Invulnerable = true }; break;
             }
         }
 

@@ -86,6 +86,7 @@ internal sealed class RunPlan
             game.World.Log.Write(message);
         }
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
+        GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
         if (Options.Record is not null || Library is not null)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);

@@ -177,6 +177,7 @@ internal sealed class WindowHost
                 done |= scripted || end is not null;
             }
 
+            audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Frame(screen, world);
             if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);

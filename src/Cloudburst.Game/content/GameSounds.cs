@@ -24,7 +24,7 @@ public static class GameSounds
     {
         "sfx_shoot", "sfx_enemy_shoot", "sfx_hit", "sfx_explode_small", "sfx_explode_big", "sfx_coin",
         "sfx_powerup", "sfx_laser", "sfx_bomb", "sfx_click", "sfx_level", "sfx_gameover", "sfx_win",
-        "sfx_shield", "sfx_damage", "music_loop",
+        "sfx_shield", "sfx_damage", "sfx_warning", "sfx_boss_phase", "music_loop",
     };
 
     public static void SynthesizeInto(AssetLibrary lib)
@@ -58,6 +58,8 @@ public static class GameSounds
         "sfx_win" => Win(),
         "sfx_shield" => Shield(),
         "sfx_damage" => Damage(),
+        "sfx_warning" => Warning(),
+        "sfx_boss_phase" => BossPhase(),
         "music_loop" => MusicLoop(),
         _ => throw new ArgumentException($"no synthesised sound named '{name}'", nameof(name)),
     };
@@ -213,6 +215,31 @@ public static class GameSounds
         return Finish("sfx_damage", b, -6f, lowpassHz: 4000f);
     }
 
+    /// <summary>The boss siren: a falling two-tone wail, three times, over a low drone.</summary>
+    private static SoundClip Warning()
+    {
+        var b = Buffer(1.45f);
+        for (int i = 0; i < 3; i++)
+        {
+            float at = i * 0.48f;
+            Tone(b, at, 0.22f, 880f, 830f, Wave.Square, 0.35f, 0.01f, 0f, duty: 0.4f);
+            Tone(b, at + 0.22f, 0.24f, 660f, 600f, Wave.Square, 0.35f, 0.01f, 0f, duty: 0.4f);
+        }
+        Tone(b, 0f, 1.45f, 110f, 104f, Wave.Saw, 0.3f, 0.05f, 0f, tremoloHz: 4f, tremoloDepth: 0.6f);
+        return Finish("sfx_warning", b, -7f, lowpassHz: 3500f);
+    }
+
+    /// <summary>A boss changing its attack: a rising roar with a crack on top.</summary>
+    private static SoundClip BossPhase()
+    {
+        var b = Buffer(0.9f);
+        var rng = new Noise(0xB055u);
+        Tone(b, 0f, 0.9f, 70f, 220f, Wave.Saw, 0.6f, 0.05f, 0.5f);
+        Tone(b, 0f, 0.9f, 140f, 440f, Wave.Square, 0.2f, 0.05f, 0.4f, duty: 0.3f);
+        NoiseBurst(b, 0.02f, 0.5f, 0.6f, 0.002f, 0.12f, 3000f, 800f, ref rng);
+        return Finish("sfx_boss_phase", b, -5f, lowpassHz: 4000f);
+    }
+
     /// <summary>A square lead with a soft triangle under it: the voice of the jingles.</summary>
     private static void Chip(float[] b, float at, float len, int midi, float amp, float decay, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
@@ -291,7 +318,7 @@ public static class GameSounds
         return ToClip("music_loop", b, -12f);
     }
 
-    private static void HiHat(float[] b, float at, float len, float amp, ref Noise rng)
+    internal static void HiHat(float[] b, float at, float len, float amp, ref Noise rng)
     {
         int start = (int)(at * SampleRate);
         int n = (int)(len * SampleRate);
@@ -309,11 +336,11 @@ public static class GameSounds
 
     // ------------------------------------------------------------------ pieces
 
-    private enum Wave { Sine, Triangle, Square, Saw }
+    internal enum Wave { Sine, Triangle, Square, Saw }
 
     private static float[] Buffer(float seconds) => new float[(int)MathF.Ceiling(seconds * SampleRate)];
 
-    private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    internal static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     private static float OnePole(float cutoffHz) => 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
 
@@ -329,7 +356,7 @@ public static class GameSounds
     /// Adds a tone sweeping exponentially from <paramref name="f0"/> to <paramref name="f1"/>: attack,
     /// then an exponential decay with time constant <paramref name="decay"/> (0 holds the level).
     /// </summary>
-    private static void Tone(float[] b, float at, float len, float f0, float f1, Wave wave, float amp, float attack, float decay,
+    internal static void Tone(float[] b, float at, float len, float f0, float f1, Wave wave, float amp, float attack, float decay,
         float duty = 0.5f, float vibratoHz = 0f, float vibratoDepth = 0f, float tremoloHz = 0f, float tremoloDepth = 0f, bool wrap = false)
     {
         int start = (int)(at * SampleRate);
@@ -365,7 +392,7 @@ public static class GameSounds
     }
 
     /// <summary>Adds noise through a low-pass whose cut-off glides from <paramref name="cut0"/> to <paramref name="cut1"/>.</summary>
-    private static void NoiseBurst(float[] b, float at, float len, float amp, float attack, float decay, float cut0, float cut1, ref Noise rng, bool wrap = false)
+    internal static void NoiseBurst(float[] b, float at, float len, float amp, float attack, float decay, float cut0, float cut1, ref Noise rng, bool wrap = false)
     {
         int start = (int)(at * SampleRate);
         int n = (int)(len * SampleRate);
@@ -404,7 +431,7 @@ public static class GameSounds
         }
     }
 
-    private static void LowPass(float[] b, float cutoffHz, bool wrap = false)
+    internal static void LowPass(float[] b, float cutoffHz, bool wrap = false)
     {
         float a = OnePole(cutoffHz);
         float y = 0f;
@@ -417,7 +444,7 @@ public static class GameSounds
         }
     }
 
-    private static void RemoveMean(float[] b)
+    internal static void RemoveMean(float[] b)
     {
         double sum = 0;
         for (int i = 0; i < b.Length; i++) sum += b[i];
@@ -447,7 +474,7 @@ public static class GameSounds
         return ToClip(name, b, peakDb);
     }
 
-    private static SoundClip ToClip(string name, float[] b, float peakDb)
+    internal static SoundClip ToClip(string name, float[] b, float peakDb)
     {
         float peak = 0f;
         for (int i = 0; i < b.Length; i++) peak = MathF.Max(peak, MathF.Abs(b[i]));
@@ -480,7 +507,7 @@ public static class GameSounds
     }
 
     /// <summary>The sounds' own noise (xorshift32), so they never draw from the game's random sources.</summary>
-    private struct Noise(uint seed)
+    internal struct Noise(uint seed)
     {
         private uint _s = seed == 0 ? 1u : seed;
 

@@ -19,6 +19,9 @@ public static class EffectsSetup
         t.ExplosionBoss = BossExplosion(world);
         t.ShipExplosion = ShipExplosion(world);
         t.BombExplosion = BombBlast(world);
+        t.BulletBurst = BulletBurst(world);
+        t.PickupBurst = PickupBurst(world);
+        t.CoinSparkle = CoinSparkle(world);
         t.Coin = CoinTemplate(world);
     }
 
@@ -82,6 +85,36 @@ public static class EffectsSetup
         return t;
     }
 
+    /// <summary>A power-up taken: a quick bright ring opening round the ship and a spray of white-gold sparkles.</summary>
+    public static GameObject PickupBurst(World world)
+    {
+        var t = world.CreateTemplate("PickupBurst");
+        Burst(t, "fx_ring", 1, 0.3f, 0.3f, 0f, 0f, 0.3f, 1.9f, White, Hot.WithAlpha(0f));
+        Burst(Layer(t, "Sparkles"), "fx_spark", 12, 0.25f, 0.45f, 1.5f, 3.5f, 0.14f, 0.03f, White, Hot.WithAlpha(0f));
+        Burst(Layer(t, "Pop"), "fx_flash", 1, 0.12f, 0.12f, 0f, 0f, 0.9f, 0.3f, White.WithAlpha(0.8f), Hot.WithAlpha(0f));
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>A coin taken: a small gold glint.</summary>
+    public static GameObject CoinSparkle(World world)
+    {
+        var t = world.CreateTemplate("CoinSparkle");
+        Burst(t, "fx_spark", 4, 0.15f, 0.25f, 0.8f, 1.8f, 0.1f, 0.02f, Hot, Fire.WithAlpha(0f));
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
+    /// <summary>A boss bullet bursting as its boss dies: a small white pop and four sparks, silent (there may be hundreds).</summary>
+    public static GameObject BulletBurst(World world)
+    {
+        var t = world.CreateTemplate("BulletBurst");
+        Burst(t, "fx_spark", 4, 0.18f, 0.32f, 1.2f, 2.6f, 0.12f, 0.02f, Hot, Fire.WithAlpha(0f));
+        Burst(Layer(t, "Pop"), "fx_flash", 1, 0.1f, 0.12f, 0f, 0f, 0.35f, 0.1f, White, Hot.WithAlpha(0f));
+        t.AddComponent<ExplosionBullet>();
+        return t;
+    }
+
     /// <summary>An enemy bursting: flash, fireball, flying sparks, a shock ring and a smoke puff that drifts up.</summary>
     public static GameObject EnemyExplosion(World world)
     {
@@ -124,16 +157,23 @@ public static class EffectsSetup
     public static GameObject BombBlast(World world)
     {
         var t = world.CreateTemplate("BombBlast");
-        Burst(t, "fx_flash", 1, 0.35f, 0.35f, 0f, 0f, 9f, 12f, White.WithAlpha(0.85f), Hot.WithAlpha(0f));
-        Burst(Layer(t, "Ring"), "fx_ring", 1, 0.7f, 0.7f, 0f, 0f, 1f, 13f, Hot, Fire.WithAlpha(0f));
-        Burst(Layer(t, "Ring2"), "fx_ring", 1, 0.9f, 0.9f, 0f, 0f, 0.5f, 9f, Fire.WithAlpha(0.7f), Ember);
+        // Built of pieces at the game's own pixel size: a flat white wash over the whole screen
+        // (no picture blown up into blocks), shock rings made of sparks flying out together, and
+        // fireballs and sparks scattered over the field.
+        var wash = Burst(t, "fx_white", 1, 0.32f, 0.32f, 0f, 0f, 12f, 12f, White.WithAlpha(0.7f), Hot.WithAlpha(0f));
+        wash.sortingOrder = SortOrder.Effects + 2;
+        var ring = Burst(Layer(t, "Ring"), "fx_spark", 72, 0.55f, 0.6f, 8.5f, 9f, 0.26f, 0.1f, Hot, Fire.WithAlpha(0f));
+        ring.spreadDegrees = 360f;
+        var ring2 = Burst(Layer(t, "Ring2"), "fx_spark", 56, 0.75f, 0.8f, 5.5f, 6f, 0.22f, 0.08f, Fire, Ember);
+        ring2.spreadDegrees = 360f;
+        Burst(Layer(t, "Fire"), "fx_fire", 26, 0.4f, 0.8f, 1f, 5f, 0.7f, 0.15f, Fire, Ember);
         Burst(Layer(t, "Sparks"), "fx_spark", 48, 0.5f, 0.9f, 4f, 9f, 0.22f, 0.04f, Hot, Fire.WithAlpha(0f));
         t.AddComponent<DestroyEffect>().TimeOff = 1.2f;
         return t;
     }
 
     /// <summary>How long the boss explosion's chain of blasts runs before it leaves.</summary>
-    public const float BossExplosionSeconds = 2f;
+    public const float BossExplosionSeconds = 2.6f;
 
     /// <summary>
     /// A boss going down: a chain of blasts scattered over its body, then the big flash and ring.
@@ -143,31 +183,44 @@ public static class EffectsSetup
     {
         var t = world.CreateTemplate("ExplosionBoss");
         var chain = t.AddComponent<BlastChain>();
+        chain.spread = 1.2f;
         for (int i = 0; i < 6; i++)
         {
             var blast = Layer(t, "Blast" + i);
             Burst(blast, "fx_fire", 12, 0.3f, 0.55f, 0.5f, 2f, 0.5f, 0.1f, Fire, Ember).playOnEnable = false;
             Burst(Layer(blast, "Flash"), "fx_flash", 1, 0.1f, 0.12f, 0f, 0f, 1.1f, 0.3f, White, Hot.WithAlpha(0f)).playOnEnable = false;
+            Burst(Layer(blast, "Sparks"), "fx_spark", 8, 0.2f, 0.4f, 2f, 5f, 0.14f, 0.03f, Hot, Fire.WithAlpha(0f)).playOnEnable = false;
             chain.blasts.Add(blast);
         }
         var finale = Layer(t, "Finale");
         Burst(finale, "fx_flash", 1, 0.3f, 0.3f, 0f, 0f, 4.5f, 1f, White, Hot.WithAlpha(0f)).playOnEnable = false;
         Burst(Layer(finale, "Ring"), "fx_ring", 1, 0.6f, 0.6f, 0f, 0f, 0.6f, 5.5f, Hot, Fire.WithAlpha(0f)).playOnEnable = false;
+        Burst(Layer(finale, "Ring2"), "fx_ring", 1, 0.85f, 0.85f, 0f, 0f, 0.4f, 8f, Fire.WithAlpha(0.8f), Ember).playOnEnable = false;
         Burst(Layer(finale, "Fire"), "fx_fire", 30, 0.5f, 1f, 1f, 4f, 0.8f, 0.15f, Fire, Ember).playOnEnable = false;
         Burst(Layer(finale, "Sparks"), "fx_spark", 40, 0.4f, 0.9f, 3f, 9f, 0.2f, 0.03f, Hot, Fire.WithAlpha(0f)).playOnEnable = false;
         Burst(Layer(finale, "Smoke"), "fx_smoke", 14, 0.9f, 1.4f, 0.3f, 1.4f, 0.5f, 1.4f, Smoke, SmokeGone, additive: false, gravity: -0.4f).playOnEnable = false;
+        // The whole screen flashes white (not when flashes are switched off).
+        var screen = Layer(finale, BlastChain.ScreenFlashName);
+        Burst(screen, "fx_white", 1, 0.35f, 0.35f, 0f, 0f, 12f, 12f, White.WithAlpha(0.6f), White.WithAlpha(0f)).playOnEnable = false;
         chain.finale = finale;
 
+        // Blasts rattle across the hull for a second and a quarter, then the finale: the whole
+        // sequence plays on after the boss itself has gone (its death steps are not held back).
         var clip = new AnimationClip { Name = "boss_explosion", Length = BossExplosionSeconds };
-        for (int i = 0; i < 6; i++) clip.AddEvent(0.12f * i, nameof(BlastChain.NextBlast));
-        clip.AddEvent(0.8f, nameof(BlastChain.Finale));
+        for (int i = 0; i < BlastCount; i++) clip.AddEvent(BlastInterval * i, nameof(BlastChain.NextBlast));
+        clip.AddEvent(FinaleAt, nameof(BlastChain.Finale));
         clip.AddEvent(BossExplosionSeconds, nameof(ExplosionBoss.DestroyParentObject));
         t.AddComponent<Animator>().BindTrigger(BlastChain.Trigger, clip);
         t.AddComponent<ExplosionBoss>();
         t.AddComponent<PlayAnimationOnEnable>().trigger = BlastChain.Trigger;
-        Sound(t, "sfx_explode_big", 1f);
+        Sound(t, "sfx_explode_small", 1f);
         return t;
     }
+
+    /// <summary>The boss's death: blasts every <see cref="BlastInterval"/> s, then the finale at <see cref="FinaleAt"/> s.</summary>
+    public const int BlastCount = 10;
+    public const float BlastInterval = 0.13f;
+    public const float FinaleAt = 1.4f;
 
     /// <summary>
     /// The coin: an item of id 0 with the three coin looks, a trigger circle on the item layer and a
@@ -215,9 +268,14 @@ public sealed class BlastChain : Component
 
     public override void OnEnable() => _next = 0;
 
+    /// <summary>The finale's child that whitens the whole screen; left out when flashes are off.</summary>
+    public const string ScreenFlashName = "ScreenFlash";
+
     public void NextBlast()
     {
         if (blasts.Count == 0) return;
+        // Every other blast is heard, so the chain rattles without a wall of noise.
+        if (_next % 2 == 0) World.Services.Audio.Play("sfx_explode_small", 0.7f);
         var blast = blasts[_next % blasts.Count];
         _next++;
         // Where each blast lands is a look only: the visual random source picks it.
@@ -231,7 +289,9 @@ public sealed class BlastChain : Component
     {
         if (finale is null) return;
         finale.transform.localPosition = Vector3.Zero;
+        finale.FindChild(ScreenFlashName)?.SetActive(PlaySettings.For(World).Flashes);
         PlayAll(finale);
+        World.Services.Audio.Play("sfx_explode_big");
     }
 
     private static void PlayAll(GameObject go)
@@ -241,7 +301,7 @@ public sealed class BlastChain : Component
         for (int i = 0; i < go.Children.Count; i++)
         {
             var child = go.Children[i];
-            child.GetComponent<ParticleSystem>()?.Play();
+            if (child.activeSelf) child.GetComponent<ParticleSystem>()?.Play();
         }
     }
 }

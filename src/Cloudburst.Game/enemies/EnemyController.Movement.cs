@@ -32,6 +32,7 @@ public sealed partial class EnemyController
         else
         {
             genEnemy = GetComponentInParent<GenEnemy>();
+            if (genEnemy is not null) RunStats.For(World).EnemyReleased();
             int level = genEnemy?.level ?? 0;
             var data = genEnemy?.data;
             if (data is not null && level >= 0 && level < data.path.Count && data.path[level] != -1)
@@ -160,11 +161,14 @@ public sealed partial class EnemyController
     /// How hard this enemy's patterns are, 0..1: the level in Classic; in Freestyle, which has no
     /// levels, the spawner's quickening flight (3 s at the start, 1.5 s from 300 s on) stands in.
     /// </summary>
+    /// <summary>How much of its patterns' growth an enemy reaches by the hundredth Classic level.</summary>
+    public const float ClassicGrowth = 0.4f;
+
     private float Strength()
     {
         if (genEnemy is null) return 0f;
         if (GamePrefs.Mode(World) != Modes.Classic) return MathX.Clamp01((3f - genEnemy.speedMove) / 1.5f) * 0.7f;
-        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1));
+        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1)) * ClassicGrowth;
     }
 
     private void ShowVariant(int variant)

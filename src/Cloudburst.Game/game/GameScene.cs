@@ -35,6 +35,12 @@ public sealed class SceneTemplates
     public GameObject? ExplosionBoss;
     /// <summary>The ship's death explosion (it ends the run).</summary>
     public GameObject? ShipExplosion;
+    /// <summary>A boss bullet bursting when its boss dies (sparks only).</summary>
+    public GameObject? BulletBurst;
+    /// <summary>Where a power-up is picked up: a ring and a spray of sparkles.</summary>
+    public GameObject? PickupBurst;
+    /// <summary>Where a coin is picked up: a small glint.</summary>
+    public GameObject? CoinSparkle;
     /// <summary>The bomb's blast.</summary>
     public GameObject? BombExplosion;
     /// <summary>The coin enemies throw (item id 0, three looks).</summary>
@@ -126,6 +132,7 @@ public static class GameBootstrap
     {
         lib => GameArt.LoadInto(lib),
         lib => GameSounds.SynthesizeInto(lib),
+        lib => GameMusic.SynthesizeInto(lib),
     };
 
     private static readonly object MadeGate = new();

@@ -35,6 +35,8 @@ public sealed class UIManager : Component
     public UiImage countDownMagnet = null!;
     public UiText scoreText = null!;
     public UiText levelText = null!;
+    /// <summary>The strip that warns of a boss as its level begins (drawing and sound only).</summary>
+    public BossWarning? bossWarning;
     public UiText scoreTextGameOverPanel = null!;
     public UiText levelTextGameOverPanel = null!;
     public UiText levelTextPlayPanel = null!;
@@ -233,6 +235,7 @@ public sealed class UIManager : Component
         // later, and a game over within that second would report it too.
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
+        RunStats.For(World).Begin(first + 1);
         ShowSpawners(true);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
@@ -385,6 +388,8 @@ public sealed class UIManager : Component
     /// <summary>Announces a level: plays the banner and shows its text.</summary>
     public void OnCompleteLevel()
     {
+        bossWarning?.OnLevelBegins();
+        if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -393,6 +398,7 @@ public sealed class UIManager : Component
     /// <summary>Clears the play field: the level's enemies, the drops and every bullet.</summary>
     public void DestroyGameObject()
     {
+        bossWarning?.Hide();
         genEnemy_Right?.DestroyAllChildren();
         genEnemy_Left?.DestroyAllChildren();
         _found.Clear();

@@ -4,7 +4,7 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// A 64-bit fingerprint of the world's state: the frame, the position of every active object (in
-/// scene order), the run's score, level and hit points. Two runs with the same fingerprint at a
+/// scene order, leaving out the host's notices), the run's score, level and hit points. Two runs with the same fingerprint at a
 /// frame are, for every practical purpose, in the same state; one pixel of drift changes it.
 /// Allocates nothing.
 /// </summary>
@@ -34,7 +34,9 @@ public static class WorldChecksum
 
     private static ulong Tree(ulong h, GameObject go)
     {
-        if (!go.activeInHierarchy) return h;
+        // The host's notices come from outside the input (a screenshot key, a store page that would
+        // not open), so a replay never shows them; they change nothing in play.
+        if (!go.activeInHierarchy || go.Name == DesktopScreens.NoticeCanvasName) return h;
         var p = go.transform.position;
         h = Mix(h, BitConverter.SingleToUInt32Bits(p.X));
         h = Mix(h, BitConverter.SingleToUInt32Bits(p.Y));

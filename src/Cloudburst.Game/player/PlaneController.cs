@@ -100,6 +100,7 @@ public sealed partial class PlaneController : Component
     public void HoiSinh(bool param)
     {
         if (!param) return;
+        RunStats.For(World).Revived();
         World.Time.timeScale = 1f;
         UIManager.Instance?.gameOverPanel?.SetActive(false);
         gameObject.SetActive(true);
@@ -126,13 +127,14 @@ public sealed partial class PlaneController : Component
         if (!gameObject.activeInHierarchy) return;
         if (isShield) return;
         anim?.SetTrigger(AnimNames.IsDamage);
+        World.Services.Audio.Play("sfx_damage", 0.8f);
         var shake = GetComponent<ShakeCamera>();
         if (shake is not null)
         {
             shake.shakeTimer = 0.1f;
             shake.shakeAmount = 0.1f;
         }
-        preHP -= power;
+        if (!GameStartOptions.For(World).Invulnerable) preHP -= power;
         if (preHP <= 0f)
         {
             Die();

@@ -33,6 +33,12 @@ public sealed class GenEnemy : Component
     public float height;
     public float width;
     public GenEnemy[] genEnemys = Array.Empty<GenEnemy>();
+    /// <summary>
+    /// Scene setting: an enemy whose prepared path begins below the bottom edge is released just
+    /// behind that first point, so it rises into view from below instead of first falling the
+    /// whole screen from the spawner. Off, every enemy is released at the spawner.
+    /// </summary>
+    public bool enterFromBelow;
 
     private bool _measured;
     private Func<bool>? _levelsMatch;
@@ -201,10 +207,25 @@ public sealed class GenEnemy : Component
             if (typePath == 0)
                 at = new Vector3(World.Random.Range(0.5f - width / 2f, width / 2f - 0.5f), height / 2f + 0.5f, 0f);
         }
-        else PreparePath(path!.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+        else
+        {
+            PreparePath(path!.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+            if (enterFromBelow) at = EntryBelow(at);
+        }
 
         World.Pool.Spawn(template, gameObject, at);
         count--;
+    }
+
+    // Half a unit behind the first point, along the path's first leg, when that point lies below
+    // the screen; the spawner's own position otherwise.
+    private Vector3 EntryBelow(Vector3 spawner)
+    {
+        if (listPath.Count == 0 || listPath[0].Y >= -height / 2f) return spawner;
+        var first = listPath[0];
+        var lead = listPath.Count > 1 ? listPath[1] - first : Vector3.UnitY;
+        float len = lead.Length();
+        return len > 1e-4f ? first - lead / len * 0.5f : first - Vector3.UnitY * 0.5f;
     }
 
     private void PreparePath(Vector3[] set, int typePath, int k, int n, bool right)

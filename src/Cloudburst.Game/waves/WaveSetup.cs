@@ -16,8 +16,8 @@ public static class WaveSetup
     public static readonly Vector3 RightPosition = new(2.2f, 5.6f, 0f);
 
     /// <summary>
-    /// Where an earlier builder leaves the four boss templates (an IReadOnlyList of GameObject,
-    /// bosses 1..4; a null entry keeps the stand-in) for the template indices 6..9.
+    /// Where an earlier builder leaves the boss templates (an IReadOnlyList of GameObject,
+    /// bosses 1..5; a null entry keeps the stand-in) for the template indices 6..9 and 11.
     /// </summary>
     public const string BossTemplatesKey = "BossTemplates";
 
@@ -88,6 +88,7 @@ public static class WaveSetup
         g.enemy = classic;
         g.enemyFreestyle = templates.Freestyle;
         g.path = paths;
+        g.enterFromBelow = true;
         return g;
     }
 }

@@ -76,19 +76,21 @@ public class CombatContentTests
     }
 
     [Fact]
-    public void The_four_bosses_are_built_from_hittable_parts_and_move_in_their_own_ways()
+    public void The_five_bosses_are_built_from_hittable_parts_and_move_in_their_own_ways()
     {
         var ctx = Scene();
         var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
-        Assert.Equal(4, bosses.Count);
+        Assert.Equal(5, bosses.Count);
         // Both spawners release them from their boss slots.
         foreach (var spawner in new[] { ctx.SpawnerLeft!, ctx.SpawnerRight! })
-            for (int i = 0; i < 4; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.Boss1 + i]);
+            for (int i = 0; i < 5; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.BossIndex(i + 1)]);
         var b = bosses.Select(x => x!.GetComponent<BossController>()!).ToList();
         Assert.True(b[0].isMove && b[0].speedMove > 0f && !b[0].isRotate);
         Assert.True(b[1].isMove && b[1].speedMove > 0f && b[1].isRotate && b[1].gameObject.CompareTag(Tags.Boss2));
         Assert.False(b[2].isMove);
         Assert.True(b[3].isMove && b[3].speedMove == 0f);
+        Assert.True(b[4].isMove && b[4].speedMove > 0f);
+        Assert.All(b, x => Assert.NotNull(x.GetComponent<BossPhases>()));
         foreach (var boss in b)
         {
             Assert.NotNull(boss.explosion);

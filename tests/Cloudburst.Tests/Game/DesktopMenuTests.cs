@@ -31,7 +31,7 @@ public class DesktopMenuTests
             case "main": s.Step(); break;
             case "pause": s.StartRun(); s.Game.Key("P"); s.Step(); break;
             case "gameover": s.StartRun(); s.ShipDestroyed(); break;
-            case "win": s.StartRun(); s.UI.OnWinGame(); s.Step(); break;
+            case "win": s.StartRun(); s.UI.OnWinGame(); s.Seconds(WinEnding.BeatSeconds + 0.1f); break;
             default: s.Click(how); break;
         }
         s.Step();

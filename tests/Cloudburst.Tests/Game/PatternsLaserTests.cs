@@ -182,4 +182,24 @@ public class PatternsLaserTests
         Assert.Equal(75f, enemy._Hp, 4);
         Assert.Null(beam.hitParticle);
     }
+
+    [Theory]
+    [InlineData(4.6f, true)]    // on screen, just under the top edge
+    [InlineData(5.4f, false)]   // above the top edge: not yet seen, not yet struck
+    public void The_ships_beam_stops_at_the_top_edge_of_the_screen(float enemyY, bool struck)
+    {
+        var w = new TestScene(1).World;
+        Layers.Configure(w.Physics);
+        var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
+        beam.maxLaserSize = 11f;
+        beam.reachTopY = 5f;
+        owner.transform.position = new Vector3(0, -3, 0);
+        var enemyGo = Box(w, "enemy", Tags.Enemy, Layers.Enemy, new Vector3(0, enemyY, 0), new Vector2(0.6f, 0.6f));
+        var enemy = enemyGo.AddComponent<EnemyController>();
+        enemy._Hp = 100f;
+        beam.actvieLaser();
+        w.Step(40);
+        Assert.Equal(struck, enemy._Hp < 100f);
+        Assert.InRange(beam.lineRenderer!.point1.Y, -3f, 5f + 1e-3f);
+    }
 }

@@ -255,4 +255,19 @@ public class ReplayFileTests
         player.RunTo(replay.End);
         Assert.Null(player.Verdict());
     }
+
+    [Fact]
+    public void A_host_notice_during_the_recorded_run_does_not_count_as_a_divergence()
+    {
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 4, SkipLoading = true });
+        var recorder = ReplayRecorder.Attach(game);
+        game.Press("PressedButtonClassic");
+        game.Step(250);
+        // Shown over frames 250 to 400, across the checksum of frame 300.
+        game.Notice("SCREENSHOT SAVED", seconds: 2.5f);
+        game.Step(350);
+        using var player = new ReplayPlayer(Replay.Parse(recorder.EndSession(), "notice"));
+        player.RunTo(int.MaxValue);
+        Assert.Null(player.Verdict());
+    }
 }

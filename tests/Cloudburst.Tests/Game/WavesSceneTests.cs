@@ -100,7 +100,7 @@ public class WavesSceneTests
         }
         for (int i = 1; i <= 4; i++) yield return $"enemy_fs_{i}";
         yield return "fx_spark";
-        foreach (var b in new[] { "red", "blue", "purple", "green" }) yield return $"ebullet_round_{b}";
+        foreach (var b in new[] { "red", "pink", "purple", "lime" }) yield return $"ebullet_round_{b}";
         foreach (var b in new[] { "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring" }) yield return b;
     }
 }
