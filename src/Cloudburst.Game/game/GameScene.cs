@@ -20,8 +20,15 @@ public sealed class GameSceneContext(World world)
     public Scroll? Background { get; set; }
     /// <summary>Templates shared across areas (effects, coins, items), filled as the builders run.</summary>
     public SceneTemplates Templates { get; } = new();
-    /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
-    public Dictionary<string, object> Extras { get; } = new();
+    /// <summary>The screens' canvas, which later builders add their own panels to.</summary>
+    public GameObject? Canvas { get; set; }
+    /// <summary>The revive button's "video ready" badge, which the advertising controller shows and hides.</summary>
+    public GameObject? HintBadge { get; set; }
+    /// <summary>
+    /// The boss templates for the wave builder's indices 6..9 and 11 (bosses 1..5; a null entry
+    /// keeps the stand-in); null when no boss builder ran.
+    /// </summary>
+    public IReadOnlyList<GameObject?>? Bosses { get; set; }
 }
 
 /// <summary>Templates that several areas spawn from.</summary>

@@ -12,7 +12,7 @@ public class CombatBossPhaseTests
     {
         var ctx = new TestScene(5).BuildGameScene();
         var spawner = ctx.World.Create("Spawner", ctx.Root).AddComponent<GenEnemy>();
-        return (ctx, spawner, (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]);
+        return (ctx, spawner, ctx.Bosses!);
     }
 
     private static BossController Release(GenEnemy spawner, GameObject template, int level, Vector3[] path)

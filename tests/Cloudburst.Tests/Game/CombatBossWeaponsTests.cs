@@ -17,7 +17,7 @@ public class CombatBossWeaponsTests
         public Arena() : base(21)
         {
             Ctx = BuildGameScene();
-            Bosses = (IReadOnlyList<GameObject?>)Ctx.Extras[BossTemplates.ExtrasKey];
+            Bosses = Ctx.Bosses!;
             var go = World.Create("QuietSpawner", Ctx.Root);
             go.SetActive(false);
             go.transform.position = new Vector3(2.2f, 5.6f, 0f);
