@@ -319,8 +319,15 @@ public static class BossWeapons
         float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
     {
         var t = world.CreateTemplate(name);
-        var ps = EffectsSetup.Burst(t, sprite, 2, lifeMin, lifeMax, speedMin, speedMax, sizeStart, sizeEnd,
-            new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f));
+        var ps = EffectsSetup.Burst(t, new()
+        {
+            Art = sprite,
+            Count = 2,
+            Life = (lifeMin, lifeMax),
+            Speed = (speedMin, speedMax),
+            Size = (sizeStart, sizeEnd),
+            Tint = (new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f)),
+        });
         ps.looping = true;
         ps.duration = 1f;
         ps.emissionRate = rate;

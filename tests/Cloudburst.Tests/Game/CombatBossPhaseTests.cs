@@ -10,10 +10,9 @@ public class CombatBossPhaseTests
 {
     private static (GameSceneContext ctx, GenEnemy spawner, IReadOnlyList<GameObject?> bosses) Scene()
     {
-        GameStatics.ResetAll();
-        var ctx = GameScene.Build(new World(5));
+        var ctx = new TestScene(5).BuildGameScene();
         var spawner = ctx.World.Create("Spawner", ctx.Root).AddComponent<GenEnemy>();
-        return (ctx, spawner, (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]);
+        return (ctx, spawner, ctx.Bosses!);
     }
 
     private static BossController Release(GenEnemy spawner, GameObject template, int level, Vector3[] path)
