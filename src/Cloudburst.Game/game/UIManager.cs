@@ -330,6 +330,7 @@ public sealed class UIManager : Component
     /// <summary>Shows the game-over panel with the revive offer.</summary>
     public void OnGameOver()
     {
+        World.Services.Audio.Play("sfx_gameover");
         World.Time.timeScale = 0f;
         ShowPlayPanel(gameOverPanel);
         SetScoreGameOverPanel();
@@ -389,15 +390,24 @@ public sealed class UIManager : Component
     public void OnCompleteLevel()
     {
         bossWarning?.OnLevelBegins();
+        // Both spawners announce each level in the same frame: the jingle plays once.
+        if (genEnemy_Right is not null && genEnemy_Right.level != _jingleLevel)
+        {
+            _jingleLevel = genEnemy_Right.level;
+            World.Services.Audio.Play("sfx_level", 0.7f);
+        }
         if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
     }
 
+    private int _jingleLevel = -1;
+
     /// <summary>Clears the play field: the level's enemies, the drops and every bullet.</summary>
     public void DestroyGameObject()
     {
+        _jingleLevel = -1;
         bossWarning?.Hide();
         genEnemy_Right?.DestroyAllChildren();
         genEnemy_Left?.DestroyAllChildren();

@@ -29,6 +29,13 @@ public static class UiBuild
     /// </summary>
     public static Sprite? Art(World world, string name) => world.SpriteOrNull(name);
 
+    /// <summary>A button's action with its click sound in front.</summary>
+    private static Action Clicked(GameObject button, Action onClick) => () =>
+    {
+        button.World.Services.Audio.Play("sfx_click", 0.8f);
+        onClick();
+    };
+
     public static GameObject Node(GameObject parent, string name, float x = 0f, float y = 0f)
     {
         var go = parent.World.Create(name, parent);
@@ -76,7 +83,7 @@ public static class UiBuild
         AddImage(go, w, h, "ui_button", slice: 6, color: tint);
         var b = go.AddComponent<UiButton>();
         b.size = new Vector2(w, h);
-        b.onClick = onClick;
+        b.onClick = Clicked(go, onClick);
         float labelX = 0f;
         if (icon is not null)
         {
@@ -103,7 +110,7 @@ public static class UiBuild
         AddImage(go, diameter, diameter, "ui_button_round");
         var b = go.AddComponent<UiButton>();
         b.size = new Vector2(diameter, diameter);
-        b.onClick = onClick;
+        b.onClick = Clicked(go, onClick);
         Image(go, "Icon", 0f, 0f, 16f * Px, 16f * Px, icon, color: Ink);
         return b;
     }

@@ -32,7 +32,6 @@ public sealed class WinEnding : Component
         earned = 0;
         beat?.SetActive(true);
         card?.SetActive(false);
-        World.Services.Audio.Play("sfx_level");
     }
 
     public override void Update()
@@ -40,6 +39,7 @@ public sealed class WinEnding : Component
         float before = elapsed;
         // Unscaled: the panel plays out even if something stops the game's clock.
         elapsed += Time.unscaledDeltaTime;
+        if (before == 0f) World.Services.Audio.Play("sfx_level");
         if (beat is not null && beat.activeSelf)
         {
             float pulse = 1f + 0.06f * MathF.Sin(elapsed * 9f);

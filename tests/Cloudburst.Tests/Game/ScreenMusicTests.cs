@@ -1,4 +1,5 @@
 using Cloudburst.Game;
+using Cloudburst.Platform;
 
 namespace Cloudburst.Tests.Game;
 
@@ -24,5 +25,18 @@ public class ScreenMusicTests
         s.World.FindObjectOfType<BossController>()!.gameObject.Children[0].GetComponent<EnemyController>()!.HitEnemy(1e7f);
         s.Seconds(0.1f);
         Assert.Equal(GameMusic.Play, MusicCue.Track(s.World));
+    }
+
+    [Fact]
+    public void A_press_a_level_and_a_game_over_are_each_heard_once()
+    {
+        using var s = new ScreenGame();
+        var played = ((SilentAudio)s.World.Services.Audio).Played;
+        s.StartRun("PressedButtonClassic");
+        Assert.Equal(1, played.Count(p => p == "sfx_click"));
+        s.Seconds(1.5f);   // both spawners announce level 1 in the same frame
+        Assert.Equal(1, played.Count(p => p == "sfx_level"));
+        s.ShipDestroyed();
+        Assert.Equal(1, played.Count(p => p == "sfx_gameover"));
     }
 }
