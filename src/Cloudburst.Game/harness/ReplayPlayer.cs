@@ -5,7 +5,7 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// Plays a replay: a fresh game made as the recorded one was (seed, loading screen, start level,
-/// per-build settings, preferences kept in memory so the player's own are never written), fed the recorded events
+/// per-build settings, preferences and records kept in memory so the player's own are never written), fed the recorded events
 /// frame by frame, its checksum compared at every recorded check.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
@@ -34,6 +34,7 @@ public sealed class ReplayPlayer : IDisposable
             EchoTrace = echoTrace,
             Services = services,
             Settings = replay.NewPlaySettings(),
+            Records = replay.NewRecords(),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
         _runner = new ScriptRunner(replay.Events);
