@@ -63,6 +63,16 @@ public sealed class RecordsTable
     public string? LastLink { get; private set; }
     public int LinksGiven { get; private set; }
 
+    /// <summary>
+    /// Hears each run another copy of the game wrote to the file that this table takes in (as a
+    /// row of the file without its replay name): what it does to the records panel comes from
+    /// outside the session's input, so a replay recorder writes it down.
+    /// </summary>
+    public event Action<string>? TookIn;
+
+    /// <summary>In a replayed session, the rows other copies wrote that are due by now, taken in instead of reading a file.</summary>
+    public Func<IReadOnlyList<string>>? Foreign { get; set; }
+
     /// <summary>Whether the row can be watched: its replay is kept (see the class summary).</summary>
     public bool Watchable(RecordEntry e) => e.Replay is { } name && _watchable.Contains(name);
 
@@ -120,6 +130,7 @@ public sealed class RecordsTable
         };
         using var gate = FilePath is null ? null : TryLock();
         if (FilePath is not null && !_holdWrites) MergeFromDisk();
+        else if (Foreign?.Invoke() is { Count: > 0 } rows) TakeIn(Parse(string.Join('\n', rows)).tables, null);
         var table = _tables[ModeIndex(mode)];
         if (replaces is not null) table.Remove(replaces);
         Insert(table, entry);
@@ -259,10 +270,18 @@ public sealed class RecordsTable
     {
         string? text = KeptFile.Read(FilePath!, out var problem, out _);
         if (text is null || problem is not null) return;
-        var (tables, _) = Parse(text);
+        TakeIn(Parse(text).tables, TookIn);
+    }
+
+    private void TakeIn(List<RecordEntry>[] tables, Action<string>? heard)
+    {
         for (int m = 0; m < 2; m++)
             foreach (var e in tables[m])
-                if (!_tables[m].Contains(e)) Insert(_tables[m], e);
+            {
+                if (_tables[m].Contains(e)) continue;
+                Insert(_tables[m], e);
+                heard?.Invoke(AppendRow(new StringBuilder(), m, e, null).ToString());
+            }
     }
 
     private void Save()

@@ -27,6 +27,15 @@ public sealed class ReplayPlayer : IDisposable
         services ??= new Services();
         services.Preferences = replay.NewPreferences();
         services.Settings = replay.Settings;
+        var records = replay.NewRecords();
+        // Runs another copy of the game wrote come in at the frames the session took them in.
+        int merged = 0;
+        records.Foreign = () =>
+        {
+            var due = new List<string>();
+            while (merged < replay.Merged.Count && replay.Merged[merged].Frame <= Game!.Frame) due.Add(replay.Merged[merged++].Row);
+            return due;
+        };
         Game = HeadlessGame.Start(new HeadlessOptions
         {
             Seed = replay.Seed,
@@ -34,7 +43,7 @@ public sealed class ReplayPlayer : IDisposable
             EchoTrace = echoTrace,
             Services = services,
             Settings = replay.NewPlaySettings(),
-            Records = replay.NewRecords(),
+            Records = records,
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
         _runner = new ScriptRunner(replay.Events);

@@ -31,6 +31,8 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly List<string> _recordRows;
     private readonly bool _linksRuns;
     private int _linksBefore;
+    // Runs other copies of the game wrote that the table took in mid-session, as "FRAME row".
+    private readonly List<string> _merged = new();
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -59,6 +61,7 @@ public sealed class ReplayRecorder : IRunObserver
         _records = RecordsTable.For(game.World);
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
+        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
     }
 
     /// <summary>
@@ -220,7 +223,7 @@ public sealed class ReplayRecorder : IRunObserver
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
         string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
-            _recordRows, _linksRuns, mode, control, score, record, watch, end);
+            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end);
         var body = new string(_body, 0, _framesEnd);
         if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;
