@@ -242,7 +242,10 @@ public sealed class BalanceBenchmark : IBenchmark
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = seed });
         var world = game.World;
-        game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
+        // The bot places the ship itself: a resting pointer must not steer it as well (the desktop
+        // setting "steer without holding" would glide the ship back to where the menu was pressed).
+        PlaySettings.For(world).SteerWithoutHolding = false;
+                game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
         game.Step(2);
         var ship = PlaneController.Instance!;
         game.StepUntil(() => ship.gameObject.activeInHierarchy, 600);

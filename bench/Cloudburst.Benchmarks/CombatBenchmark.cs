@@ -45,7 +45,7 @@ public sealed class CombatBenchmark : IBenchmark
         var field = fieldGo.AddComponent<GenEnemy>();
         field.enabled = false;
         fieldGo.SetActive(true);
-        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
+        var bosses = ctx.Bosses!;
         field.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
         var boss = world.Pool.Spawn(bosses[0]!, field.gameObject, Vector3.Zero).GetComponent<BossController>()!;
         var bossPart = boss.gameObject.Children[0].GetComponent<EnemyController>()!;

@@ -22,6 +22,7 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Measure how many bullet sprites the drawing holds at 60 fps, searching up to this count.</summary>
     public int? BenchDraw { get; init; }
+    public int? BenchQuad { get; init; }
     /// <summary>Report start-up time, CPU use and memory on standard error.</summary>
     public bool Timing { get; init; }
     /// <summary>Developer option: the level (1..100) a Classic run starts at.</summary>
@@ -63,6 +64,7 @@ public static class CommandLine
           --headless         run the same simulation without a window, as fast as it runs
           --gallery          open the bullet-pattern gallery instead of the game
           --bench-draw N     measure how many 16x16 bullet sprites draw at 60 fps (searching up to N)
+          --bench-quad S     for S seconds, a bare window presenting one full-screen picture (the anchor of the idle cost)
           --timing           report start-up time, CPU use and memory on standard error
           --level N          developer option: a Classic run starts at level N (1 to 100)
           --record FILE      write the run's replay to FILE (any run, headless and scripted too)
@@ -101,7 +103,7 @@ public static class CommandLine
             if (!seen.Add(name))
                 return Fail($"{name} is given twice");
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--level"
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--bench-quad" or "--level"
                 or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons";
             bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version" or "--invulnerable";
             if (!takesValue && !isFlag)
@@ -134,6 +136,11 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int most) || most < 1 || most > 1_000_000)
                         return Fail($"--bench-draw '{value}' is not a sprite count (a whole number from 1 to 1000000)");
                     o = o with { BenchDraw = most };
+                    break;
+                case "--bench-quad":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < 1 || seconds > 3600)
+                        return Fail($"--bench-quad '{value}' is not a number of seconds (a whole number from 1 to 3600)");
+                    o = o with { BenchQuad = seconds };
                     break;
                 case "--level":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > GameStartOptions.MaxStartLevel)
@@ -178,6 +185,8 @@ public static class CommandLine
             return Fail("--record records a run; the gallery is not one");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window to draw in; it cannot be used with --headless");
+        if (o.Headless && o.BenchQuad is not null)
+            return Fail("--bench-quad measures a window; it cannot be used with --headless");
         if (o.Headless && o.BenchDraw is not null)
             return Fail("--bench-draw measures drawing in a window; it cannot be used with --headless");
         if (o.Gallery && o.Level is not null)

@@ -82,6 +82,7 @@ public static class Program
         try
         {
             if (options.BenchDraw is int most) return DrawBench.Run(most);
+            if (options.BenchQuad is int seconds) return QuadAnchor.Run(seconds);
             int code = options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
             plan.FinishRecording();
             return plan.RecordingFailed ? Math.Max(code, 1) : code;

@@ -45,6 +45,19 @@ internal sealed class StartupClock
         if (bytes > 0) _allocatingFrames++;
     }
 
+    private string? _assets;
+
+    /// <summary>Notes what the art and sounds hold, for the closing report.</summary>
+    public void NoteAssets(long textureBytes, Cloudburst.Platform.AssetLibrary assets)
+    {
+        if (!_report) return;
+        long pixels = 0, samples = 0;
+        foreach (var sprite in assets.Sprites) pixels += (long)sprite.Image.Pixels.Length * 4;
+        foreach (var sound in assets.Sounds) samples += (long)sound.Samples.Length * 2;
+        _assets = FormattableString.Invariant(
+            $"timing: textures in the GL {textureBytes / 1048576.0:0.0} MiB; sprite pictures {pixels / 1048576.0:0.0} MiB and synthesised sounds {samples / 1048576.0:0.0} MiB in the managed heap");
+    }
+
     public void Finish()
     {
         if (!_report || _readyTicks == 0) return;
@@ -53,6 +66,7 @@ internal sealed class StartupClock
         double cpu = (self.TotalProcessorTime - _cpuAtReady).TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"timing: cpu {100 * cpu / Math.Max(wall, 1e-6):0.0}% of one core over {wall:0.0} s after start-up; resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB"));
+        if (_assets is not null) Console.Error.WriteLine(_assets);
         if (_drawnFrames > 0)
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"timing: drawing allocated in {_allocatingFrames} of {_drawnFrames} frames, {_drawAllocated / 1024.0:0.#} KiB in all (building the atlas and first uses of a picture count)"));

@@ -17,6 +17,9 @@ public sealed class WindowEventLatch
     /// <summary>A close request (the close button, Alt+F4, the window manager) was seen; it stays set.</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>Whether the window had the focus at the last poll.</summary>
+    public bool Focused => _focused;
+
     /// <summary>Whether the window was minimised at the last poll.</summary>
     public bool Minimised => _minimised;
 

@@ -202,3 +202,60 @@ internal static class DrawBench
         }
     }
 }
+
+/// <summary>
+/// --bench-quad SECONDS: the anchor for the host's idle cost. A bare window opened as the host opens
+/// its own, drawing one full-screen textured quad and presenting it every display frame (paced to
+/// the display's rate where vertical sync does not hold, as the host is), for the given time. Prints
+/// its share of one core and its resident memory as figure lines; an outside measurement of the
+/// process over a fixed interval compares it with the game's menu, pause and unfocused window.
+/// </summary>
+internal static class QuadAnchor
+{
+    public static unsafe int Run(int seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, "Cloudburst - idle anchor");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cannot open a window for the idle anchor");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // An opaque picture the size of the game screen, drawn as the host draws its background.
+        var picture = new PixelImage(Letterbox.GameWidth, Letterbox.GameHeight);
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                picture[x, y] = 0x203050FFu + (uint)(((x / 30 + y / 30) & 1) << 16);
+        var bytes = AtlasPacker.ToRgba(picture);
+        Texture2D tex;
+        fixed (byte* p = bytes)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var source = new Rectangle(0, 0, picture.Width, picture.Height);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double period = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        while (wall.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, source, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.SwapScreenBuffer();
+            Raylib.PollInputEvents();
+            double rest = period - Stopwatch.GetElapsedTime(last).TotalSeconds;
+            if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest - 0.0003));
+            last = Stopwatch.GetTimestamp();
+        }
+        double share = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        Program.Figure("quad_anchor_cpu_percent_of_a_core", share * 100, "%");
+        Program.Figure("quad_anchor_resident_mib", Process.GetCurrentProcess().WorkingSet64 / 1048576.0, "MiB");
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

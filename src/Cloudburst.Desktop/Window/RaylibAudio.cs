@@ -183,7 +183,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         if (_loops.TryGetValue(name, out var known)) return known;
         var clip = _world?.Assets.Sound(name);
         if (clip is null || clip.Samples.Length == 0) return null;
-        var wav = GameSounds.EncodeWav(clip);
+        var wav = WavFile.Encode(clip);
         var pinned = GC.AllocateArray<byte>(wav.Length, pinned: true);
         wav.CopyTo(pinned, 0);
         var loop = new Loop { Bytes = pinned };

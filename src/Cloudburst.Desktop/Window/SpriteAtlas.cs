@@ -31,6 +31,17 @@ internal sealed class SpriteAtlas : IDisposable
     /// <summary>Times the atlas was built (start-up counts as one).</summary>
     public int Builds { get; private set; }
 
+    /// <summary>Bytes of picture held by the GL for this atlas: the atlas itself and the repeating textures.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long n = (long)_texture.Width * _texture.Height * 4;
+            foreach (var t in _wrapTextures.Values) n += (long)t.Width * t.Height * 4;
+            return n;
+        }
+    }
+
     /// <summary>Reports for the host (a sprite too large to pack, say); never goes to the game's trace.</summary>
     public Action<string>? Report;
 

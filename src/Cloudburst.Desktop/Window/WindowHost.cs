@@ -28,6 +28,7 @@ internal sealed class WindowHost
     private HeadlessGame? _game;
     private string? _tapProblem;
     private bool _waitingForEvents;
+    private readonly PresentGate _gate = new();
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
@@ -178,9 +179,19 @@ internal sealed class WindowHost
             }
 
             audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            Frame(screen, world);
-            if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            // A game that is not being played draws only when its picture changes (see PresentGate).
+            var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
+            {
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                Frame(screen, world);
+                if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                AfterPoll();
+            }
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
             if (!menuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
             {
@@ -214,6 +225,7 @@ internal sealed class WindowHost
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
+        _clock.NoteAssets(atlas.TextureBytes, world.Assets);
         _clock.Finish();
         if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.

@@ -1,5 +1,5 @@
 using Cloudburst.Platform;
-using static Cloudburst.Game.GameSounds;
+using static Cloudburst.Platform.Synth;
 
 namespace Cloudburst.Game;
 
@@ -15,21 +15,28 @@ public static class GameMusic
     public const string Play = "music_loop";
     public const string Boss = "music_boss";
 
-    /// <summary>The loops made here (the play loop is made with the effects).</summary>
-    public static readonly IReadOnlyList<string> Names = new[] { Menu, Boss };
+    /// <summary>The loops made here and how (the play loop is made with the effects).</summary>
+    private static readonly (string Name, Func<SoundClip> Make)[] Definitions =
+    {
+        (Menu, MenuLoop),
+        (Boss, BossLoop),
+    };
+
+    /// <summary>The loops made here.</summary>
+    public static readonly IReadOnlyList<string> Names = Array.ConvertAll(Definitions, d => d.Name);
 
     public static void SynthesizeInto(AssetLibrary lib)
     {
         ArgumentNullException.ThrowIfNull(lib);
-        foreach (var name in Names) lib.Add(Synthesize(name));
+        foreach (var (_, make) in Definitions) lib.Add(make());
     }
 
-    public static SoundClip Synthesize(string name) => name switch
+    public static SoundClip Synthesize(string name)
     {
-        Menu => MenuLoop(),
-        Boss => BossLoop(),
-        _ => throw new ArgumentException($"no music named '{name}'", nameof(name)),
-    };
+        foreach (var (n, make) in Definitions)
+            if (n == name) return make();
+        throw new ArgumentException($"no music named '{name}'", nameof(name));
+    }
 
     private static float At(int step, int stepSamples) => step * stepSamples / (float)SampleRate;
 
@@ -48,10 +55,9 @@ public static class GameMusic
             float at = At(s, step);
             if (s % 32 == 0)
                 foreach (int t in chords[chord])
-                    Tone(b, at, 32 * step / (float)SampleRate, Note(roots[chord] + 12 + t), Note(roots[chord] + 12 + t), Wave.Triangle, 0.12f, 0.6f, 0f,
-                        tremoloHz: 0.5f, tremoloDepth: 0.3f, wrap: true);
+                    Mix(b, new Tone { At = at, Length = 32 * step / (float)SampleRate, Hz = Note(roots[chord] + 12 + t), Wave = Waveform.Triangle, Amp = 0.12f, Attack = 0.6f, Decay = 0f, TremoloHz = 0.5f, TremoloDepth = 0.3f, Wrap = true });
             if (inBar == 0 || inBar == 8)
-                Tone(b, at, 0.9f, Note(roots[chord]), Note(roots[chord]), Wave.Sine, 0.45f, 0.01f, 0.5f, wrap: true);
+                Mix(b, new Tone { At = at, Length = 0.9f, Hz = Note(roots[chord]), Wave = Waveform.Sine, Amp = 0.45f, Attack = 0.01f, Decay = 0.5f, Wrap = true });
             if (s % 4 == 2) HiHat(b, at, 0.05f, 0.04f, ref rng);
         }
         (int s, int midi, int len)[] tune =
@@ -64,8 +70,8 @@ public static class GameMusic
         foreach (var (s, midi, len) in tune)
         {
             float at = At(s, step), l = len * step / (float)SampleRate;
-            Tone(b, at, l, Note(midi), Note(midi), Wave.Sine, 0.3f, 0.005f, 0.45f, wrap: true);
-            Tone(b, at, l, Note(midi + 12), Note(midi + 12), Wave.Sine, 0.08f, 0.005f, 0.2f, wrap: true);
+            Mix(b, new Tone { At = at, Length = l, Hz = Note(midi), Wave = Waveform.Sine, Amp = 0.3f, Attack = 0.005f, Decay = 0.45f, Wrap = true });
+            Mix(b, new Tone { At = at, Length = l, Hz = Note(midi + 12), Wave = Waveform.Sine, Amp = 0.08f, Attack = 0.005f, Decay = 0.2f, Wrap = true });
         }
         LowPass(b, 4200f, wrap: true);
         RemoveMean(b);
@@ -89,15 +95,15 @@ public static class GameMusic
             if (inBar % 4 != 1)
             {
                 int n = root + (inBar % 8 == 6 ? 12 : 0);
-                Tone(b, at, 0.1f, Note(n), Note(n), Wave.Saw, 0.32f, 0.002f, 0.05f, wrap: true);
-                Tone(b, at, 0.1f, Note(n - 12), Note(n - 12), Wave.Square, 0.18f, 0.002f, 0.05f, duty: 0.5f, wrap: true);
+                Mix(b, new Tone { At = at, Length = 0.1f, Hz = Note(n), Wave = Waveform.Saw, Amp = 0.32f, Attack = 0.002f, Decay = 0.05f, Wrap = true });
+                Mix(b, new Tone { At = at, Length = 0.1f, Hz = Note(n - 12), Wave = Waveform.Square, Amp = 0.18f, Attack = 0.002f, Decay = 0.05f, Wrap = true });
             }
-            if (inBar % 4 == 0) Tone(b, at, 0.18f, 150f, 40f, Wave.Sine, 0.8f, 0.001f, 0.07f, wrap: true);
+            if (inBar % 4 == 0) Mix(b, new Tone { At = at, Length = 0.18f, From = 150f, To = 40f, Wave = Waveform.Sine, Amp = 0.8f, Attack = 0.001f, Decay = 0.07f, Wrap = true });
             if (inBar == 4 || inBar == 12)
             {
                 NoiseBurst(b, at, 0.16f, 0.35f, 0.001f, 0.05f, 5000f, 2200f, ref rng, wrap: true);
                 foreach (int t in new[] { 12, 15, 19 })
-                    Tone(b, at, 0.14f, Note(root + 12 + t), Note(root + 12 + t), Wave.Square, 0.05f, 0.002f, 0.06f, duty: 0.25f, wrap: true);
+                    Mix(b, new Tone { At = at, Length = 0.14f, Hz = Note(root + 12 + t), Wave = Waveform.Square, Amp = 0.05f, Attack = 0.002f, Decay = 0.06f, Duty = 0.25f, Wrap = true });
             }
             if (s % 2 == 1) HiHat(b, at, 0.03f, 0.06f, ref rng);
         }
@@ -111,8 +117,8 @@ public static class GameMusic
         foreach (var (s, midi, len) in lead)
         {
             float at = At(s, step), l = len * step / (float)SampleRate;
-            Tone(b, at, l, Note(midi), Note(midi), Wave.Square, 0.12f, 0.01f, 0.5f, duty: 0.3f, vibratoHz: 6f, vibratoDepth: 0.008f, wrap: true);
-            Tone(b, at, l, Note(midi - 12), Note(midi - 12), Wave.Triangle, 0.18f, 0.01f, 0.5f, wrap: true);
+            Mix(b, new Tone { At = at, Length = l, Hz = Note(midi), Wave = Waveform.Square, Amp = 0.12f, Attack = 0.01f, Decay = 0.5f, Duty = 0.3f, VibratoHz = 6f, VibratoDepth = 0.008f, Wrap = true });
+            Mix(b, new Tone { At = at, Length = l, Hz = Note(midi - 12), Wave = Waveform.Triangle, Amp = 0.18f, Attack = 0.01f, Decay = 0.5f, Wrap = true });
         }
         LowPass(b, 5200f, wrap: true);
         RemoveMean(b);

@@ -69,9 +69,7 @@ public sealed class BossController : Component
         var cam = World.MainCamera;
         if (cam is not null)
         {
-            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         _activeBoss = ActiveBoss;
         // Where each part sits on the boss as authored, to put released parts back after a life.

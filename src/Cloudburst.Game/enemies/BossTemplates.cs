@@ -13,9 +13,6 @@ namespace Cloudburst.Game;
 /// </summary>
 public static class BossTemplates
 {
-    /// <summary>Where the templates are published for the wave builder.</summary>
-    public const string ExtrasKey = WaveSetup.BossTemplatesKey;
-
     /// <summary>What one boss is worth and how hard it is.</summary>
     public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);
 
@@ -44,7 +41,7 @@ public static class BossTemplates
     /// the wave builder, which puts them into the spawners' boss slots.
     /// </summary>
     public static void Publish(GameSceneContext ctx) =>
-        ctx.Extras[ExtrasKey] = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
+        ctx.Bosses = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
 
     /// <summary>Builds the five boss templates (the order of the spawners' boss slots).</summary>
     public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)

@@ -33,7 +33,7 @@ public static class BossWeapons
 
     public static Ammo MakeAmmo(World world)
     {
-        GameObject B(string name, string sprite, float radius, float power = 1f)
+        GameObject B(string name, string sprite, float radius, float power = BulletSet.Power)
         {
             var t = KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius * BulletSet.HitShare);
             t.AddComponent<BossBullet>();
@@ -102,7 +102,7 @@ public static class BossWeapons
         var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
         { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 18f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.25f; });
         var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Pink, Vector3.Zero, s =>
-        { s._BulletNum = 24; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 1.8f; s._BetweenDelay = 0.1f; });
+        { s._BulletNum = 18; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 12f; s._BulletSpeed = 1.6f; s._BetweenDelay = 0.11f; });
         Program(boss, OpeningPause, (fan, 1.4f), (spiral, 1.8f));
         phases.Grow(fan, perTier: 0, speedGrowth: 0.06f);
         phases.Grow(spiral, perTier: 3, speedGrowth: 0.05f);
@@ -319,8 +319,15 @@ public static class BossWeapons
         float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
     {
         var t = world.CreateTemplate(name);
-        var ps = EffectsSetup.Burst(t, sprite, 2, lifeMin, lifeMax, speedMin, speedMax, sizeStart, sizeEnd,
-            new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f));
+        var ps = EffectsSetup.Burst(t, new()
+        {
+            Art = sprite,
+            Count = 2,
+            Life = (lifeMin, lifeMax),
+            Speed = (speedMin, speedMax),
+            Size = (sizeStart, sizeEnd),
+            Tint = (new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f)),
+        });
         ps.looping = true;
         ps.duration = 1f;
         ps.emissionRate = rate;

@@ -14,9 +14,7 @@ public sealed partial class EnemyController
         var cam = World.MainCamera;
         if (cam is not null)
         {
-            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         objectPool = World.FindWithTag(Tags.ObjectPool);
         _die = EnemyDie;
@@ -98,7 +96,7 @@ public sealed partial class EnemyController
     /// <summary>Flies to this enemy's formation slot (1 second, turning to face down), then holds it and dives.</summary>
     public void ToLine()
     {
-        int perSide = genEnemy is not null && genEnemy.level < genEnemy.data.count.Count ? genEnemy.data.count[genEnemy.level] : 0;
+        int perSide = genEnemy?.data is { } rows && genEnemy.level < rows.count.Count ? rows.count[genEnemy.level] : 0;
         // Fewer than one gap between columns would divide by zero; the wave data forbid it, so
         // this only keeps a bad row on the screen.
         float n = Math.Max(1, perSide * 2 / row - 1);

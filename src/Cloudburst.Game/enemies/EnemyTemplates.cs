@@ -321,8 +321,11 @@ public sealed class BulletSet
     /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
     public const float HitShare = 0.75f;
 
+    /// <summary>What one enemy bullet takes from the ship before the level's bonus.</summary>
+    public const float Power = 0.5f;
+
     private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: 1f, radius: radius * HitShare);
+        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: Power, radius: radius * HitShare);
 }
 
 /// <summary>
@@ -335,10 +338,7 @@ public sealed class Guns
     private readonly GameObject _template;
     private readonly KestoShotCtrl _ctrl;
     private readonly EnemyShotTuning _tuning;
-    private readonly List<KestoBaseShot> _shots = new();
-    private readonly List<(int baseCount, int extra, int per)> _counts = new();
-    private readonly List<(float speed, float growth)> _speeds = new();
-    private readonly List<(float delay, float cut)> _delays = new();
+    private readonly List<ShotGrowth> _growth = new();
 
     internal Guns(GameObject template)
     {
@@ -363,7 +363,7 @@ public sealed class Guns
     public Guns Wait(float seconds)
     {
         _ctrl._ShotList.Add(new ShotInfo(null, seconds));
-        _delays.Add((seconds, 0f));
+        _growth.Add(new ShotGrowth { Delay = seconds });
         return this;
     }
 
@@ -376,26 +376,42 @@ public sealed class Guns
     public Guns Fire(KestoBaseShot shot, float every, float cut, (int baseCount, int extra, int per) count, (float speed, float growth) speed)
     {
         _ctrl._ShotList.Add(new ShotInfo(shot, every));
-        _delays.Add((every, cut));
-        _shots.Add(shot);
-        _counts.Add(count);
-        _speeds.Add(speed);
+        _growth.Add(new ShotGrowth
+        {
+            Delay = every,
+            DelayCut = cut,
+            BaseCount = count.baseCount,
+            ExtraCount = count.extra,
+            PerCount = count.per,
+            BaseSpeed = speed.speed,
+            SpeedGrowth = speed.growth,
+        });
         return this;
     }
 
     internal void Finish()
     {
         _tuning.ctrl = _ctrl;
-        _tuning.shots = _shots.ToArray();
-        _tuning.baseCount = _counts.Select(c => c.baseCount).ToArray();
-        _tuning.extraCount = _counts.Select(c => c.extra).ToArray();
-        _tuning.perCount = _counts.Select(c => c.per).ToArray();
-        _tuning.baseSpeed = _speeds.Select(v => v.speed).ToArray();
-        _tuning.speedGrowth = _speeds.Select(v => v.growth).ToArray();
-        _tuning.baseDelay = _delays.Select(d => d.delay).ToArray();
-        _tuning.delayCut = _delays.Select(d => d.cut).ToArray();
+        _tuning.entries = _growth.ToArray();
         _tuning.Apply(0f);
     }
+}
+
+/// <summary>
+/// How one entry of an enemy's shot list grows from the first level to the hundredth: the pause
+/// after it and the fraction cut from that pause, and for a shot its count (ways, arms or bullets)
+/// at the first level, what it gains and the bullets per count, its bullet speed and the fraction
+/// that speed gains.
+/// </summary>
+public readonly record struct ShotGrowth
+{
+    public float Delay { get; init; }
+    public float DelayCut { get; init; }
+    public int BaseCount { get; init; }
+    public int ExtraCount { get; init; }
+    public int PerCount { get; init; }
+    public float BaseSpeed { get; init; }
+    public float SpeedGrowth { get; init; }
 }
 
 /// <summary>
@@ -406,55 +422,43 @@ public sealed class Guns
 public sealed class EnemyShotTuning : Component
 {
     public KestoShotCtrl? ctrl;
-    public KestoBaseShot[] shots = Array.Empty<KestoBaseShot>();
-    public int[] baseCount = Array.Empty<int>();
-    public int[] extraCount = Array.Empty<int>();
-    public int[] perCount = Array.Empty<int>();
-    public float[] baseSpeed = Array.Empty<float>();
-    public float[] speedGrowth = Array.Empty<float>();
-    public float[] baseDelay = Array.Empty<float>();
-    public float[] delayCut = Array.Empty<float>();
+    /// <summary>One per entry of the controller's shot list, in its order.</summary>
+    public ShotGrowth[] entries = Array.Empty<ShotGrowth>();
 
     /// <summary>Strength 0 (first level) to 1 (hundredth level).</summary>
     public void Apply(float strength)
     {
-        float t = MathX.Clamp01(strength);
-        for (int i = 0; i < shots.Length; i++)
-        {
-            int count = baseCount[i] + (int)MathF.Round(extraCount[i] * t);
-            int per = perCount[i];
-            var shot = shots[i];
-            switch (shot)
-            {
-                case KestoSpiralMultiNwayShot s:
-                    s._SpiralWayNum = count;
-                    s._BulletNum = count * s._WayNum * per;
-                    break;
-                case KestoSpiralMultiShot s:
-                    s._SpiralWayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoSpreadNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoSinWaveBulletNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                default:
-                    shot._BulletNum = count * per;
-                    break;
-            }
-            shot._BulletSpeed = baseSpeed[i] * (1f + speedGrowth[i] * t);
-        }
         if (ctrl is null) return;
+        float t = MathX.Clamp01(strength);
         var list = ctrl._ShotList;
-        for (int j = 0; j < list.Count && j < baseDelay.Length; j++)
-            list[j]._AfterDelay = baseDelay[j] * (1f - delayCut[j] * t);
+        for (int i = 0; i < list.Count && i < entries.Length; i++)
+        {
+            var info = list[i];
+            if (info is null) continue;
+            var e = entries[i];
+            if (info._ShotObj is { } shot)
+            {
+                SetCount(shot, e.BaseCount + (int)MathF.Round(e.ExtraCount * t), e.PerCount);
+                shot._BulletSpeed = e.BaseSpeed * (1f + e.SpeedGrowth * t);
+            }
+            info._AfterDelay = e.Delay * (1f - e.DelayCut * t);
+        }
+    }
+
+    /// <summary>Sets what a shot's count means for its kind (its arms or its ways) and the bullets that makes.</summary>
+    private static void SetCount(KestoBaseShot shot, int count, int per)
+    {
+        switch (shot)
+        {
+            case KestoSpiralMultiNwayShot s:
+                s._SpiralWayNum = count;
+                s._BulletNum = count * s._WayNum * per;
+                return;
+            case KestoSpiralMultiShot s: s._SpiralWayNum = count; break;
+            case KestoNwayShot s: s._WayNum = count; break;
+            case KestoSpreadNwayShot s: s._WayNum = count; break;
+            case KestoSinWaveBulletNwayShot s: s._WayNum = count; break;
+        }
+        shot._BulletNum = count * per;
     }
 }

@@ -18,7 +18,7 @@ public static partial class DesktopScreens
     {
         var world = ctx.World;
         var ui = ctx.UI ?? throw new InvalidOperationException("the desktop screens need the game's screens first");
-        var canvas = (GameObject)ctx.Extras["canvas"];
+        var canvas = ctx.Canvas ?? throw new InvalidOperationException("the desktop screens need the game's canvas first");
         var shell = world.Create("DesktopShell", ctx.Root).AddComponent<DesktopShell>();
         shell.ui = ui;
 

@@ -13,8 +13,6 @@ public static class ScreenSetup
 {
     public const float BannerSeconds = 2.2f;
     private static readonly Color CheckGreen = Color.FromRgba(0x3CE060FF);
-    /// <summary>Key in the build context of the revive button's "video ready" badge (the advertising controller's hint).</summary>
-    public const string HintBadgeKey = "hintBtn";
 
     public static void Build(GameSceneContext ctx)
     {
@@ -43,9 +41,9 @@ public static class ScreenSetup
         BuildHighScorePanel(canvasGo, ui);
         BuildOptionPanel(canvasGo, ui);
         BuildPausePanel(canvasGo, ui);
-        ctx.Extras[HintBadgeKey] = BuildGameOverPanel(canvasGo, ui);
+        ctx.HintBadge = BuildGameOverPanel(canvasGo, ui);
         BuildWinPanel(canvasGo, ui);
-        ctx.Extras["canvas"] = canvasGo;
+        ctx.Canvas = canvasGo;
 
         // Only the ship's explosion opens the game-over panel. A scene whose effects do not (yet)
         // make one still ends its runs: a bare explosion that carries only the run's end.

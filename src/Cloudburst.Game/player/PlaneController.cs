@@ -65,8 +65,7 @@ public sealed partial class PlaneController : Component
     public override void Start()
     {
         var cam = World.MainCamera!;
-        height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
-        width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+        (width, height) = ScreenSpan.Measure(cam, World.Screen);
         genEnemy = World.FindWithTag(Tags.GenEnemy);
     }
 

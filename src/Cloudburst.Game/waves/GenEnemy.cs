@@ -14,7 +14,7 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class GenEnemy : Component
 {
-    public DataEnemy data;
+    public DataEnemy? data;
     /// <summary>Classic templates; a row's idEnemy indexes it, 0 and 1 being the random pair.</summary>
     public GameObject[] enemy = Array.Empty<GameObject>();
     public GameObject[] enemyFreestyle = Array.Empty<GameObject>();
@@ -29,7 +29,7 @@ public sealed class GenEnemy : Component
     public bool isQueue;
     /// <summary>Enemies this side still has to release in the current level.</summary>
     public int count;
-    public Path path;
+    public Path? path;
     public float height;
     public float width;
     public GenEnemy[] genEnemys = Array.Empty<GenEnemy>();
@@ -54,8 +54,7 @@ public sealed class GenEnemy : Component
         {
             var cam = World.MainCamera
                 ?? throw new InvalidOperationException($"spawner '{name}': the scene has no main camera to measure the screen with");
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
             _measured = true;
         }
         Invoke(nameof(CallSetupEnemy), 1f);
@@ -92,7 +91,7 @@ public sealed class GenEnemy : Component
 
         yield return Wait.Until(_levelsMatch);
 
-        if (level < data.count.Count)
+        if (level < data!.count.Count)
         {
             count = data.count[level];
             speedMove = data.speedMove[level];
@@ -190,6 +189,8 @@ public sealed class GenEnemy : Component
     /// <summary>Releases the next enemy of the current row, with its path placed for this side.</summary>
     private void Release()
     {
+        // Only the Classic routine releases, and it runs only with its rows and paths set.
+        var data = this.data!;
         int n = data.count[level];
         int k = n - count;
         int id = data.idEnemy[level];
@@ -208,7 +209,7 @@ public sealed class GenEnemy : Component
         }
         else
         {
-            PreparePath(path.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+            PreparePath(path!.listPath[pathIndex], typePath, k, n, right: xs > 0f);
             if (enterFromBelow) at = EntryBelow(at);
         }
 

@@ -20,37 +20,57 @@ public sealed class Transform
     public GameObject gameObject { get; }
     internal TransformData[] Chunk;
     internal int Slot;
+    private readonly TransformStore _store;
 
     internal Transform(GameObject owner)
     {
         gameObject = owner;
-        owner.World.Transforms.Allocate(out Chunk, out Slot);
+        _store = owner.World.Transforms;
+        _store.Allocate(out Chunk, out Slot);
     }
 
     public Vector3 localPosition
     {
         get => Chunk[Slot].LocalPosition;
-        set => Chunk[Slot].LocalPosition = value;
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalPosition == value) return;
+            d.LocalPosition = value;
+            _store.Writes++;
+        }
     }
 
     /// <summary>Euler angles in degrees (x is unused, y and z as the game sets them).</summary>
     public Vector3 localEulerAngles
     {
         get => Chunk[Slot].LocalEulerAngles;
-        set => Chunk[Slot].LocalEulerAngles = value;
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalEulerAngles == value) return;
+            d.LocalEulerAngles = value;
+            _store.Writes++;
+        }
     }
 
     public Vector3 localScale
     {
         get => Chunk[Slot].LocalScale;
-        set => Chunk[Slot].LocalScale = value;
+        set
+        {
+            ref var d = ref Chunk[Slot];
+            if (d.LocalScale == value) return;
+            d.LocalScale = value;
+            _store.Writes++;
+        }
     }
 
     /// <summary>The parent object's transform; kept in step with <see cref="GameObject.Parent"/> by the object.</summary>
     internal Transform? ParentTransform
     {
         get => Chunk[Slot].Parent;
-        set => Chunk[Slot].Parent = value;
+        set { Chunk[Slot].Parent = value; _store.Writes++; }
     }
 
     public Transform? parent => ParentTransform;
@@ -206,6 +226,9 @@ internal sealed class TransformStore
     private TransformData[] _current = new TransformData[ChunkSize];
     private int _used;
     private readonly Stack<(TransformData[] Chunk, int Slot)> _free = new();
+
+    /// <summary>Counts changes to any transform (a write of the value already held is none): a reader that saw the same count saw the same places.</summary>
+    public int Writes;
 
     public void Allocate(out TransformData[] chunk, out int slot)
     {

@@ -71,6 +71,12 @@ public sealed class World
 
     internal int NextObjectId() => ++_nextId;
 
+    /// <summary>
+    /// Counts changes to any transform of this world (position, angles, scale, parent): a reader that
+    /// sees the same count twice saw nothing placed anew in between.
+    /// </summary>
+    public int TransformWrites => Transforms.Writes;
+
     /// <summary>Objects made in this world so far (templates and copies included); a diagnostic for pool growth.</summary>
     public int ObjectsMade => _nextId;
 
@@ -395,7 +401,7 @@ public sealed class World
         var updaters = _updaters;
         for (int i = 0; i < n; i++)
         {
-            if (i + 12 < n) MemoryAhead.Touch(updaters[i + 12]);
+            if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }

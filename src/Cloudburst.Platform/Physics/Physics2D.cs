@@ -52,6 +52,8 @@ public abstract class Collider2D : Component
     /// <summary>Counts registrations, so a contact from before a deactivation is never mistaken for a new one.</summary>
     internal int Generation;
     internal bool LayerWarned;
+    /// <summary>The layer list holding the shape while it takes part, and its place there.</summary>
+    internal int MemberLayer = -1, MemberIndex = -1;
 
     private protected Collider2D(bool circle) => IsCircle = circle;
 
@@ -64,6 +66,8 @@ public abstract class Collider2D : Component
         PhysicsIndex = -1;
         Registered = false;
         Generation = 0;
+        MemberLayer = -1;
+        MemberIndex = -1;
         Tr = gameObject.transform;
         ShapeId = World.Physics.NextShapeId();
     }

@@ -10,10 +10,9 @@ public class CombatBossPhaseTests
 {
     private static (GameSceneContext ctx, GenEnemy spawner, IReadOnlyList<GameObject?> bosses) Scene()
     {
-        GameStatics.ResetAll();
-        var ctx = GameScene.Build(new World(5));
+        var ctx = new TestScene(5).BuildGameScene();
         var spawner = ctx.World.Create("Spawner", ctx.Root).AddComponent<GenEnemy>();
-        return (ctx, spawner, (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]);
+        return (ctx, spawner, ctx.Bosses!);
     }
 
     private static BossController Release(GenEnemy spawner, GameObject template, int level, Vector3[] path)
@@ -39,7 +38,7 @@ public class CombatBossPhaseTests
         var boss = Release(spawner, bosses[0]!, level, Circle());
         var phases = boss.GetComponent<BossPhases>()!;
         Assert.Equal(tier, phases.tier);
-        Assert.Equal(24 + 3 * tier, boss.gameObject.FindChild("Core")!.FindChild("SpiralGun")!.GetComponent<KestoSpiralMultiShot>()!._BulletNum);
+        Assert.Equal(18 + 3 * tier, boss.gameObject.FindChild("Core")!.FindChild("SpiralGun")!.GetComponent<KestoSpiralMultiShot>()!._BulletNum);
 
         ctx.World.Step(200);
         var ring = boss.gameObject.FindChild("Core")!.FindChild("RingPhase")!;

@@ -95,10 +95,10 @@ public sealed class DesktopSettingsFileTests : IDisposable
     public void The_harness_keeps_the_file_beside_the_preferences_and_nowhere_without_them()
     {
         string prefs = Path.Combine(_dir, "preferences.txt");
-        using (var g = HeadlessGame.Start(new HeadlessOptions { PreferencesPath = prefs, SkipLoading = true }))
+        using (var g = TestScene.StartGame(new HeadlessOptions { PreferencesPath = prefs, SkipLoading = true }))
             PlaySettings.For(g.World).KeyboardSpeed = 2;
         Assert.Contains("keyboard.speed = 2", File.ReadAllText(File_));
-        using var memory = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        using var memory = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         Assert.Null(PlaySettings.For(memory.World).FilePath);
     }
 }

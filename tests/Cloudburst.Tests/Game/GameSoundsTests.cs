@@ -106,7 +106,7 @@ public class GameSoundsTests
         Directory.CreateDirectory(dir);
         foreach (var c in All.Value)
         {
-            byte[] wav = GameSounds.EncodeWav(c);
+            byte[] wav = WavFile.Encode(c);
             Assert.Equal(44 + c.Samples.Length * 2, wav.Length);
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
             Assert.Equal(22050, BitConverter.ToInt32(wav, 24));

@@ -33,7 +33,7 @@ public class ReplayFileTests
         var services = new Services();
         if (prefs is not null) services.Preferences = prefs;
         if (settings is not null) services.Settings = settings;
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = play });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = play });
         var recorder = ReplayRecorder.Attach(game);
         var runs = new List<RecordedRun>();
         recorder.RunEnded += runs.Add;
@@ -149,7 +149,7 @@ public class ReplayFileTests
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(PrefKeys.ScoreClassic, 50);
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 2, SkipLoading = true, Services = new Services { Preferences = prefs } });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 2, SkipLoading = true, Services = new Services { Preferences = prefs } });
         var recorder = ReplayRecorder.Attach(game);
         var runs = new List<RecordedRun>();
         recorder.RunEnded += runs.Add;
@@ -215,7 +215,7 @@ public class ReplayFileTests
     public void Recording_a_window_pointer_keeps_only_changes_and_replays_the_same_game()
     {
         // The window hands the pointer's state every display frame; unchanged states record nothing.
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 3, SkipLoading = true });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 3, SkipLoading = true });
         var recorder = ReplayRecorder.Attach(game);
         game.Press("PressedButtonClassic");
         for (int f = 0; f < 400; f++)
@@ -235,7 +235,7 @@ public class ReplayFileTests
     [Fact]
     public void The_bot_plays_a_Classic_run_through_the_pointer_and_its_replay_verifies()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 11 });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 11 });
         var recorder = ReplayRecorder.Attach(game);
         var runs = new List<RecordedRun>();
         recorder.RunEnded += runs.Add;
@@ -259,7 +259,7 @@ public class ReplayFileTests
     [Fact]
     public void A_host_notice_during_the_recorded_run_does_not_count_as_a_divergence()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 4, SkipLoading = true });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 4, SkipLoading = true });
         var recorder = ReplayRecorder.Attach(game);
         game.Press("PressedButtonClassic");
         game.Step(250);

@@ -115,7 +115,7 @@ public class WavesDataTests
     {
         var data = new Data();
         for (int i = 0; i < 200; i++) data.list.Add(new EnemyInfo(i % 3, i, i % 2 == 0, i * 0.01f, i * 0.1f, i % 6, i % 16));
-        var world = new World();
+        var world = new TestScene().World;
         world.Services.Resources.Register(WaveData.ResourceName, () => data);
         var left = world.Create("L").AddComponent<DataEnemy_Left>();
         var right = world.Create("R").AddComponent<DataEnemy_Right>();
@@ -211,7 +211,7 @@ public class WavesDataTests
     [Fact]
     public void The_sixteen_sets_are_assembled_once_in_index_order()
     {
-        var world = new World();
+        var world = new TestScene().World;
         var path = world.Create("Path").AddComponent<Path>();
         path.gameObject.SetActive(false);
         path.gameObject.SetActive(true);

@@ -8,7 +8,7 @@ public class WavesShootingTests
 {
     private static (HeadlessGame game, GenEnemy right, EnemyTemplateSet set) Scene(int mode = Modes.Classic)
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         game.World.Services.Preferences.SetInt(PrefKeys.Mode, mode);
         var right = game.World.FindObjectsOfType<GenEnemy>(includeInactive: true).Single(s => s.transform.position.X > 0);
         right.gameObject.SetActive(true);

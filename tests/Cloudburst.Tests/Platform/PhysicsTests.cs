@@ -407,6 +407,76 @@ public class PhysicsTests
 
     // ------------------------------------------------------------------ broad phase and repeatability
 
+    /// <summary>Names of the shapes a plain scan finds overlapping the circle, lowest id first.</summary>
+    private static string[] ScanOverlaps(IEnumerable<GameObject> shapes, Vector2 point, float radius, int mask) =>
+        shapes.Where(go => go.activeInHierarchy && (mask & (1 << go.Layer)) != 0)
+            .Select(go => go.GetComponent<Collider2D>()!)
+            .Where(c =>
+            {
+                if (c is CircleCollider2D circle)
+                    return Vector2.Distance(circle.WorldCenter(out float r), point) <= r + radius;
+                c.GetBounds(out var min, out var max);
+                return Vector2.Distance(Vector2.Clamp(point, min, max), point) <= radius;
+            })
+            .Select(c => c.gameObject.Name).ToArray();
+
+    [Fact]
+    public void Queries_through_the_grid_find_what_a_scan_finds_after_shapes_move_change_or_come_and_go()
+    {
+        var w = new World(3);
+        var rnd = new GameRandom(5);
+        var shapes = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            // Wide boxes cover many cells and must still come back once.
+            var size = i % 50 == 0 ? new Vector2(9f, 0.4f) : new Vector2(rnd.Range(0.1f, 1f), rnd.Range(0.1f, 1f));
+            shapes.Add(Shape(w, "s" + i, new Vector2(rnd.Range(-5f, 5f), rnd.Range(-5f, 5f)),
+                radius: i % 2 == 0 ? rnd.Range(0.05f, 0.5f) : 0f, size: size, layer: i % 7 == 0 ? 3 : 2));
+        }
+        var probes = Enumerable.Range(0, 60).Select(_ => (new Vector2(rnd.Range(-6f, 6f), rnd.Range(-6f, 6f)), rnd.Range(0f, 2f))).ToList();
+        var buffer = new Collider2D[400];
+
+        void AllQueriesMatchTheScan(string when)
+        {
+            foreach (var (point, radius) in probes)
+            {
+                foreach (int mask in new[] { 1 << 2, 1 << 3, LayerMask.Everything })
+                {
+                    var expected = ScanOverlaps(shapes, point, radius, mask);
+                    int n = w.Physics.OverlapCircleAll(point, radius, mask, buffer);
+                    Assert.True(expected.SequenceEqual(buffer.Take(n).Select(c => c.gameObject.Name)), $"{when}: all at {point} r {radius}");
+                    Assert.Equal(expected.FirstOrDefault(), w.Physics.OverlapCircle(point, radius, mask)?.gameObject.Name);
+                }
+            }
+        }
+
+        w.Step();
+        AllQueriesMatchTheScan("right after a step");
+        var rays = probes.Select(p => w.Physics.Raycast(p.Item1, new Vector2(1f, p.Item2 - 1f), 4f, 1 << 2)).ToList();
+        // Any transform written makes the queries scan whole layers: the rays must strike the same.
+        shapes[1].transform.position = shapes[1].transform.position;
+        for (int i = 0; i < probes.Count; i++)
+        {
+            var again = w.Physics.Raycast(probes[i].Item1, new Vector2(1f, probes[i].Item2 - 1f), 4f, 1 << 2);
+            Assert.Equal(rays[i].collider, again.collider);
+            Assert.Equal(rays[i].distance, again.distance);
+        }
+
+        // Between steps: shapes moved, switched off, made, resized and moved to another layer.
+        for (int i = 0; i < 300; i += 9) shapes[i].transform.position = new Vector3(rnd.Range(-5f, 5f), rnd.Range(-5f, 5f), 0f);
+        AllQueriesMatchTheScan("after moves");
+        w.Step();
+        for (int i = 4; i < 300; i += 11) shapes[i].SetActive(false);
+        for (int i = 0; i < 20; i++) shapes.Add(Shape(w, "new" + i, new Vector2(rnd.Range(-5f, 5f), rnd.Range(-5f, 5f)), radius: 0.3f, layer: 2));
+        AllQueriesMatchTheScan("after shapes came and went");
+        w.Step();
+        shapes[2].GetComponent<CircleCollider2D>()!.radius = 3f;
+        AllQueriesMatchTheScan("after a resize");
+        w.Step();
+        shapes[3].Layer = 3;
+        AllQueriesMatchTheScan("after a layer change");
+    }
+
     [Theory]
     [InlineData(5)]   // both layers large: each is looked up in a grid
     [InlineData(60)]  // a handful on layer 1: tested outright by layer 2
