@@ -17,8 +17,9 @@ public sealed record RecordEntry(int Score, int Level, float Seconds, int Revive
 /// never lose each other's runs; a damaged file is reported once and moved aside.
 /// A row may name the replay of its run (a file in the replay folder); a row can be watched only
 /// when its replay was there as the session began, or was given to a run of this session. That is
-/// settled when the session starts, never while it plays, so the records panel of a replayed
-/// session looks exactly as it did.
+/// settled when the session starts, never while it plays; the rows another copy writes meanwhile
+/// come in unwatchable and are told to <see cref="TookIn"/>, so a replay can carry them and the
+/// records panel of a replayed session looks exactly as it did.
 /// </summary>
 public sealed class RecordsTable
 {
@@ -130,7 +131,7 @@ public sealed class RecordsTable
         };
         using var gate = FilePath is null ? null : TryLock();
         if (FilePath is not null && !_holdWrites) MergeFromDisk();
-        else if (Foreign?.Invoke() is { Count: > 0 } rows) TakeIn(Parse(string.Join('\n', rows)).tables, null);
+        else if (Foreign?.Invoke() is { Count: > 0 } rows) TakeIn(Parse(string.Join('\n', rows)).tables, null, recorded: true);
         var table = _tables[ModeIndex(mode)];
         if (replaces is not null) table.Remove(replaces);
         Insert(table, entry);
@@ -183,8 +184,10 @@ public sealed class RecordsTable
         var table = new RecordsTable();
         var (tables, _) = Parse(string.Join('\n', rows));
         for (int m = 0; m < 2; m++) table._tables[m].AddRange(tables[m]);
-        table.KeepReplays(_ => true, _ => false);
-        if (!linksRuns) table._nameTaken = null;
+        foreach (var t in table._tables)
+            foreach (var e in t)
+                if (e.Replay is { } name) table._watchable.Add(name);
+        if (linksRuns) table._nameTaken = _ => false;
         return table;
     }
 
@@ -270,15 +273,16 @@ public sealed class RecordsTable
     {
         string? text = KeptFile.Read(FilePath!, out var problem, out _);
         if (text is null || problem is not null) return;
-        TakeIn(Parse(text).tables, TookIn);
+        TakeIn(Parse(text).tables, TookIn, recorded: false);
     }
 
-    private void TakeIn(List<RecordEntry>[] tables, Action<string>? heard)
+    // Recorded rows were new to the session that took them in, so they go in as they are.
+    private void TakeIn(List<RecordEntry>[] tables, Action<string>? heard, bool recorded)
     {
         for (int m = 0; m < 2; m++)
             foreach (var e in tables[m])
             {
-                if (_tables[m].Contains(e)) continue;
+                if (!recorded && _tables[m].Contains(e)) continue;
                 Insert(_tables[m], e);
                 heard?.Invoke(AppendRow(new StringBuilder(), m, e, null).ToString());
             }
