@@ -113,7 +113,7 @@ internal sealed class RunPlan
     public string? LastKept() => Kept.Count > 0 && File.Exists(Kept[^1]) ? Kept[^1] : Library?.Last();
 
     /// <summary>Said on screen when a records row's replay has gone from the folder since the session began.</summary>
-    internal const string GoneNotice = "THAT RUN'S REPLAY IS NO LONGER KEPT";
+    internal const string GoneNotice = "THAT RUN'S REPLAY\nIS NO LONGER KEPT";
 
     /// <summary>
     /// The replay the player asked the game to play since the last call (the last run, or a

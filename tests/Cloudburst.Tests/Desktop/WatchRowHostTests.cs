@@ -43,7 +43,8 @@ public sealed class WatchRowHostTests : IDisposable
         request.Replay = Path.GetFileName(kept);
         Assert.Null(plan.Asked(game));
         game.Step();
-        Assert.True(game.World.FindByName(DesktopScreens.NoticeCanvasName)!.activeInHierarchy);
+        Assert.Equal(RunPlan.GoneNotice, DesktopShell.Instance!.notice.text);
+        Assert.True(DesktopShell.Instance.noticeObj.activeInHierarchy);
 
         // A name that is not a plain replay file name never becomes a path.
         File.WriteAllText(Path.Combine(_dir, "data", "cloudburst", "secret.replay"), "x");
