@@ -21,7 +21,8 @@ public static partial class DesktopScreens
         Text(p, "AssistKey", 0, -356, 470, "A: PLAYED WITH AN ASSIST ON", 12, TextDim);
 
         (shell.newBestGameOver, shell.bestGameOver) = NewBest(ui.gameOverPanel, 186, 112);
-        (shell.newBestWin, shell.bestWin) = NewBest(ui.winPanel, 60, -18);
+        // On the win panel they belong to the card that comes in after the ending beat.
+        (shell.newBestWin, shell.bestWin) = NewBest(ui.winPanel.FindChild("Card") ?? ui.winPanel, 108, 36);
     }
 
     private static (UiText[] rows, GameObject[] watch) Table(GameObject p, string name, float top, DesktopShell shell, bool classic)

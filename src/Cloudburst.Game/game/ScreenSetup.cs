@@ -361,10 +361,10 @@ public static class ScreenSetup
         };
         Text(card, "CapScore", 0, 108, 300, "SCORE", 16, TextSky);
         ui.scoreTextWinPanel = Text(card, "ScoreWin", 0, 70, 380, "0", 48, TextGold);
-        var time = Stat(card, "Time", -104, 14, "TIME");
-        var kills = Stat(card, "Kills", 104, 14, "KILLS");
-        var revives = Stat(card, "Revives", -104, -40, "REVIVES");
-        var level = Stat(card, "Level", 104, -40, "LEVEL");
+        var time = Stat(card, "Time", -104, -4, "TIME");
+        var kills = Stat(card, "Kills", 104, -4, "KILLS");
+        var revives = Stat(card, "Revives", -104, -54, "REVIVES");
+        var level = Stat(card, "Level", 104, -54, "LEVEL");
         Button(card, "RestartBtnWinPanel", 0, -126, 316, 78, "PLAY AGAIN", ui.RestartBtnWinPanel, icon: "icon_restart", fontSize: 24);
         Button(card, "PressedButtonHomeWinPanel", 0, -218, 316, 72, "HOME", ui.PressedButtonHomeWinPanel, icon: "icon_home", fontSize: 24, tint: Secondary);
 
