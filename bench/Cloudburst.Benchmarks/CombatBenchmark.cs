@@ -47,6 +47,10 @@ public sealed class CombatBenchmark : IBenchmark
         fieldGo.SetActive(true);
         var bosses = ctx.Bosses!;
         field.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
+        // The aimed guns need something to aim at; without it each firing logs that it has no target.
+        var standIn = world.Create("ShipStandIn", ctx.Root);
+        standIn.Tag = Tags.Player;
+        standIn.transform.position = new Vector3(0f, -3.5f, 0f);
         var boss = world.Pool.Spawn(bosses[0]!, field.gameObject, Vector3.Zero).GetComponent<BossController>()!;
         var bossPart = boss.gameObject.Children[0].GetComponent<EnemyController>()!;
 
@@ -92,7 +96,8 @@ public sealed class CombatBenchmark : IBenchmark
                 n += world.Pool.CountOf(t);
             foreach (var t in ctx.Templates.EnemyDrops) n += world.Pool.CountOf(t);
             foreach (var list in KestoObjectPool.GetInstance(world)._PooledGoDic.Values) n += list.Count;
-            return n;
+            // Routine records and pattern waits are pooled too: a new peak of firings at once makes more.
+            return n + world.Scheduler.RoutinesMade + KestoUtil.PatternWaitsMade(world);
         }
 
         // Frames in which a pool had to make a new copy (a new peak of drops or bullets in flight)

@@ -6,8 +6,8 @@ namespace Cloudburst.Benchmarks;
 /// <summary>
 /// Start-up through the loading screen (cold, in this process), and the cost of a frame on the
 /// main menu and during play with the HUD up: median time and bytes allocated per frame, over all
-/// frames and over the steady ones (frames in which no new object was made: pools that grow to the
-/// first waves' peak are counted apart, as growth frames), and again ten seconds on.
+/// frames and over the steady ones (frames in which no pool made a new object, routine record or
+/// pattern wait: pools that grow to the first waves' peaks are counted apart, as growth frames).
 /// </summary>
 public sealed class ScreensBenchmark : IBenchmark
 {
@@ -34,11 +34,12 @@ public sealed class ScreensBenchmark : IBenchmark
         game.Press("PressedButtonClassic");
         game.Step(200);
         Measure(game, "play", 600);
-        // The same play ten seconds on, as more of the first waves' peaks have been reached.
-        game.Step(1800);
-        if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the run is no longer in play for the late window");
-        Measure(game, "play_late", 600);
+        if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the run left play during the measurement");
     }
+
+    /// <summary>Objects, routine records and pattern waits made so far: a frame that makes any grows a pool.</summary>
+    private static int Made(Cloudburst.Platform.World world) =>
+        world.ObjectsMade + world.Scheduler.RoutinesMade + KestoUtil.PatternWaitsMade(world);
 
     private static void Measure(HeadlessGame game, string what, int frames)
     {
@@ -48,14 +49,14 @@ public sealed class ScreensBenchmark : IBenchmark
         int growth = 0;
         for (int i = 0; i < frames; i++)
         {
-            int made = game.World.ObjectsMade;
+            int made = Made(game.World);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - b0;
             bytes += used;
-            if (game.World.ObjectsMade != made) growth++;
+            if (Made(game.World) != made) growth++;
             else steadyBytes += used;
         }
         Array.Sort(times);

@@ -66,6 +66,7 @@ internal sealed class RunPlan
     {
         Seed = Seed,
         PreferencesPath = preferences,
+        ReplayFolder = Library?.Folder,
         PreferencesReport = m => Console.Error.WriteLine($"cloudburst: {m}"),
         SkipLoading = false,
         Gallery = Options.Gallery,
@@ -90,16 +91,17 @@ internal sealed class RunPlan
         if (Options.Record is not null || Library is not null)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
-            if (Library is { } library) Recorder.RunEnded += run => Keep(library, run);
+            var records = RecordsTable.For(game.World);
+            if (Library is { } library) Recorder.RunEnded += run => Keep(library, run, records);
         }
         return game;
     }
 
-    private void Keep(ReplayLibrary library, RecordedRun run)
+    private void Keep(ReplayLibrary library, RecordedRun run, RecordsTable records)
     {
         try
         {
-            Kept.Add(library.Save(run, DateTime.Now));
+            Kept.Add(library.Save(run, DateTime.Now, records.Links));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -109,6 +111,28 @@ internal sealed class RunPlan
 
     /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
     public string? LastKept() => Kept.Count > 0 && File.Exists(Kept[^1]) ? Kept[^1] : Library?.Last();
+
+    /// <summary>Said on screen when a records row's replay has gone from the folder since the session began.</summary>
+    internal const string GoneNotice = "THAT RUN'S REPLAY\nIS NO LONGER KEPT";
+
+    /// <summary>
+    /// The replay the player asked the game to play since the last call (the last run, or a
+    /// records row's run), or null for none; a row whose replay has since gone is told on screen.
+    /// </summary>
+    public string? Asked(HeadlessGame game)
+    {
+        var request = WatchRequest.For(game.World);
+        bool last = request.TakeLastRun();
+        string? row = request.TakeReplay();
+        if (Library is not { } library) return null;
+        if (row is not null)
+        {
+            if (library.Find(row) is { } path) return path;
+            game.Notice(GoneNotice);
+            return null;
+        }
+        return last ? LastKept() : null;
+    }
 
     /// <summary>Set when the --record file could not be written.</summary>
     public bool RecordingFailed { get; private set; }

@@ -567,8 +567,8 @@ public sealed class UIManager : Component
         if (resumeTime) World.Time.timeScale = 1f;
     }
 
-    /// <summary>Asks the host to play the last run's replay (see <see cref="WatchLastRun"/>).</summary>
-    public void PressedButtonWatchLastRun() => WatchLastRun.For(World).Asked = true;
+    /// <summary>Asks the host to play the last run's replay (see <see cref="WatchRequest"/>).</summary>
+    public void PressedButtonWatchLastRun() => WatchRequest.For(World).LastRun = true;
 
     public void PressedButtonHighScore()
     {

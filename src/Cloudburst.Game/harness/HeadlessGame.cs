@@ -23,6 +23,11 @@ public sealed class HeadlessOptions
     public PlaySettings? Settings { get; init; }
     /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
     public RecordsTable? Records { get; init; }
+    /// <summary>
+    /// The folder the host keeps this session's replays in, or null when it keeps none: the
+    /// records rows whose replay is there can be watched, and new runs are named for it.
+    /// </summary>
+    public string? ReplayFolder { get; init; }
 }
 
 public enum InputKind { Pointer, Key, KeyDown, KeyUp, PadAxis, PadButton, FocusLost }
@@ -75,8 +80,14 @@ public sealed class HeadlessGame : IDisposable
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
         PlaySettings.Attach(world, options.Settings
             ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
-        RecordsTable.Attach(world, options.Records
-            ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report));
+        var records = options.Records ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report);
+        if (options.ReplayFolder is { } folder)
+        {
+            // Settled once, now: which rows can be watched is part of the state a replay carries.
+            var kept = new ReplayLibrary(folder);
+            records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
+        }
+        RecordsTable.Attach(world, records);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);

@@ -41,6 +41,12 @@ public sealed class Replay
     public IReadOnlyList<(string Key, string Value)> Play { get; init; } = Array.Empty<(string, string)>();
     /// <summary>The per-build settings the run had (the advertising identifier decides whether a revive break is offered).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>The records table's rows as the session began (as the records file writes them; only watchable rows name a replay).</summary>
+    public IReadOnlyList<string> Records { get; init; } = Array.Empty<string>();
+    /// <summary>Whether the session's runs were given replay names (it kept its runs' replays).</summary>
+    public bool Links { get; init; }
+    /// <summary>Rows another copy of the game wrote that the session's table took in, with the frame it did.</summary>
+    public IReadOnlyList<(int Frame, string Row)> Merged { get; init; } = Array.Empty<(int, string)>();
     /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
     public string Mode { get; init; } = "none";
     /// <summary>"direct" or "touch".</summary>
@@ -89,7 +95,8 @@ public sealed class Replay
 
     /// <summary>The header lines, up to and including the line that introduces the events.</summary>
     internal static string Header(string gameVersion, ulong seed, bool loading, int startLevel, IReadOnlyList<ReplayPreference> prefs,
-        IReadOnlyDictionary<string, string> settings, IReadOnlyList<(string Key, string Value)> play, string mode, string control, int score, bool record, int watch, int end)
+        IReadOnlyDictionary<string, string> settings, IReadOnlyList<(string Key, string Value)> play, IReadOnlyList<string> records, bool links, IReadOnlyList<string> merged,
+        string mode, string control, int score, bool record, int watch, int end)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -104,6 +111,9 @@ public sealed class Replay
         foreach (var (key, value) in play) sb.Append(c, $"play {key} {value}\n");
         foreach (var (key, value) in settings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             if (IsSettingWord(key) && IsSettingWord(value)) sb.Append(c, $"setting {key} {value}\n");
+        foreach (var row in records) sb.Append(c, $"records {row}\n");
+        sb.Append(c, $"links {(links ? "yes" : "no")}\n");
+        foreach (var row in merged) sb.Append(c, $"merged {row}\n");
         sb.Append(c, $"mode {mode}\n");
         sb.Append(c, $"control {control}\n");
         sb.Append(c, $"score {score}\n");
@@ -151,6 +161,9 @@ public sealed class Replay
         var prefs = new List<ReplayPreference>();
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         var play = new List<(string, string)>();
+        var records = new List<string>();
+        bool links = false;
+        var merged = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (; i < lines.Length; i++)
         {
@@ -159,7 +172,7 @@ public sealed class Replay
             if (char.IsAsciiDigit(words[0][0])) break;
             string key = words[0];
             string where = Where(i);
-            if (key is not ("pref" or "setting" or "play") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
+            if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
             string One()
             {
                 if (words.Length != 2) throw new ReplayFormatException($"{where}: '{key}' takes one value");
@@ -197,6 +210,13 @@ public sealed class Replay
                 case "watch": watch = Whole(One(), ScriptFile.MaxFrame); break;
                 case "end": end = Whole(One(), ScriptFile.MaxFrame); break;
                 case "pref": prefs.Add(Preference(words, where)); break;
+                case "links": links = OnOff(One(), "yes", "no", where, key); break;
+                case "records": records.Add(RecordRow(words, 1, where, key)); break;
+                case "merged":
+                    if (words.Length < 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at > ScriptFile.MaxFrame)
+                        throw new ReplayFormatException($"{where}: 'merged' takes a frame, then a row of the records table");
+                    merged.Add((at, RecordRow(words, 2, where, key)));
+                    break;
                 case "play":
                     if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}") is { Count: > 0 } problems)
                         throw new ReplayFormatException($"{where}: 'play' takes a desktop setting and its value ({(words.Length == 3 ? "not " + Echo.Clip(words[1]) + " " + Echo.Clip(words[2]) : "two words")})");
@@ -249,7 +269,7 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
         return new Replay
         {
-            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play,
+            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged,
             Mode = mode, Control = control, Score = score, Record = record, Watch = Math.Min(watch, end.Value), End = end.Value,
             Events = events, Checks = checks,
         };
@@ -268,12 +288,23 @@ public sealed class Replay
         return list;
     }
 
+    /// <summary>A records table in memory holding the replay's rows: the records panel shows what the session showed.</summary>
+    public RecordsTable NewRecords() => RecordsTable.FromRows(Records, Links);
+
     /// <summary>Desktop settings in memory holding the replay's (defaults for any it does not name).</summary>
     public PlaySettings NewPlaySettings()
     {
         var settings = new PlaySettings();
         settings.Parse(string.Concat(Play.Select(p => $"{p.Key} = {p.Value}\n")));
         return settings;
+    }
+
+    private static string RecordRow(string[] words, int from, string where, string key)
+    {
+        string row = string.Join(' ', words.Skip(from));
+        if (RecordsTable.Parse(row) is var (rows, bad) && (bad.Count > 0 || rows.Sum(r => r.Count) != 1))
+            throw new ReplayFormatException($"{where}: '{key}' takes one row of the records table (mode score level seconds revives date assisted|plain [replay])");
+        return row;
     }
 
     private static bool IsSettingWord(string s) =>

@@ -7,7 +7,8 @@ namespace Cloudburst.Game;
 /// variable is set to an absolute path, else <c>~/.local/share/cloudburst/replays</c>. Files are
 /// named by date, mode and score (<c>2026-12-23_17-40-05_classic_12340.replay</c>, with
 /// <c>_record</c> before the extension for a run that set a record); the newest
-/// <see cref="Keep"/> ordinary runs are kept, and every record-setting run.
+/// <see cref="Keep"/> ordinary runs are kept, every record-setting run, and every run a row of the
+/// records table names.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -36,15 +37,42 @@ public sealed class ReplayLibrary
     public static string FileName(DateTime when, string mode, int score, bool record, int copy = 1) =>
         string.Create(CultureInfo.InvariantCulture, $"{when:yyyy-MM-dd_HH-mm-ss}_{mode}_{score}{(record ? RecordMark : "")}{(copy > 1 ? $"_{copy}" : "")}{Extension}");
 
-    /// <summary>Saves a run (creating the folder), then drops the oldest ordinary runs past <see cref="Keep"/>. Returns the file's path.</summary>
-    public string Save(RecordedRun run, DateTime when)
+    /// <summary>
+    /// Whether <paramref name="name"/> can be a kept replay's name: a plain file name (letters,
+    /// digits, '-', '_' and '.', not starting with a dot) ending in <see cref="Extension"/>, so a
+    /// name read from a file can never reach outside the folder.
+    /// </summary>
+    public static bool IsFileName(string name) =>
+        name.Length is > 7 and <= 128 && name[0] != '.' && name.EndsWith(Extension, StringComparison.Ordinal)
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    /// <summary>The path of the kept replay of that name, or null when the name is not a replay's or no such file is kept.</summary>
+    public string? Find(string name)
     {
-        string path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record));
-        // Two runs ending within one second keep both.
-        for (int n = 2; File.Exists(path); n++)
-            path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record, n));
+        if (!IsFileName(name)) return null;
+        string path = Path.Combine(Folder, name);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Saves a run (creating the folder) under the name the records table gave it, else one made
+    /// from the date, then drops the oldest ordinary runs past <see cref="Keep"/>, sparing those
+    /// <paramref name="linked"/> says a records row names. Returns the file's path.
+    /// </summary>
+    public string Save(RecordedRun run, DateTime when, Func<string, bool>? linked = null)
+    {
+        string path;
+        if (run.FileName is { } given && IsFileName(given) && !File.Exists(Path.Combine(Folder, given)))
+            path = Path.Combine(Folder, given);
+        else
+        {
+            path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record));
+            // Two runs ending within one second keep both.
+            for (int n = 2; File.Exists(path); n++)
+                path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record, n));
+        }
         ReplayFiles.WriteText(path, run.Text);
-        Prune();
+        Prune(linked);
         return path;
     }
 
@@ -60,9 +88,10 @@ public sealed class ReplayLibrary
     /// <summary>The newest kept replay, or null.</summary>
     public string? Last() => Files() is { Count: > 0 } f ? f[^1] : null;
 
-    private void Prune()
+    private void Prune(Func<string, bool>? linked)
     {
-        var ordinary = Files().Where(f => !Path.GetFileNameWithoutExtension(f).Contains(RecordMark, StringComparison.Ordinal)).ToList();
+        var ordinary = Files().Where(f => !Path.GetFileNameWithoutExtension(f).Contains(RecordMark, StringComparison.Ordinal)
+            && linked?.Invoke(Path.GetFileName(f)) != true).ToList();
         for (int i = 0; i < ordinary.Count - Keep; i++)
         {
             try { File.Delete(ordinary[i]); }

@@ -5,7 +5,7 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// Plays a replay: a fresh game made as the recorded one was (seed, loading screen, start level,
-/// per-build settings, preferences kept in memory so the player's own are never written), fed the recorded events
+/// per-build settings, preferences and records kept in memory so the player's own are never written), fed the recorded events
 /// frame by frame, its checksum compared at every recorded check.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
@@ -27,6 +27,15 @@ public sealed class ReplayPlayer : IDisposable
         services ??= new Services();
         services.Preferences = replay.NewPreferences();
         services.Settings = replay.Settings;
+        var records = replay.NewRecords();
+        // Runs another copy of the game wrote come in at the frames the session took them in.
+        int merged = 0;
+        records.Foreign = () =>
+        {
+            var due = new List<string>();
+            while (merged < replay.Merged.Count && replay.Merged[merged].Frame <= Game!.Frame) due.Add(replay.Merged[merged++].Row);
+            return due;
+        };
         Game = HeadlessGame.Start(new HeadlessOptions
         {
             Seed = replay.Seed,
@@ -34,6 +43,7 @@ public sealed class ReplayPlayer : IDisposable
             EchoTrace = echoTrace,
             Services = services,
             Settings = replay.NewPlaySettings(),
+            Records = records,
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
         _runner = new ScriptRunner(replay.Events);

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Cloudburst.Game;
 
-/// <summary>A run that has ended, with its replay.</summary>
-public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame);
+/// <summary>A run that has ended, with its replay; <see cref="FileName"/> is the name the records table gave it, if any.</summary>
+public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null);
 
 /// <summary>
 /// Records a session of the game as replays. It sees every input event the harness applies and
@@ -26,6 +26,13 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly List<ReplayPreference> _prefs;
     private readonly Dictionary<string, string> _settings;
     private readonly List<(string Key, string Value)> _play;
+    // The records table as the session began: its rows decide which Watch controls the records panel shows.
+    private readonly RecordsTable _records;
+    private readonly List<string> _recordRows;
+    private readonly bool _linksRuns;
+    private int _linksBefore;
+    // Runs other copies of the game wrote that the table took in mid-session, as "FRAME row".
+    private readonly List<string> _merged = new();
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -51,6 +58,10 @@ public sealed class ReplayRecorder : IRunObserver
         _prefs = Replay.Snapshot(game.World.Services.Preferences);
         _settings = new Dictionary<string, string>(game.World.Services.Settings);
         _play = Replay.Snapshot(PlaySettings.For(game.World));
+        _records = RecordsTable.For(game.World);
+        _recordRows = _records.WatchableRows();
+        _linksRuns = _records.LinksRuns;
+        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
     }
 
     /// <summary>
@@ -173,6 +184,7 @@ public sealed class ReplayRecorder : IRunObserver
         _recordKey = UIManager.RecordKey(mode) ?? PrefKeys.ScoreClassic;
         _bestBefore = prefs.GetInt(_recordKey);
         _runStart = frame;
+        _linksBefore = _records.LinksGiven;
         _score = 0;
         _inRun = true;
     }
@@ -187,7 +199,9 @@ public sealed class ReplayRecorder : IRunObserver
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
         string text = Compose(frame, _runMode, _runControl, _score, record, watch);
-        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame));
+        // The records table named this run's replay when the run went into it.
+        string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
+        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
     }
 
     /// <summary>
@@ -208,7 +222,8 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
-        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play, mode, control, score, record, watch, end);
+        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
+            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end);
         var body = new string(_body, 0, _framesEnd);
         if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;

@@ -41,6 +41,8 @@ public abstract class KestoBaseShot : Component
 
     public override void Awake()
     {
+        // Made with the shot, so that its first firing, perhaps minutes into a boss fight, allocates nothing.
+        _steps = new FiringSteps(this);
         if (!_InitialPooling || _BulletNum <= 0) return;
         if (_BulletPrefab is null)
         {

@@ -138,12 +138,13 @@ public sealed class KestoShotCtrl : Component
     }
 
     private bool _autoStartPending;
+    private List<ShotInfo>? _round;
 
     public override void Awake()
     {
         if (!_StartOnAwake) return;
         // An object made hidden wakes before it can run anything: start when it is first shown.
-        if (gameObject.activeInHierarchy) RunCoroutine(StartOnAwake());
+        if (gameObject.activeInHierarchy) StartOnAwakeNowOrLater();
         else _autoStartPending = true;
     }
 
@@ -151,7 +152,14 @@ public sealed class KestoShotCtrl : Component
     {
         if (!_autoStartPending) return;
         _autoStartPending = false;
-        RunCoroutine(StartOnAwake());
+        StartOnAwakeNowOrLater();
+    }
+
+    private void StartOnAwakeNowOrLater()
+    {
+        // Without a delay the routine would start the shot routine at once: do so without one.
+        if (_StartOnAwakeDelay > 0f) RunCoroutine(StartOnAwake());
+        else StartShotRoutine();
     }
 
     private IEnumerator StartOnAwake()
@@ -209,7 +217,16 @@ public sealed class KestoShotCtrl : Component
         if (_Shooting) yield break;
         _Shooting = true;
 
-        var round = new List<ShotInfo>(_ShotList);
+        // In order, the round only reads its list: keep one for the next start (an enemy's guns start
+        // each time it is spawned). A random round takes entries out, so it has a list of its own.
+        List<ShotInfo> round;
+        if (_AtRandom) round = new List<ShotInfo>(_ShotList);
+        else
+        {
+            round = _round ??= new List<ShotInfo>(_ShotList.Count);
+            round.Clear();
+            round.AddRange(_ShotList);
+        }
         int index = 0;
         while (true)
         {

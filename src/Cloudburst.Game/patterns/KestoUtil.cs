@@ -110,6 +110,9 @@ public static class KestoUtil
     /// </summary>
     public static IEnumerator WaitForSeconds(World world, float waitTime) => PatternWait.Get(world, waitTime);
 
+    /// <summary>Pattern waits made so far in the world (the pool grows to the most in flight at once).</summary>
+    public static int PatternWaitsMade(World world) => PatternWait.Made(world);
+
     /// <summary>The transform of an active object with that tag, or null for an empty tag or no such object.</summary>
     public static Transform? GetTransformFromTagName(World world, string? tagName)
     {
@@ -183,10 +186,16 @@ public static class KestoUtil
 /// </summary>
 internal sealed class PatternWait : IEnumerator
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Stack<PatternWait>> Pools = new();
+    private sealed class Pool
+    {
+        public readonly Stack<PatternWait> Free = new();
+        public int Made;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Pool> Pools = new();
 
     private World _world = null!;
-    private Stack<PatternWait> _pool = null!;
+    private Pool _pool = null!;
     private KestoTimer _timer = null!;
     private double _elapsed;
     private float _waitTime;
@@ -194,8 +203,14 @@ internal sealed class PatternWait : IEnumerator
 
     public static PatternWait Get(World world, float waitTime)
     {
-        var pool = Pools.GetValue(world, static _ => new Stack<PatternWait>());
-        var w = pool.Count > 0 ? pool.Pop() : new PatternWait();
+        var pool = Pools.GetValue(world, static _ => new Pool());
+        PatternWait w;
+        if (pool.Free.Count > 0) w = pool.Free.Pop();
+        else
+        {
+            w = new PatternWait();
+            pool.Made++;
+        }
         w._world = world;
         w._pool = pool;
         w._timer = KestoTimer.GetInstance(world);
@@ -204,6 +219,8 @@ internal sealed class PatternWait : IEnumerator
         w._started = false;
         return w;
     }
+
+    public static int Made(World world) => Pools.TryGetValue(world, out var pool) ? pool.Made : 0;
 
     public object? Current => null;
 
@@ -222,7 +239,7 @@ internal sealed class PatternWait : IEnumerator
         _pool = null!;
         _timer = null!;
         _world = null!;
-        pool.Push(this);
+        pool.Free.Push(this);
         return false;
     }
 

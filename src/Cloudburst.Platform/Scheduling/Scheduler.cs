@@ -57,9 +57,11 @@ public sealed class WaitUntil(Func<bool> condition)
 public sealed class Scheduler
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
+    // Sized for a boss fight's guns and their waits, so that a new peak of routines at once in the
+    // middle of a fight does not grow the list (the growth shows as garbage in that frame).
+    private readonly List<Coroutine> _running = new(64);
     private readonly List<Delayed> _delayed = new();
-    private readonly Stack<Coroutine> _free = new();
+    private readonly Stack<Coroutine> _free = new(64);
 
     private sealed class Delayed
     {
@@ -71,6 +73,9 @@ public sealed class Scheduler
     }
 
     internal Scheduler(World world) => _world = world;
+
+    /// <summary>Reusable routine records made so far (the pool grows to the most that run at once).</summary>
+    public int RoutinesMade { get; private set; }
 
     public int RunningCount
     {
@@ -96,7 +101,13 @@ public sealed class Scheduler
     /// </summary>
     public void Run(Component owner, IEnumerator routine)
     {
-        var c = _free.Count > 0 ? _free.Pop() : new Coroutine { Pooled = true };
+        Coroutine c;
+        if (_free.Count > 0) c = _free.Pop();
+        else
+        {
+            c = new Coroutine { Pooled = true };
+            RoutinesMade++;
+        }
         c.Owner = owner;
         c.Done = false;
         c.ResumeAt = double.NegativeInfinity;
