@@ -58,7 +58,8 @@ public static class CommandLine
           --seed S           seed of the game's random sources (a whole number from 0 to 18446744073709551615)
           --frames N         quit after N frames (1/60 s each)
           --screenshot FILE  save a PNG of the last frame
-          --script FILE      play a script of input events (press, down, move, up, key, screenshot)
+          --script FILE      play a script of input events (press, down, move, up, key, keydown, keyup,
+                             pad, padbutton, focuslost, screenshot; see the host README)
           --trace            echo each debug-log line to standard output as <frame><TAB><line>
           --prefs FILE       keep the stored preferences in FILE
           --headless         run the same simulation without a window, as fast as it runs
@@ -79,8 +80,9 @@ public static class CommandLine
           --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
           --help             show this text
 
-        Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
-        Escape goes back from the records and settings panels).
+        Keys: arrows or WASD steer (Shift for fine moves), Space bombs; Escape, P or the pad's Start
+        pause; in menus the arrows move the focus, Enter presses, Escape goes back (and asks to quit
+        on the main menu); F11 or Alt+Enter toggles fullscreen; F12 saves a screenshot.
         """;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
