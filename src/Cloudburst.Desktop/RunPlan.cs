@@ -115,6 +115,9 @@ internal sealed class RunPlan
     /// <summary>Said on screen when a records row's replay has gone from the folder since the session began.</summary>
     internal const string GoneNotice = "THAT RUN'S REPLAY\nIS NO LONGER KEPT";
 
+    /// <summary>Said on screen when Watch last run is pressed before any run has been kept.</summary>
+    internal const string NoneKeptNotice = "NO RUN IS KEPT YET:\nPLAY ONE TO WATCH IT";
+
     /// <summary>
     /// The replay the player asked the game to play since the last call (the last run, or a
     /// records row's run), or null for none; a row whose replay has since gone is told on screen.
@@ -131,7 +134,10 @@ internal sealed class RunPlan
             game.Notice(GoneNotice);
             return null;
         }
-        return last ? LastKept() : null;
+        if (!last) return null;
+        if (LastKept() is { } newest) return newest;
+        game.Notice(NoneKeptNotice);
+        return null;
     }
 
     /// <summary>Set when the --record file could not be written.</summary>

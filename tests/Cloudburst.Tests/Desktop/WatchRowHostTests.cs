@@ -63,6 +63,19 @@ public sealed class WatchRowHostTests : IDisposable
     }
 
     [Fact]
+    public void Watch_last_run_with_nothing_kept_says_so_on_screen()
+    {
+        var plan = Plan(_library);
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
+        WatchRequest.For(game.World).LastRun = true;
+        Assert.Null(plan.Asked(game));
+        game.Step();
+        Assert.Equal(RunPlan.NoneKeptNotice, DesktopShell.Instance!.notice.text);
+        plan.FinishRecording();
+    }
+
+    [Fact]
     public void A_run_is_kept_under_the_name_its_row_gave_it_and_rows_keep_their_replays_from_pruning()
     {
         var start = new DateTime(2026, 12, 1, 10, 0, 0);
