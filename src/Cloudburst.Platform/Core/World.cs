@@ -402,6 +402,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
+            if (i + 6 < n && updaters[i + 6] is { UpdateReads: { } reads }) MemoryAhead.Touch(reads);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }
