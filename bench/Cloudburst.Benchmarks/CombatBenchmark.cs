@@ -45,7 +45,7 @@ public sealed class CombatBenchmark : IBenchmark
         var field = fieldGo.AddComponent<GenEnemy>();
         field.enabled = false;
         fieldGo.SetActive(true);
-        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
+        var bosses = ctx.Bosses!;
         field.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
         // The aimed guns need something to aim at; without it each firing logs that it has no target.
         var standIn = world.Create("ShipStandIn", ctx.Root);

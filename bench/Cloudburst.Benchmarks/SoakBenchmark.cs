@@ -59,7 +59,7 @@ public sealed class SoakBenchmark : IBenchmark
         game.StepUntil(() => ship.gameObject.activeInHierarchy, 600);
         var ui = UIManager.Instance!;
         var spawner = game.World.FindObjectOfType<GenEnemy>()!;
-        var bot = new BalanceBenchmark.Bot(game.World, ship, dodge: false);
+        var bot = new BalanceBot(game.World, ship, dodge: false);
         var r = Soak.Run(game, frames, () =>
         {
             // Only a fence can still kill this ship: bring it back and carry on.

@@ -27,6 +27,19 @@ public sealed record HostOptions
     public bool Timing { get; init; }
     /// <summary>Developer option: the level (1..100) a Classic run starts at.</summary>
     public int? Level { get; init; }
+    /// <summary>Write the run's replay to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this replay back in the window.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Check this replay headless against its checksums.</summary>
+    public string? VerifyReplay { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Developer option: the balance bot plays a Classic run of this many levels (headless).</summary>
+    public int? Bot { get; init; }
+    /// <summary>Developer option: write the program's icons (PNG at 64, 128 and 256 px) into this folder.</summary>
+    public string? WriteIcons { get; init; }
+    /// <summary>Developer option: the ship takes no damage (for screenshots and looking at late levels).</summary>
+    public bool Invulnerable { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or a message saying what is wrong.</summary>
@@ -54,6 +67,16 @@ public static class CommandLine
           --bench-quad S     for S seconds, a bare window presenting one full-screen picture (the anchor of the idle cost)
           --timing           report start-up time, CPU use and memory on standard error
           --level N          developer option: a Classic run starts at level N (1 to 100)
+          --record FILE      write the run's replay to FILE (any run, headless and scripted too)
+          --replay FILE      play a replay back in the window (Space pauses, Right steps, F speeds up x4)
+          --verify-replay FILE  run a replay headless: exit 0 when every checksum matches, 1 naming
+                             the frame where it diverged, 2 for a file that cannot be read
+          --version          print the game's version
+          --bot N            developer option (with --headless): the balance bot plays a Classic run
+                             of N levels through the pointer, then goes back to the menu
+          --write-icons DIR  developer option: write the icons (cloudburst-64.png, -128, -256) made
+                             from the game's sprites into DIR
+          --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
           --help             show this text
 
         Keys: F11 or Alt+Enter toggles fullscreen; Escape and P go to the game (pause while playing;
@@ -80,8 +103,9 @@ public static class CommandLine
             if (!seen.Add(name))
                 return Fail($"{name} is given twice");
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--bench-quad" or "--level";
-            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing";
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--bench-quad" or "--level"
+                or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons";
+            bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version" or "--invulnerable";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
             if (isFlag && inlineValue is not null)
@@ -123,22 +147,42 @@ public static class CommandLine
                         return Fail($"--level '{value}' is not a level (a whole number from 1 to {GameStartOptions.MaxStartLevel})");
                     o = o with { Level = level };
                     break;
+                case "--bot":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1 || levels > GameStartOptions.MaxStartLevel)
+                        return Fail($"--bot '{value}' is not a number of levels (a whole number from 1 to {GameStartOptions.MaxStartLevel})");
+                    o = o with { Bot = levels };
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--screenshot '{value}' must name a .png file");
                     o = o with { Screenshot = value };
                     break;
                 case "--script": o = o with { Script = value }; break;
+                case "--record": o = o with { Record = value }; break;
+                case "--replay": o = o with { Replay = value }; break;
+                case "--verify-replay": o = o with { VerifyReplay = value }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--write-icons": o = o with { WriteIcons = value }; break;
                 case "--prefs": o = o with { Prefs = value }; break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--help": o = o with { Help = true }; break;
                 case "--timing": o = o with { Timing = true }; break;
+                case "--invulnerable": o = o with { Invulnerable = true }; break;
             }
         }
 
-        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.Help || o.Version || o.WriteIcons is not null) return new ParsedCommandLine(o, null);
+        if (o.VerifyReplay is not null && (o.Seed is not null || o.Frames is not null || o.Script is not null || o.Screenshot is not null
+                || o.Gallery || o.Level is not null || o.Record is not null || o.Replay is not null || o.Prefs is not null || o.BenchDraw is not null))
+            return Fail("--verify-replay takes everything from the replay; it can be given only with --trace");
+        if (o.Replay is not null && (o.Seed is not null || o.Script is not null || o.Gallery || o.Level is not null || o.Record is not null || o.Prefs is not null || o.BenchDraw is not null))
+            return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace and --timing");
+        if (o.Replay is not null && o.Headless)
+            return Fail("--replay plays in the window; to check a replay without one, use --verify-replay");
+        if (o.Record is not null && o.Gallery)
+            return Fail("--record records a run; the gallery is not one");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window to draw in; it cannot be used with --headless");
         if (o.Headless && o.BenchQuad is not null)
@@ -147,8 +191,10 @@ public static class CommandLine
             return Fail("--bench-draw measures drawing in a window; it cannot be used with --headless");
         if (o.Gallery && o.Level is not null)
             return Fail("--level starts a Classic run at a later level; the gallery has no levels");
-        if (o.Headless && o.Frames is null && o.Script is null)
-            return Fail("--headless needs --frames N or --script FILE, so that the run has an end");
+        if (o.Bot is not null && (!o.Headless || o.Script is not null || o.Gallery))
+            return Fail("--bot plays a run on its own without a window: give it with --headless, and without --script or --gallery");
+        if (o.Headless && o.Frames is null && o.Script is null && o.Bot is null)
+            return Fail("--headless needs --frames N, --script FILE or --bot N, so that the run has an end");
         return new ParsedCommandLine(o, null);
     }
 

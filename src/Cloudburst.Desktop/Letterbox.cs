@@ -66,13 +66,14 @@ public static class Letterbox
 public static class WindowSize
 {
     /// <summary>
-    /// <paramref name="scale"/> × 540 × 960, shrunk (aspect kept) to 90 % of the desktop's height
-    /// and width where it would not fit; a desktop of unknown size leaves the scale as it is.
+    /// <paramref name="scale"/> × 540 × 960 where that leaves a margin of 40 pixels on the desktop,
+    /// else shrunk (aspect kept) to 90 % of the desktop's height and width; a desktop of unknown
+    /// size leaves the scale as it is.
     /// </summary>
     public static (int X, int Y) Fit(float scale, int desktopWidth, int desktopHeight)
     {
         float w = Letterbox.GameWidth * scale, h = Letterbox.GameHeight * scale;
-        if (desktopWidth > 0 && desktopHeight > 0)
+        if (desktopWidth > 0 && desktopHeight > 0 && (h + 40f > desktopHeight || w + 40f > desktopWidth))
         {
             float k = MathF.Min(1f, MathF.Min(desktopWidth * 0.9f / w, desktopHeight * 0.9f / h));
             w *= k;

@@ -30,6 +30,15 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"cloudburst {GameVersion.Current}");
+            return 0;
+        }
+        if (options.WriteIcons is { } iconFolder) return WriteIcons(iconFolder);
+        if (options.VerifyReplay is { } verify) return ReplayCommands.Verify(verify, options.Trace);
+        Replay? replay = null;
+        if (options.Replay is { } watch && (replay = ReplayCommands.Load(watch)) is null) return BadInput;
 
         IReadOnlyList<ScriptEvent> script = Array.Empty<ScriptEvent>();
         if (options.Script is not null)
@@ -60,6 +69,8 @@ public static class Program
             Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             Script = script,
             Settings = settings,
+            Replay = replay,
+            Library = OrdinaryLibrary(options),
         };
 
         if (!options.Headless && DisplayCheck.Missing() is { } missing)
@@ -72,13 +83,42 @@ public static class Program
         {
             if (options.BenchDraw is int most) return DrawBench.Run(most);
             if (options.BenchQuad is int seconds) return QuadAnchor.Run(seconds);
-            return options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
+            int code = options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
+            plan.FinishRecording();
+            return plan.RecordingFailed ? Math.Max(code, 1) : code;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Console.Error.WriteLine($"cloudburst: the run stopped on an internal fault: {e}");
             return 1;
         }
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (int size in IconArt.Sizes)
+            {
+                string path = Path.Combine(folder, $"cloudburst-{size}.png");
+                Cloudburst.Platform.Rendering.PngWriter.Write(path, IconArt.Make(size));
+                Console.WriteLine(path);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: --write-icons '{folder}': {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The replay folder for an ordinary windowed game (see <see cref="RunPlan.Ordinary"/>), else null.</summary>
+    private static ReplayLibrary? OrdinaryLibrary(HostOptions o)
+    {
+        if (!RunPlan.IsOrdinary(o)) return null;
+        return ReplayLibrary.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new ReplayLibrary(folder) : null;
     }
 
     /// <summary>Prints one measurement in the benchmarks' shared format.</summary>

@@ -10,6 +10,15 @@ internal sealed class RunPlan
     public required ulong Seed { get; init; }
     public required IReadOnlyList<ScriptEvent> Script { get; init; }
     public required IReadOnlyDictionary<string, string> Settings { get; init; }
+    /// <summary>The replay to watch (--replay), read and checked before the window opens.</summary>
+    public Replay? Replay { get; init; }
+    /// <summary>Where an ordinary windowed game keeps its runs; null for every other run.</summary>
+    public ReplayLibrary? Library { get; init; }
+
+    /// <summary>The recorder of the game started last, when this run records.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+    /// <summary>Replays kept in the library by this process, newest last.</summary>
+    public List<string> Kept { get; } = new();
     /// <summary>Where the environment variables come from (tests give their own).</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
@@ -45,12 +54,19 @@ internal sealed class RunPlan
         return problem is null ? path : null;
     }
 
+    /// <summary>An ordinary windowed game: the player's own preferences, runs kept in the library.</summary>
+    public bool Ordinary => IsOrdinary(Options);
+
+    public static bool IsOrdinary(HostOptions o) =>
+        !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
+
     public HeadlessOptions GameOptions(Services services) => GameOptions(services, PreferencesPath);
 
     private HeadlessOptions GameOptions(Services services, string? preferences) => new()
     {
         Seed = Seed,
         PreferencesPath = preferences,
+        ReplayFolder = Library?.Folder,
         PreferencesReport = m => Console.Error.WriteLine($"cloudburst: {m}"),
         SkipLoading = false,
         Gallery = Options.Gallery,
@@ -71,7 +87,77 @@ internal sealed class RunPlan
             game.World.Log.Write(message);
         }
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
+        GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
+        if (Options.Record is not null || Library is not null)
+        {
+            Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
+            var records = RecordsTable.For(game.World);
+            if (Library is { } library) Recorder.RunEnded += run => Keep(library, run, records);
+        }
         return game;
+    }
+
+    private void Keep(ReplayLibrary library, RecordedRun run, RecordsTable records)
+    {
+        try
+        {
+            Kept.Add(library.Save(run, DateTime.Now, records.Links));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: the run's replay could not be kept in {library.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
+    public string? LastKept() => Kept.Count > 0 && File.Exists(Kept[^1]) ? Kept[^1] : Library?.Last();
+
+    /// <summary>Said on screen when a records row's replay has gone from the folder since the session began.</summary>
+    internal const string GoneNotice = "THAT RUN'S REPLAY\nIS NO LONGER KEPT";
+
+    /// <summary>
+    /// The replay the player asked the game to play since the last call (the last run, or a
+    /// records row's run), or null for none; a row whose replay has since gone is told on screen.
+    /// </summary>
+    public string? Asked(HeadlessGame game)
+    {
+        var request = WatchRequest.For(game.World);
+        bool last = request.TakeLastRun();
+        string? row = request.TakeReplay();
+        if (Library is not { } library) return null;
+        if (row is not null)
+        {
+            if (library.Find(row) is { } path) return path;
+            game.Notice(GoneNotice);
+            return null;
+        }
+        return last ? LastKept() : null;
+    }
+
+    /// <summary>Set when the --record file could not be written.</summary>
+    public bool RecordingFailed { get; private set; }
+
+    /// <summary>
+    /// Ends the recording of the game started last: a run still in play is kept, and the --record
+    /// file is written. False when that file could not be written (reported).
+    /// </summary>
+    public bool FinishRecording()
+    {
+        if (Recorder is not { } recorder) return true;
+        Recorder = null;
+        string text = recorder.EndSession();
+        if (Options.Record is not { } path) return true;
+        try
+        {
+            ReplayFiles.WriteText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: --record '{path}' cannot be written: {e.Message}");
+            RecordingFailed = true;
+            return false;
+        }
     }
 
     public Services NewServices() => new() { Settings = Settings };
@@ -88,19 +174,32 @@ internal static class ScriptSteps
 /// <summary>The same simulation as the window runs, with no window at all: nothing here touches Raylib.</summary>
 internal static class HeadlessRunner
 {
+    /// <summary>Says on standard error that the run ended through the quit question, and when.</summary>
+    public static void QuitReport(HeadlessGame game) =>
+        Console.Error.WriteLine($"cloudburst: quit from the menu after frame {game.Frame}");
+
     public static int Run(RunPlan plan, Services? services = null)
     {
         int skipped = 0;
         using var game = plan.StartGame(services ?? plan.NewServices());
         var runner = new ScriptRunner(plan.Script);
-        int end = plan.EndFrame ?? 0;
+        var bot = plan.Options.Bot is int levels ? new BotPilot(game, levels) : null;
+        int end = plan.EndFrame ?? (bot is not null ? ScriptFile.MaxFrame : 0);
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
             if (StartupFailed(game)) return Program.StartFailed;
-            if (game.Frame >= end || game.QuitRequested) break;
+            bot?.Step();
+            if (game.QuitRequested)
+            {
+                QuitReport(game);
+                break;
+            }
+            if (game.Frame >= end || bot is { Done: true }) break;
             game.Step();
         }
+        if (bot is not null)
+            Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}, score {UIManager.Instance?.player?.coin ?? 0}");
         game.World.Services.Preferences.Save();
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");

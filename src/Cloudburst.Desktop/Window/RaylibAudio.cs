@@ -1,3 +1,4 @@
+using Cloudburst.Game;
 using Cloudburst.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -127,9 +128,79 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ music
+
+    private sealed class Loop
+    {
+        public Music Stream;
+        /// <summary>The WAV bytes the stream reads from: pinned, and kept for as long as the stream lives.</summary>
+        public byte[] Bytes = Array.Empty<byte>();
+    }
+
+    /// <summary>Seconds a loop takes to fade out and the next to fade in.</summary>
+    private const float MusicFade = 0.5f;
+
+    private readonly Dictionary<string, Loop> _loops = new(StringComparer.Ordinal);
+    private Loop? _current;
+    private string? _currentName, _wanted;
+    private float _fade;
+    private long _musicTick;
+
+    /// <summary>
+    /// Plays the named music loop of the world's library on the music channel, under the master
+    /// volume and <see cref="MusicVolume"/>; call once per display frame. A change of loop fades the
+    /// old one out and the new one in from its start; null fades to silence.
+    /// </summary>
+    public void UpdateMusic(string? track)
+    {
+        if (!Available || _world is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = _musicTick == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_musicTick, now).TotalSeconds;
+        _musicTick = now;
+        dt = Math.Min(dt, 0.1f);
+        _wanted = track;
+        if (_currentName != _wanted)
+        {
+            _fade -= dt / MusicFade;
+            if (_fade <= 0f || _current is null)
+            {
+                if (_current is not null) Raylib.StopMusicStream(_current.Stream);
+                _current = _wanted is null ? null : LoopOf(_wanted);
+                _currentName = _current is null ? null : _wanted;
+                _fade = 0f;
+                if (_current is not null) Raylib.PlayMusicStream(_current.Stream);
+                if (_current is null) _currentName = _wanted;
+            }
+        }
+        else if (_current is not null) _fade = Math.Min(1f, _fade + dt / MusicFade);
+        if (_current is null) return;
+        Raylib.SetMusicVolume(_current.Stream, Math.Clamp(_fade, 0f, 1f) * MusicVolume);
+        Raylib.UpdateMusicStream(_current.Stream);
+    }
+
+    private unsafe Loop? LoopOf(string name)
+    {
+        if (_loops.TryGetValue(name, out var known)) return known;
+        var clip = _world?.Assets.Sound(name);
+        if (clip is null || clip.Samples.Length == 0) return null;
+        var wav = WavFile.Encode(clip);
+        var pinned = GC.AllocateArray<byte>(wav.Length, pinned: true);
+        wav.CopyTo(pinned, 0);
+        var loop = new Loop { Bytes = pinned };
+        fixed (byte* p = pinned)
+        fixed (byte* type = ".wav\0"u8)
+            loop.Stream = Raylib.LoadMusicStreamFromMemory((sbyte*)type, p, pinned.Length);
+        loop.Stream.Looping = true;
+        _loops[name] = loop;
+        return loop;
+    }
+
     public void Dispose()
     {
         if (!Available) return;
+        foreach (var l in _loops.Values) Raylib.UnloadMusicStream(l.Stream);
+        _loops.Clear();
+        _current = null;
         foreach (var v in _sounds.Values)
         {
             foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);

@@ -33,6 +33,10 @@ internal sealed class RealInput
     private static readonly string[] PadNames = PadButtons.Select(b => b.ToString()).ToArray();
     private static int FirstPad => FirstKey + GameKeys.Length;
 
+    /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>
+    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape };
+    private readonly int[] _watchPresses = new int[WatchKeys.Length];
+
     private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
     private Vector2 _stick;
     private bool _stickChanged;
@@ -57,6 +61,8 @@ internal sealed class RealInput
             else if (key == KeyboardKey.F12) _screenshotAsked = true;
             else
             {
+                int w = Array.IndexOf(WatchKeys, key);
+                if (w >= 0 && _watchPresses[w] < 8) _watchPresses[w]++;
                 int i = Array.IndexOf(GameKeys, key);
                 if (i >= 0) _latch.Report(FirstKey + i, true);
             }
@@ -97,6 +103,16 @@ internal sealed class RealInput
     {
         _latch.Discard();
         _stickChanged = false;
+        Array.Clear(_watchPresses);
+    }
+
+    /// <summary>Whether <paramref name="key"/> (one of the replay viewer's keys) was pressed since the last call, taking one press.</summary>
+    public bool TakeKey(KeyboardKey key)
+    {
+        int w = Array.IndexOf(WatchKeys, key);
+        if (w < 0 || _watchPresses[w] == 0) return false;
+        _watchPresses[w]--;
+        return true;
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ internal sealed class WindowHost
     private readonly RealInput _input = new();
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
+    // The replay being watched (--replay, or the menu's "watch last run"), else null.
+    private ReplayWatch? _watch;
+    private Func<Services> _services = () => new Services();
     private Action<string> _openerNews = _ => { };
     private HeadlessGame? _game;
     private string? _tapProblem;
@@ -54,7 +57,15 @@ internal sealed class WindowHost
         // The game starts (and its code compiles) on a worker while the window and GL come up on
         // this thread; nothing of Raylib is touched by the game before the worker is joined, and
         // the sound device opens only after that.
-        var starting = Task.Run(() => _plan.StartGame(services));
+        _services = () =>
+        {
+            // Each game the host starts later (after watching a run) gets services of its own.
+            var fresh = _plan.NewServices();
+            fresh.Audio = audio;
+            fresh.AddressOpener = opener;
+            return fresh;
+        };
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -78,6 +89,9 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (_watch is not null) _watch.Dispose();
+            else if (game is not null) _plan.FinishRecording();
+            _game?.Dispose();
             game?.Dispose();
             // GPU and sound resources go before the window and device that own them.
             screen.Dispose();
@@ -87,9 +101,16 @@ internal sealed class WindowHost
         }
     }
 
+    private HeadlessGame Watch(Replay replay, Services services)
+    {
+        _watch = new ReplayWatch(new ReplayPlayer(replay, services, _plan.Options.Trace));
+        return _watch.Game;
+    }
+
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
         var world = game.World;
+        bool fromMenu = false;
         _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
@@ -126,8 +147,9 @@ internal sealed class WindowHost
             if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
             opener.DeliverReports();
             bool left = _events.TakeLeft();
-            bool live = !scripted || runner.Finished && end is null;
-            if (live) _input.Feed(game, left);
+            bool live = _watch is null && (!scripted || runner.Finished && end is null);
+            if (_watch is not null) _watch.ReadKeys(_input);
+            else if (live) _input.Feed(game, left);
             else _input.Discard();
 
             long now = Stopwatch.GetTimestamp();
@@ -137,7 +159,13 @@ internal sealed class WindowHost
             // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
             bool done = false;
-            for (int i = 0; i < steps && !done; i++)
+            if (_watch is not null)
+            {
+                _watch.Advance(steps);
+                _watch.ShowInTitle();
+                if (_watch.Over && !fromMenu) done = true;
+            }
+            for (int i = 0; i < steps && !done && _watch is null; i++)
             {
                 done = Due(game, runner, shoot, end);
                 if (!done) game.Step();
@@ -150,6 +178,7 @@ internal sealed class WindowHost
                 done |= scripted || end is not null;
             }
 
+            audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
@@ -171,9 +200,28 @@ internal sealed class WindowHost
                 menuShown = true;
             }
             if (done) break;
+            if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
+            {
+                // The session so far is kept first; the player comes back to a fresh menu after watching.
+                _plan.FinishRecording();
+                game.Dispose();
+                game = _game = Watch(replay, _services());
+                fromMenu = true;
+                world = Switch(game, atlas, audio);
+            }
+            else if (_watch is { Over: true } && fromMenu)
+            {
+                _watch.Dispose();
+                _watch = null;
+                fromMenu = false;
+                Raylib.SetWindowTitle("Cloudburst");
+                game = _game = _plan.StartGame(_services());
+                world = Switch(game, atlas, audio);
+            }
             pacing.Wait();
         }
 
+        if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
@@ -182,6 +230,14 @@ internal sealed class WindowHost
         if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
+    }
+
+    private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
+    {
+        _openerNews = game.World.Log.Write;
+        audio.Attach(game.World);
+        atlas.Refresh(game.World.Assets);
+        return game.World;
     }
 
     /// <summary>Applies the script's events due now, taking its screenshots of the current frame; true when the run is over.</summary>
@@ -269,6 +325,7 @@ internal sealed class WindowHost
         float dpi = Raylib.GetWindowScaleDPI().Y;
         Raylib.BeginDrawing();
         screen.DrawToWindow(world, windowSize, dpi > 0f ? dpi : 1f);
+        _watch?.DrawLabel();
         Rlgl.DrawRenderBatchActive();
         // Presenting to a minimised window can block until it is restored; so the events are polled
         // first, and a minimised window is not presented to.

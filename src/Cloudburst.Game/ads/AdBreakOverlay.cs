@@ -11,10 +11,11 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class AdBreakOverlay : Component
 {
+    // Set by the advertising builder before the first frame.
     /// <summary>The full-window panel, shown while a break runs.</summary>
-    public GameObject panel;
-    public UiText countdownText;
-    public UiImage progressFill;
+    public GameObject panel = null!;
+    public UiText countdownText = null!;
+    public UiImage progressFill = null!;
 
     private int _shownSeconds = -1;
 

@@ -16,7 +16,7 @@ public static class AdsSetup
 
         var go = world.Create("AdsManager", ctx.Root);
         var ads = go.AddComponent<AdsManager>();
-        if (ctx.Extras.TryGetValue(ScreenSetup.HintBadgeKey, out var hint) && hint is GameObject badge) ads.hintBtn = badge;
+        if (ctx.HintBadge is { } badge) ads.hintBtn = badge;
 
         BuildBreakScreen(ctx);
     }

@@ -134,5 +134,40 @@ public static class ArenaSetup
         fill.color = new Color(1f, 0.42f, 0.32f, 1f);
         var bar = fillGo.AddComponent<HealthEnemy>();
         bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
+        BuildHudBossBar(canvasGo, bar.genEnemy);
+    }
+
+    /// <summary>Size of the HUD's long boss bar (for bosses that have no bar of their own), canvas pixels.</summary>
+    public static readonly Vector2 HudBarFill = new(320f, 12f);
+
+    private static void BuildHudBossBar(GameObject canvas, GameObject field)
+    {
+        var world = canvas.World;
+        var holder = world.Create("HudBossBar", canvas);
+        var hud = holder.AddComponent<HudBossBar>();
+        hud.field = field;
+        var frame = world.Create("Frame", holder).AddComponent<UiImage>();
+        frame.sprite = world.SpriteOrNull("ui_bar_frame");
+        frame.size = new Vector2(HudBarFill.X + 10f, HudBarFill.Y + 10f);
+        frame.sliceBorder = 3;
+        frame.slicePixelScale = 2f;
+        var fillGo = world.Create("Fill", holder);
+        fillGo.transform.localPosition = new Vector3(-0.5f * HudBarFill.X, 0f, 0f);
+        var fill = fillGo.AddComponent<UiImage>();
+        fill.sprite = world.SpriteOrNull("ui_bar_fill");
+        fill.size = HudBarFill;
+        fill.pivot = new Vector2(0f, 0.5f);
+        fill.filled = true;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.color = new Color(0.78f, 0.45f, 1f, 1f);
+        var label = world.Create("Label", holder);
+        label.transform.localPosition = new Vector3(-0.5f * HudBarFill.X - 40f, 0f, 0f);
+        var text = label.AddComponent<UiText>();
+        text.text = "BOSS";
+        text.fontSize = 18f;
+        text.size = new Vector2(70f, 24f);
+        text.color = new Color(1f, 0.85f, 0.4f, 1f);
+        hud.fill = fill;
+        holder.transform.localPosition = new Vector3(100_000f, 100_000f, 0f);
     }
 }

@@ -19,6 +19,8 @@ public sealed class BossController : Component
     public Vector3 savePos;
     public Vector3[] path = Array.Empty<Vector3>();
     public GameObject? item;
+    /// <summary>The spark each of the boss's bullets bursts into when the boss dies (drawn only).</summary>
+    public GameObject? bulletBurst;
     public GameObject? coin;
     public int countCoin;
     public bool isMove;
@@ -30,6 +32,18 @@ public sealed class BossController : Component
     public GameObject? objectPool;
     public float height;
     public float width;
+    /// <summary>
+    /// Scene setting: where the boss's loop lies against the path it is given. Bosses fly their
+    /// loop lowered by this, so no part of them fights under the HUD's plates at the top.
+    /// </summary>
+    public Vector3 pathOffset;
+    /// <summary>
+    /// Seconds each released part takes to glide from its place on the boss to the end of the
+    /// loop before it starts flying it. A loop restarts from where its part began, so a part that
+    /// begins at the loop's end (which closed loops share with their start) never jumps. 0 keeps
+    /// the parts starting from their places on the boss.
+    /// </summary>
+    public float partLeadIn;
 
     /// <summary>Seconds between one part's release and the next.</summary>
     public const float PartInterval = 0.1f;
@@ -37,8 +51,8 @@ public sealed class BossController : Component
     public const float PartLoopSeconds = 10f;
     /// <summary>Seconds of the entry flight from above the screen.</summary>
     public const float EntrySeconds = 2.5f;
-    /// <summary>Where a boss that does not loop ends its entry flight.</summary>
-    public static readonly Vector3 StandPoint = new(0f, 4.25f, 0f);
+    /// <summary>Where a boss that does not loop ends its entry flight (clear of the HUD's plates).</summary>
+    public static readonly Vector3 StandPoint = new(0f, 3.1f, 0f);
 
     private float _authoredHp;
     private bool _authoredHpKnown;
@@ -55,9 +69,7 @@ public sealed class BossController : Component
         var cam = World.MainCamera;
         if (cam is not null)
         {
-            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         _activeBoss = ActiveBoss;
         // Where each part sits on the boss as authored, to put released parts back after a life.
@@ -92,7 +104,9 @@ public sealed class BossController : Component
             _authoredHpKnown = true;
         }
         genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
+        if (genEnemy is not null) RunStats.For(World).EnemyReleased();
         path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
+        for (int i = 0; i < path.Length; i++) path[i] += pathOffset;
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
         hp = _Hp;
@@ -136,7 +150,10 @@ public sealed class BossController : Component
         for (int i = 0; i < _parts.Count; i++)
         {
             if (i > 0) yield return Wait.Seconds(PartInterval);
-            _parts[i].Move(PartLoopSeconds);
+            var part = _parts[i];
+            if (partLeadIn > 0f && path.Length > 0 && part.typePath == TypePath.path)
+                World.Tweens.Move(part.gameObject, path[^1], partLeadIn).SetEase(Ease.Linear).OnComplete(() => part.Move(PartLoopSeconds));
+            else part.Move(PartLoopSeconds);
         }
     }
 
@@ -150,6 +167,7 @@ public sealed class BossController : Component
         gameObject.root.GetComponentsInChildren(_bosses);
         int alive = _bosses.Count;
         var at = ExplosionPos();
+        RunStats.For(world).EnemyKilled();
 
         if (alive == 1 && item is not null)
         {
@@ -167,6 +185,8 @@ public sealed class BossController : Component
         world.Pool.Recycle(gameObject);
         var ship = PlaneController.Instance;
         if (ship is not null) ship.coin += point;
+        // Once the last boss is gone its bullets burst where they are: a spark each, no score.
+        if (alive == 1) BossBullet.BurstAll(world, bulletBurst, objectPool);
     }
 
     /// <summary>

@@ -8,13 +8,11 @@ namespace Cloudburst.Game;
 /// 1 the flagship (flies its loop as one body), 2 the orbital fortress (loops spinning, and keeps
 /// its strength to itself: no health bar), 3 the sky serpent (stands above the screen while its
 /// head, body and tail chase one another round the loop), 4 the mothership (flies in, then sends
-/// out its arms and cannons).
+/// out its arms and cannons), 5 the storm crown (the final boss: loops as one body and changes its
+/// whole attack when half beaten).
 /// </summary>
 public static class BossTemplates
 {
-    /// <summary>Where the templates are published for the wave builder.</summary>
-    public const string ExtrasKey = WaveSetup.BossTemplatesKey;
-
     /// <summary>What one boss is worth and how hard it is.</summary>
     public sealed record Tuning(float MaxHp, int Point, int Coins, int ItemId);
 
@@ -24,25 +22,28 @@ public static class BossTemplates
     // roughly 15-45 s of steady fire at its levels, and better guns halve or third that. The
     // serpent's chain is hard to keep in the sights and the mothership meets the ship late in
     // the game (its hit points reach three and a quarter times these by level 100).
-    public static readonly Tuning Flagship = new(300f, 3000, 14, 3);
-    public static readonly Tuning Fortress = new(340f, 4000, 16, 2);
+    public static readonly Tuning Flagship = new(240f, 3000, 14, 1);
+    public static readonly Tuning Fortress = new(340f, 4000, 16, 1);
     public static readonly Tuning Serpent = new(320f, 5000, 18, 1);
-    public static readonly Tuning Mothership = new(260f, 6000, 20, 4);
+    public static readonly Tuning Mothership = new(260f, 6000, 20, 1);
+    // Met once, at level 100, where it has three and a quarter times these.
+    public static readonly Tuning StormCrown = new(280f, 10000, 30, 1);
 
     /// <summary>Seconds per loop of the bosses that fly as one body.</summary>
     public const float FlagshipLoopSeconds = 8f;
     public const float FortressLoopSeconds = 9f;
     public const float FortressSpinSeconds = 5f;
     public const int SerpentSegments = 12;
+    public const float StormCrownLoopSeconds = 11f;
 
     /// <summary>
     /// Builds the bosses once the effects, the coin and the items exist, and publishes them for
     /// the wave builder, which puts them into the spawners' boss slots.
     /// </summary>
     public static void Publish(GameSceneContext ctx) =>
-        ctx.Extras[ExtrasKey] = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
+        ctx.Bosses = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
 
-    /// <summary>Builds the four boss templates (the order of the spawners' boss slots).</summary>
+    /// <summary>Builds the five boss templates (the order of the spawners' boss slots).</summary>
     public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)
     {
         var kit = new Kit(world, shared, objectPool);
@@ -55,7 +56,12 @@ public static class BossTemplates
         BossWeapons.ArmSerpent(serpent, ammo);
         var mothership = BuildMothership(kit);
         BossWeapons.ArmMothership(mothership, ammo);
-        return new GameObject?[] { flagship, fortress, serpent, mothership };
+        var crown = BuildStormCrown(kit);
+        BossWeapons.ArmStormCrown(crown, ammo);
+        var all = new GameObject?[] { flagship, fortress, serpent, mothership, crown };
+        foreach (var boss in all)
+            if (boss?.GetComponent<BossPhases>() is { } phases) phases.phaseBurst = shared.Explosion;
+        return all;
     }
 
     private sealed record Kit(World World, SceneTemplates Shared, GameObject? Pool);
@@ -72,6 +78,7 @@ public static class BossTemplates
         b.coin = kit.Shared.Coin;
         b.item = tuning.ItemId >= 0 && tuning.ItemId < kit.Shared.Items.Length ? kit.Shared.Items[tuning.ItemId] : null;
         b.explosion = kit.Shared.ExplosionBoss ?? kit.Shared.Explosion;
+        b.bulletBurst = kit.Shared.BulletBurst;
         b.objectPool = kit.Pool;
         return b;
     }
@@ -123,6 +130,7 @@ public static class BossTemplates
         var b = Body(kit, "Flagship", Flagship);
         b.isMove = true;
         b.speedMove = FlagshipLoopSeconds;
+        b.pathOffset = new Vector3(0f, -0.6f, 0f);
         Part(kit, b, "Core", "boss_1_core", Vector3.Zero, 0.62f);
         Part(kit, b, "WingLeft", "boss_1_wing_l", new Vector3(-1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
         Part(kit, b, "WingRight", "boss_1_wing_r", new Vector3(1.1f, 0.15f, 0f), 0.45f, sortOffset: -1);
@@ -137,6 +145,7 @@ public static class BossTemplates
         b.speedMove = FortressLoopSeconds;
         b.isRotate = true;
         b.speedRotate = FortressSpinSeconds;
+        b.pathOffset = new Vector3(0f, -1.4f, 0f);
         Part(kit, b, "Core", "boss_2_core", Vector3.Zero, 0.72f);
         for (int i = 0; i < 4; i++)
         {
@@ -150,6 +159,8 @@ public static class BossTemplates
     {
         var b = Body(kit, "Serpent", Serpent);
         b.isMove = false;
+        b.pathOffset = new Vector3(0f, -0.5f, 0f);
+        b.partLeadIn = 0.6f;
         // The body stands where it is released (above the screen); the chain does the flying.
         Part(kit, b, "Head", "boss_3_head", Vector3.Zero, 0.55f, TypePath.path, sortOffset: 2, facesPath: true);
         for (int i = 0; i < SerpentSegments; i++)
@@ -163,11 +174,25 @@ public static class BossTemplates
         var b = Body(kit, "Mothership", Mothership);
         b.isMove = true;
         b.speedMove = 0f;
+        b.pathOffset = new Vector3(0f, -0.6f, 0f);
+        b.partLeadIn = 0.8f;
         Part(kit, b, "Core", "boss_4_core", Vector3.Zero, 0.85f);
         Part(kit, b, "ArmLeft", "boss_4_arm", new Vector3(-1.25f, -0.1f, 0f), 0.36f, TypePath.path, sortOffset: -1, facesPath: true);
         Part(kit, b, "ArmRight", "boss_4_arm", new Vector3(1.25f, -0.1f, 0f), 0.36f, TypePath.path, flipX: true, sortOffset: -1, facesPath: true);
         Part(kit, b, "CannonLeft", "boss_4_cannon", new Vector3(-0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
         Part(kit, b, "CannonRight", "boss_4_cannon", new Vector3(0.6f, -0.75f, 0f), 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
+        return b.gameObject;
+    }
+
+    private static GameObject BuildStormCrown(Kit kit)
+    {
+        var b = Body(kit, "StormCrown", StormCrown);
+        b.isMove = true;
+        b.speedMove = StormCrownLoopSeconds;
+        b.pathOffset = new Vector3(0f, -0.9f, 0f);
+        Part(kit, b, "Core", "boss_5_core", Vector3.Zero, 0.8f, sortOffset: 1);
+        Part(kit, b, "WingLeft", "boss_5_wing_l", new Vector3(-1.25f, 0.1f, 0f), 0.4f);
+        Part(kit, b, "WingRight", "boss_5_wing_r", new Vector3(1.25f, 0.1f, 0f), 0.4f);
         return b.gameObject;
     }
 }

@@ -28,21 +28,25 @@ public static class BossWeapons
     /// <summary>Bullet templates shared by the bosses.</summary>
     public sealed class Ammo
     {
-        public GameObject Red = null!, Blue = null!, Purple = null!, Green = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
+        public GameObject Red = null!, Pink = null!, Purple = null!, Lime = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
     }
 
     public static Ammo MakeAmmo(World world)
     {
-        GameObject B(string name, string sprite, float radius, float power = 1f) =>
-            KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius);
+        GameObject B(string name, string sprite, float radius, float power = BulletSet.Power)
+        {
+            var t = KestoBulletFactory.CreateTemplate(world, "BossBullet_" + name, playerBullet: false, world.SpriteOrNull(sprite), power, radius * BulletSet.HitShare);
+            t.AddComponent<BossBullet>();
+            return t;
+        }
         return new Ammo
         {
             Red = B("red", "ebullet_round_red", 0.1f),
-            Blue = B("blue", "ebullet_round_blue", 0.1f),
+            Pink = B("pink", "ebullet_round_pink", 0.1f),
             Purple = B("purple", "ebullet_round_purple", 0.1f),
-            Green = B("green", "ebullet_round_green", 0.1f),
+            Lime = B("lime", "ebullet_round_lime", 0.1f),
             Needle = B("needle", "ebullet_needle", 0.06f),
-            Fireball = B("fireball", "ebullet_big_orange", 0.16f, 2f),
+            Fireball = B("fireball", "ebullet_big_orange", 0.16f),
             Star = B("star", "ebullet_star", 0.12f),
             Ring = B("ring", "ebullet_ring", 0.1f),
         };
@@ -73,75 +77,155 @@ public static class BossWeapons
         return ctrl;
     }
 
+    /// <summary>
+    /// A second-phase gun: an inactive child of <paramref name="at"/> with its own looping shot
+    /// list, which <see cref="BossPhases"/> switches on when the boss is half beaten.
+    /// </summary>
+    public static T PhaseGun<T>(BossPhases phases, GameObject at, string name, GameObject bullet, Vector3 offset, float every, Action<T> setup)
+        where T : KestoBaseShot, new()
+    {
+        var holder = at.World.Create(name, at);
+        var shot = Gun(holder, "Gun", bullet, offset, setup);
+        Program(holder, 0.4f, (shot, every));
+        holder.SetActive(false);
+        phases.secondPhase = [.. phases.secondPhase, holder];
+        return shot;
+    }
+
+    private static BossPhases Phases(GameObject boss) => boss.GetComponent<BossPhases>() ?? boss.AddComponent<BossPhases>();
+
+    // Each boss's guns as it first meets the ship; BossPhases adds bullets and speed on its returns.
     public static void ArmFlagship(GameObject boss, Ammo ammo)
     {
+        var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
-        { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._BetweenAngle = 14f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.18f; });
-        var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Blue, Vector3.Zero, s =>
-        { s._BulletNum = 36; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 11f; s._BulletSpeed = 2f; s._BetweenDelay = 0.09f; });
-        Program(boss, OpeningPause, (fan, 1.2f), (spiral, 1.6f));
+        { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 18f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.25f; });
+        var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Pink, Vector3.Zero, s =>
+        { s._BulletNum = 18; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 12f; s._BulletSpeed = 1.6f; s._BetweenDelay = 0.11f; });
+        Program(boss, OpeningPause, (fan, 1.4f), (spiral, 1.8f));
+        phases.Grow(fan, perTier: 0, speedGrowth: 0.06f);
+        phases.Grow(spiral, perTier: 3, speedGrowth: 0.05f);
 
         var turret = boss.FindChild("Turret")!;
         var aimed = Gun<KestoNwayLockOnShot>(turret, "AimGun", ammo.Needle, Vector3.Zero, s =>
-        { s._BulletNum = 9; s._WayNum = 3; s._BetweenAngle = 12f; s._BulletSpeed = 3.0f; s._NextLineDelay = 0.16f; s._Aiming = true; });
-        Program(turret, OpeningPause + 0.8f, (aimed, 1.8f));
+        { s._BulletNum = 3; s._WayNum = 3; s._BetweenAngle = 14f; s._BulletSpeed = 2.3f; s._NextLineDelay = 0.18f; s._Aiming = true; });
+        Program(turret, OpeningPause + 0.8f, (aimed, 2.0f));
+        phases.Grow(aimed, perTier: 0, speedGrowth: 0.05f);
 
         var left = Gun<KestoLinearShot>(boss.FindChild("WingLeft")!, "WingGun", ammo.Purple, new Vector3(-0.2f, -0.3f, 0f), s =>
-        { s._BulletNum = 5; s._Angle = 190f; s._BulletSpeed = 3f; s._BetweenDelay = 0.12f; });
+        { s._BulletNum = 3; s._Angle = 190f; s._BulletSpeed = 2.6f; s._BetweenDelay = 0.14f; });
         var right = Gun<KestoLinearShot>(boss.FindChild("WingRight")!, "WingGun", ammo.Purple, new Vector3(0.2f, -0.3f, 0f), s =>
-        { s._BulletNum = 5; s._Angle = 170f; s._BulletSpeed = 3f; s._BetweenDelay = 0.12f; });
-        Program(boss.FindChild("WingLeft")!, OpeningPause + 1.6f, (left, 0.9f), (right, 1.4f));
+        { s._BulletNum = 3; s._Angle = 170f; s._BulletSpeed = 2.6f; s._BetweenDelay = 0.14f; });
+        Program(boss.FindChild("WingLeft")!, OpeningPause + 1.6f, (left, 1.0f), (right, 1.5f));
+        phases.Grow(left, perTier: 1, speedGrowth: 0.08f);
+        phases.Grow(right, perTier: 1, speedGrowth: 0.08f);
+
+        // Half beaten on a return visit: slow rings of green from the core.
+        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Lime, Vector3.Zero, 2.6f, s => { s._BulletNum = 14; s._BulletSpeed = 1.5f; });
     }
 
     public static void ArmFortress(GameObject boss, Ammo ammo)
     {
+        var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var paint = Gun<KestoPaintShot>(core, "PaintGun", ammo.Star, new Vector3(0f, -0.3f, 0f), s =>
-        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 3.2f; s._BulletSpeed = 1.9f; s._NextLineDelay = 0.12f; });
+        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 3.2f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.12f; });
         var ring = Gun<KestoHoleCircleLockOnShot>(core, "RingGun", ammo.Ring, Vector3.Zero, s =>
-        { s._BulletNum = 30; s._BulletSpeed = 1.7f; s._HoleSize = 48f; });
-        Program(boss, OpeningPause, (paint, 2.4f), (ring, 1.6f), (ring, 1.8f));
+        { s._BulletNum = 24; s._BulletSpeed = 1.6f; s._HoleSize = 56f; });
+        Program(boss, OpeningPause, (paint, 2.6f), (ring, 1.8f), (ring, 2.0f));
+        phases.Grow(paint, perTier: 0, speedGrowth: 0.1f);
+        phases.Grow(ring, perTier: 5, speedGrowth: 0.08f);
 
         // The pods turn with the fortress; their scattered spirals pour out between the pictures.
         var pod = boss.FindChild("Pod0")!;
         var scatter = Gun<KestoRandomSpiralMultiShot>(pod, "ScatterGun", ammo.Purple, Vector3.Zero, s =>
-        { s._BulletNum = 36; s._SpiralWayNum = 3; s._StartAngle = 0f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.4f; s._RandomSpeedMax = 2.2f; s._RandomDelayMin = 0.03f; s._RandomDelayMax = 0.07f; });
-        Program(pod, OpeningPause + 2.5f, (scatter, 3.2f));
+        { s._BulletNum = 24; s._SpiralWayNum = 3; s._StartAngle = 0f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.4f; s._RandomSpeedMax = 2.1f; s._RandomDelayMin = 0.04f; s._RandomDelayMax = 0.08f; });
+        Program(pod, OpeningPause + 2.5f, (scatter, 3.4f));
+        phases.Grow(scatter, perTier: 6, speedGrowth: 0f);
+
+        // Half beaten on a return visit: the opposite pod wakes too.
+        PhaseGun<KestoRandomSpiralMultiShot>(phases, boss.FindChild("Pod2")!, "ScatterPhase", ammo.Purple, Vector3.Zero, 3.6f, s =>
+        { s._BulletNum = 18; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.3f; s._RandomSpeedMax = 1.9f; s._RandomDelayMin = 0.04f; s._RandomDelayMax = 0.08f; });
     }
 
     public static void ArmSerpent(GameObject boss, Ammo ammo)
     {
+        var phases = Phases(boss);
         var head = boss.FindChild("Head")!;
-        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Green, Vector3.Zero, s =>
-        { s._BulletNum = 27; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 80f; s._WaveSpeed = 7f; s._BetweenAngle = 12f; s._BulletSpeed = 2.4f; s._NextLineDelay = 0.1f; });
+        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Lime, Vector3.Zero, s =>
+        { s._BulletNum = 12; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 70f; s._WaveSpeed = 6f; s._BetweenAngle = 16f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.16f; });
         var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
-        { s._BulletNum = 3; s._BulletSpeed = 1.6f; s._HomingAngleSpeed = 35f; s._BetweenDelay = 0.35f; });
-        Program(boss, OpeningPause + 0.5f, (wave, 1.4f), (homing, 2.2f));
+        { s._BulletNum = 2; s._BulletSpeed = 1.5f; s._HomingAngleSpeed = 30f; s._BetweenDelay = 0.4f; });
+        Program(boss, OpeningPause + 0.5f, (wave, 1.6f), (homing, 2.4f));
+        phases.Grow(wave, perTier: 6, speedGrowth: 0.08f);
+        phases.Grow(homing, perTier: 1, speedGrowth: 0.05f);
 
         var tail = boss.FindChild("Tail")!;
         var burst = Gun<KestoRandomShot>(tail, "TailGun", ammo.Red, Vector3.Zero, s =>
-        { s._BulletNum = 16; s._RandomCenterAngle = 180f; s._RandomRangeSize = 360f; s._RandomSpeedMin = 1.2f; s._RandomSpeedMax = 2.2f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; });
-        Program(tail, OpeningPause + 2.5f, (burst, 2.6f));
+        { s._BulletNum = 12; s._RandomCenterAngle = 180f; s._RandomRangeSize = 360f; s._RandomSpeedMin = 1.2f; s._RandomSpeedMax = 2.0f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; });
+        Program(tail, OpeningPause + 2.5f, (burst, 2.8f));
+        phases.Grow(burst, perTier: 4, speedGrowth: 0.05f);
+
+        // Half beaten on a return visit: the middle of the chain spits short fans.
+        PhaseGun<KestoNwayShot>(phases, boss.FindChild("Segment6")!, "FanPhase", ammo.Purple, Vector3.Zero, 2.4f, s =>
+        { s._BulletNum = 3; s._WayNum = 3; s._CenterAngle = 180f; s._BetweenAngle = 20f; s._BulletSpeed = 2f; });
     }
 
     public static void ArmMothership(GameObject boss, Ammo ammo)
     {
+        var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var spread = Gun<KestoSpreadNwayShot>(core, "SpreadGun", ammo.Fireball, new Vector3(0f, -0.6f, 0f), s =>
-        { s._BulletNum = 18; s._WayNum = 6; s._CenterAngle = 180f; s._BetweenAngle = 16f; s._BulletSpeed = 2.8f; s._DiffSpeed = 0.45f; });
-        var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Blue, new Vector3(0f, -0.6f, 0f), s =>
-        { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
-        Program(boss, OpeningPause, (spread, 2.1f), (weave, 1.9f));
+        { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 20f; s._BulletSpeed = 2.2f; s._DiffSpeed = 0.4f; });
+        var weave = Gun<KestoSinWaveBulletNwayShot>(core, "WeaveGun", ammo.Pink, new Vector3(0f, -0.6f, 0f), s =>
+        { s._BulletNum = 15; s._WayNum = 5; s._CenterAngle = 180f; s._WaveRangeSize = 40f; s._WaveSpeed = 8f; s._BetweenAngle = 22f; s._BulletSpeed = 1.9f; s._NextLineDelay = 0.28f; });
+        Program(boss, OpeningPause, (spread, 2.3f), (weave, 2.1f));
+        phases.Grow(spread, perTier: 2, speedGrowth: 0.05f);
+        phases.Grow(weave, perTier: 5, speedGrowth: 0.08f);
 
         foreach (var side in new[] { "CannonLeft", "CannonRight" })
         {
             var cannon = boss.FindChild(side)!;
             var aimed = Gun<KestoNwayLockOnShot>(cannon, "AimGun", ammo.Needle, Vector3.Zero, s =>
-            { s._BulletNum = 6; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 2.8f; s._NextLineDelay = 0.2f; s._Aiming = true; });
-            Program(cannon, OpeningPause + (side == "CannonLeft" ? 1f : 1.7f), (aimed, 1.4f));
+            { s._BulletNum = 4; s._WayNum = 2; s._BetweenAngle = 10f; s._BulletSpeed = 2.6f; s._NextLineDelay = 0.22f; s._Aiming = true; });
+            Program(cannon, OpeningPause + (side == "CannonLeft" ? 1f : 1.7f), (aimed, 1.6f));
+            phases.Grow(aimed, perTier: 1, speedGrowth: 0.05f);
         }
         Laser(core);
+
+        // Half beaten on a return visit: a slow ring from the hull between the volleys.
+        PhaseGun<KestoCircleShot>(phases, core, "RingPhase", ammo.Purple, Vector3.Zero, 3.4f, s => { s._BulletNum = 12; s._BulletSpeed = 1.3f; });
+    }
+
+    /// <summary>
+    /// The final boss. First phase: slow flower rings from the eye and aimed pairs from the wing
+    /// tips. Half beaten it sheds that attack for a second one: a turning double spiral with
+    /// curtains of red from the wings, every time it is met (its second phase is not kept for a
+    /// return visit: there is none).
+    /// </summary>
+    public static void ArmStormCrown(GameObject boss, Ammo ammo)
+    {
+        var phases = Phases(boss);
+        phases.secondPhaseFromTier = 0;
+        var core = boss.FindChild("Core")!;
+
+        var one = boss.World.Create("PhaseOne", core);
+        var flower = Gun<KestoCircleShot>(one, "FlowerGun", ammo.Purple, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.3f; });
+        var flowerOff = Gun<KestoCircleShot>(one, "FlowerGun2", ammo.Ring, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.6f; });
+        Program(one, OpeningPause, (flower, 1.2f), (flowerOff, 1.9f));
+        var wings = boss.World.Create("PhaseOneWings", core);
+        var aimL = Gun<KestoNwayLockOnShot>(wings, "AimLeft", ammo.Needle, new Vector3(-1.7f, -0.4f, 0f), s =>
+        { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
+        var aimR = Gun<KestoNwayLockOnShot>(wings, "AimRight", ammo.Needle, new Vector3(1.7f, -0.4f, 0f), s =>
+        { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
+        Program(wings, OpeningPause + 1f, (aimL, 1.1f), (aimR, 1.6f));
+        phases.firstPhase = [one, wings];
+
+        PhaseGun<KestoSpiralMultiShot>(phases, core, "SpiralPhase", ammo.Lime, Vector3.Zero, 2.2f, s =>
+        { s._BulletNum = 24; s._SpiralWayNum = 2; s._StartAngle = 180f; s._ShiftAngle = 13f; s._BulletSpeed = 1.5f; s._BetweenDelay = 0.11f; });
+        PhaseGun<KestoNwayShot>(phases, core, "CurtainPhase", ammo.Red, new Vector3(0f, -0.5f, 0f), 2.9f, s =>
+        { s._BulletNum = 14; s._WayNum = 7; s._CenterAngle = 180f; s._BetweenAngle = 12f; s._BulletSpeed = 1.7f; s._NextLineDelay = 0.35f; });
     }
 
     /// <summary>Laser timing and strength: on-time, charge before it lights, damage per frame.</summary>
@@ -235,8 +319,15 @@ public static class BossWeapons
         float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
     {
         var t = world.CreateTemplate(name);
-        var ps = EffectsSetup.Burst(t, sprite, 2, lifeMin, lifeMax, speedMin, speedMax, sizeStart, sizeEnd,
-            new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f));
+        var ps = EffectsSetup.Burst(t, new()
+        {
+            Art = sprite,
+            Count = 2,
+            Life = (lifeMin, lifeMax),
+            Speed = (speedMin, speedMax),
+            Size = (sizeStart, sizeEnd),
+            Tint = (new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f)),
+        });
         ps.looping = true;
         ps.duration = 1f;
         ps.emissionRate = rate;

@@ -14,9 +14,7 @@ public sealed partial class EnemyController
         var cam = World.MainCamera;
         if (cam is not null)
         {
-            float x0 = cam.ScreenToWorldPoint(Vector3.Zero).X;
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - x0;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - x0;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         objectPool = World.FindWithTag(Tags.ObjectPool);
         _die = EnemyDie;
@@ -34,6 +32,7 @@ public sealed partial class EnemyController
         else
         {
             genEnemy = GetComponentInParent<GenEnemy>();
+            if (genEnemy is not null) RunStats.For(World).EnemyReleased();
             int level = genEnemy?.level ?? 0;
             var data = genEnemy?.data;
             if (data is not null && level >= 0 && level < data.path.Count && data.path[level] != -1)
@@ -97,7 +96,7 @@ public sealed partial class EnemyController
     /// <summary>Flies to this enemy's formation slot (1 second, turning to face down), then holds it and dives.</summary>
     public void ToLine()
     {
-        int perSide = genEnemy is not null && genEnemy.level < genEnemy.data.count.Count ? genEnemy.data.count[genEnemy.level] : 0;
+        int perSide = genEnemy?.data is { } rows && genEnemy.level < rows.count.Count ? rows.count[genEnemy.level] : 0;
         // Fewer than one gap between columns would divide by zero; the wave data forbid it, so
         // this only keeps a bad row on the screen.
         float n = Math.Max(1, perSide * 2 / row - 1);
@@ -162,11 +161,14 @@ public sealed partial class EnemyController
     /// How hard this enemy's patterns are, 0..1: the level in Classic; in Freestyle, which has no
     /// levels, the spawner's quickening flight (3 s at the start, 1.5 s from 300 s on) stands in.
     /// </summary>
+    /// <summary>How much of its patterns' growth an enemy reaches by the hundredth Classic level.</summary>
+    public const float ClassicGrowth = 0.4f;
+
     private float Strength()
     {
         if (genEnemy is null) return 0f;
         if (GamePrefs.Mode(World) != Modes.Classic) return MathX.Clamp01((3f - genEnemy.speedMove) / 1.5f) * 0.7f;
-        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1));
+        return MathX.Clamp01(genEnemy.level / (float)(WaveLayout.LevelsPerSide - 1)) * ClassicGrowth;
     }
 
     private void ShowVariant(int variant)

@@ -14,7 +14,8 @@ public sealed class EnemyTemplateSet(GameObject[] left, GameObject[] right, Game
 /// <summary>
 /// Builds the enemy kinds. Classic indices (the same on both sides): 0 dart and 1 saucer (the
 /// random pair of idEnemy 0, both light path flyers), 2 fighter, 3 gunship (path flyers), 4
-/// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive).
+/// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive), 11
+/// the final boss.
 /// Freestyle has four straight-diving kinds. Path flyers show the colour variant of their row's
 /// placement (typePath 0..5).
 /// </summary>
@@ -23,11 +24,16 @@ public static class EnemyTemplates
     public const int Dart = 0, Saucer = 1, Fighter = 2, Gunship = 3, Spinner = 4, Bomber = 5;
     public const int Boss1 = 6, Boss2 = 7, Boss3 = 8, Boss4 = 9;
     public const int Diver = 10;
-    public const int ClassicCount = 11;
+    /// <summary>The final boss, met once, at the hundredth level.</summary>
+    public const int Boss5 = 11;
+    public const int ClassicCount = 12;
     public const int FreestyleCount = 4;
     public const int VariantCount = 6;
 
-    public static bool IsBossIndex(int idEnemy) => idEnemy >= Boss1 && idEnemy <= Boss4;
+    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy == Boss5;
+
+    /// <summary>The template index of boss n (1..5).</summary>
+    public static int BossIndex(int n) => n == 5 ? Boss5 : Boss1 + n - 1;
 
     /// <summary>What makes one kind: look, movement, toughness, rewards and its guns.</summary>
     public sealed record Kind(string Name, string Sprite, TypePath Movement, float MaxHp, int Point, int Coins, float Radius,
@@ -38,11 +44,11 @@ public static class EnemyTemplates
         // A single aimed shot that becomes a small aimed fan.
         new("dart", "enemy_a", TypePath.path, 2f, 10, 1, 0.24f, Trail: true, Guns: (e, b) => e
             .Wait(0.8f)
-            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.0f, cut: 0.4f, count: (1, 2, 1), speed: (2.4f, 0.5f))),
+            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.4f, cut: 0.4f, count: (1, 1, 1), speed: (2.3f, 0.4f))),
         // A ring of bullets all round, denser and quicker later on.
         new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.3f, Trail: true, Guns: (e, b) => e
             .Wait(1.0f)
-            .Fire(e.Add<KestoCircleShot>(b.Blue), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f))),
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f))),
         // Two quick fans straight down.
         new("fighter", "enemy_c", TypePath.path, 5f, 25, 2, 0.34f, Trail: true, Guns: (e, b) => e
             .Wait(0.7f)
@@ -50,7 +56,7 @@ public static class EnemyTemplates
         // Turning spiral arms, then a fan of needles at the ship.
         new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.42f, Trail: true, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(Spiral(e, b.Green, shift: 11f, pause: 0.07f), every: 1.0f, cut: 0.3f, count: (3, 2, 8), speed: (2.0f, 0.5f))
+            .Fire(Spiral(e, b.Lime, shift: 11f, pause: 0.07f), every: 1.5f, cut: 0.3f, count: (3, 1, 6), speed: (1.9f, 0.4f))
             .Fire(Aimed(e, b.Needle, ways: 3, between: 10f), every: 1.8f, cut: 0.45f, count: (3, 2, 1), speed: (3.0f, 0.4f))),
         // A star spiral thrown out while it spins down the screen.
         new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.3f, Rotate: true, RotateSeconds: 1.2f, Guns: (e, b) => e
@@ -65,7 +71,7 @@ public static class EnemyTemplates
     /// <summary>The straight diver of swarm rows: a dart in its own colours that drops rather than flies.</summary>
     public static readonly Kind DiverKind = new("diver", "enemy_a_5", TypePath.line, 1.5f, 8, 1, 0.24f, Variants: false, Guns: (e, b) => e
         .Wait(0.5f)
-        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (3.0f, 0.4f)));
+        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)));
 
     /// <summary>Stand-ins for bosses 1..4 until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
@@ -74,6 +80,7 @@ public static class EnemyTemplates
         new("boss_2", "enemy_d_2", TypePath.path, 80f, 400, 12, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_3", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_4", "enemy_d_4", TypePath.path, 120f, 600, 16, 0.6f, Variants: false, Guns: BossGuns),
+        new("boss_5", "enemy_d_4", TypePath.path, 140f, 800, 20, 0.6f, Variants: false, Guns: BossGuns),
     };
 
     private static void BossGuns(Guns e, BulletSet b) => e
@@ -88,10 +95,10 @@ public static class EnemyTemplates
             .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (2.5f, 0.5f))),
         new("fs_2", "enemy_fs_2", TypePath.line, 3f, 15, 1, 0.31f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(e.Add<KestoCircleShot>(b.Blue), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f))),
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f))),
         new("fs_3", "enemy_fs_3", TypePath.line, 5f, 25, 2, 0.27f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
-            .Fire(Wavy(e, b.Green, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f))),
+            .Fire(Wavy(e, b.Lime, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f))),
         new("fs_4", "enemy_fs_4", TypePath.line, 8f, 40, 3, 0.35f, Variants: false, Guns: (e, b) => e
             .Wait(0.9f)
             .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.0f, cut: 0.4f, count: (4, 2, 2), speed: (3.0f, 0.4f))),
@@ -109,8 +116,8 @@ public static class EnemyTemplates
         var rewards = new Rewards(objectPoolNode, coin, explosion, explosionBulletPlayer, items, BulletSet.Build(world));
         var classic = new GameObject[ClassicCount];
         for (int i = 0; i < Classic.Length; i++) classic[i] = Make(world, Classic[i], rewards);
-        for (int b = 0; b < 4; b++)
-            classic[Boss1 + b] = bosses is not null && b < bosses.Count && bosses[b] is not null
+        for (int b = 0; b < BossStandIns.Length; b++)
+            classic[BossIndex(b + 1)] = bosses is not null && b < bosses.Count && bosses[b] is not null
                 ? bosses[b]!
                 : Make(world, BossStandIns[b], rewards);
         classic[Diver] = Make(world, DiverKind, rewards);
@@ -295,14 +302,14 @@ public delegate void Gun(Guns guns, BulletSet bullets);
 /// <summary>The enemy bullets, one template per look.</summary>
 public sealed class BulletSet
 {
-    public GameObject Red, Blue, Purple, Green, BigOrange, Needle, Star, Ring;
+    public GameObject Red, Pink, Purple, Lime, BigOrange, Needle, Star, Ring;
 
     private BulletSet(World world)
     {
         Red = Make(world, "ebullet_round_red", 0.08f);
-        Blue = Make(world, "ebullet_round_blue", 0.08f);
+        Pink = Make(world, "ebullet_round_pink", 0.08f);
         Purple = Make(world, "ebullet_round_purple", 0.08f);
-        Green = Make(world, "ebullet_round_green", 0.08f);
+        Lime = Make(world, "ebullet_round_lime", 0.08f);
         BigOrange = Make(world, "ebullet_big_orange", 0.15f);
         Needle = Make(world, "ebullet_needle", 0.06f);
         Star = Make(world, "ebullet_star", 0.08f);
@@ -311,8 +318,14 @@ public sealed class BulletSet
 
     public static BulletSet Build(World world) => new(world);
 
+    /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
+    public const float HitShare = 0.75f;
+
+    /// <summary>What one enemy bullet takes from the ship before the level's bonus.</summary>
+    public const float Power = 0.5f;
+
     private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: 1f, radius: radius);
+        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: Power, radius: radius * HitShare);
 }
 
 /// <summary>
@@ -325,10 +338,7 @@ public sealed class Guns
     private readonly GameObject _template;
     private readonly KestoShotCtrl _ctrl;
     private readonly EnemyShotTuning _tuning;
-    private readonly List<KestoBaseShot> _shots = new();
-    private readonly List<(int baseCount, int extra, int per)> _counts = new();
-    private readonly List<(float speed, float growth)> _speeds = new();
-    private readonly List<(float delay, float cut)> _delays = new();
+    private readonly List<ShotGrowth> _growth = new();
 
     internal Guns(GameObject template)
     {
@@ -353,7 +363,7 @@ public sealed class Guns
     public Guns Wait(float seconds)
     {
         _ctrl._ShotList.Add(new ShotInfo(null, seconds));
-        _delays.Add((seconds, 0f));
+        _growth.Add(new ShotGrowth { Delay = seconds });
         return this;
     }
 
@@ -366,26 +376,42 @@ public sealed class Guns
     public Guns Fire(KestoBaseShot shot, float every, float cut, (int baseCount, int extra, int per) count, (float speed, float growth) speed)
     {
         _ctrl._ShotList.Add(new ShotInfo(shot, every));
-        _delays.Add((every, cut));
-        _shots.Add(shot);
-        _counts.Add(count);
-        _speeds.Add(speed);
+        _growth.Add(new ShotGrowth
+        {
+            Delay = every,
+            DelayCut = cut,
+            BaseCount = count.baseCount,
+            ExtraCount = count.extra,
+            PerCount = count.per,
+            BaseSpeed = speed.speed,
+            SpeedGrowth = speed.growth,
+        });
         return this;
     }
 
     internal void Finish()
     {
         _tuning.ctrl = _ctrl;
-        _tuning.shots = _shots.ToArray();
-        _tuning.baseCount = _counts.Select(c => c.baseCount).ToArray();
-        _tuning.extraCount = _counts.Select(c => c.extra).ToArray();
-        _tuning.perCount = _counts.Select(c => c.per).ToArray();
-        _tuning.baseSpeed = _speeds.Select(v => v.speed).ToArray();
-        _tuning.speedGrowth = _speeds.Select(v => v.growth).ToArray();
-        _tuning.baseDelay = _delays.Select(d => d.delay).ToArray();
-        _tuning.delayCut = _delays.Select(d => d.cut).ToArray();
+        _tuning.entries = _growth.ToArray();
         _tuning.Apply(0f);
     }
+}
+
+/// <summary>
+/// How one entry of an enemy's shot list grows from the first level to the hundredth: the pause
+/// after it and the fraction cut from that pause, and for a shot its count (ways, arms or bullets)
+/// at the first level, what it gains and the bullets per count, its bullet speed and the fraction
+/// that speed gains.
+/// </summary>
+public readonly record struct ShotGrowth
+{
+    public float Delay { get; init; }
+    public float DelayCut { get; init; }
+    public int BaseCount { get; init; }
+    public int ExtraCount { get; init; }
+    public int PerCount { get; init; }
+    public float BaseSpeed { get; init; }
+    public float SpeedGrowth { get; init; }
 }
 
 /// <summary>
@@ -396,55 +422,43 @@ public sealed class Guns
 public sealed class EnemyShotTuning : Component
 {
     public KestoShotCtrl? ctrl;
-    public KestoBaseShot[] shots = Array.Empty<KestoBaseShot>();
-    public int[] baseCount = Array.Empty<int>();
-    public int[] extraCount = Array.Empty<int>();
-    public int[] perCount = Array.Empty<int>();
-    public float[] baseSpeed = Array.Empty<float>();
-    public float[] speedGrowth = Array.Empty<float>();
-    public float[] baseDelay = Array.Empty<float>();
-    public float[] delayCut = Array.Empty<float>();
+    /// <summary>One per entry of the controller's shot list, in its order.</summary>
+    public ShotGrowth[] entries = Array.Empty<ShotGrowth>();
 
     /// <summary>Strength 0 (first level) to 1 (hundredth level).</summary>
     public void Apply(float strength)
     {
-        float t = MathX.Clamp01(strength);
-        for (int i = 0; i < shots.Length; i++)
-        {
-            int count = baseCount[i] + (int)MathF.Round(extraCount[i] * t);
-            int per = perCount[i];
-            var shot = shots[i];
-            switch (shot)
-            {
-                case KestoSpiralMultiNwayShot s:
-                    s._SpiralWayNum = count;
-                    s._BulletNum = count * s._WayNum * per;
-                    break;
-                case KestoSpiralMultiShot s:
-                    s._SpiralWayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoSpreadNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                case KestoSinWaveBulletNwayShot s:
-                    s._WayNum = count;
-                    s._BulletNum = count * per;
-                    break;
-                default:
-                    shot._BulletNum = count * per;
-                    break;
-            }
-            shot._BulletSpeed = baseSpeed[i] * (1f + speedGrowth[i] * t);
-        }
         if (ctrl is null) return;
+        float t = MathX.Clamp01(strength);
         var list = ctrl._ShotList;
-        for (int j = 0; j < list.Count && j < baseDelay.Length; j++)
-            list[j]._AfterDelay = baseDelay[j] * (1f - delayCut[j] * t);
+        for (int i = 0; i < list.Count && i < entries.Length; i++)
+        {
+            var info = list[i];
+            if (info is null) continue;
+            var e = entries[i];
+            if (info._ShotObj is { } shot)
+            {
+                SetCount(shot, e.BaseCount + (int)MathF.Round(e.ExtraCount * t), e.PerCount);
+                shot._BulletSpeed = e.BaseSpeed * (1f + e.SpeedGrowth * t);
+            }
+            info._AfterDelay = e.Delay * (1f - e.DelayCut * t);
+        }
+    }
+
+    /// <summary>Sets what a shot's count means for its kind (its arms or its ways) and the bullets that makes.</summary>
+    private static void SetCount(KestoBaseShot shot, int count, int per)
+    {
+        switch (shot)
+        {
+            case KestoSpiralMultiNwayShot s:
+                s._SpiralWayNum = count;
+                s._BulletNum = count * s._WayNum * per;
+                return;
+            case KestoSpiralMultiShot s: s._SpiralWayNum = count; break;
+            case KestoNwayShot s: s._WayNum = count; break;
+            case KestoSpreadNwayShot s: s._WayNum = count; break;
+            case KestoSinWaveBulletNwayShot s: s._WayNum = count; break;
+        }
+        shot._BulletNum = count * per;
     }
 }

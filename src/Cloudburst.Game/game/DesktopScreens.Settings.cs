@@ -61,7 +61,7 @@ public static partial class DesktopScreens
         Caption(p, "CapAssists", y, "ASSISTS");
         y -= 46;
         foreach (var c in Assists) { Row(p, c, y, settings, refresh); y -= RowStep; }
-        Text(p, "AssistNote", 0, y + 14, 470, "RUNS WITH AN ASSIST ON ARE MARKED IN THE RECORDS", 12, TextDim);
+        Text(p, "AssistNote", 0, y + 14, 470, "ASSISTED RUNS ARE MARKED IN THE RECORDS", 12, TextDim);
 
         Button(p, "CloseMoreSettings", 0, -404, 240, 56, "BACK", shell.CloseMoreSettings, icon: "icon_back", fontSize: 24, tint: Secondary);
         shell.refreshSettings = () => { foreach (var r in refresh) r(); };

@@ -11,11 +11,14 @@ namespace Cloudburst.Game;
 /// </summary>
 public static partial class DesktopScreens
 {
+    /// <summary>The canvas of the host's notices (a screenshot taken, an address that would not open): news, not play.</summary>
+    public const string NoticeCanvasName = "NoticeCanvas";
+
     public static void Build(GameSceneContext ctx)
     {
         var world = ctx.World;
         var ui = ctx.UI ?? throw new InvalidOperationException("the desktop screens need the game's screens first");
-        var canvas = (GameObject)ctx.Extras["canvas"];
+        var canvas = ctx.Canvas ?? throw new InvalidOperationException("the desktop screens need the game's canvas first");
         var shell = world.Create("DesktopShell", ctx.Root).AddComponent<DesktopShell>();
         shell.ui = ui;
 
@@ -34,7 +37,7 @@ public static partial class DesktopScreens
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
 
         // Notices sit on a canvas of their own, over every panel.
-        var top = world.Create("NoticeCanvas", ctx.Root);
+        var top = world.Create(NoticeCanvasName, ctx.Root);
         top.AddComponent<UiCanvas>().sortingOrder = 100;
         var n = Node(top, "Notice", 0, -330);
         Image(n, "Plate", 0, 0, 500, 76, "ui_panel", slice: 8, color: new Color(1f, 1f, 1f, 0.92f));

@@ -10,6 +10,9 @@ public sealed partial class DesktopShell
     /// <summary>The rows of the records panel's two tables (Classic first), and the NEW BEST and best-score texts of the result panels.</summary>
     public UiText[] classicRows = Array.Empty<UiText>();
     public UiText[] freestyleRows = Array.Empty<UiText>();
+    /// <summary>Each row's Watch control, shown when the row's replay is kept.</summary>
+    public GameObject[] classicWatch = Array.Empty<GameObject>();
+    public GameObject[] freestyleWatch = Array.Empty<GameObject>();
     public GameObject? newBestGameOver, newBestWin;
     public UiText? bestGameOver, bestWin;
 
@@ -45,6 +48,7 @@ public sealed partial class DesktopShell
         var table = RecordsTable.For(World);
         _runAssisted |= PlaySettings.For(World).AnyAssist;
         var entry = new RecordEntry(score, mode == Modes.Classic ? level : 0, _runSeconds, _runRevives, table.Now(), _runAssisted);
+        entry = entry with { Replay = table.NameReplay(mode, entry, raised) };
         _runEntry = table.Add(mode, entry, _runEntry) ?? _runEntry;
         newBestGameOver?.SetActive(!win && raised);
         newBestWin?.SetActive(win && raised);
@@ -56,17 +60,25 @@ public sealed partial class DesktopShell
     public void ShowRecordTables()
     {
         var table = RecordsTable.For(World);
-        Fill(classicRows, table.Of(Modes.Classic), classic: true);
-        Fill(freestyleRows, table.Of(Modes.Freestyle), classic: false);
+        Fill(classicRows, classicWatch, table, table.Of(Modes.Classic), classic: true);
+        Fill(freestyleRows, freestyleWatch, table, table.Of(Modes.Freestyle), classic: false);
+    }
+
+    /// <summary>A row's Watch: asks the host to play that run's replay (see <see cref="WatchRequest"/>).</summary>
+    public void WatchRow(bool classic, int place)
+    {
+        var runs = RecordsTable.For(World).Of(classic ? Modes.Classic : Modes.Freestyle);
+        if (place < runs.Count && runs[place].Replay is { } name) WatchRequest.For(World).Replay = name;
     }
 
     /// <summary>The column heads of a table, lined up with <see cref="Row"/> (the font's glyphs all have one width).</summary>
     public const string TableHead = " #   SCORE  LV  TIME REV DATE";
 
-    private static void Fill(UiText[] rows, IReadOnlyList<RecordEntry> runs, bool classic)
+    private static void Fill(UiText[] rows, GameObject[] watch, RecordsTable table, IReadOnlyList<RecordEntry> runs, bool classic)
     {
         for (int i = 0; i < rows.Length; i++)
             rows[i].text = i < runs.Count ? Row(i + 1, runs[i], classic) : i == 0 ? "      NO RUNS YET" : "";
+        for (int i = 0; i < watch.Length; i++) watch[i].SetActive(i < runs.Count && table.Watchable(runs[i]));
     }
 
     /// <summary>One line of a table: place, score, level (Classic), time played, revives, date, and A for an assisted run.</summary>

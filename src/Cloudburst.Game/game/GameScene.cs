@@ -20,8 +20,15 @@ public sealed class GameSceneContext(World world)
     public Scroll? Background { get; set; }
     /// <summary>Templates shared across areas (effects, coins, items), filled as the builders run.</summary>
     public SceneTemplates Templates { get; } = new();
-    /// <summary>Anything else a builder wants to publish for a later one, by name.</summary>
-    public Dictionary<string, object> Extras { get; } = new();
+    /// <summary>The screens' canvas, which later builders add their own panels to.</summary>
+    public GameObject? Canvas { get; set; }
+    /// <summary>The revive button's "video ready" badge, which the advertising controller shows and hides.</summary>
+    public GameObject? HintBadge { get; set; }
+    /// <summary>
+    /// The boss templates for the wave builder's indices 6..9 and 11 (bosses 1..5; a null entry
+    /// keeps the stand-in); null when no boss builder ran.
+    /// </summary>
+    public IReadOnlyList<GameObject?>? Bosses { get; set; }
 }
 
 /// <summary>Templates that several areas spawn from.</summary>
@@ -35,6 +42,12 @@ public sealed class SceneTemplates
     public GameObject? ExplosionBoss;
     /// <summary>The ship's death explosion (it ends the run).</summary>
     public GameObject? ShipExplosion;
+    /// <summary>A boss bullet bursting when its boss dies (sparks only).</summary>
+    public GameObject? BulletBurst;
+    /// <summary>Where a power-up is picked up: a ring and a spray of sparkles.</summary>
+    public GameObject? PickupBurst;
+    /// <summary>Where a coin is picked up: a small glint.</summary>
+    public GameObject? CoinSparkle;
     /// <summary>The bomb's blast.</summary>
     public GameObject? BombExplosion;
     /// <summary>The coin enemies throw (item id 0, three looks).</summary>
@@ -126,10 +139,8 @@ public static class GameBootstrap
     {
         lib => GameArt.LoadInto(lib),
         lib => GameSounds.SynthesizeInto(lib),
+        lib => GameMusic.SynthesizeInto(lib),
     };
-
-    /// <summary>Content loaders that need the world (resources such as the wave data), in order; main thread.</summary>
-    public static readonly List<Action<World>> ContentLoaders = new();
 
     private static readonly object MadeGate = new();
     private static AssetLibrary? _made;
@@ -163,7 +174,6 @@ public static class GameBootstrap
     public static void LoadContent(World world)
     {
         AddAssets(world, MadeAssets());
-        foreach (var load in ContentLoaders) load(world);
     }
 
     public static void Start(World world, bool skipLoading)
@@ -195,11 +205,6 @@ public static class GameBootstrap
             LoadStep.MainThread("start making art and sounds", 0.5f, () => making = Task.Run(MadeAssets)),
             LoadStep.MainThread("wait for art and sounds", 6f, () => AddAssets(world, making!.GetAwaiter().GetResult())),
         };
-        for (int i = 0; i < ContentLoaders.Count; i++)
-        {
-            var load = ContentLoaders[i];
-            steps.Add(LoadStep.MainThread("content " + (i + 1), 1f, () => load(world)));
-        }
         steps.Add(LoadStep.MainThread("scene", 0.5f, () =>
         {
             ctx = GameScene.Begin(world, startActive: false);

@@ -32,6 +32,9 @@ public sealed class GameStartOptions
         }
     }
 
+    /// <summary>Developer setting: hits show and sound as usual but take no hit points, and the fences do not destroy the ship (off in an ordinary game).</summary>
+    public bool Invulnerable { get; set; }
+
     /// <summary>The options of this world (the defaults until someone sets them).</summary>
     public static GameStartOptions For(World world) => PerWorld.GetOrCreateValue(world);
 }

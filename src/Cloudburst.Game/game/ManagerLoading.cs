@@ -10,8 +10,8 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class ManagerLoading : Component
 {
-    /// <summary>The bar whose fill (0 empty, 1 full) shows the progress.</summary>
-    public UiImage loadingImg;
+    /// <summary>The bar whose fill (0 empty, 1 full) shows the progress; set by the loading scene's builder.</summary>
+    public UiImage loadingImg = null!;
     /// <summary>Shows what went wrong when the load fails.</summary>
     public UiText? messageText;
     /// <summary>Starts the background load of the game scene (with its activation held back).</summary>

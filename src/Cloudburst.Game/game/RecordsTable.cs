@@ -5,8 +5,8 @@ using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
-/// <summary>One finished run in the records table.</summary>
-public sealed record RecordEntry(int Score, int Level, float Seconds, int Revives, DateTime Date, bool Assisted);
+/// <summary>One finished run in the records table; <see cref="Replay"/> is the file name of its kept replay, when it has one.</summary>
+public sealed record RecordEntry(int Score, int Level, float Seconds, int Revives, DateTime Date, bool Assisted, string? Replay = null);
 
 /// <summary>
 /// The ten best runs of each mode: score, level reached (Classic), time played, revives used, the
@@ -15,6 +15,11 @@ public sealed record RecordEntry(int Score, int Level, float Seconds, int Revive
 /// the record rule runs; the stored best scores themselves stay where the record rule keeps them.
 /// Before each write the file is read again and merged, so two copies of the game running at once
 /// never lose each other's runs; a damaged file is reported once and moved aside.
+/// A row may name the replay of its run (a file in the replay folder); a row can be watched only
+/// when its replay was there as the session began, or was given to a run of this session. That is
+/// settled when the session starts, never while it plays; the rows another copy writes meanwhile
+/// come in unwatchable and are told to <see cref="TookIn"/>, so a replay can carry them and the
+/// records panel of a replayed session looks exactly as it did.
 /// </summary>
 public sealed class RecordsTable
 {
@@ -28,6 +33,9 @@ public sealed class RecordsTable
     private readonly Action<string> _report;
     private bool _holdWrites;
     private bool _lastWriteFailed;
+    // The replays rows of this session may be watched from, and how new runs' replays are named.
+    private readonly HashSet<string> _watchable = new(StringComparer.Ordinal);
+    private Func<string, bool>? _nameTaken;
 
     public string? FilePath { get; }
     /// <summary>The clock that dates the runs (local time); tests set their own.</summary>
@@ -49,6 +57,64 @@ public sealed class RecordsTable
 
     private static int ModeIndex(int mode) => mode == Modes.Freestyle ? 1 : 0;
 
+    /// <summary>Whether runs of this session are given replay names (the host keeps their replays).</summary>
+    public bool LinksRuns => _nameTaken is not null;
+
+    /// <summary>The replay name given last to a run of this session, and how many were given.</summary>
+    public string? LastLink { get; private set; }
+    public int LinksGiven { get; private set; }
+
+    /// <summary>
+    /// Hears each run another copy of the game wrote to the file that this table takes in (as a
+    /// row of the file without its replay name): what it does to the records panel comes from
+    /// outside the session's input, so a replay recorder writes it down.
+    /// </summary>
+    public event Action<string>? TookIn;
+
+    /// <summary>In a replayed session, the rows other copies wrote that are due by now, taken in instead of reading a file.</summary>
+    public Func<IReadOnlyList<string>>? Foreign { get; set; }
+
+    /// <summary>Whether the row can be watched: its replay is kept (see the class summary).</summary>
+    public bool Watchable(RecordEntry e) => e.Replay is { } name && _watchable.Contains(name);
+
+    /// <summary>Whether any row of either table names this replay (such replays are not pruned).</summary>
+    public bool Links(string name)
+    {
+        foreach (var table in _tables)
+            foreach (var e in table)
+                if (e.Replay == name) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Called once as the session starts: the rows whose replay <paramref name="kept"/> says is
+    /// there become watchable, and from now on each run is given the name its replay will be kept
+    /// under (<paramref name="taken"/> says which names are in use outside this table).
+    /// </summary>
+    public void KeepReplays(Func<string, bool> kept, Func<string, bool> taken)
+    {
+        foreach (var table in _tables)
+            foreach (var e in table)
+                if (e.Replay is { } name && kept(name)) _watchable.Add(name);
+        _nameTaken = taken;
+    }
+
+    /// <summary>
+    /// The name the replay of a run that has just ended will be kept under, when this session
+    /// keeps replays; null otherwise. The row given this name is watchable.
+    /// </summary>
+    public string? NameReplay(int mode, RecordEntry entry, bool record)
+    {
+        if (_nameTaken is null || mode is not (Modes.Classic or Modes.Freestyle)) return null;
+        string name = ReplayLibrary.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record);
+        for (int copy = 2; _watchable.Contains(name) || Links(name) || _nameTaken(name); copy++)
+            name = ReplayLibrary.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record, copy);
+        _watchable.Add(name);
+        LastLink = name;
+        LinksGiven++;
+        return name;
+    }
+
     /// <summary>
     /// Puts a run into its mode's table (or puts <paramref name="replaces"/>, the same run's earlier
     /// entry, right: a run revived and ended again is one run). Returns the entry as kept, or null
@@ -65,6 +131,7 @@ public sealed class RecordsTable
         };
         using var gate = FilePath is null ? null : TryLock();
         if (FilePath is not null && !_holdWrites) MergeFromDisk();
+        else if (Foreign?.Invoke() is { Count: > 0 } rows) TakeIn(Parse(string.Join('\n', rows)).tables, null, recorded: true);
         var table = _tables[ModeIndex(mode)];
         if (replaces is not null) table.Remove(replaces);
         Insert(table, entry);
@@ -91,17 +158,50 @@ public sealed class RecordsTable
 
     public string Serialize()
     {
-        var sb = new StringBuilder("# Cloudburst records: mode score level seconds revives date assisted\n");
+        var sb = new StringBuilder("# Cloudburst records: mode score level seconds revives date assisted [replay]\n");
         for (int m = 0; m < 2; m++)
             foreach (var e in _tables[m])
-                sb.Append(ModeNames[m]).Append(' ')
-                  .Append(e.Score.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(e.Level.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(e.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(e.Revives.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(e.Date.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(e.Assisted ? "assisted" : "plain").Append('\n');
+                AppendRow(sb, m, e, e.Replay).Append('\n');
         return sb.ToString();
+    }
+
+    /// <summary>The rows of the table as a replay carries them: only watchable rows keep their replay's name.</summary>
+    public List<string> WatchableRows()
+    {
+        var rows = new List<string>();
+        for (int m = 0; m < 2; m++)
+            foreach (var e in _tables[m])
+                rows.Add(AppendRow(new StringBuilder(), m, e, Watchable(e) ? e.Replay : null).ToString());
+        return rows;
+    }
+
+    /// <summary>
+    /// A table in memory holding <paramref name="rows"/> (as <see cref="WatchableRows"/> gives
+    /// them), every named replay watchable; with <paramref name="linksRuns"/> new runs are named too.
+    /// </summary>
+    public static RecordsTable FromRows(IEnumerable<string> rows, bool linksRuns)
+    {
+        var table = new RecordsTable();
+        var (tables, _) = Parse(string.Join('\n', rows));
+        for (int m = 0; m < 2; m++) table._tables[m].AddRange(tables[m]);
+        foreach (var t in table._tables)
+            foreach (var e in t)
+                if (e.Replay is { } name) table._watchable.Add(name);
+        if (linksRuns) table._nameTaken = _ => false;
+        return table;
+    }
+
+    private static StringBuilder AppendRow(StringBuilder sb, int m, RecordEntry e, string? replay)
+    {
+        sb.Append(ModeNames[m]).Append(' ')
+          .Append(e.Score.ToString(CultureInfo.InvariantCulture)).Append(' ')
+          .Append(e.Level.ToString(CultureInfo.InvariantCulture)).Append(' ')
+          .Append(e.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(' ')
+          .Append(e.Revives.ToString(CultureInfo.InvariantCulture)).Append(' ')
+          .Append(e.Date.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)).Append(' ')
+          .Append(e.Assisted ? "assisted" : "plain");
+        if (replay is not null) sb.Append(' ').Append(replay);
+        return sb;
     }
 
     /// <summary>Reads records text; returns the runs by mode index and one message per line that could not be used.</summary>
@@ -116,7 +216,7 @@ public sealed class RecordsTable
             if (row.Length == 0 || row[0] == '#') continue;
             var f = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             int m = f.Length > 0 ? Array.IndexOf(ModeNames, f[0]) : -1;
-            if (f.Length != 7 || m < 0
+            if (f.Length is not (7 or 8) || m < 0
                 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int score)
                 || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
                 || !float.TryParse(f[3], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
@@ -124,10 +224,18 @@ public sealed class RecordsTable
                 || !DateTime.TryParseExact(f[5], "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
                 || f[6] is not ("assisted" or "plain"))
             {
-                problems.Add($"line {i + 1}: expected \"mode score level seconds revives date assisted|plain\", found '{Echo.Clip(row)}'");
+                problems.Add($"line {i + 1}: expected \"mode score level seconds revives date assisted|plain [replay]\", found '{Echo.Clip(row)}'");
                 continue;
             }
-            Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted"));
+            // A replay name is a plain file name in the replay folder, never a path: a bad one is
+            // reported and the run kept without it.
+            string? replay = f.Length == 8 ? f[7] : null;
+            if (replay is not null && !ReplayLibrary.IsFileName(replay))
+            {
+                problems.Add($"line {i + 1}: '{Echo.Clip(replay)}' is not the name of a replay file; the run is kept without it");
+                replay = null;
+            }
+            Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted", replay));
         }
         return (tables, problems);
     }
@@ -165,10 +273,19 @@ public sealed class RecordsTable
     {
         string? text = KeptFile.Read(FilePath!, out var problem, out _);
         if (text is null || problem is not null) return;
-        var (tables, _) = Parse(text);
+        TakeIn(Parse(text).tables, TookIn, recorded: false);
+    }
+
+    // Recorded rows were new to the session that took them in, so they go in as they are.
+    private void TakeIn(List<RecordEntry>[] tables, Action<string>? heard, bool recorded)
+    {
         for (int m = 0; m < 2; m++)
             foreach (var e in tables[m])
-                if (!_tables[m].Contains(e)) Insert(_tables[m], e);
+            {
+                if (!recorded && _tables[m].Contains(e)) continue;
+                Insert(_tables[m], e);
+                heard?.Invoke(AppendRow(new StringBuilder(), m, e, null).ToString());
+            }
     }
 
     private void Save()

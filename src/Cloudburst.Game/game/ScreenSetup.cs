@@ -13,8 +13,6 @@ public static class ScreenSetup
 {
     public const float BannerSeconds = 2.2f;
     private static readonly Color CheckGreen = Color.FromRgba(0x3CE060FF);
-    /// <summary>Key in the build context of the revive button's "video ready" badge (the advertising controller's hint).</summary>
-    public const string HintBadgeKey = "hintBtn";
 
     public static void Build(GameSceneContext ctx)
     {
@@ -22,6 +20,10 @@ public static class ScreenSetup
         var holder = world.Create("UIManager", ctx.Root);
         var ui = holder.AddComponent<UIManager>();
         ctx.UI = ui;
+        holder.AddComponent<RunClock>().ui = ui;
+        var music = holder.AddComponent<MusicCue>();
+        music.ui = ui;
+        music.field = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent;
         ui.player = ctx.Player;
         ui.genEnemy_Left = ctx.SpawnerLeft;
         ui.genEnemy_Right = ctx.SpawnerRight;
@@ -35,12 +37,13 @@ public static class ScreenSetup
         BuildMainPanel(canvasGo, ui);
         BuildPlayPanel(canvasGo, ui);
         BuildBanner(canvasGo, ui);
+        ui.bossWarning = BossWarning.Build(canvasGo, ctx.SpawnerLeft, ctx.SpawnerRight);
         BuildHighScorePanel(canvasGo, ui);
         BuildOptionPanel(canvasGo, ui);
         BuildPausePanel(canvasGo, ui);
-        ctx.Extras[HintBadgeKey] = BuildGameOverPanel(canvasGo, ui);
+        ctx.HintBadge = BuildGameOverPanel(canvasGo, ui);
         BuildWinPanel(canvasGo, ui);
-        ctx.Extras["canvas"] = canvasGo;
+        ctx.Canvas = canvasGo;
 
         // Only the ship's explosion opens the game-over panel. A scene whose effects do not (yet)
         // make one still ends its runs: a bare explosion that carries only the run's end.
@@ -101,6 +104,9 @@ public static class ScreenSetup
         var (touchMark, directMark) = MoveButtons(other, moveY, "PressedTouchButton", ui.PressedTouchButton, "PressedDirectButton", ui.PressedDirectButton);
         ui.touchMove = touchMark;
         ui.directMove = directMark;
+        Text(other, "Version", 0, -470, 240, "v" + GameVersion.Current, 12, TextDim);
+        // Built last, so that the keys' focus still starts on CLASSIC; it sits at the top of the screen.
+        Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary);
     }
 
     /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
@@ -324,6 +330,8 @@ public static class ScreenSetup
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
         var badge = Node(video.gameObject, "HintBadge", 150, 40);
         Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
+        // A dark plate under the word: gold on the gold button would not read.
+        Image(badge, "Plate", 0, -30, 66, 22, null, color: Ink.WithAlpha(0.92f));
         Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
@@ -337,14 +345,42 @@ public static class ScreenSetup
         var p = Panel(canvas, "WinPanel");
         ui.winPanel = p;
         Shade(p);
-        Box(p, "Box", 0, 0, 456, 560);
-        Text(p, "Title", 0, 206, 400, "YOU WIN!", 48, TextGold);
-        Image(p, "Star1", -72, 128, 48, 48, "icon_star");
-        Image(p, "Star2", 0, 140, 64, 64, "icon_star");
-        Image(p, "Star3", 72, 128, 48, 48, "icon_star");
-        Text(p, "CapScore", 0, 60, 300, "SCORE", 16, TextSky);
-        ui.scoreTextWinPanel = Text(p, "ScoreWin", 0, 18, 380, "0", 48, TextGold);
-        Button(p, "RestartBtnWinPanel", 0, -90, 316, 78, "PLAY AGAIN", ui.RestartBtnWinPanel, icon: "icon_restart", fontSize: 24);
-        Button(p, "PressedButtonHomeWinPanel", 0, -184, 316, 72, "HOME", ui.PressedButtonHomeWinPanel, icon: "icon_home", fontSize: 24, tint: Secondary);
+        // The ending beat plays first: the panel itself comes in after it (WinEnding).
+        var beat = Node(p, "Beat");
+        Text(beat, "AllClear", 0, 40, 500, "ALL CLEAR!", 64, TextGold);
+        Text(beat, "Sub", 0, -30, 500, "THE SKY IS YOURS", 24, TextSky);
+
+        var card = Node(p, "Card");
+        Box(card, "Box", 0, 0, 456, 620);
+        Text(card, "Title", 0, 244, 400, "YOU WIN!", 48, TextGold);
+        var stars = new[]
+        {
+            Image(card, "Star1", -72, 168, 48, 48, "icon_star"),
+            Image(card, "Star2", 0, 180, 64, 64, "icon_star"),
+            Image(card, "Star3", 72, 168, 48, 48, "icon_star"),
+        };
+        Text(card, "CapScore", 0, 108, 300, "SCORE", 16, TextSky);
+        ui.scoreTextWinPanel = Text(card, "ScoreWin", 0, 70, 380, "0", 48, TextGold);
+        var time = Stat(card, "Time", -104, -4, "TIME");
+        var kills = Stat(card, "Kills", 104, -4, "KILLS");
+        var revives = Stat(card, "Revives", -104, -54, "REVIVES");
+        var level = Stat(card, "Level", 104, -54, "LEVEL");
+        Button(card, "RestartBtnWinPanel", 0, -126, 316, 78, "PLAY AGAIN", ui.RestartBtnWinPanel, icon: "icon_restart", fontSize: 24);
+        Button(card, "PressedButtonHomeWinPanel", 0, -218, 316, 72, "HOME", ui.PressedButtonHomeWinPanel, icon: "icon_home", fontSize: 24, tint: Secondary);
+
+        var ending = p.AddComponent<WinEnding>();
+        ending.beat = beat;
+        ending.card = card;
+        ending.stars = stars;
+        ending.time = time;
+        ending.kills = kills;
+        ending.revives = revives;
+        ending.level = level;
+    }
+
+    private static UiText Stat(GameObject parent, string name, float x, float y, string caption)
+    {
+        Text(parent, "Cap" + name, x, y + 12, 180, caption, 14, TextSky);
+        return Text(parent, name, x, y - 10, 180, "0", 24, TextWhite);
     }
 }

@@ -14,54 +14,57 @@ public sealed class UIManager : Component
 {
     public static UIManager? Instance;
 
-    public UiText scoreClassic;
-    public UiText scoreFreeStyle;
-    public GameObject touchMoveOptionPanel;
-    public GameObject directMoveOptionPanel;
-    public GameObject mainPanel;
-    public GameObject optionPanel;
-    public GameObject highScorePanel;
-    public UiSlider audioSlider;
+    // Every panel, text, image and transform below is built and wired by ScreenSetup before the first frame.
+    public UiText scoreClassic = null!;
+    public UiText scoreFreeStyle = null!;
+    public GameObject touchMoveOptionPanel = null!;
+    public GameObject directMoveOptionPanel = null!;
+    public GameObject mainPanel = null!;
+    public GameObject optionPanel = null!;
+    public GameObject highScorePanel = null!;
+    public UiSlider audioSlider = null!;
     public PlaneController? player;
     public GenEnemy? genEnemy_Left;
     public GenEnemy? genEnemy_Right;
-    public UiImage healthBar;
-    public UiImage coundDownItem;
-    public UiImage countDownAim;
-    public UiImage countDownDantoa;
-    public UiImage countDownLaser;
-    public UiImage countDownShield;
-    public UiImage countDownMagnet;
-    public UiText scoreText;
-    public UiText levelText;
-    public UiText scoreTextGameOverPanel;
-    public UiText levelTextGameOverPanel;
-    public UiText levelTextPlayPanel;
-    public UiText LevelObj;
-    public UiText scoreTextWinPanel;
-    public UiImage sound;
-    public UiImage sound1;
-    public GameObject playPanel;
-    public GameObject winPanel;
-    public GameObject gameOverPanel;
-    public GameObject pausePanel;
-    public GameObject completeLevel;
-    public GameObject healthObj;
-    public GameObject countDownItemObj;
-    public GameObject touchMove;
-    public GameObject directMove;
-    public GameObject bgLevel;
+    public UiImage healthBar = null!;
+    public UiImage coundDownItem = null!;
+    public UiImage countDownAim = null!;
+    public UiImage countDownDantoa = null!;
+    public UiImage countDownLaser = null!;
+    public UiImage countDownShield = null!;
+    public UiImage countDownMagnet = null!;
+    public UiText scoreText = null!;
+    public UiText levelText = null!;
+    /// <summary>The strip that warns of a boss as its level begins (drawing and sound only).</summary>
+    public BossWarning? bossWarning;
+    public UiText scoreTextGameOverPanel = null!;
+    public UiText levelTextGameOverPanel = null!;
+    public UiText levelTextPlayPanel = null!;
+    public UiText LevelObj = null!;
+    public UiText scoreTextWinPanel = null!;
+    public UiImage sound = null!;
+    public UiImage sound1 = null!;
+    public GameObject playPanel = null!;
+    public GameObject winPanel = null!;
+    public GameObject gameOverPanel = null!;
+    public GameObject pausePanel = null!;
+    public GameObject completeLevel = null!;
+    public GameObject healthObj = null!;
+    public GameObject countDownItemObj = null!;
+    public GameObject touchMove = null!;
+    public GameObject directMove = null!;
+    public GameObject bgLevel = null!;
     public Sprite? activeSound;
     public Sprite? deactiveSound;
     public Scroll? scrollBg;
     /// <summary>True: the next start plays the start effect; false only while a restart runs.</summary>
     public bool check = true;
-    public Transform trnPlayer;
-    public Transform trnTitle;
-    public Transform trnBtnClassic;
-    public Transform trnBtnFreeStyle;
-    public Transform trnBtnOther;
-    public GameObject goEffPlayer;
+    public Transform trnPlayer = null!;
+    public Transform trnTitle = null!;
+    public Transform trnBtnClassic = null!;
+    public Transform trnBtnFreeStyle = null!;
+    public Transform trnBtnOther = null!;
+    public GameObject goEffPlayer = null!;
 
     /// <summary>True while the 3-second start effect runs; a second mode press then does nothing.</summary>
     public bool isStartEffectRunning { get; private set; }
@@ -172,17 +175,24 @@ public sealed class UIManager : Component
         }
     }
 
+    // How far the start effect flies each part of the main menu; DefaultMain puts them back by as much.
+    private static readonly Vector3 TitleFlight = new(0f, 500f, 0f);
+    private static readonly Vector3 OtherButtonsFlight = new(0f, -800f, 0f);
+    private static readonly Vector3 ClassicFlight = new(-800f, 0f, 0f);
+    private static readonly Vector3 FreeStyleFlight = new(800f, 0f, 0f);
+    private static readonly Vector3 PlayerFlight = new(0f, 1500f, 0f);
+
     public void EffectChangeScene()
     {
         isStartEffectRunning = true;
         goEffPlayer?.SetActive(true);
         var tw = World.Tweens;
-        if (trnTitle is not null) tw.LocalMoveY(trnTitle.gameObject, trnTitle.localPosition.Y + 500f, 0.3f);
-        if (trnBtnOther is not null) tw.LocalMoveY(trnBtnOther.gameObject, trnBtnOther.localPosition.Y - 800f, 0.3f);
-        if (trnBtnClassic is not null) tw.LocalMoveX(trnBtnClassic.gameObject, trnBtnClassic.localPosition.X - 800f, 0.3f);
-        if (trnBtnFreeStyle is not null) tw.LocalMoveX(trnBtnFreeStyle.gameObject, trnBtnFreeStyle.localPosition.X + 800f, 0.3f);
+        if (trnTitle is not null) tw.LocalMoveY(trnTitle.gameObject, trnTitle.localPosition.Y + TitleFlight.Y, 0.3f);
+        if (trnBtnOther is not null) tw.LocalMoveY(trnBtnOther.gameObject, trnBtnOther.localPosition.Y + OtherButtonsFlight.Y, 0.3f);
+        if (trnBtnClassic is not null) tw.LocalMoveX(trnBtnClassic.gameObject, trnBtnClassic.localPosition.X + ClassicFlight.X, 0.3f);
+        if (trnBtnFreeStyle is not null) tw.LocalMoveX(trnBtnFreeStyle.gameObject, trnBtnFreeStyle.localPosition.X + FreeStyleFlight.X, 0.3f);
         if (trnPlayer is not null)
-            tw.LocalMoveY(trnPlayer.gameObject, trnPlayer.localPosition.Y + 1500f, 3f).SetEase(Ease.InOutExpo).OnComplete(_onStartEffectDone!);
+            tw.LocalMoveY(trnPlayer.gameObject, trnPlayer.localPosition.Y + PlayerFlight.Y, 3f).SetEase(Ease.InOutExpo).OnComplete(_onStartEffectDone!);
         else
             OnStartEffectDone();
     }
@@ -206,11 +216,11 @@ public sealed class UIManager : Component
         Trace("=> 01");
         mainPanel?.SetActive(false);
         goEffPlayer?.SetActive(false);
-        Shift(trnTitle, new Vector3(0, -500, 0));
-        Shift(trnBtnOther, new Vector3(0, 800, 0));
-        Shift(trnBtnClassic, new Vector3(800, 0, 0));
-        Shift(trnBtnFreeStyle, new Vector3(-800, 0, 0));
-        Shift(trnPlayer, new Vector3(0, -1500, 0));
+        Shift(trnTitle, -TitleFlight);
+        Shift(trnBtnOther, -OtherButtonsFlight);
+        Shift(trnBtnClassic, -ClassicFlight);
+        Shift(trnBtnFreeStyle, -FreeStyleFlight);
+        Shift(trnPlayer, -PlayerFlight);
     }
 
     /// <summary>Begins play.</summary>
@@ -225,13 +235,11 @@ public sealed class UIManager : Component
         // later, and a game over within that second would report it too.
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
+        RunStats.For(World).Begin(first + 1);
         ShowSpawners(true);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
-        Show(playPanel, true);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowPlayPanel(playPanel);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         DesktopShell.Instance?.OnRunStarted();
         Trace("=> 02");
@@ -244,10 +252,7 @@ public sealed class UIManager : Component
     {
         World.Time.timeScale = 0f;
         player?.GetComponent<ShakeCamera>()?.Shake(0.1f, -1f);
-        Show(playPanel, false);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, true);
+        ShowPlayPanel(pausePanel);
         Trace("=> 04");
         HideMenus();
         AdvertisingOccasion();
@@ -256,10 +261,7 @@ public sealed class UIManager : Component
     public void OnResumeGame()
     {
         World.Time.timeScale = 1f;
-        Show(playPanel, true);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowPlayPanel(playPanel);
         Trace("=> 05");
         HideMenus();
     }
@@ -315,13 +317,8 @@ public sealed class UIManager : Component
         levelText?.gameObject.SetActive(false);
         SetLevelAnim(false);
         Trace("=> 11");
-        Show(mainPanel, true);
-        Show(highScorePanel, false);
-        Show(optionPanel, false);
-        Show(playPanel, false);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowMenuPanel(mainPanel);
+        ShowPlayPanel(null);
         World.Time.timeScale = 1f;
         Trace(mainPanel is not null && mainPanel.activeInHierarchy ? "HOME!!!True" : "HOME!!!False");
     }
@@ -334,10 +331,7 @@ public sealed class UIManager : Component
     public void OnGameOver()
     {
         World.Time.timeScale = 0f;
-        Show(playPanel, false);
-        Show(gameOverPanel, true);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowPlayPanel(gameOverPanel);
         SetScoreGameOverPanel();
         if (levelTextGameOverPanel is not null && levelTextPlayPanel is not null)
             levelTextGameOverPanel.text = levelTextPlayPanel.text;
@@ -371,10 +365,7 @@ public sealed class UIManager : Component
     {
         World.Time.timeScale = 1f;
         player?.OnStart();
-        Show(playPanel, true);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowPlayPanel(playPanel);
         Trace("=> 03");
         DesktopShell.Instance?.OnRunContinued();
         HideMenus();
@@ -384,10 +375,7 @@ public sealed class UIManager : Component
 
     public void OnWinGame()
     {
-        Show(playPanel, false);
-        Show(gameOverPanel, false);
-        Show(winPanel, true);
-        Show(pausePanel, false);
+        ShowPlayPanel(winPanel);
         player?.gameObject.SetActive(false);
         DestroyGameObject();
         ShowSpawners(false);
@@ -400,6 +388,8 @@ public sealed class UIManager : Component
     /// <summary>Announces a level: plays the banner and shows its text.</summary>
     public void OnCompleteLevel()
     {
+        bossWarning?.OnLevelBegins();
+        if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -408,6 +398,7 @@ public sealed class UIManager : Component
     /// <summary>Clears the play field: the level's enemies, the drops and every bullet.</summary>
     public void DestroyGameObject()
     {
+        bossWarning?.Hide();
         genEnemy_Right?.DestroyAllChildren();
         genEnemy_Left?.DestroyAllChildren();
         _found.Clear();
@@ -566,16 +557,14 @@ public sealed class UIManager : Component
         if (resumeTime) World.Time.timeScale = 1f;
     }
 
+    /// <summary>Asks the host to play the last run's replay (see <see cref="WatchRequest"/>).</summary>
+    public void PressedButtonWatchLastRun() => WatchRequest.For(World).LastRun = true;
+
     public void PressedButtonHighScore()
     {
         Trace("=> 08");
-        Show(mainPanel, false);
-        Show(highScorePanel, true);
-        Show(optionPanel, false);
-        Show(playPanel, false);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowMenuPanel(highScorePanel);
+        ShowPlayPanel(null);
         ShowRecords();
         DesktopShell.Instance?.ShowRecordTables();
     }
@@ -583,13 +572,8 @@ public sealed class UIManager : Component
     public void PressedButtonSetting()
     {
         Trace("=> 10");
-        Show(mainPanel, false);
-        Show(highScorePanel, false);
-        Show(optionPanel, true);
-        Show(playPanel, false);
-        Show(gameOverPanel, false);
-        Show(winPanel, false);
-        Show(pausePanel, false);
+        ShowMenuPanel(optionPanel);
+        ShowPlayPanel(null);
     }
 
     /// <summary>Opens the store page of this game through the platform.</summary>
@@ -626,11 +610,23 @@ public sealed class UIManager : Component
         genEnemy_Left?.gameObject.SetActive(shown);
     }
 
-    private void HideMenus()
+    private void HideMenus() => ShowMenuPanel(null);
+
+    /// <summary>Shows <paramref name="shown"/> of the main, high-score and settings panels and hides the others (all for null).</summary>
+    private void ShowMenuPanel(GameObject? shown)
     {
-        Show(mainPanel, false);
-        Show(highScorePanel, false);
-        Show(optionPanel, false);
+        Show(mainPanel, shown == mainPanel);
+        Show(highScorePanel, shown == highScorePanel);
+        Show(optionPanel, shown == optionPanel);
+    }
+
+    /// <summary>Shows <paramref name="shown"/> of the play, game-over, win and pause panels and hides the others (all for null).</summary>
+    private void ShowPlayPanel(GameObject? shown)
+    {
+        Show(playPanel, shown == playPanel);
+        Show(gameOverPanel, shown == gameOverPanel);
+        Show(winPanel, shown == winPanel);
+        Show(pausePanel, shown == pausePanel);
     }
 
     private void SetLevelAnim(bool value) => completeLevel?.GetComponent<Animator>()?.SetBool(AnimNames.LevelAnim, value);

@@ -81,7 +81,8 @@ public static class UiBuild
         if (icon is not null)
         {
             float textW = label.Length * fontSize * 0.75f;
-            const float gap = 18f;
+            // Wide enough that no icon touches its label, whatever the glyphs' real width.
+            const float gap = 24f;
             float total = iconSize + gap + textW;
             float left = -total * 0.5f;
             Image(go, "Icon", left + iconSize * 0.5f, 0f, iconSize, iconSize, icon, color: Ink);

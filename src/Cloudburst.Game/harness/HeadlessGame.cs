@@ -23,6 +23,11 @@ public sealed class HeadlessOptions
     public PlaySettings? Settings { get; init; }
     /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
     public RecordsTable? Records { get; init; }
+    /// <summary>
+    /// The folder the host keeps this session's replays in, or null when it keeps none: the
+    /// records rows whose replay is there can be watched, and new runs are named for it.
+    /// </summary>
+    public string? ReplayFolder { get; init; }
 }
 
 public enum InputKind { Pointer, Key, KeyDown, KeyUp, PadAxis, PadButton, FocusLost }
@@ -75,8 +80,14 @@ public sealed class HeadlessGame : IDisposable
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
         PlaySettings.Attach(world, options.Settings
             ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
-        RecordsTable.Attach(world, options.Records
-            ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report));
+        var records = options.Records ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report);
+        if (options.ReplayFolder is { } folder)
+        {
+            // Settled once, now: which rows can be watched is part of the state a replay carries.
+            var kept = new ReplayLibrary(folder);
+            records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
+        }
+        RecordsTable.Attach(world, records);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
@@ -90,7 +101,22 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame => World.Time.frameCount;
 
-    public void Step(int frames = 1) => World.Step(frames);
+    /// <summary>Sees every input event and frame (a replay recorder); null for none.</summary>
+    public IRunObserver? Observer { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        if (Observer is null)
+        {
+            World.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+            Observer.OnFrame(this);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
@@ -98,7 +124,7 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step();
+            Step();
         }
         return condition();
     }
@@ -117,10 +143,12 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// The one place where input reaches the game: every event of a script, a test or a real
-    /// device goes through here, in order, and shapes the next frame.
+    /// device goes through here, in order, and shapes the next frame; an <see cref="Observer"/>
+    /// (a replay recorder) sees each one here.
     /// </summary>
     public void Apply(in InputEvent e)
     {
+        Observer?.OnInput(Frame, e);
         var input = World.Input;
         switch (e.Kind)
         {
@@ -178,6 +206,9 @@ public sealed class HeadlessGame : IDisposable
         try { FindControl(controlName); return true; }
         catch (InvalidOperationException) { return false; }
     }
+
+    /// <summary>Whether the pointer is held, as the events applied so far leave it.</summary>
+    public bool PointerHeld => _held;
 
     public void PointerDown(float x, float y) => Apply(InputEvent.Pointer(true, new Vector2(x, y)));
     public void PointerMove(float x, float y) => Apply(InputEvent.Pointer(_held, new Vector2(x, y)));

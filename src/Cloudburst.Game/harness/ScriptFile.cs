@@ -14,7 +14,7 @@ public sealed class ScriptFormatException(string message) : Exception(message);
 /// <c>FRAME press CONTROL</c>, <c>FRAME down X Y</c>, <c>FRAME move X Y</c>, <c>FRAME up</c>,
 /// <c>FRAME key KEYNAME</c> (pressed and let go), <c>FRAME keydown KEYNAME</c>, <c>FRAME keyup KEYNAME</c>,
 /// <c>FRAME pad X Y</c> (the left stick, x right and y down, each -1 to 1),
-/// <c>FRAME padbutton BUTTON down|up</c>, <c>FRAME screenshot FILE</c>. FRAME counts frames already
+/// <c>FRAME padbutton BUTTON down|up</c>, <c>FRAME focuslost</c> (the window lost the focus), <c>FRAME screenshot FILE</c>. FRAME counts frames already
 /// run: input events at frame N shape frame N + 1; a screenshot at frame N shows frame N.
 /// Coordinates are game-screen pixels (540 × 960), origin top left. Key and button names are those
 /// of <see cref="InputNames"/>.
@@ -22,7 +22,7 @@ public sealed class ScriptFormatException(string message) : Exception(message);
 public static class ScriptFile
 {
     public const int MaxFrame = 10_000_000;
-    private const string Kinds = "press, down, move, up, key, keydown, keyup, pad, padbutton or screenshot";
+    private const string Kinds = "press, down, move, up, key, keydown, keyup, pad, padbutton, focuslost or screenshot";
     /// <summary>Larger than any script a person or a recorder writes.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
@@ -35,65 +35,84 @@ public static class ScriptFile
             throw new ScriptFormatException($"{fileName}:{notUtf8[0]}: the line is not UTF-8 text");
         var events = new List<ScriptEvent>();
         for (int i = 0; i < lines.Count; i++)
-        {
-            int lineNo = i + 1;
-            string line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Where() => $"{fileName}:{lineNo}";
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
-                throw new ScriptFormatException($"{Where()}: '{Echo.Clip(parts[0])}' is not a frame number (a whole number from 0 to {MaxFrame})");
-            if (parts.Length < 2)
-                throw new ScriptFormatException($"{Where()}: frame {frame} has no event (expected {Kinds})");
-            string kind = parts[1].ToLowerInvariant();
-            var args = parts[2..];
-            void Expect(int n, string shape)
-            {
-                if (args.Length != n)
-                    throw new ScriptFormatException($"{Where()}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : Echo.Clip(string.Join(' ', args)))}");
-            }
-            switch (kind)
-            {
-                case "press": Expect(1, "one control name"); break;
-                case "key":
-                case "keydown":
-                case "keyup":
-                    Expect(1, "one key name");
-                    if (!InputNames.IsKey(args[0]))
-                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a key name (such as Right, A, Space, LeftShift, Enter)");
-                    break;
-                case "padbutton":
-                    Expect(2, "a button name and down or up");
-                    if (!InputNames.IsPadButton(args[0]))
-                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a pad button (such as RightFaceDown, MiddleRight, LeftFaceUp)");
-                    if (args[1] is not ("down" or "up"))
-                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[1])}' should be down or up");
-                    break;
-                case "pad":
-                    Expect(2, "two stick positions X Y");
-                    for (int a = 0; a < 2; a++)
-                        if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= -1f && v <= 1f))
-                            throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a stick position (a number from -1 to 1)");
-                    break;
-                case "screenshot": Expect(1, "one file name"); break;
-                case "up": Expect(0, "no arguments"); break;
-                case "down":
-                case "move":
-                    Expect(2, "two coordinates X Y");
-                    for (int a = 0; a < 2; a++)
-                        if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                            throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a coordinate (a number in game-screen pixels)");
-                    break;
-                default:
-                    throw new ScriptFormatException($"{Where()}: unknown event '{Echo.Clip(parts[1])}' (expected {Kinds})");
-            }
-            events.Add(new ScriptEvent(frame, kind, args, lineNo));
-        }
+            if (ParseLine(lines[i], i + 1, fileName) is { } e) events.Add(e);
         // Events keep their file order within a frame.
         return events.Select((e, idx) => (e, idx)).OrderBy(p => p.e.Frame).ThenBy(p => p.idx).Select(p => p.e).ToList();
+    }
+
+    /// <summary>One line of a script: its event, or null for a blank or comment line; a bad line throws naming it.</summary>
+    public static ScriptEvent? ParseLine(string line, int lineNo, string fileName)
+    {
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        line = line.Trim();
+        if (line.Length == 0) return null;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string Where() => $"{fileName}:{lineNo}";
+        int frame = ParseFrame(parts[0], Where());
+        if (parts.Length < 2)
+            throw new ScriptFormatException($"{Where()}: frame {frame} has no event (expected {Kinds})");
+        string kind = parts[1].ToLowerInvariant();
+        var args = parts[2..];
+        void Expect(int n, string shape)
+        {
+            if (args.Length != n)
+                throw new ScriptFormatException($"{Where()}: '{kind}' takes {shape}, got {(args.Length == 0 ? "nothing" : Echo.Clip(string.Join(' ', args)))}");
+        }
+        switch (kind)
+        {
+            case "press": Expect(1, "one control name"); break;
+            case "key":
+            case "keydown":
+            case "keyup":
+                Expect(1, "one key name");
+                if (!InputNames.IsKey(args[0]))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a key name (such as Right, A, Space, LeftShift, Enter)");
+                break;
+            case "padbutton":
+                Expect(2, "a button name and down or up");
+                if (!InputNames.IsPadButton(args[0]))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[0])}' is not a pad button (such as RightFaceDown, MiddleRight, LeftFaceUp)");
+                if (args[1] is not ("down" or "up"))
+                    throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[1])}' should be down or up");
+                break;
+            case "pad":
+                Expect(2, "two stick positions X Y");
+                for (int a = 0; a < 2; a++)
+                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= -1f && v <= 1f))
+                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a stick position (a number from -1 to 1)");
+                break;
+            case "screenshot": Expect(1, "one file name"); break;
+            case "up":
+            case "focuslost":
+                Expect(0, "no arguments"); break;
+            case "down":
+            case "move":
+                Expect(2, "two coordinates X Y");
+                for (int a = 0; a < 2; a++)
+                    if (!float.TryParse(args[a], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                        throw new ScriptFormatException($"{Where()}: '{Echo.Clip(args[a])}' is not a coordinate (a number in game-screen pixels)");
+                break;
+            default:
+                throw new ScriptFormatException($"{Where()}: unknown event '{Echo.Clip(parts[1])}' (expected {Kinds})");
+        }
+        return new ScriptEvent(frame, kind, args, lineNo);
+    }
+
+    /// <summary>Splits a line into its words, dropping a comment; empty for a blank or comment line.</summary>
+    public static string[] Words(string line)
+    {
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        return line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>Reads the frame number that starts a line, or explains why it is not one.</summary>
+    public static int ParseFrame(string word, string where)
+    {
+        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame > MaxFrame)
+            throw new ScriptFormatException($"{where}: '{Echo.Clip(word)}' is not a frame number (a whole number from 0 to {MaxFrame})");
+        return frame;
     }
 
     /// <summary>Reads a script file (a regular file of at most <see cref="MaxFileBytes"/>); an unreadable one throws <see cref="IOException"/>.</summary>
@@ -156,6 +175,7 @@ public sealed class ScriptRunner
             case "pad": game.PadAxis(F(e.Args[0]), F(e.Args[1])); break;
             case "padbutton": game.PadButton(e.Args[0], e.Args[1] == "down"); break;
             case "up": game.PointerUp(); break;
+            case "focuslost": game.Apply(InputEvent.FocusLost()); break;
             case "down": game.PointerDown(F(e.Args[0]), F(e.Args[1])); break;
             case "move": game.PointerMove(F(e.Args[0]), F(e.Args[1])); break;
             case "screenshot": screenshot?.Invoke(e.Args[0]); break;

@@ -86,10 +86,23 @@ public abstract class KestoBaseShot : Component
         bool wave = false, float waveSpeed = 0f, float waveRangeSize = 0f)
     {
         if (bullet is null) return;
-        bullet.Shot(speed, angle, _AccelerationSpeed, _AccelerationTurn,
-            homing, homingTarget, homingAngleSpeed,
-            wave, waveSpeed, waveRangeSize,
-            _UsePauseAndResume, _PauseTime, _ResumeTime, AxisMove);
+        bullet.Shot(new KestoBulletShot
+        {
+            Speed = speed,
+            Angle = angle,
+            AccelSpeed = _AccelerationSpeed,
+            AccelTurn = _AccelerationTurn,
+            Homing = homing,
+            HomingTarget = homingTarget,
+            HomingAngleSpeed = homingAngleSpeed,
+            Wave = wave,
+            WaveSpeed = waveSpeed,
+            WaveRangeSize = waveRangeSize,
+            PauseAndResume = _UsePauseAndResume,
+            PauseTime = _PauseTime,
+            ResumeTime = _ResumeTime,
+            AxisMove = AxisMove,
+        });
     }
 
     /// <summary>Has the bullet released to the pool after <see cref="_AutoReleaseTime"/> of pattern time, when asked to.</summary>
@@ -111,6 +124,29 @@ public abstract class KestoBaseShot : Component
         ShotBullet(bullet, speed, angle, homing, homingTarget, homingAngleSpeed, wave, waveSpeed, waveRangeSize);
         AutoReleaseBulletGameObject(bullet);
         return true;
+    }
+
+    /// <summary>Sets the angle a lock-on variant turns towards its target (the pattern's centre, or its hole's).</summary>
+    protected virtual void SetAimAngle(float angle) { }
+
+    /// <summary>
+    /// Aims the pattern at the target found by <see cref="KestoLockOn.Resolve"/> in the controller's
+    /// plane through <see cref="SetAimAngle"/>; false, with nothing turned, when there is no target.
+    /// </summary>
+    protected bool AimAt(ref Transform? target, bool fromTag, string? tagName)
+    {
+        var found = KestoLockOn.Resolve(World, ref target, fromTag, tagName);
+        if (found is null) return false;
+        SetAimAngle(KestoUtil.GetAngleFromTwoPosition(MyTransform, found, AxisMove));
+        return true;
+    }
+
+    /// <summary>Aims a lock-on variant before it fires; without a target it warns and the variant fires nothing.</summary>
+    protected bool AimBeforeFiring(ref Transform? target, bool fromTag, string? tagName)
+    {
+        if (AimAt(ref target, fromTag, tagName)) return true;
+        World.Log.Warning(KestoMessages.NoTarget);
+        return false;
     }
 
     /// <summary>Sends the finish message to the receiver, then marks the firing over.</summary>

@@ -3,6 +3,29 @@ using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
+/// <summary>How a bullet is started by <see cref="KestoBullet.Shot"/>: speed and angle, the turning and speeding up, the homing or wave rule, the pause window and the plane it moves in.</summary>
+public readonly record struct KestoBulletShot
+{
+    /// <summary>Units per second.</summary>
+    public float Speed { get; init; }
+    /// <summary>Degrees in the bullet's plane.</summary>
+    public float Angle { get; init; }
+    /// <summary>Speed added per second.</summary>
+    public float AccelSpeed { get; init; }
+    /// <summary>Degrees turned per second.</summary>
+    public float AccelTurn { get; init; }
+    public bool Homing { get; init; }
+    public Transform? HomingTarget { get; init; }
+    public float HomingAngleSpeed { get; init; }
+    public bool Wave { get; init; }
+    public float WaveSpeed { get; init; }
+    public float WaveRangeSize { get; init; }
+    public bool PauseAndResume { get; init; }
+    public float PauseTime { get; init; }
+    public float ResumeTime { get; init; }
+    public AXIS AxisMove { get; init; }
+}
+
 /// <summary>
 /// Moves one fired bullet once per frame: start angle, pause window, homing or wave or steady
 /// turning, acceleration, and the ship's aim rule. The motion is plain state stepped in Update
@@ -36,10 +59,10 @@ public sealed class KestoBullet : Component
     private bool _autoRelease;
     private float _autoReleaseTime, _autoReleaseCount;
 
-    // ---- caches ----
-    private Transform _tr;
-    private KestoTimer _timer;
-    private GameTime _clock;
+    // ---- caches (taken by Shot; nothing reads them before the first shot) ----
+    private Transform _tr = null!;
+    private KestoTimer _timer = null!;
+    private GameTime _clock = null!;
     private int _shotFrame = -1;
     private bool _isPlayerBullet;
     // The parent neither turns nor scales the bullet, so its local moves and angles are world ones.
@@ -57,10 +80,7 @@ public sealed class KestoBullet : Component
     public bool AutoReleaseArmed => _autoRelease;
 
     /// <summary>Starts the bullet moving; a bullet that is already flying ignores the call.</summary>
-    public void Shot(float speed, float angle, float accelSpeed, float accelTurn,
-        bool homing, Transform? homingTarget, float homingAngleSpeed,
-        bool wave, float waveSpeed, float waveRangeSize,
-        bool pauseAndResume, float pauseTime, float resumeTime, AXIS axisMove)
+    public void Shot(in KestoBulletShot shot)
     {
         if (_Shooting) return;
         _Shooting = true;
@@ -73,23 +93,23 @@ public sealed class KestoBullet : Component
         var parent = _tr.parent;
         _flatParent = parent is null || (parent.eulerAngles == Vector3.Zero && parent.lossyScale == Vector3.One);
 
-        _speed = speed;
-        _angle = angle;
-        _accelSpeed = accelSpeed;
-        _accelTurn = accelTurn;
-        _homing = homing;
-        _homingTarget = homingTarget;
-        _homingAngleSpeed = homingAngleSpeed;
-        _wave = wave;
-        _waveSpeed = waveSpeed;
-        _waveRangeSize = waveRangeSize;
-        _pauseAndResume = pauseAndResume;
-        _pauseTime = pauseTime;
-        _resumeTime = resumeTime;
-        _axisMove = axisMove;
+        _speed = shot.Speed;
+        _angle = shot.Angle;
+        _accelSpeed = shot.AccelSpeed;
+        _accelTurn = shot.AccelTurn;
+        _homing = shot.Homing;
+        _homingTarget = shot.HomingTarget;
+        _homingAngleSpeed = shot.HomingAngleSpeed;
+        _wave = shot.Wave;
+        _waveSpeed = shot.WaveSpeed;
+        _waveRangeSize = shot.WaveRangeSize;
+        _pauseAndResume = shot.PauseAndResume;
+        _pauseTime = shot.PauseTime;
+        _resumeTime = shot.ResumeTime;
+        _axisMove = shot.AxisMove;
         _autoRelease = false;
 
-        SetRotation(angle);
+        SetRotation(shot.Angle);
         _frameCount = 0f;
         _timeCount = 0f;
         _dirAngle = float.NaN;

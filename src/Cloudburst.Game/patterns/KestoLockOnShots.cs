@@ -18,6 +18,10 @@ public static class KestoLockOn
     }
 }
 
+// Each lock-on variant aims its base kind through the base shot's AimAt and SetAimAngle. The
+// variants that fire over time refuse a new firing while one runs before aiming, so a running
+// firing is not turned; the hole-circle and spread kinds fire all at once and have no such guard.
+
 /// <summary>A hole circle whose hole is centred on the target.</summary>
 public class KestoHoleCircleLockOnShot : KestoHoleCircleShot
 {
@@ -25,24 +29,12 @@ public class KestoHoleCircleLockOnShot : KestoHoleCircleShot
     public string _TargetTagName = Tags.Player;
     public Transform? _TargetTransform;
 
-    public override void Shot()
-    {
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _HoleCenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _HoleCenterAngle = angle;
 }
 
 /// <summary>An n-way fan centred on the target.</summary>
@@ -53,31 +45,15 @@ public class KestoNwayLockOnShot : KestoNwayShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _CenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _CenterAngle = angle;
 }
 
 /// <summary>A line of bullets aimed at the target.</summary>
@@ -88,31 +64,15 @@ public class KestoLinearLockOnShot : KestoLinearShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _Angle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _Angle = angle;
 }
 
 /// <summary>Over-taking fans centred on the target.</summary>
@@ -122,25 +82,12 @@ public class KestoOverTakeNwayLockOnShot : KestoOverTakeNwayShot
     public string _TargetTagName = Tags.Player;
     public Transform? _TargetTransform;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _CenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _CenterAngle = angle;
 }
 
 /// <summary>Spreading fans centred on the target.</summary>
@@ -151,30 +98,15 @@ public class KestoSpreadNwayLockOnShot : KestoSpreadNwayShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _CenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _CenterAngle = angle;
 }
 
 /// <summary>Random bullets scattered about the direction of the target.</summary>
@@ -185,31 +117,15 @@ public class KestoRandomLockOnShot : KestoRandomShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _RandomCenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _RandomCenterAngle = angle;
 }
 
 /// <summary>Waving fans swinging about the direction of the target.</summary>
@@ -220,31 +136,15 @@ public class KestoWavingNwayLockOnShot : KestoWavingNwayShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _WaveCenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _WaveCenterAngle = angle;
 }
 
 /// <summary>Weaving-bullet fans centred on the target.</summary>
@@ -255,31 +155,15 @@ public class KestoSinWaveBulletNwayLockOnShot : KestoSinWaveBulletNwayShot
     public Transform? _TargetTransform;
     public bool _Aiming;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
-    public override void Update()
-    {
-        // Follow the target for as long as the firing runs.
-        if (_Aiming && _Shooting) AimTarget();
-    }
+    // Follow the target for as long as the firing runs.
+    public override void Update() { if (_Aiming && _Shooting) AimTarget(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _CenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _CenterAngle = angle;
 }
 
 /// <summary>A picture centred on the target.</summary>
@@ -289,23 +173,10 @@ public class KestoPaintLockOnShot : KestoPaintShot
     public string _TargetTagName = Tags.Player;
     public Transform? _TargetTransform;
 
-    public override void Shot()
-    {
-        if (_Shooting) return;
-        if (!AimTarget())
-        {
-            World.Log.Warning(KestoMessages.NoTarget);
-            return;
-        }
-        base.Shot();
-    }
+    public override void Shot() { if (!_Shooting && AimBeforeFiring(ref _TargetTransform, _SetTargetFromTag, _TargetTagName)) base.Shot(); }
 
     /// <summary>Turns the pattern towards the target; false when there is no target.</summary>
-    public bool AimTarget()
-    {
-        var target = KestoLockOn.Resolve(World, ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
-        if (target is null) return false;
-        _PaintCenterAngle = KestoUtil.GetAngleFromTwoPosition(MyTransform, target, AxisMove);
-        return true;
-    }
+    public bool AimTarget() => AimAt(ref _TargetTransform, _SetTargetFromTag, _TargetTagName);
+
+    protected override void SetAimAngle(float angle) => _PaintCenterAngle = angle;
 }

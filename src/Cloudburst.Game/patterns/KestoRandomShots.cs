@@ -71,88 +71,49 @@ public class KestoRandomShot : KestoBaseShot
     }
 }
 
-/// <summary>A spiral whose bullets scatter randomly about each step's angle.</summary>
-public class KestoRandomSpiralShot : KestoBaseShot
+/// <summary>
+/// The random spirals: the spiral frame with each bullet's speed drawn from
+/// [<c>_RandomSpeedMin</c>, <c>_RandomSpeedMax</c>], its angle scattered within half of
+/// <c>_RandomRangeSize</c> of its spiral angle, and a random pause after each set.
+/// </summary>
+public abstract class KestoRandomSpiralArmsShot : KestoSpiralArmsShot
 {
-    public float _StartAngle = 180f;
-    public float _ShiftAngle = 5f;
     public float _RandomRangeSize = 30f;
     public float _RandomSpeedMin = 1f;
     public float _RandomSpeedMax = 3f;
     public float _RandomDelayMin = 0.01f;
     public float _RandomDelayMax = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f)
-        {
-            World.Log.Warning(KestoMessages.NoRandomSpeed);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
+    protected bool RandomSpeedMissing => _BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f;
 
-    private IEnumerator Firing()
+    protected override bool FireAt(float angle)
     {
         var rng = World.Random;
         float half = _RandomRangeSize * 0.5f;
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            float center = _StartAngle + _ShiftAngle * i;
-            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
-            if (!Fire(speed, rng.Range(center - half, center + half))) break;
-            if (i + 1 < _BulletNum)
-            {
-                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
-                if (delay > 0f) yield return WaitPattern(delay);
-            }
-        }
-        FinishedShot();
+        float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
+        return Fire(speed, rng.Range(angle - half, angle + half));
+    }
+
+    protected override float SetPause(int step)
+    {
+        float delay = World.Random.Range(_RandomDelayMin, _RandomDelayMax);
+        return delay > 0f ? delay : 0f;
     }
 }
 
+/// <summary>A spiral whose bullets scatter randomly about each step's angle.</summary>
+public class KestoRandomSpiralShot : KestoRandomSpiralArmsShot
+{
+    protected override string? MissingSettings() => RandomSpeedMissing ? KestoMessages.NoRandomSpeed : null;
+}
+
 /// <summary>A random spiral on several arms spread evenly round the circle.</summary>
-public class KestoRandomSpiralMultiShot : KestoBaseShot
+public class KestoRandomSpiralMultiShot : KestoRandomSpiralArmsShot
 {
     public int _SpiralWayNum = 4;
-    public float _StartAngle = 180f;
-    public float _ShiftAngle = 5f;
-    public float _RandomRangeSize = 30f;
-    public float _RandomSpeedMin = 1f;
-    public float _RandomSpeedMax = 3f;
-    public float _RandomDelayMin = 0.01f;
-    public float _RandomDelayMax = 0.1f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _RandomSpeedMin <= 0f || _RandomSpeedMax <= 0f || _SpiralWayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoRandomSpeedOrSpiralWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiring(Firing());
-    }
+    protected override int Arms => _SpiralWayNum;
 
-    private IEnumerator Firing()
-    {
-        var rng = World.Random;
-        float half = _RandomRangeSize * 0.5f;
-        float armStep = 360f / _SpiralWayNum;
-        for (int i = 0; i < _BulletNum; i++)
-        {
-            int arm = i % _SpiralWayNum;
-            int turn = i / _SpiralWayNum;
-            float center = _StartAngle + armStep * arm + _ShiftAngle * turn;
-            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
-            if (!Fire(speed, rng.Range(center - half, center + half))) break;
-            if (arm == _SpiralWayNum - 1 && i + 1 < _BulletNum)
-            {
-                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
-                if (delay > 0f) yield return WaitPattern(delay);
-            }
-        }
-        FinishedShot();
-    }
+    protected override string? MissingSettings() =>
+        RandomSpeedMissing || _SpiralWayNum <= 0 ? KestoMessages.NoRandomSpeedOrSpiralWayNum : null;
 }

@@ -234,56 +234,83 @@ public class KestoSpreadNwayShot : KestoBaseShot
     }
 }
 
-/// <summary>One bullet after another, each turned a further step.</summary>
-public class KestoSpiralShot : KestoBaseShot
+/// <summary>
+/// The shared frame of the spiral kinds: bullet i lies on arm i mod <see cref="Arms"/>, the arms
+/// spread evenly round the circle from <c>_StartAngle</c> and the whole set turned a further
+/// <c>_ShiftAngle</c> after each complete set; every arm carries a fan of <see cref="WaysPerArm"/>.
+/// After each complete set the firing pauses for <see cref="SetPause"/> of pattern time.
+/// </summary>
+public abstract class KestoSpiralArmsShot : KestoBaseShot
 {
     public float _StartAngle = 180f;
     public float _ShiftAngle = 5f;
-    public float _BetweenDelay = 0.2f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeed);
-            return;
-        }
-        if (_Shooting) return;
-        StartFiringSteps();
-    }
+    protected virtual int Arms => 1;
+    protected virtual int WaysPerArm => 1;
+    protected virtual float WayBetween => 0f;
 
-    protected override float FireStep(int step) => Fire(_BulletSpeed, _StartAngle + _ShiftAngle * step) ? _BetweenDelay : -1f;
-}
+    /// <summary>The warning for settings this kind cannot fire with, or null when it can fire.</summary>
+    protected abstract string? MissingSettings();
 
-/// <summary>A spiral on several arms spread evenly round the circle.</summary>
-public class KestoSpiralMultiShot : KestoBaseShot
-{
-    public int _SpiralWayNum = 4;
-    public float _StartAngle = 180f;
-    public float _ShiftAngle = 5f;
-    public float _BetweenDelay = 0.2f;
+    /// <summary>The pause after the set ending with bullet <paramref name="step"/>; only asked when another bullet follows.</summary>
+    protected abstract float SetPause(int step);
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _SpiralWayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrSpiralWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        _armStep = 360f / _SpiralWayNum;
-        StartFiringSteps();
-    }
+    /// <summary>Fires one bullet about <paramref name="angle"/>; false when no bullet could be had.</summary>
+    protected virtual bool FireAt(float angle) => Fire(_BulletSpeed, angle);
 
+    private int _arms, _ways, _perSet;
     private float _armStep;
+
+    public override void Shot()
+    {
+        var missing = MissingSettings();
+        if (missing is not null)
+        {
+            World.Log.Warning(missing);
+            return;
+        }
+        if (_Shooting) return;
+        _arms = Arms;
+        _ways = WaysPerArm;
+        _perSet = _arms * _ways;
+        _armStep = 360f / _arms;
+        StartFiringSteps();
+    }
 
     protected override float FireStep(int step)
     {
-        int arm = step % _SpiralWayNum;
-        int turn = step / _SpiralWayNum;
-        if (!Fire(_BulletSpeed, _StartAngle + _armStep * arm + _ShiftAngle * turn)) return -1f;
-        return arm == _SpiralWayNum - 1 ? _BetweenDelay : 0f;
+        int set = step / _perSet;
+        int inSet = step % _perSet;
+        float center = _StartAngle + _armStep * (inSet / _ways) + _ShiftAngle * set;
+        if (!FireAt(KestoFan.WayAngle(inSet % _ways, _ways, center, WayBetween))) return -1f;
+        if (inSet != _perSet - 1 || step + 1 >= StepCount) return 0f;
+        return SetPause(step);
     }
+}
+
+/// <summary>One bullet after another, each turned a further step.</summary>
+public class KestoSpiralShot : KestoSpiralArmsShot
+{
+    public float _BetweenDelay = 0.2f;
+
+    protected override string? MissingSettings() =>
+        _BulletNum <= 0 || _BulletSpeed <= 0f ? KestoMessages.NoBulletNumOrSpeed : null;
+
+    protected override float SetPause(int step) => _BetweenDelay;
+}
+
+/// <summary>A spiral on several arms spread evenly round the circle.</summary>
+public class KestoSpiralMultiShot : KestoSpiralArmsShot
+{
+    public int _SpiralWayNum = 4;
+    public float _BetweenDelay = 0.2f;
+
+    protected override int Arms => _SpiralWayNum;
+
+    protected override string? MissingSettings() =>
+        _BulletNum <= 0 || _BulletSpeed <= 0f || _SpiralWayNum <= 0 ? KestoMessages.NoBulletNumOrSpeedOrSpiralWayNum : null;
+
+    protected override float SetPause(int step) => _BetweenDelay;
 }
 
 /// <summary>Fans whose centre turns a further step each line.</summary>
@@ -302,41 +329,22 @@ public class KestoSpiralNwayShot : KestoFanLineShot
 }
 
 /// <summary>A fan on each of several spiral arms; the whole set turns a further step each line.</summary>
-public class KestoSpiralMultiNwayShot : KestoBaseShot
+public class KestoSpiralMultiNwayShot : KestoSpiralArmsShot
 {
     public int _SpiralWayNum = 4;
     public int _WayNum = 3;
-    public float _StartAngle = 180f;
-    public float _ShiftAngle = 5f;
     public float _BetweenAngle = 10f;
     public float _NextLineDelay = 0.2f;
 
-    public override void Shot()
-    {
-        if (_BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0 || _SpiralWayNum <= 0)
-        {
-            World.Log.Warning(KestoMessages.NoBulletNumOrSpeedOrWayNumOrSpiralWayNum);
-            return;
-        }
-        if (_Shooting) return;
-        _armStep = 360f / _SpiralWayNum;
-        _perLine = _SpiralWayNum * _WayNum;
-        StartFiringSteps();
-    }
+    protected override int Arms => _SpiralWayNum;
+    protected override int WaysPerArm => _WayNum;
+    protected override float WayBetween => _BetweenAngle;
 
-    private float _armStep;
-    private int _perLine;
+    protected override string? MissingSettings() =>
+        _BulletNum <= 0 || _BulletSpeed <= 0f || _WayNum <= 0 || _SpiralWayNum <= 0
+            ? KestoMessages.NoBulletNumOrSpeedOrWayNumOrSpiralWayNum : null;
 
-    protected override float FireStep(int step)
-    {
-        int line = step / _perLine;
-        int inLine = step % _perLine;
-        int arm = inLine / _WayNum;
-        int wayIndex = inLine % _WayNum;
-        float center = _StartAngle + _armStep * arm + _ShiftAngle * line;
-        if (!Fire(_BulletSpeed, KestoFan.WayAngle(wayIndex, _WayNum, center, _BetweenAngle))) return -1f;
-        return inLine == _perLine - 1 ? _NextLineDelay : 0f;
-    }
+    protected override float SetPause(int step) => _NextLineDelay;
 }
 
 /// <summary>Fans whose centre swings to and fro with the pattern clock.</summary>

@@ -17,7 +17,7 @@ public sealed class KestoTimer : KestoSingleton<KestoTimer>
     public float _FrameCount;
     public bool _Pausing;
 
-    private GameTime _time;
+    private GameTime? _time;
     private int _syncedFrame = -1;
 
     /// <summary>The frame's pattern time: 0 while paused.</summary>

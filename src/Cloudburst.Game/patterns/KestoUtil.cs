@@ -173,29 +173,10 @@ public static class KestoUtil
         t.eulerAngles = new Vector3(e.X, e.Y, z);
     }
 
-    public static void AddEulerAnglesZ(Transform t, float z)
-    {
-        var e = t.eulerAngles;
-        t.eulerAngles = new Vector3(e.X, e.Y, e.Z + z);
-    }
-
     public static void SetEulerAnglesY(Transform t, float y)
     {
         var e = t.eulerAngles;
         t.eulerAngles = new Vector3(e.X, y, e.Z);
-    }
-
-    public static void AddEulerAnglesY(Transform t, float y)
-    {
-        var e = t.eulerAngles;
-        t.eulerAngles = new Vector3(e.X, e.Y + y, e.Z);
-    }
-
-    /// <summary>Puts the object back at the world origin with no rotation.</summary>
-    public static void ResetPosAndRot(Transform t)
-    {
-        t.position = Vector3.Zero;
-        t.eulerAngles = Vector3.Zero;
     }
 }
 

@@ -37,6 +37,11 @@ public sealed class LaserBeam : Component
     public float power = 1f;
     public GameObject? Eff;
     public GameObject? laserTrigger;
+    /// <summary>
+    /// The highest world y the ship's beam reaches (the top edge of the screen), so it cannot
+    /// strike enemies the player does not see yet; unlimited when not set.
+    /// </summary>
+    public float reachTopY = float.PositiveInfinity;
 
     private BoxCollider2D? _triggerBox;
 
@@ -129,6 +134,7 @@ public sealed class LaserBeam : Component
         var beamPos = transform.position;
         string parentTag = ParentTag;
         Vector2 dir;
+        float reach = maxLaserSize;
         if (parentTag == Tags.Enemy)
         {
             endPos = new Vector2(begin.X, beamPos.Y - maxLaserSize);
@@ -136,7 +142,8 @@ public sealed class LaserBeam : Component
         }
         else if (parentTag == Tags.Player)
         {
-            endPos = new Vector2(begin.X, beamPos.Y + maxLaserSize);
+            reach = MathF.Max(0f, MathF.Min(maxLaserSize, reachTopY - begin.Y));
+            endPos = new Vector2(begin.X, MathF.Min(beamPos.Y + maxLaserSize, reachTopY));
             dir = Vector2.UnitY;
         }
         else
@@ -151,7 +158,7 @@ public sealed class LaserBeam : Component
 
         RaycastHit2D hit = dir == Vector2.Zero
             ? default
-            : World.Physics.Raycast(begin.XY(), dir, maxLaserSize, enemyHitLayer);
+            : World.Physics.Raycast(begin.XY(), dir, reach, enemyHitLayer);
 
         if (meltParticle is null && laserMeltEmitter is not null)
             meltParticle = World.Instantiate(laserMeltEmitter, begin, Vector3.Zero, gameObject);

@@ -10,6 +10,10 @@ namespace Cloudburst.Game;
 /// </summary>
 public static class PatternGallery
 {
+    /// <summary>The largest font size, up to <paramref name="most"/>, at which the text fits the width (glyphs are about 0.75 of the size wide).</summary>
+    public static float FitFont(string text, float width, float most) =>
+        text.Length == 0 ? most : MathF.Min(most, MathF.Floor(width / (text.Length * 0.75f)));
+
     /// <summary>Seconds each kind is shown.</summary>
     public const float SecondsPerKind = 4f;
 
@@ -45,6 +49,12 @@ public static class PatternGallery
 
         var canvasGo = world.Create("Canvas", root);
         canvasGo.AddComponent<UiCanvas>();
+        // A dark band under the two lines, so the bullets passing behind never hide them.
+        var plateGo = world.Create("LabelPlate", canvasGo);
+        plateGo.transform.localPosition = new Vector3(0, 424, 0);
+        var plate = plateGo.AddComponent<UiImage>();
+        plate.size = new Vector2(540, 92);
+        plate.color = new Color(0.04f, 0.05f, 0.1f, 0.82f);
         var labelGo = world.Create("Label", canvasGo);
         labelGo.transform.localPosition = new Vector3(0, 440, 0);
         var label = labelGo.AddComponent<UiText>();
@@ -59,7 +69,7 @@ public static class PatternGallery
         hint.color = new Color(0.6f, 0.65f, 0.8f);
 
         var red = BulletTemplate(world, "gallery_red", "ebullet_round_red", StandIns.RoundRed);
-        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_blue", StandIns.RoundBlue, "ebullet_ring");
+        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_pink", StandIns.RoundBlue, "ebullet_ring");
         var needle = BulletTemplate(world, "gallery_needle", "ebullet_needle", StandIns.Needle);
 
         var shooter = world.Create("Shooter", root);
@@ -294,7 +304,11 @@ public sealed class GalleryDirector : Component
         var e = entries[index];
         e.Holder.SetActive(true);
         e.Ctrl?.StartShotRoutine();
-        if (label is not null) label.text = $"{index + 1}/{entries.Count}  {e.Name}";
+        if (label is not null)
+        {
+            label.text = $"{index + 1}/{entries.Count}  {e.Name}";
+            label.fontSize = PatternGallery.FitFont(label.text, label.size.X, 20f);
+        }
         if (hint is not null) hint.text = e.Note;
     }
 
@@ -317,4 +331,5 @@ public sealed class GalleryDrift : Component
         var p = transform.position;
         transform.position = new Vector3(range * MathF.Sin(Time.time * speed), p.Y, p.Z);
     }
+
 }

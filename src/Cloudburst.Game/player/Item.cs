@@ -12,6 +12,8 @@ public sealed class Item : Component
     public int layerPlayer = LayerMask.Of(Layers.Player);
     /// <summary>Coin looks; a dropped coin shows one of the first three.</summary>
     public Sprite[] coin = Array.Empty<Sprite>();
+    /// <summary>The little burst shown where the item is picked up (drawing only).</summary>
+    public GameObject? pickupBurst;
 
     public override void OnEnable()
     {
@@ -41,6 +43,7 @@ public sealed class Item : Component
         if (!other.gameObject.CompareTag(Tags.Player)) return;
         var ship = PlaneController.Instance;
         if (ship is not null) Apply(ship);
+        if (pickupBurst is not null) World.Pool.Spawn(pickupBurst, gameObject.Parent, transform.position);
         World.Pool.Recycle(gameObject);
     }
 
@@ -59,7 +62,7 @@ public sealed class Item : Component
             case 8: ship.PickLaser(); break;
             case 9: ship.PickMagnet(); break;
         }
-        if (id >= 0 && id <= 9) World.Services.Audio.Play(id == 0 || id == 4 ? "sfx_coin" : "sfx_powerup");
+        if (id >= 0 && id <= 9) World.Services.Audio.Play(id switch { 0 or 4 => "sfx_coin", 2 => "sfx_shield", _ => "sfx_powerup" });
         // A look only: the power-up's name shows by the ship for a moment.
         if (PowerUps.Of(id) is { } power) DesktopShell.Instance?.ShowPickup(power.Name);
     }

@@ -70,9 +70,61 @@ public sealed partial class PlaneController
             source?.Play();
             boomItem.SetActive(false);
         }
-        if (genEnemy is null) return;
-        var enemies = genEnemy.GetComponentsInChildren<EnemyController>();
+        if (PlaySettings.For(World).AssistBombClearsBullets)
+        {
+            // Assist: every enemy bullet goes, and the enemies of both spawners are hit.
+            ReleaseEnemyBullets();
+            var ui = UIManager.Instance;
+            HitEnemiesOf(ui?.genEnemy_Left?.gameObject ?? genEnemy);
+            if (ui?.genEnemy_Right?.gameObject is { } right && right != ui.genEnemy_Left?.gameObject) HitEnemiesOf(right);
+            return;
+        }
+        HitEnemiesOf(genEnemy);
+    }
+
+    private static void HitEnemiesOf(GameObject? spawner)
+    {
+        if (spawner is null) return;
+        var enemies = spawner.GetComponentsInChildren<EnemyController>();
         for (int i = 0; i < enemies.Count; i++) enemies[i].HitEnemy(10f);
+    }
+
+    private readonly List<GameObject> _bulletScratch = new();
+
+    /// <summary>Releases every enemy bullet on screen to the bullet pool.</summary>
+    private void ReleaseEnemyBullets()
+    {
+        _bulletScratch.Clear();
+        World.FindAllWithTag(Tags.EnemyBullet, _bulletScratch);
+        for (int i = 0; i < _bulletScratch.Count; i++) BulletRelease.Release(World, _bulletScratch[i]);
+        _bulletScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- revive shield assist
+
+    /// <summary>How long the revive-shield assist shields the ship after a revive.</summary>
+    public const float ReviveShieldSeconds = 2f;
+    private float _reviveShieldLeft;
+
+    /// <summary>Assist: after a revive the enemy bullets on screen go and the ship is shielded for a moment.</summary>
+    private void ReviveShieldAssist()
+    {
+        if (!PlaySettings.For(World).AssistReviveShield) return;
+        ReleaseEnemyBullets();
+        isShield = true;
+        SetShield();
+        _reviveShieldLeft = ReviveShieldSeconds;
+    }
+
+    private void ReviveShieldStep()
+    {
+        if (_reviveShieldLeft <= 0f) return;
+        _reviveShieldLeft -= Time.deltaTime;
+        if (_reviveShieldLeft > 0f) return;
+        // A shield picked up meanwhile keeps running on its own countdown.
+        if (isShieldCountDown) return;
+        isShield = false;
+        SetShield();
     }
 
     public void AddShield()

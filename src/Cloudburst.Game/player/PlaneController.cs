@@ -65,8 +65,7 @@ public sealed partial class PlaneController : Component
     public override void Start()
     {
         var cam = World.MainCamera!;
-        height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
-        width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0, 0)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+        (width, height) = ScreenSpan.Measure(cam, World.Screen);
         genEnemy = World.FindWithTag(Tags.GenEnemy);
     }
 
@@ -79,6 +78,7 @@ public sealed partial class PlaneController : Component
         if (pointBornPlayer is not null) transform.position = pointBornPlayer.transform.position;
         lv = 1;
         HPmax = preHP = HitPointsFor(GamePrefs.Mode(World));
+        _reviveShieldLeft = 0f;
         canController = true;
         isShield = false;
         isAim = false;
@@ -100,6 +100,7 @@ public sealed partial class PlaneController : Component
     public void HoiSinh(bool param)
     {
         if (!param) return;
+        RunStats.For(World).Revived();
         World.Time.timeScale = 1f;
         UIManager.Instance?.gameOverPanel?.SetActive(false);
         gameObject.SetActive(true);
@@ -115,6 +116,7 @@ public sealed partial class PlaneController : Component
         ResetLaserIfShown();
         bulletSpread?.SetActive(false);
         UIManager.Instance?.SetHealthBarPlayPanel();
+        ReviveShieldAssist();
     }
 
     /// <summary>Takes a hit of the given power; a shielded or already destroyed ship takes nothing.</summary>
@@ -125,13 +127,14 @@ public sealed partial class PlaneController : Component
         if (!gameObject.activeInHierarchy) return;
         if (isShield) return;
         anim?.SetTrigger(AnimNames.IsDamage);
+        World.Services.Audio.Play("sfx_damage", 0.8f);
         var shake = GetComponent<ShakeCamera>();
         if (shake is not null)
         {
             shake.shakeTimer = 0.1f;
             shake.shakeAmount = 0.1f;
         }
-        preHP -= power;
+        if (!GameStartOptions.For(World).Invulnerable) preHP -= power;
         if (preHP <= 0f)
         {
             Die();
@@ -208,6 +211,7 @@ public sealed partial class PlaneController : Component
     {
         if (genEnemy is null || !genEnemy.activeInHierarchy) genEnemy = World.FindWithTag(Tags.GenEnemy) ?? genEnemy;
         CountDownStep();
+        ReviveShieldStep();
         if (Manager.Instance is not null && Manager.Instance.isEndGame) return;
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
         // The keys and the stick steer on top of either control mode. While they do, a pointer

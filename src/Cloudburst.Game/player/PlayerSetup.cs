@@ -70,8 +70,16 @@ public static class PlayerSetup
         shield.AddSprite("shield", SortOrder.Shield, additive: true).color = new Color(0.6f, 0.9f, 1f, 0.85f);
         shield.SetActive(false);
 
+        // A white copy of the ship's picture laid over it, lit for a moment when it is hit.
+        var flashGo = world.Create("HitFlash", art);
+        var flash = flashGo.AddComponent<SpriteRenderer>();
+        flash.sprite = renderer.sprite;
+        flash.additive = true;
+        flash.sortingOrder = SortOrder.Ship + 1;
+        flash.color = Color.Clear;
+
         var anim = ship.AddComponent<Animator>();
-        anim.BindTrigger(AnimNames.IsDamage, DamageFlash(renderer));
+        anim.BindTrigger(AnimNames.IsDamage, DamageFlash(renderer, flash, world));
 
         var shake = ship.AddComponent<ShakeCamera>();
         shake.cam = ctx.Camera.gameObject;
@@ -93,20 +101,35 @@ public static class PlayerSetup
         plane.MagnettimeItemActive = ShipTuning.MagnetSeconds;
 
         ShipWeapons.Build(ctx, plane);
+        ShipAuras.Build(ship, plane);
         ctx.Player = plane;
     }
 
-    /// <summary>The ship blinks red and white for a moment when hit.</summary>
-    private static AnimationClip DamageFlash(SpriteRenderer renderer) => new()
+    /// <summary>Seconds of the white flash at the start of a hit.</summary>
+    public const float HitFlashSeconds = 0.12f;
+
+    /// <summary>
+    /// A hit: the ship flashes white for an instant (unless flashes are switched off), then blinks
+    /// red and white for a moment.
+    /// </summary>
+    private static AnimationClip DamageFlash(SpriteRenderer renderer, SpriteRenderer flash, World world) => new()
     {
         Name = "damage",
         Length = 0.45f,
         Pose = (_, t) =>
         {
+            bool flashing = t < HitFlashSeconds && PlaySettings.For(world).Flashes;
+            flash.sprite = renderer.sprite;
+            flash.color = flashing ? new Color(1f, 1f, 1f, 1f - 0.6f * t / HitFlashSeconds) : Color.Clear;
             int blink = (int)(t / 0.075f);
-            renderer.color = blink % 2 == 0 ? new Color(1f, 0.35f, 0.35f, 1f) : new Color(1f, 1f, 1f, 0.55f);
+            renderer.color = flashing ? Color.White
+                : blink % 2 == 0 ? new Color(1f, 0.35f, 0.35f, 1f) : new Color(1f, 1f, 1f, 0.55f);
         },
-        Rest = _ => renderer.color = Color.White,
+        Rest = _ =>
+        {
+            renderer.color = Color.White;
+            flash.color = Color.Clear;
+        },
     };
 
     private static readonly (int id, string sprite)[] ItemLooks =
@@ -138,6 +161,7 @@ public static class PlayerSetup
             var item = t.AddComponent<Item>();
             item.id = id;
             item.coin = coinLooks;
+            item.pickupBurst = id is 0 or 4 ? ctx.Templates.CoinSparkle : ctx.Templates.PickupBurst;
             ctx.Templates.Items[id] = t;
         }
         ctx.Templates.Coin ??= ctx.Templates.Items[0];

@@ -141,7 +141,7 @@ public static class ShipWeapons
         var origin = world.Create("LaserOrigin", laser);
         origin.transform.localPosition = new Vector3(0, 0.4f, 0);
         var line = laser.AddComponent<LineRenderer>();
-        line.width = 0.32f;
+        line.width = 0.4f;
         line.color = new Color(0.35f, 0.8f, 1f, 0.85f);
         line.coreColor = new Color(0.95f, 1f, 1f, 1f);
         line.sortingOrder = SortOrder.PlayerBullets;
@@ -162,12 +162,22 @@ public static class ShipWeapons
         beam.rayBeginPos = origin.transform;
         beam.enemyHitLayer = LayerMask.Of(Layers.Enemy);
         beam.maxLaserSize = 11f;
+        beam.reachTopY = WaveRules.DefaultHeight / 2f;
         beam.laserGlowMultiplier = 0.08f;
         beam.rayDuration = 2f;
         beam.power = 0.4f;
         beam.laserGlow = glow.transform;
         beam.laserHitEmitter = Sparks(world, "LaserHitSparks", "laser_spark", 40f);
         beam.laserMeltEmitter = Sparks(world, "LaserMelt", "laser_melt", 20f);
+        // A flare at the muzzle and a beam that throbs, so it reads as a weapon firing.
+        var flare = world.Create("MuzzleFlare", laser);
+        flare.transform.localPosition = origin.transform.localPosition;
+        var flareArt = flare.AddSprite("fx_flash", SortOrder.PlayerBullets + 1, additive: true);
+        flareArt.color = new Color(0.6f, 0.95f, 1f, 0.9f);
+        var look = laser.AddComponent<BeamThrob>();
+        look.line = line;
+        look.flare = flareArt;
+        look.baseWidth = line.width;
         var hum = laser.AddComponent<AudioSource>();
         hum.clip = "sfx_laser";
         hum.volume = 0.6f;
@@ -193,5 +203,28 @@ public static class ShipWeapons
         ps.maxParticles = 32;
         ps.sortingOrder = SortOrder.Effects;
         return t;
+    }
+}
+
+/// <summary>
+/// The ship's beam as a weapon: its width throbs a little while it burns and a flare flickers at
+/// the muzzle; both vanish with the line. Drawing only, on the visual random source.
+/// </summary>
+public sealed class BeamThrob : Component
+{
+    public LineRenderer? line;
+    public SpriteRenderer? flare;
+    public float baseWidth = 0.32f;
+
+    public override void Update()
+    {
+        if (line is null) return;
+        bool lit = line.enabled;
+        float t = Time.time;
+        line.width = baseWidth * (1f + 0.12f * MathF.Sin(t * 38f) + 0.05f * World.VisualRandom.Range(-1f, 1f));
+        if (flare is null) return;
+        flare.enabled = lit;
+        float s = 0.55f + 0.12f * MathF.Sin(t * 31f) + 0.06f * World.VisualRandom.Range(-1f, 1f);
+        flare.transform.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -14,7 +14,7 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class GenEnemy : Component
 {
-    public DataEnemy data;
+    public DataEnemy? data;
     /// <summary>Classic templates; a row's idEnemy indexes it, 0 and 1 being the random pair.</summary>
     public GameObject[] enemy = Array.Empty<GameObject>();
     public GameObject[] enemyFreestyle = Array.Empty<GameObject>();
@@ -29,10 +29,16 @@ public sealed class GenEnemy : Component
     public bool isQueue;
     /// <summary>Enemies this side still has to release in the current level.</summary>
     public int count;
-    public Path path;
+    public Path? path;
     public float height;
     public float width;
     public GenEnemy[] genEnemys = Array.Empty<GenEnemy>();
+    /// <summary>
+    /// Scene setting: an enemy whose prepared path begins below the bottom edge is released just
+    /// behind that first point, so it rises into view from below instead of first falling the
+    /// whole screen from the spawner. Off, every enemy is released at the spawner.
+    /// </summary>
+    public bool enterFromBelow;
 
     private bool _measured;
     private Func<bool>? _levelsMatch;
@@ -48,8 +54,7 @@ public sealed class GenEnemy : Component
         {
             var cam = World.MainCamera
                 ?? throw new InvalidOperationException($"spawner '{name}': the scene has no main camera to measure the screen with");
-            height = cam.ScreenToWorldPoint(new Vector3(World.Screen.height, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
-            width = cam.ScreenToWorldPoint(new Vector3(World.Screen.width, 0f, 0f)).X - cam.ScreenToWorldPoint(Vector3.Zero).X;
+            (width, height) = ScreenSpan.Measure(cam, World.Screen);
             _measured = true;
         }
         Invoke(nameof(CallSetupEnemy), 1f);
@@ -86,7 +91,7 @@ public sealed class GenEnemy : Component
 
         yield return Wait.Until(_levelsMatch);
 
-        if (level < data.count.Count)
+        if (level < data!.count.Count)
         {
             count = data.count[level];
             speedMove = data.speedMove[level];
@@ -184,6 +189,8 @@ public sealed class GenEnemy : Component
     /// <summary>Releases the next enemy of the current row, with its path placed for this side.</summary>
     private void Release()
     {
+        // Only the Classic routine releases, and it runs only with its rows and paths set.
+        var data = this.data!;
         int n = data.count[level];
         int k = n - count;
         int id = data.idEnemy[level];
@@ -200,10 +207,25 @@ public sealed class GenEnemy : Component
             if (typePath == 0)
                 at = new Vector3(World.Random.Range(0.5f - width / 2f, width / 2f - 0.5f), height / 2f + 0.5f, 0f);
         }
-        else PreparePath(path.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+        else
+        {
+            PreparePath(path!.listPath[pathIndex], typePath, k, n, right: xs > 0f);
+            if (enterFromBelow) at = EntryBelow(at);
+        }
 
         World.Pool.Spawn(template, gameObject, at);
         count--;
+    }
+
+    // Half a unit behind the first point, along the path's first leg, when that point lies below
+    // the screen; the spawner's own position otherwise.
+    private Vector3 EntryBelow(Vector3 spawner)
+    {
+        if (listPath.Count == 0 || listPath[0].Y >= -height / 2f) return spawner;
+        var first = listPath[0];
+        var lead = listPath.Count > 1 ? listPath[1] - first : Vector3.UnitY;
+        float len = lead.Length();
+        return len > 1e-4f ? first - lead / len * 0.5f : first - Vector3.UnitY * 0.5f;
     }
 
     private void PreparePath(Vector3[] set, int typePath, int k, int n, bool right)

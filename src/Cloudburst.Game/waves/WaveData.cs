@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Cloudburst.Game;
@@ -16,14 +17,29 @@ public sealed class WaveFile(string source, Data data, int[] lines)
 }
 
 /// <summary>What the wave rows are checked against: the sides' template counts and the path sets.</summary>
-public sealed class WaveRules(int leftTemplates, int rightTemplates, int[] pathLengths, int formationRow = 4)
+public sealed class WaveRules(int leftTemplates, int rightTemplates, int[] pathLengths, int formationRow = 4,
+    float screenWidth = WaveRules.DefaultWidth, float screenHeight = WaveRules.DefaultHeight)
 {
+    /// <summary>The play field the game is laid out for, in world units.</summary>
+    public const float DefaultWidth = 5.625f, DefaultHeight = 10f;
+
+    /// <summary>
+    /// Seconds a formation must stand complete before its first enemy dives: the last enemy of
+    /// the level reaches its slot at least this long before the first one leaves.
+    /// </summary>
+    public const float FormationHold = 0.5f;
+
+    /// <summary>Seconds an enemy holds its slot before diving (the formation's fixed pause).</summary>
+    public const float SlotHold = 2.5f;
+
     public int LeftTemplates { get; } = leftTemplates;
     public int RightTemplates { get; } = rightTemplates;
     /// <summary>Point count of each waypoint set, by index.</summary>
     public int[] PathLengths { get; } = pathLengths;
     /// <summary>The formation's spacing divisor (the enemies' <c>row</c>).</summary>
     public int FormationRow { get; } = formationRow;
+    public float ScreenWidth { get; } = screenWidth;
+    public float ScreenHeight { get; } = screenHeight;
 
     public int TemplatesOf(WaveSide side) => side == WaveSide.Left ? LeftTemplates : RightTemplates;
 }
@@ -158,12 +174,11 @@ public static class WaveData
             else if (row.typePath == 5 && rules.PathLengths[row.path] < 1)
                 Fault("path", row.path, "a set with at least one point (typePath 5 reads its first point)");
 
-            // The formation spreads its columns over (2 × count) div row − 1 gaps; fewer than one
-            // gap puts the columns off the screen or divides by zero.
-            if (row.isQueue && row.count > 0 && 2 * row.count / rules.FormationRow < 2)
-                Fault("count", row.count,
-                    $"at least {rules.FormationRow} on a formation row ((2 x count) div {rules.FormationRow} must be 2 or more)");
+            if (row.isQueue && row.count > 0 && !FormationFits(row.count, rules))
+                Fault("count", row.count, $"{FittingCounts(rules)} on a formation row (the slots must fill the screen's width and stay above its middle)");
         }
+
+        CheckAssembly(rows, n, rules, source, lines, faults);
 
         if (faults.Count == 0) return;
         const int shown = 20;
@@ -172,6 +187,74 @@ public static class WaveData
         for (int i = 0; i < faults.Count && i < shown; i++) message.Append('\n').Append(faults[i]);
         if (faults.Count > shown) message.Append('\n').Append(faults.Count - shown).Append(" more faults");
         throw new WaveDataException(message.ToString());
+    }
+
+    /// <summary>
+    /// Where formation slot <paramref name="index"/> lies when each side releases
+    /// <paramref name="count"/> enemies: rows of four columns spread over (2 × count) div row − 1
+    /// gaps from 0.5 inside the left edge, the first row 1 unit below the top edge.
+    /// </summary>
+    public static Vector2 FormationSlot(int index, int count, WaveRules rules)
+    {
+        float gaps = 2 * count / rules.FormationRow - 1;
+        float w = rules.ScreenWidth, h = rules.ScreenHeight;
+        return new Vector2(index % 4 * ((w - 1f) / gaps) + 0.5f - 0.5f * w, 0.5f * h - (index / 4 + 1));
+    }
+
+    /// <summary>
+    /// Whether a formation of <paramref name="count"/> per side fits: every slot on the screen at
+    /// least 0.5 inside its sides, the four columns reaching from the left margin to the right one
+    /// (no empty strip) and every row above the middle of the screen.
+    /// </summary>
+    public static bool FormationFits(int count, WaveRules rules)
+    {
+        if (2 * count / rules.FormationRow < 2) return false;
+        float margin = rules.ScreenWidth / 2f - 0.5f;
+        const float slack = 0.01f;
+        float right = float.MinValue;
+        for (int i = 0; i < 2 * count; i++)
+        {
+            var p = FormationSlot(i, count, rules);
+            if (!float.IsFinite(p.X) || MathF.Abs(p.X) > margin + slack || p.Y <= 0f || p.Y > rules.ScreenHeight / 2f) return false;
+            right = MathF.Max(right, p.X);
+        }
+        return right >= margin - slack;
+    }
+
+    private static string FittingCounts(WaveRules rules)
+    {
+        var fits = new List<int>();
+        for (int c = 1; c <= 64; c++)
+            if (FormationFits(c, rules)) fits.Add(c);
+        return fits.Count == 0 ? "no count fits this screen" : string.Join(" or ", fits);
+    }
+
+    // A formation must stand complete for a moment before it breaks: both sides' last enemies
+    // reach their slots (released every timeDelay, a flight of speedMove, a one-second move into
+    // the slot) before the first enemy's hold ends.
+    private static void CheckAssembly(IReadOnlyList<EnemyInfo> rows, int n, WaveRules rules, string source,
+        IReadOnlyList<int>? lines, List<string> faults)
+    {
+        for (int level = 0; level < WaveLayout.LevelsPerSide; level++)
+        {
+            int r = WaveLayout.RowOf(WaveSide.Right, level), l = WaveLayout.RowOf(WaveSide.Left, level);
+            if (r >= n || l >= n) continue;
+            float lastArrival = float.MinValue, firstBreak = float.MaxValue;
+            int worst = -1;
+            foreach (int i in new[] { r, l })
+            {
+                var row = rows[i];
+                if (!row.isQueue || row.count <= 0) continue;
+                float arrive = (row.count - 1) * row.timeDelay + row.speedMove + 1f;
+                if (arrive > lastArrival) { lastArrival = arrive; worst = i; }
+                firstBreak = MathF.Min(firstBreak, row.speedMove + 1f + WaveRules.SlotHold);
+            }
+            if (worst < 0 || lastArrival + WaveRules.FormationHold <= firstBreak + 1e-4f) continue;
+            var w = rows[worst];
+            string at = lines is not null && worst < lines.Count ? $"row {worst} (line {lines[worst]}, level {level + 1})" : $"row {worst} (level {level + 1})";
+            faults.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{source}: {at}: the formation's last enemy reaches its slot {lastArrival:0.00} s into the level, but the first dives at {firstBreak:0.00} s; release faster (timeDelay {w.timeDelay} for {w.count} enemies) so it stands {WaveRules.FormationHold} s complete"));
+        }
     }
 
     /// <summary>Validates a parsed file, naming its lines in the message.</summary>

@@ -15,21 +15,13 @@ public static class WaveSetup
     public static readonly Vector3 LeftPosition = new(-2.2f, 5.6f, 0f);
     public static readonly Vector3 RightPosition = new(2.2f, 5.6f, 0f);
 
-    /// <summary>
-    /// Where an earlier builder leaves the four boss templates (an IReadOnlyList of GameObject,
-    /// bosses 1..4; a null entry keeps the stand-in) for the template indices 6..9.
-    /// </summary>
-    public const string BossTemplatesKey = "BossTemplates";
-
-    /// <summary>Where this builder publishes the built <see cref="EnemyTemplateSet"/>.</summary>
-    public const string EnemyTemplatesKey = "EnemyTemplates";
 
     public static void Build(GameSceneContext ctx)
     {
         var world = ctx.World;
         var shared = ctx.Templates;
         var templates = EnemyTemplates.Build(world, ctx.ObjectPool, shared.Coin, shared.Explosion, shared.ExplosionBulletPlayer,
-            shared.EnemyDrops.Count > 0 ? shared.EnemyDrops : null, BossTemplates(ctx));
+            shared.EnemyDrops.Count > 0 ? shared.EnemyDrops : null, ctx.Bosses);
         CheckData(world, templates);
 
         var waves = world.Create("Waves", ctx.Root);
@@ -43,7 +35,6 @@ public static class WaveSetup
         var field = world.Create("Spawners", waves);
         ctx.SpawnerLeft = Spawner(world, field, "GenEnemy_Left", LeftPosition, left, templates.Left, templates, paths);
         ctx.SpawnerRight = Spawner(world, field, "GenEnemy_Right", RightPosition, right, templates.Right, templates, paths);
-        ctx.Extras[EnemyTemplatesKey] = templates;
     }
 
     /// <summary>
@@ -76,9 +67,6 @@ public static class WaveSetup
         return row;
     }
 
-    private static IReadOnlyList<GameObject?>? BossTemplates(GameSceneContext ctx) =>
-        ctx.Extras.TryGetValue(BossTemplatesKey, out var b) ? b as IReadOnlyList<GameObject?> : null;
-
     private static GenEnemy Spawner(World world, GameObject field, string name, Vector3 at, DataEnemy table,
         GameObject[] classic, EnemyTemplateSet templates, Path paths)
     {
@@ -92,6 +80,7 @@ public static class WaveSetup
         g.enemy = classic;
         g.enemyFreestyle = templates.Freestyle;
         g.path = paths;
+        g.enterFromBelow = true;
         return g;
     }
 }

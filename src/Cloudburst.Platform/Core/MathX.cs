@@ -11,7 +11,6 @@ public static class MathX
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Linear interpolation with t clamped to 0..1, so t ≥ 1 lands exactly on b.</summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t)

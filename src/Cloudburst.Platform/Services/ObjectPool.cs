@@ -42,8 +42,6 @@ public sealed class ObjectPool
         go.SetActive(false);
     }
 
-    public bool IsPooled(GameObject go) => _templateOf.ContainsKey(go);
-
     /// <summary>Number of copies the pool holds, of every template, active or waiting.</summary>
     public int Count => _templateOf.Count;
 

@@ -45,7 +45,7 @@ public class CommandLineTests
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
     [InlineData("--screenshot=", "--screenshot needs a value")]
     [InlineData("--screenshot shot.jpg", "--screenshot 'shot.jpg' must name a .png file")]
-    [InlineData("--headless", "--headless needs --frames N or --script FILE")]
+    [InlineData("--headless", "--headless needs --frames N, --script FILE or --bot N")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--headless --frames 5 --bench-draw 100", "--bench-draw measures drawing in a window")]
     [InlineData("--bench-draw 0", "--bench-draw '0' is not a sprite count")]
@@ -134,4 +134,36 @@ public class PicturesFolderTests
         var taken = new HashSet<string> { "/p/Cloudburst/cloudburst-2026-12-23_17-05-09.png" };
         Assert.Equal("/p/Cloudburst/cloudburst-2026-12-23_17-05-09-2.png", PicturesFolder.NewShotPath("/p", when, taken.Contains));
     }
+}
+
+public class InputNamesTests
+{
+    [Fact]
+    public void Script_key_and_pad_names_are_exactly_the_window_librarys()
+    {
+        var keys = Enum.GetNames<Raylib_cs.KeyboardKey>().Where(n => n != "Null");
+        Assert.Equal(keys.Order(), Cloudburst.Game.InputNames.Keys.Order());
+        var pads = Enum.GetNames<Raylib_cs.GamepadButton>().Where(n => n != "Unknown");
+        Assert.Equal(pads.Order(), Cloudburst.Game.InputNames.PadButtons.Order());
+    }
+
+    [Theory]
+    [InlineData("address opener: 'xdg-open' could not open 'market://details?id=a' (exit code 4; is there a handler for this kind of address?)", true)]
+    [InlineData("address opener: could not start 'xdg-open' to open 'market://details?id=a' (No such file)", true)]
+    [InlineData("address opener: refused 'ftp://x': the scheme 'ftp' is not one of the allowed (market, https)", true)]
+    [InlineData("address opener: no known way to open addresses on this system; not opening 'market://details?id=a'", true)]
+    [InlineData("address opener: xdg-open: some chatter", false)]
+    [InlineData("address opener: an address was opened 0.5 s ago; not opening 'market://details?id=a' again so soon", false)]
+    public void Only_an_address_that_was_not_opened_becomes_a_notice(string news, bool notice) =>
+        Assert.Equal(notice, WindowHost.OpenFailed(news));
+
+    [Theory]
+    [InlineData(1f, 1920, 1080, 540, 960)]
+    [InlineData(1f, 1280, 1024, 540, 960)]
+    [InlineData(1f, 1366, 768, 389, 691)]
+    [InlineData(2f, 1920, 1080, 547, 972)]
+    [InlineData(1.5f, 3840, 2160, 810, 1440)]
+    [InlineData(2f, 0, 0, 1080, 1920)]
+    public void A_window_scale_is_fitted_to_the_desktop(float scale, int w, int h, int ew, int eh) =>
+        Assert.Equal((ew, eh), WindowSize.Fit(scale, w, h));
 }

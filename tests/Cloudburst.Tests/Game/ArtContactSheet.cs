@@ -107,7 +107,7 @@ public class ArtContactSheet
         for (int i = 0; i < 6; i++) Put($"enemy_{kinds[i]}_{i}", 60 + i * 84, 150);
         for (int i = 0; i < 4; i++) Put($"enemy_fs_{i + 1}", 110 + i * 105, 300);
         Put("boss_1_core", 270, 60);
-        string[] bullets = ["ebullet_round_red", "ebullet_round_blue", "ebullet_round_purple", "ebullet_round_green", "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring"];
+        string[] bullets = ["ebullet_round_red", "ebullet_round_pink", "ebullet_round_purple", "ebullet_round_lime", "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring"];
         for (int i = 0; i < 24; i++) Put(bullets[i % bullets.Length], 40 + (i * 97) % 470, 380 + (i * 53) % 300);
         Put("ship", 270, 820);
         Put("shield", 270, 820);

@@ -11,7 +11,7 @@ public class ArtTests
         "ship", "ship_bank_left", "ship_bank_right", "shield", "flame",
         "pbullet_1", "pbullet_2", "pbullet_3", "pbullet_spread", "pbullet_homing",
         "laser_core", "laser_glow", "laser_spark", "laser_melt",
-        "ebullet_round_red", "ebullet_round_blue", "ebullet_round_purple", "ebullet_round_green",
+        "ebullet_round_red", "ebullet_round_pink", "ebullet_round_purple", "ebullet_round_lime",
         "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring",
         "enemy_fs_1", "enemy_fs_2", "enemy_fs_3", "enemy_fs_4",
         "boss_1_core", "boss_1_wing_l", "boss_1_wing_r", "boss_1_turret", "boss_2_core", "boss_2_pod",

@@ -43,6 +43,31 @@ public class CombatBossTests
     }
 
     [Fact]
+    public void The_last_bosss_bullets_burst_into_sparks_when_it_dies_and_other_bullets_fly_on()
+    {
+        var f = new CombatFixture();
+        var ammo = KestoBulletFactory.CreateTemplate(f.World, "BossBullet_test", playerBullet: false, null, 1f, 0.1f);
+        ammo.AddComponent<BossBullet>();
+        var plain = KestoBulletFactory.CreateTemplate(f.World, "EnemyBullet_test", playerBullet: false, null, 1f, 0.1f);
+        var spark = f.World.CreateTemplate("spark");
+        var pool = KestoObjectPool.GetInstance(f.World);
+        var bossShots = Enumerable.Range(0, 3).Select(i => pool.GetGameObject(ammo, new Vector3(i, 0, 0), Vector3.Zero)!).ToList();
+        var other = pool.GetGameObject(plain, new Vector3(0, 2, 0), Vector3.Zero)!;
+        var first = f.SpawnBoss(f.BossTemplate(isMove: true, speedMove: 6f), 0, Loop);
+        var second = f.SpawnBoss(f.BossTemplate(isMove: true, speedMove: 6f), 0, Loop);
+        first.bulletBurst = second.bulletBurst = spark;
+
+        first.gameObject.Children[0].GetComponent<EnemyController>()!.HitEnemy(1000f);
+        Assert.All(bossShots, b => Assert.True(b.activeInHierarchy));   // a boss is still fighting
+        int score = f.Ship.coin;
+        second.gameObject.Children[0].GetComponent<EnemyController>()!.HitEnemy(1000f);
+        Assert.All(bossShots, b => Assert.False(b.activeInHierarchy));
+        Assert.True(other.activeInHierarchy);
+        Assert.Equal(3, f.Active(spark));
+        Assert.Equal(score + second.point, f.Ship.coin);   // the sparks are worth nothing
+    }
+
+    [Fact]
     public void Only_the_last_boss_alive_drops_the_item()
     {
         var f = new CombatFixture();
@@ -136,7 +161,7 @@ public class CombatBossTests
         var f = new CombatFixture();
         var boss = f.SpawnBoss(f.BossTemplate(parts: 2, isMove: true, speedMove: 0f), 0, Loop);
         f.World.Step(150);
-        Assert.Equal(new Vector3(0, 4.25f, 0), boss.transform.position);
+        Assert.Equal(BossController.StandPoint, boss.transform.position);
         Assert.False(f.World.Tweens.IsTweening(boss.gameObject.Children[0]));
         f.World.Step(6);
         Assert.True(f.World.Tweens.IsTweening(boss.gameObject.Children[0]));

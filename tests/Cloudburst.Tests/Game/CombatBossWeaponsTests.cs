@@ -7,18 +7,17 @@ namespace Cloudburst.Tests.Game;
 /// <summary>The bosses' guns and the mothership's laser, in the real game scene.</summary>
 public class CombatBossWeaponsTests
 {
-    private sealed class Arena
+    private sealed class Arena : TestScene
     {
         public readonly GameSceneContext Ctx;
         public readonly GenEnemy Spawner;
         public readonly PlaneController Ship;
         public readonly IReadOnlyList<GameObject?> Bosses;
 
-        public Arena()
+        public Arena() : base(21)
         {
-            GameStatics.ResetAll();
-            Ctx = GameScene.Build(new World(21));
-            Bosses = (IReadOnlyList<GameObject?>)Ctx.Extras[BossTemplates.ExtrasKey];
+            Ctx = BuildGameScene();
+            Bosses = Ctx.Bosses!;
             var go = World.Create("QuietSpawner", Ctx.Root);
             go.SetActive(false);
             go.transform.position = new Vector3(2.2f, 5.6f, 0f);
@@ -29,7 +28,6 @@ public class CombatBossWeaponsTests
             Ship.OnStart();
         }
 
-        public World World => Ctx.World;
 
         public BossController Release(int index, params Vector3[] path)
         {

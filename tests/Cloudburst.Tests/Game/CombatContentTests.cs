@@ -9,10 +9,9 @@ public class CombatContentTests
 {
     private static GameSceneContext Scene(ulong seed = 11, bool art = false)
     {
-        GameStatics.ResetAll();
-        var world = new World(seed);
-        if (art) GameArt.LoadInto(world.Assets);
-        return GameScene.Build(world);
+        var scene = new TestScene(seed);
+        if (art) GameArt.LoadInto(scene.World.Assets);
+        return scene.BuildGameScene();
     }
 
     private static GameObject EnemyOf(GameSceneContext ctx, int coins)
@@ -77,19 +76,21 @@ public class CombatContentTests
     }
 
     [Fact]
-    public void The_four_bosses_are_built_from_hittable_parts_and_move_in_their_own_ways()
+    public void The_five_bosses_are_built_from_hittable_parts_and_move_in_their_own_ways()
     {
         var ctx = Scene();
-        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
-        Assert.Equal(4, bosses.Count);
+        var bosses = ctx.Bosses!;
+        Assert.Equal(5, bosses.Count);
         // Both spawners release them from their boss slots.
         foreach (var spawner in new[] { ctx.SpawnerLeft!, ctx.SpawnerRight! })
-            for (int i = 0; i < 4; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.Boss1 + i]);
+            for (int i = 0; i < 5; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.BossIndex(i + 1)]);
         var b = bosses.Select(x => x!.GetComponent<BossController>()!).ToList();
         Assert.True(b[0].isMove && b[0].speedMove > 0f && !b[0].isRotate);
         Assert.True(b[1].isMove && b[1].speedMove > 0f && b[1].isRotate && b[1].gameObject.CompareTag(Tags.Boss2));
         Assert.False(b[2].isMove);
         Assert.True(b[3].isMove && b[3].speedMove == 0f);
+        Assert.True(b[4].isMove && b[4].speedMove > 0f);
+        Assert.All(b, x => Assert.NotNull(x.GetComponent<BossPhases>()));
         foreach (var boss in b)
         {
             Assert.NotNull(boss.explosion);
@@ -114,7 +115,7 @@ public class CombatContentTests
     {
         var ctx = Scene();
         var world = ctx.World;
-        var bosses = (IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey];
+        var bosses = ctx.Bosses!;
         var spawner = world.Create("Spawner", ctx.Root).AddComponent<GenEnemy>();
         spawner.listPath.AddRange(new[] { new Vector3(0, 3, 0), new Vector3(2, 1, 0), new Vector3(-2, 1, 0) });
         var boss = world.Pool.Spawn(bosses[0]!, spawner.gameObject, Vector3.Zero).GetComponent<BossController>()!;
@@ -145,7 +146,7 @@ public class CombatContentTests
             ctx.World.FindByName("Hazards")!, ctx.World.FindByName("BossBarCanvas")!,
             ctx.Templates.ShipExplosion!.GetComponent<SpawnEffectOnEnable>()!.effect!,
         };
-        roots.AddRange(((IReadOnlyList<GameObject?>)ctx.Extras[BossTemplates.ExtrasKey]).Select(b => b!));
+        roots.AddRange(ctx.Bosses!.Select(b => b!));
         int pictures = 0;
         foreach (var root in roots)
         {

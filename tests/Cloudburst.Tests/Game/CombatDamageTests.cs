@@ -143,7 +143,7 @@ public class CombatDamageTests
         var fy = new HashSet<int>();
         for (ulong seed = 1; seed <= 300; seed++)
         {
-            var world = new World(seed);
+            var world = new TestScene(seed).World;
             var drop = world.Create("drop");
             var body = drop.AddComponent<Rigidbody2D>();
             body.gravityScale = 0f;

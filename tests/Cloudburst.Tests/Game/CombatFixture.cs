@@ -8,9 +8,8 @@ namespace Cloudburst.Tests.Game;
 /// A small combat scene: camera, pool node, two spawners under one parent, a ship in play, and
 /// templates for an enemy with its explosion, spark, coin and eight power-ups.
 /// </summary>
-internal sealed class CombatFixture
+internal sealed class CombatFixture : TestScene
 {
-    public readonly World World;
     public readonly Camera Camera;
     public readonly GameObject ObjectPool;
     public readonly GameObject Spawners;
@@ -23,10 +22,8 @@ internal sealed class CombatFixture
     public readonly GameObject Coin;
     public readonly List<GameObject> Items = new();
 
-    public CombatFixture(ulong seed = 3)
+    public CombatFixture(ulong seed = 3) : base(seed)
     {
-        GameStatics.ResetAll();
-        World = new World(seed);
         Layers.Configure(World.Physics);
         var cam = World.Create("Main Camera");
         cam.transform.position = new Vector3(0, 0, -10);

@@ -10,7 +10,7 @@ public class CombatRunTests
     [Fact]
     public void The_first_boss_level_ends_when_the_ship_shoots_the_flagship_down()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = 3 });
+        using var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true, Seed = 3 });
         var world = game.World;
         var spawners = world.FindObjectsOfType<GenEnemy>(includeInactive: true);
         foreach (var s in spawners) s.level = 9; // level 10: the flagship

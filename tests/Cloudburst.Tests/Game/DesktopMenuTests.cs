@@ -31,7 +31,7 @@ public class DesktopMenuTests
             case "main": s.Step(); break;
             case "pause": s.StartRun(); s.Game.Key("P"); s.Step(); break;
             case "gameover": s.StartRun(); s.ShipDestroyed(); break;
-            case "win": s.StartRun(); s.UI.OnWinGame(); s.Step(); break;
+            case "win": s.StartRun(); s.UI.OnWinGame(); s.Seconds(WinEnding.BeatSeconds + 0.1f); break;
             default: s.Click(how); break;
         }
         s.Step();
@@ -156,5 +156,27 @@ public class DesktopMenuTests
         Assert.False(s.UI.isStartEffectRunning);
         s.Click("QuitConfirm");
         Assert.True(s.Game.QuitRequested);
+    }
+}
+
+public class DesktopNoticeTests
+{
+    [Fact]
+    public void A_notice_shows_for_its_time_in_real_frames_even_while_paused_and_writes_no_trace()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        s.Game.Key("P");
+        s.Step();
+        int lines = s.Lines.Count;
+        s.Game.Notice("THE STORE PAGE COULD NOT BE OPENED", 1f);
+        var notice = s.World.FindByName("Notice")!;
+        Assert.True(notice.activeInHierarchy);
+        Assert.Equal("THE STORE PAGE COULD NOT BE OPENED", notice.FindChild("Text")!.GetComponent<UiText>()!.text);
+        s.Step(55);
+        Assert.True(notice.activeSelf);
+        s.Step(10);
+        Assert.False(notice.activeSelf);
+        Assert.Equal(lines, s.Lines.Count);
     }
 }

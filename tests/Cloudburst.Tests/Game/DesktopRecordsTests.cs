@@ -108,8 +108,12 @@ public class RecordsInPlayTests
         return new ScreenGame(services, settings: settings ?? new PlaySettings(), records: table);
     }
 
-    private static bool Shown(ScreenGame s, string panel) =>
-        s.World.FindByName(panel)!.FindChild("NewBest")!.activeSelf;
+    // The win panel keeps its badge on the card that comes in after the ending beat.
+    private static bool Shown(ScreenGame s, string panel)
+    {
+        var p = s.World.FindByName(panel)!;
+        return (p.FindChild("NewBest") ?? p.FindChild("Card")!.FindChild("NewBest"))!.activeSelf;
+    }
 
     [Fact]
     public void A_classic_game_over_enters_the_run_with_its_level_time_and_date()

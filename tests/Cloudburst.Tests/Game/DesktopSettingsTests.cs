@@ -95,10 +95,10 @@ public sealed class DesktopSettingsFileTests : IDisposable
     public void The_harness_keeps_the_file_beside_the_preferences_and_nowhere_without_them()
     {
         string prefs = Path.Combine(_dir, "preferences.txt");
-        using (var g = HeadlessGame.Start(new HeadlessOptions { PreferencesPath = prefs, SkipLoading = true }))
+        using (var g = TestScene.StartGame(new HeadlessOptions { PreferencesPath = prefs, SkipLoading = true }))
             PlaySettings.For(g.World).KeyboardSpeed = 2;
         Assert.Contains("keyboard.speed = 2", File.ReadAllText(File_));
-        using var memory = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        using var memory = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         Assert.Null(PlaySettings.For(memory.World).FilePath);
     }
 }
@@ -201,5 +201,23 @@ public class ScreenShakeSettingTests
         f.Shake.Shake(0.3f, 1f);
         f.World.Step(10);
         Assert.Equal(on, f.Camera.transform.position.XY() != Vector2.Zero);
+    }
+}
+
+public class FrameCounterTests
+{
+    [Fact]
+    public void The_frame_counter_shows_the_hosts_rate_only_while_its_setting_is_on()
+    {
+        var settings = new PlaySettings();
+        using var s = new ScreenGame(settings: settings);
+        var counter = s.World.FindByName("FrameCounter")!;
+        s.Game.FrameRate(59);
+        s.Step();
+        Assert.False(counter.activeSelf);
+        settings.FrameCounter = true;
+        s.Step();
+        Assert.True(counter.activeSelf);
+        Assert.Equal("59 FPS", counter.FindChild("Text")!.GetComponent<UiText>()!.text);
     }
 }

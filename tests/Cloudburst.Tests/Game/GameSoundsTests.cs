@@ -36,7 +36,7 @@ public class GameSoundsTests
             Assert.NotNull(clip);
             Assert.Equal(22050, clip!.SampleRate);
         }
-        Assert.Equal(16, GameSounds.Names.Count);
+        Assert.Equal(18, GameSounds.Names.Count);
         Assert.Throws<ArgumentException>(() => GameSounds.Synthesize("sfx_nothing"));
     }
 
@@ -56,6 +56,8 @@ public class GameSoundsTests
     [InlineData("sfx_win", 0.5, 1.5, -7, -3)]
     [InlineData("sfx_shield", 0.2, 1.0, -10, -6)]
     [InlineData("sfx_damage", 0.1, 0.6, -8, -4)]
+    [InlineData("sfx_warning", 1.0, 1.5, -9, -5)]
+    [InlineData("sfx_boss_phase", 0.5, 1.0, -7, -3)]
     public void Effects_are_short_not_too_loud_centred_and_start_and_end_at_silence(string name, double minS, double maxS, double minPeakDb, double maxPeakDb)
     {
         var c = Clip(name);
@@ -69,11 +71,14 @@ public class GameSoundsTests
         Assert.InRange(Math.Abs((int)c.Samples[^1]), 0, 64);
     }
 
-    [Fact]
-    public void The_music_loops_without_a_seam_and_sits_under_the_effects()
+    [Theory]
+    [InlineData(GameMusic.Play, 16, 30)]
+    [InlineData(GameMusic.Menu, 16, 30)]
+    [InlineData(GameMusic.Boss, 10, 30)]
+    public void The_music_loops_without_a_seam_and_sits_under_the_effects(string name, double minS, double maxS)
     {
-        var m = Clip("music_loop");
-        Assert.InRange(m.Seconds, 16, 30);
+        var m = name == GameMusic.Play ? Clip(name) : GameMusic.Synthesize(name);
+        Assert.InRange(m.Seconds, minS, maxS);
         var (peakDb, rmsDb, dc) = Measure(m);
         Assert.InRange(peakDb, -13, -11);
         Assert.InRange(rmsDb, -35, -16);
@@ -101,7 +106,7 @@ public class GameSoundsTests
         Directory.CreateDirectory(dir);
         foreach (var c in All.Value)
         {
-            byte[] wav = GameSounds.EncodeWav(c);
+            byte[] wav = WavFile.Encode(c);
             Assert.Equal(44 + c.Samples.Length * 2, wav.Length);
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
             Assert.Equal(22050, BitConverter.ToInt32(wav, 24));

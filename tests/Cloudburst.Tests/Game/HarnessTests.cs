@@ -41,7 +41,7 @@ public class ScriptFileTests
     public void Key_and_pad_lines_reach_the_game_as_held_state()
     {
         var events = ScriptFile.Parse("0 keydown right\n0 padbutton MiddleRight down\n0 pad 0.5 -1\n1 keyup Right\n1 padbutton MiddleRight up", "s");
-        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        using var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         var runner = new ScriptRunner(events);
         var input = game.World.Input;
         runner.ApplyDue(game, null);

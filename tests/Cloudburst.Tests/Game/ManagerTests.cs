@@ -8,8 +8,7 @@ public class ManagerTests
     [Fact]
     public void RunFunct_started_while_paused_waits_for_game_time_and_calls_once()
     {
-        GameStatics.ResetAll();
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var manager = w.Create("Manager").AddComponent<Manager>();
         int calls = 0, other = 0;
         w.Time.timeScale = 0f;
@@ -29,18 +28,16 @@ public class ManagerTests
     [Fact]
     public void First_launch_sets_full_volume_before_applying_it_and_a_chosen_silence_survives()
     {
-        GameStatics.ResetAll();
         var prefs = new MemoryPreferences();
         var audio = new SilentAudio();
-        var w = new World(1, services: new Services { Preferences = prefs, Audio = audio });
+        var w = new TestScene(1, services: new Services { Preferences = prefs, Audio = audio }).World;
         w.Create("Manager").AddComponent<Manager>();
         w.Step();
         Assert.Equal(1f, audio.MasterVolume);
         Assert.Equal(1, prefs.GetInt(PrefKeys.IsSetAudio));
 
         prefs.SetFloat(PrefKeys.Audio, 0f);
-        GameStatics.ResetAll();
-        var w2 = new World(2, services: new Services { Preferences = prefs, Audio = audio });
+        var w2 = new TestScene(2, services: new Services { Preferences = prefs, Audio = audio }).World;
         w2.Create("Manager").AddComponent<Manager>();
         w2.Step();
         Assert.Equal(0f, audio.MasterVolume);

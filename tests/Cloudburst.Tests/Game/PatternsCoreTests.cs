@@ -27,7 +27,7 @@ public class PatternsUtilTests
     [InlineData(0f, -1f, -180f)] // below
     public void Angle_between_two_positions_points_the_up_axis_at_the_target(float dx, float dy, float expected)
     {
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var from = w.Create("from");
         from.transform.position = new Vector3(2, 3, 0);
         var to = w.Create("to");
@@ -250,8 +250,8 @@ public class PatternsSingletonTests
     [Fact]
     public void Each_world_has_its_own_singletons_and_a_second_one_removes_itself()
     {
-        var a = new World(1);
-        var b = new World(2);
+        var a = new TestScene(1).World;
+        var b = new TestScene(2).World;
         var poolA = KestoObjectPool.GetInstance(a);
         var poolB = KestoObjectPool.GetInstance(b);
         Assert.NotSame(poolA, poolB);
@@ -267,7 +267,7 @@ public class PatternsSingletonTests
     [Fact]
     public void A_singleton_already_in_the_scene_is_found_before_one_is_made()
     {
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var placed = w.Create("Timer holder").AddComponent<KestoTimer>();
         Assert.Same(placed, KestoTimer.GetInstance(w));
         Assert.Null(w.FindByName("KestoTimer"));

@@ -15,7 +15,6 @@ public class PatternsShotCtrlTests
 
     private static (PatternsFixture f, KestoShotCtrl ctrl, ProbeShot[] shots) Setup(int count, float delay, bool loop = false, bool random = false)
     {
-        ProbeShot.Fired.Clear();
         var f = new PatternsFixture();
         var enemy = f.World.Create("enemy");
         var ctrl = enemy.AddComponent<KestoShotCtrl>();
@@ -106,7 +105,6 @@ public class PatternsShotCtrlTests
     [Fact]
     public void Start_on_awake_waits_its_delay_in_pattern_time()
     {
-        ProbeShot.Fired.Clear();
         var f = new PatternsFixture();
         var template = f.World.CreateTemplate("enemy");
         var ctrl = template.AddComponent<KestoShotCtrl>();
@@ -139,7 +137,6 @@ public class PatternsShotCtrlTests
     [Fact]
     public void A_copied_controller_fires_the_shots_of_its_own_copy()
     {
-        ProbeShot.Fired.Clear();
         var f = new PatternsFixture();
         var template = f.World.CreateTemplate("enemy");
         var ctrl = template.AddComponent<KestoShotCtrl>();
@@ -173,7 +170,6 @@ public class PatternsShotCtrlTests
     [MemberData(nameof(BadLists))]
     public void A_shot_list_that_cannot_run_is_refused_with_its_warnings(int entries, float delay, bool withShots, string[] warnings)
     {
-        ProbeShot.Fired.Clear();
         var f = new PatternsFixture();
         var go = f.World.Create("enemy");
         var ctrl = go.AddComponent<KestoShotCtrl>();
@@ -189,7 +185,6 @@ public class PatternsShotCtrlTests
     [Fact]
     public void A_lock_on_shot_without_a_target_lets_the_list_carry_on()
     {
-        ProbeShot.Fired.Clear();
         var f = new PatternsFixture();
         var go = f.World.Create("enemy");
         var ctrl = go.AddComponent<KestoShotCtrl>();

@@ -5,15 +5,12 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>A bare world with one enemy-bullet template and helpers to read the bullets in flight.</summary>
-public sealed class PatternsFixture
+public sealed class PatternsFixture : TestScene
 {
-    public readonly World World;
     public readonly GameObject Template;
 
-    public PatternsFixture(ulong seed = 3)
+    public PatternsFixture(ulong seed = 3) : base(seed)
     {
-        GameStatics.ResetAll();
-        World = new World(seed);
         Template = KestoBulletFactory.CreateTemplate(World, "ebullet", playerBullet: false);
     }
 

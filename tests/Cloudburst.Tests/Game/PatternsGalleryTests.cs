@@ -8,7 +8,7 @@ public class PatternsGalleryTests
     [Fact]
     public void The_gallery_opens_from_the_harness_and_every_entry_fires_without_warnings()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { Gallery = true });
+        using var game = TestScene.StartGame(new HeadlessOptions { Gallery = true });
         var director = game.Find<GalleryDirector>();
         Assert.NotNull(director);
         var label = game.Find<UiText>()!;

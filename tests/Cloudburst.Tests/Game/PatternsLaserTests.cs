@@ -36,7 +36,7 @@ public class PatternsLaserTests
     [Fact]
     public void A_beam_that_meets_nothing_reaches_full_length_in_a_third_of_its_lerp_time()
     {
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var beam = MakeBeam(w, Tags.Player, out _, animated: false);
         Assert.False(beam.lineRenderer!.enabled);
         Assert.False(beam.laserGlow!.gameObject.activeSelf);
@@ -53,7 +53,7 @@ public class PatternsLaserTests
     [Fact]
     public void Firing_re_arms_two_seconds_after_the_on_time_counted_from_when_firing_began()
     {
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var beam = MakeBeam(w, Tags.Enemy, out _, rayDuration: 1f);
         var lit = new List<int>();
         var armed = new List<int>();
@@ -74,7 +74,7 @@ public class PatternsLaserTests
     [Fact]
     public void An_enemy_beam_goes_out_and_retracts_while_the_ships_beam_stays_lit()
     {
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var enemyBeam = MakeBeam(w, Tags.Enemy, out _, rayDuration: 1f);
         var shipBeam = MakeBeam(w, Tags.Player, out _, rayDuration: 1f);
         w.Step(100);
@@ -113,8 +113,7 @@ public class PatternsLaserTests
     [Fact]
     public void A_beam_without_zone_trackers_in_its_scene_still_runs()
     {
-        GameStatics.ResetAll();
-        var w = new World(1);
+        var w = new TestScene(1).World;
         var beam = MakeBeam(w, Tags.Enemy, out _);
         w.Step(120);
         Assert.Empty(w.Log.Lines);
@@ -164,8 +163,7 @@ public class PatternsLaserTests
     [Fact]
     public void An_enemy_under_the_ships_beam_loses_power_every_frame_of_contact()
     {
-        GameStatics.ResetAll();
-        var w = new World(1);
+        var w = new TestScene(1).World;
         Layers.Configure(w.Physics);
         var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
         owner.transform.position = new Vector3(0, -3, 0);
@@ -183,5 +181,25 @@ public class PatternsLaserTests
         w.Step(1);
         Assert.Equal(75f, enemy._Hp, 4);
         Assert.Null(beam.hitParticle);
+    }
+
+    [Theory]
+    [InlineData(4.6f, true)]    // on screen, just under the top edge
+    [InlineData(5.4f, false)]   // above the top edge: not yet seen, not yet struck
+    public void The_ships_beam_stops_at_the_top_edge_of_the_screen(float enemyY, bool struck)
+    {
+        var w = new TestScene(1).World;
+        Layers.Configure(w.Physics);
+        var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
+        beam.maxLaserSize = 11f;
+        beam.reachTopY = 5f;
+        owner.transform.position = new Vector3(0, -3, 0);
+        var enemyGo = Box(w, "enemy", Tags.Enemy, Layers.Enemy, new Vector3(0, enemyY, 0), new Vector2(0.6f, 0.6f));
+        var enemy = enemyGo.AddComponent<EnemyController>();
+        enemy._Hp = 100f;
+        beam.actvieLaser();
+        w.Step(40);
+        Assert.Equal(struck, enemy._Hp < 100f);
+        Assert.InRange(beam.lineRenderer!.point1.Y, -3f, 5f + 1e-3f);
     }
 }

@@ -22,7 +22,7 @@ public class ReplayTests
 
     private static string Play(ulong seed)
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed });
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = seed });
         var runner = new ScriptRunner(ScriptFile.Parse(Script, "replay"));
         var sb = new StringBuilder();
         for (int frame = 0; frame < 1200; frame++)

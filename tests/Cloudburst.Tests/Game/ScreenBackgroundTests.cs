@@ -11,7 +11,7 @@ public class ScreenBackgroundTests
     /// <summary>A world with only the background in it, over six stand-in pictures.</summary>
     private static (World world, Scroll scroll) Background(ulong seed)
     {
-        var world = new World(seed);
+        var world = new TestScene(seed).World;
         for (int i = 0; i < BackgroundSetup.BackgroundCount; i++) world.Assets.Add(Picture("bg_" + i));
         var ctx = new GameSceneContext(world) { Root = world.Create("GameScene") };
         BackgroundSetup.Build(ctx);
@@ -67,7 +67,7 @@ public class ScreenBackgroundTests
     [Fact]
     public void Without_background_art_the_scene_still_runs()
     {
-        var world = new World(1);
+        var world = new TestScene(1).World;
         var ctx = new GameSceneContext(world) { Root = world.Create("GameScene") };
         BackgroundSetup.Build(ctx);
         world.Step(3);

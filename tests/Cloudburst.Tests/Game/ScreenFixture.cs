@@ -4,17 +4,16 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The real game scene, driven through the harness the way a player drives it.</summary>
-internal sealed class ScreenGame : IDisposable
+internal sealed class ScreenGame : TestScene
 {
-    public HeadlessGame Game { get; }
-    public World World => Game.World;
+    public HeadlessGame Game => Harness!;
     public UIManager UI { get; }
     /// <summary>Every trace line with the frame it was written in.</summary>
     public List<(int frame, string line)> Lines { get; } = new();
 
     public ScreenGame(Services? services = null, ulong seed = 1, PlaySettings? settings = null, RecordsTable? records = null)
+        : base(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = settings, Records = records })
     {
-        Game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = settings, Records = records });
         World.Log.LineWritten += (f, l) => Lines.Add((f, l));
         UI = UIManager.Instance ?? throw new InvalidOperationException("the game scene has no screen controller");
         // Until the wave spawners are part of the scene, stand-ins let the flow show and hide them.
@@ -98,8 +97,6 @@ internal sealed class ScreenGame : IDisposable
         Ship.Die();
         Step();
     }
-
-    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>A host bridge whose activity counts the calls it receives.</summary>

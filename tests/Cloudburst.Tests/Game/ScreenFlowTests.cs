@@ -251,7 +251,8 @@ public class ScreenFlowTests
             case "win":
                 Manager.Instance!.isEndGame = true;
                 s.UI.OnWinGame();
-                s.Step();
+                // The card with the buttons comes in after the ending beat.
+                s.Seconds(WinEnding.BeatSeconds + 0.1f);
                 break;
             case "scores": s.Click("PressedButtonHomePausePanel"); s.Click("PressedButtonHighScore"); break;
             case "settings": s.Click("PressedButtonHomePausePanel"); s.Click("PressedButtonSetting"); break;

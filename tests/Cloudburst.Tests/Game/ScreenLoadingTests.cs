@@ -10,7 +10,7 @@ public class ScreenLoadingTests
     /// <summary>A loading screen alone in a world, over a load of the given steps.</summary>
     private static (World world, ManagerLoading loading, List<string> ran) Bare(int steps, bool failAt2 = false)
     {
-        var world = new World(1);
+        var world = new TestScene(1).World;
         var ran = new List<string>();
         var canvas = world.Create("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -96,7 +96,7 @@ public class ScreenLoadingTests
     [Fact]
     public void The_app_opens_on_the_loading_screen_and_hands_over_to_the_main_menu()
     {
-        using var g = HeadlessGame.Start(new HeadlessOptions { Seed = 5 });
+        using var g = TestScene.StartGame(new HeadlessOptions { Seed = 5 });
         Assert.NotNull(g.World.FindObjectOfType<ManagerLoading>());
         Assert.Null(UIManager.Instance?.mainPanel?.activeInHierarchy == true ? UIManager.Instance : null);
 
@@ -122,8 +122,8 @@ public class ScreenLoadingTests
     public void A_launch_takes_the_same_number_of_frames_every_time()
     {
         int first, second;
-        using (var a = HeadlessGame.Start(new HeadlessOptions { Seed = 9 })) first = FramesToMenu(a);
-        using (var b = HeadlessGame.Start(new HeadlessOptions { Seed = 9 })) second = FramesToMenu(b);
+        using (var a = TestScene.StartGame(new HeadlessOptions { Seed = 9 })) first = FramesToMenu(a);
+        using (var b = TestScene.StartGame(new HeadlessOptions { Seed = 9 })) second = FramesToMenu(b);
         Assert.Equal(first, second);
     }
 
@@ -134,8 +134,7 @@ public class ScreenLoadingTests
     [InlineData("item_bomb")]
     public void A_sprite_the_game_needs_and_cannot_find_stops_the_start_naming_it(string missing)
     {
-        GameStatics.ResetAll();
-        var world = new World(1);
+        var world = new TestScene(1).World;
         foreach (var s in GameBootstrap.MadeAssets().Sprites)
             if (s.Name != missing) world.Assets.Add(s);
         var ex = Assert.Throws<MissingArtException>(() => GameScene.Build(world));

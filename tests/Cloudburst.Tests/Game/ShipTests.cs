@@ -5,16 +5,13 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>A world with a camera, a spawner tagged "GenEnemy" and a ship, without the rest of the scene.</summary>
-internal sealed class ShipFixture
+internal sealed class ShipFixture : TestScene
 {
-    public readonly World World;
     public readonly PlaneController Ship;
     public readonly GenEnemy Spawner;
 
-    public ShipFixture(int mode = Modes.Classic, int move = Modes.MoveTouch)
+    public ShipFixture(int mode = Modes.Classic, int move = Modes.MoveTouch) : base(7)
     {
-        GameStatics.ResetAll();
-        World = new World(7);
         Layers.Configure(World.Physics);
         var prefs = World.Services.Preferences;
         prefs.SetInt(PrefKeys.Mode, mode);

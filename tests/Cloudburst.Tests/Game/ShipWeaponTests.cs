@@ -7,7 +7,7 @@ public class ShipWeaponTests
 {
     private static (HeadlessGame game, PlaneController ship) StartShip()
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { Seed = 3, SkipLoading = true });
+        var game = TestScene.StartGame(new HeadlessOptions { Seed = 3, SkipLoading = true });
         var ship = game.World.FindObjectOfType<PlaneController>(includeInactive: true)!;
         ship.OnStart();
         return (game, ship);

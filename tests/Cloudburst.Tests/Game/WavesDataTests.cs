@@ -43,11 +43,13 @@ public class WavesDataTests
         }
 
         // The curve: the later half is denser and quicker than the first.
-        double Mean(int from, int to, Func<EnemyInfo, double> f) =>
+        // Formations release as fast as they must to assemble, so they are left out of the pauses.
+        double Mean(int from, int to, Func<EnemyInfo, double> f, bool formations = true) =>
             Enumerable.Range(from, to - from).SelectMany(l => new[] { rows[WaveLayout.RowOf(WaveSide.Right, l)], rows[WaveLayout.RowOf(WaveSide.Left, l)] })
-                .Where(r => r.count > 0 && !EnemyTemplates.IsBossIndex(r.idEnemy)).Average(f);
-        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count) * 1.5);
-        Assert.True(Mean(80, 100, r => r.timeDelay) < Mean(0, 20, r => r.timeDelay) * 0.8);
+                .Where(r => r.count > 0 && !EnemyTemplates.IsBossIndex(r.idEnemy) && (formations || !r.isQueue)).Average(f);
+        // Numbers grow less than pace: the late levels are harder mostly by what each enemy can take and fire.
+        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count) * 1.2);
+        Assert.True(Mean(80, 100, r => r.timeDelay, formations: false) < Mean(0, 20, r => r.timeDelay, formations: false) * 0.8);
         Assert.True(Mean(80, 100, r => r.speedMove) < Mean(0, 20, r => r.speedMove) * 0.7);
     }
 
@@ -69,12 +71,51 @@ public class WavesDataTests
         }
     }
 
+    [Theory]
+    [InlineData(4, false)]    // two columns off the right edge
+    [InlineData(6, false)]    // the fourth column off the right edge
+    [InlineData(8, true)]     // four full rows of four across the screen
+    [InlineData(9, false)]    // a fifth row at the middle of the screen
+    [InlineData(10, false)]   // the right quarter empty and a fifth row at the middle
+    public void The_loader_takes_only_formations_that_fill_the_width_and_stay_in_the_upper_half(int count, bool fits)
+    {
+        Assert.Equal(fits, WaveData.FormationFits(count, Rules));
+        var rows = GoodRows();
+        rows[3] = new EnemyInfo(0, count, true, 0.1f, 5f, 2, 1);   // right side, level 4
+        if (fits)
+        {
+            WaveData.Validate(rows, Rules, "w");
+            return;
+        }
+        var ex = Assert.Throws<WaveDataException>(() => WaveData.Validate(rows, Rules, "w"));
+        Assert.Contains($"row 3 (right side, level 4): count = {count}; allowed: 8 on a formation row", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(0.28f, 0.28f, true)]
+    [InlineData(0.5f, 0.28f, false)]   // the right side's last enemy arrives after the first has left
+    [InlineData(0.28f, 0.45f, false)]  // the left side holds the level's formation back as much
+    public void A_formation_must_stand_complete_before_its_first_enemy_dives(float rightDelay, float leftDelay, bool ok)
+    {
+        var rows = GoodRows();
+        rows[WaveLayout.RowOf(WaveSide.Right, 3)] = new EnemyInfo(0, 8, true, rightDelay, 5f, 2, 1);
+        rows[WaveLayout.RowOf(WaveSide.Left, 3)] = new EnemyInfo(0, 8, true, leftDelay, 5f, 2, 1);
+        if (ok)
+        {
+            WaveData.Validate(rows, Rules, "w");
+            return;
+        }
+        var ex = Assert.Throws<WaveDataException>(() => WaveData.Validate(rows, Rules, "w"));
+        Assert.Contains("(level 4): the formation's last enemy reaches its slot", ex.Message);
+        Assert.Contains("the first dives at 8.50 s", ex.Message);
+    }
+
     [Fact]
     public void Each_side_table_holds_its_hundred_rows_in_the_fixed_layout()
     {
         var data = new Data();
         for (int i = 0; i < 200; i++) data.list.Add(new EnemyInfo(i % 3, i, i % 2 == 0, i * 0.01f, i * 0.1f, i % 6, i % 16));
-        var world = new World();
+        var world = new TestScene().World;
         world.Services.Resources.Register(WaveData.ResourceName, () => data);
         var left = world.Create("L").AddComponent<DataEnemy_Left>();
         var right = world.Create("R").AddComponent<DataEnemy_Right>();
@@ -98,7 +139,7 @@ public class WavesDataTests
     [InlineData(3, "path = 16; allowed: 0..15 (typePath 2 places a path)", 0, 1, false, 0.5f, 5f, 2, 16)]
     [InlineData(3, "path = -1; allowed: 0..15 (typePath 5 places a path)", 0, 1, false, 0.5f, 5f, 5, -1)]
     [InlineData(3, "path = -2; allowed: -1 (no path) or 0..15", 0, 1, false, 0.5f, 5f, 0, -2)]
-    [InlineData(199, "row 199 (line 200, left side, level 100): count = 3; allowed: at least 4 on a formation row", 0, 3, true, 0.5f, 5f, 2, 3)]
+    [InlineData(199, "row 199 (line 200, left side, level 100): count = 3; allowed: 8 on a formation row", 0, 3, true, 0.5f, 5f, 2, 3)]
     [InlineData(3, "timeDelay = 0; allowed: seconds greater than 0", 0, 1, false, 0f, 5f, 2, 3)]
     [InlineData(3, "speedMove = -1; allowed: seconds greater than 0", 0, 1, false, 0.5f, -1f, 2, 3)]
     public void A_broken_row_is_named_with_its_field_value_and_what_is_allowed(
@@ -170,7 +211,7 @@ public class WavesDataTests
     [Fact]
     public void The_sixteen_sets_are_assembled_once_in_index_order()
     {
-        var world = new World();
+        var world = new TestScene().World;
         var path = world.Create("Path").AddComponent<Path>();
         path.gameObject.SetActive(false);
         path.gameObject.SetActive(true);

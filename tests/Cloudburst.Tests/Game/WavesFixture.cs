@@ -26,9 +26,8 @@ public sealed class ReleaseProbe : Component
 /// (left at x = −3.3, right at x = +3.3), the path table and both wave tables over the given rows.
 /// Enemy templates stand still (movement kind none) unless asked, so a test decides when they leave.
 /// </summary>
-public sealed class WavesFixture
+public sealed class WavesFixture : TestScene
 {
-    public readonly World World;
     public readonly GameObject Field;
     public readonly GenEnemy Left, Right;
     public readonly Path Paths;
@@ -36,11 +35,8 @@ public sealed class WavesFixture
     public readonly List<(int level, double time, GenEnemy by)> Announced = new();
     public int Wins;
 
-    public WavesFixture(Data data, TypePath kind = TypePath.none, int mode = Modes.Classic, ulong seed = 7)
+    public WavesFixture(Data data, TypePath kind = TypePath.none, int mode = Modes.Classic, ulong seed = 7) : base(seed)
     {
-        ReleaseProbe.Log.Clear();
-        GameStatics.ResetAll();
-        World = new World(seed);
         World.Services.Preferences.SetInt(PrefKeys.Mode, mode);
         World.Services.Resources.Register(WaveData.ResourceName, () => data);
         var root = World.Create("Scene");

@@ -7,7 +7,7 @@ public class WavesRunTests
     [Fact]
     public void Every_level_of_the_game_data_ends_on_its_own_and_the_hundredth_wins()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = 3 });
+        using var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true, Seed = 3 });
         var spawners = game.World.FindObjectsOfType<GenEnemy>(includeInactive: true);
         var announced = new List<(int level, int frame)>();
         int wins = 0;

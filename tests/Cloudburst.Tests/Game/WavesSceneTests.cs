@@ -9,7 +9,7 @@ public class WavesSceneTests
     [Fact]
     public void The_game_scene_has_two_hidden_spawners_under_one_parent_with_their_tables_loaded()
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        using var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         var spawners = game.World.FindObjectsOfType<GenEnemy>(includeInactive: true);
         Assert.Equal(2, spawners.Count);
         var l = spawners.Single(s => s.transform.position.X < 0);
@@ -23,13 +23,13 @@ public class WavesSceneTests
         Assert.Equal(100, r.data.count.Count);
         Assert.Equal(EnemyTemplates.ClassicCount, l.enemy.Length);
         Assert.Equal(EnemyTemplates.FreestyleCount, l.enemyFreestyle.Length);
-        Assert.Equal(16, l.path.listPath.Count);
+        Assert.Equal(16, Assert.IsType<Cloudburst.Game.Waves.Path>(l.path).listPath.Count);
     }
 
     [Fact]
     public void Enemy_kinds_fly_as_designed_and_freestyle_kinds_all_dive_straight()
     {
-        var world = new World();
+        var world = new TestScene().World;
         var set = EnemyTemplates.Build(world, world.Create("ObjectPool"));
         TypePath Kind(GameObject t) => t.GetComponent<EnemyController>()!.typePath;
         Assert.Equal(TypePath.path, Kind(set.Left[0]));
@@ -50,7 +50,7 @@ public class WavesSceneTests
     [Fact]
     public void The_game_waves_use_straight_divers_only_where_a_row_drops_them_in_from_the_top()
     {
-        var world = new World();
+        var world = new TestScene().World;
         var set = EnemyTemplates.Build(world, world.Create("ObjectPool"));
         foreach (var row in WaveData.LoadEmbedded().Data.list.Where(r => r.count > 0 && r.idEnemy != 0))
         {
@@ -62,7 +62,7 @@ public class WavesSceneTests
     [Fact]
     public void Loaded_art_that_lacks_an_enemy_picture_stops_the_build_naming_it()
     {
-        var world = new World();
+        var world = new TestScene().World;
         foreach (var name in ArtNames().Where(n => n != "enemy_c_3")) world.Assets.Add(new Sprite(name, new PixelImage(2, 2)));
         var ex = Assert.Throws<InvalidOperationException>(() => EnemyTemplates.Build(world, world.Create("ObjectPool")));
         Assert.Contains("no sprite named 'enemy_c_3'", ex.Message);
@@ -71,7 +71,7 @@ public class WavesSceneTests
     [Fact]
     public void With_the_art_loaded_path_flyers_carry_six_colour_variants()
     {
-        var world = new World();
+        var world = new TestScene().World;
         foreach (var name in ArtNames()) world.Assets.Add(new Sprite(name, new PixelImage(2, 2)));
         var set = EnemyTemplates.Build(world, world.Create("ObjectPool"));
         var dart = set.Left[EnemyTemplates.Dart].GetComponent<EnemyController>()!;
@@ -82,7 +82,7 @@ public class WavesSceneTests
     [Fact]
     public void A_broken_wave_asset_stops_the_start_with_its_message()
     {
-        var world = new World();
+        var world = new TestScene().World;
         var data = WavesFixture.Rows();
         data.list[42] = new EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
         world.Services.Resources.Register(WaveData.ResourceName, () => data);
@@ -100,7 +100,7 @@ public class WavesSceneTests
         }
         for (int i = 1; i <= 4; i++) yield return $"enemy_fs_{i}";
         yield return "fx_spark";
-        foreach (var b in new[] { "red", "blue", "purple", "green" }) yield return $"ebullet_round_{b}";
+        foreach (var b in new[] { "red", "pink", "purple", "lime" }) yield return $"ebullet_round_{b}";
         foreach (var b in new[] { "ebullet_big_orange", "ebullet_needle", "ebullet_star", "ebullet_ring" }) yield return b;
     }
 }

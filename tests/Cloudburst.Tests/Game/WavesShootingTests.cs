@@ -8,7 +8,7 @@ public class WavesShootingTests
 {
     private static (HeadlessGame game, GenEnemy right, EnemyTemplateSet set) Scene(int mode = Modes.Classic)
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true });
+        var game = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
         game.World.Services.Preferences.SetInt(PrefKeys.Mode, mode);
         var right = game.World.FindObjectsOfType<GenEnemy>(includeInactive: true).Single(s => s.transform.position.X > 0);
         right.gameObject.SetActive(true);
@@ -24,8 +24,8 @@ public class WavesShootingTests
 
     [Theory]
     [InlineData(0, 8, 1.8f, 2.6f)]
-    [InlineData(49, 11, 2.2455f, 2.0853f)]
-    [InlineData(99, 14, 2.7f, 1.56f)]
+    [InlineData(49, 9, 1.9782f, 2.3941f)]
+    [InlineData(99, 10, 2.16f, 2.184f)]
     public void A_saucers_ring_grows_denser_and_quicker_with_the_level(int level, int bullets, float speed, float pause)
     {
         var (game, right, set) = Scene();
@@ -66,7 +66,8 @@ public class WavesShootingTests
         using var g = game;
         foreach (var t in set.Right.Concat(set.Freestyle))
         {
-            var ctrl = t.GetComponent<KestoShotCtrl>();
+            // A boss that changes its whole attack keeps its guns on a child it can silence.
+            var ctrl = t.GetComponent<KestoShotCtrl>() ?? t.GetComponentInChildren<KestoShotCtrl>();
             Assert.NotNull(ctrl);
             Assert.True(ctrl!._Loop);
             Assert.Contains(ctrl._ShotList, e => e._ShotObj is not null && e._AfterDelay > 0);

@@ -76,6 +76,25 @@ public class WavesSpawnerTests
         Assert.Equal(new[] { 1, 1 }, f.Announced.Skip(2).Select(a => a.level));
     }
 
+    [Theory]
+    [InlineData(true, 6, true)]    // set 6 begins at (1, -6): released just below it
+    [InlineData(true, 2, false)]   // set 2 begins at the right edge: released at the spawner
+    [InlineData(false, 6, false)]  // setting off: every enemy at the spawner
+    public void Paths_that_begin_below_the_screen_enter_from_below_when_the_scene_asks(bool enterFromBelow, int path, bool below)
+    {
+        var f = new WavesFixture(WavesFixture.Rows((WaveSide.Right, 0, Row(2, typePath: 2, path: path))), TypePath.path);
+        f.Right.enterFromBelow = enterFromBelow;
+        f.Show();
+        f.Seconds(1.6);
+        var first = f.ReleasesBy(f.Right).First();
+        if (below)
+        {
+            Assert.True(first.Position.Y < -5.5f, $"released at {first.Position}");
+            Assert.InRange(Vector3.Distance(first.Position, first.Path[0]), 0.49f, 0.51f);
+        }
+        else Assert.Equal(f.Right.transform.position, first.Position);
+    }
+
     [Fact]
     public void Formation_enemies_take_their_slots_and_hold_the_level_open_until_they_are_gone()
     {

@@ -1,0 +1,33 @@
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// Reading and writing replay files through the platform's safe file helpers: a read opens only a
+/// regular file of at most <see cref="Replay.MaxFileBytes"/> and refuses one that is not UTF-8
+/// text; a write is atomic, so a crash mid-write never leaves half a replay under the real name.
+/// </summary>
+public static class ReplayFiles
+{
+    /// <summary>The file's text; throws <see cref="ReplayFormatException"/> for a file too large or not text, IOException when it cannot be read.</summary>
+    public static string ReadText(string path)
+    {
+        var read = SafeFile.ReadText(path, Replay.MaxFileBytes);
+        switch (read.Status)
+        {
+            case SafeReadStatus.Read:
+                if (read.OverSize)
+                    throw new ReplayFormatException($"{path}:1: the file is {read.Size} bytes, larger than any replay ({Replay.MaxFileBytes} at most)");
+                if (read.InvalidUtf8Lines.Count > 0)
+                    throw new ReplayFormatException($"{path}:{read.InvalidUtf8Lines[0]}: the line is not text (it holds bytes that are not UTF-8)");
+                return string.Join('\n', read.Lines);
+            case SafeReadStatus.Missing:
+                throw new FileNotFoundException("there is no such file", path);
+            default:
+                throw new IOException(read.Problem);
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> to <paramref name="path"/> atomically, creating its folder.</summary>
+    public static void WriteText(string path, string text) => SafeFile.WriteAtomic(path, text);
+}

@@ -1,0 +1,83 @@
+using Cloudburst.Desktop;
+using Cloudburst.Game;
+
+namespace Cloudburst.Tests.Desktop;
+
+/// <summary>The host's side of a records row's Watch: which file it plays, and the kept replays rows name.</summary>
+public sealed class WatchRowHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cb-watch-host-" + Guid.NewGuid().ToString("N"));
+    private readonly ReplayLibrary _library;
+
+    public WatchRowHostTests()
+    {
+        _library = new ReplayLibrary(Path.Combine(_dir, "data", "cloudburst", "replays"));
+        Directory.CreateDirectory(_library.Folder);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private RunPlan Plan(ReplayLibrary? library) => new()
+    {
+        Options = new HostOptions(), Seed = 5, Script = Array.Empty<ScriptEvent>(), Settings = DesktopSettings.Defaults,
+        Library = library, Environment = n => n == "XDG_CONFIG_HOME" ? Path.Combine(_dir, "config") : null,
+    };
+
+    [Fact]
+    public void A_rows_request_plays_that_file_a_gone_one_is_told_on_screen_and_last_run_still_works()
+    {
+        string kept = Path.Combine(_library.Folder, "2026-12-20_10-00-00_classic_5000_record.replay");
+        string newest = Path.Combine(_library.Folder, "2026-12-22_10-00-00_classic_10.replay");
+        File.WriteAllText(kept, "x");
+        File.WriteAllText(newest, "x");
+        var plan = Plan(_library);
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
+        var request = WatchRequest.For(game.World);
+
+        request.Replay = Path.GetFileName(kept);
+        Assert.Equal(kept, plan.Asked(game));
+        Assert.Null(plan.Asked(game));
+
+        File.Delete(kept);
+        request.Replay = Path.GetFileName(kept);
+        Assert.Null(plan.Asked(game));
+        game.Step();
+        Assert.Equal(RunPlan.GoneNotice, DesktopShell.Instance!.notice.text);
+        Assert.True(DesktopShell.Instance.noticeObj.activeInHierarchy);
+
+        // A name that is not a plain replay file name never becomes a path.
+        File.WriteAllText(Path.Combine(_dir, "data", "cloudburst", "secret.replay"), "x");
+        request.Replay = "../secret.replay";
+        Assert.Null(plan.Asked(game));
+
+        request.LastRun = true;
+        Assert.Equal(newest, plan.Asked(game));
+        plan.FinishRecording();
+
+        // Without a library (scripted, headless, --prefs) nothing is ever played.
+        var bare = Plan(null);
+        using var other = bare.StartGame(bare.NewServices());
+        WatchRequest.For(other.World).Replay = Path.GetFileName(newest);
+        Assert.Null(bare.Asked(other));
+    }
+
+    [Fact]
+    public void A_run_is_kept_under_the_name_its_row_gave_it_and_rows_keep_their_replays_from_pruning()
+    {
+        var start = new DateTime(2026, 12, 1, 10, 0, 0);
+        string linked = "2026-12-01_09-00-00_classic_700.replay";
+        string named = _library.Save(new RecordedRun("named", "classic", 700, false, 0, 1, linked), start, n => n == linked);
+        Assert.Equal(linked, Path.GetFileName(named));
+        for (int i = 0; i < ReplayLibrary.Keep + 5; i++)
+            _library.Save(new RecordedRun($"run {i}", "classic", i, false, 0, 1), start.AddMinutes(i), n => n == linked);
+        var names = _library.Files().Select(Path.GetFileName).ToList();
+        Assert.Contains(linked, names);
+        Assert.Equal(ReplayLibrary.Keep + 1, names.Count);
+        // A name already taken, or one that is not a replay's, falls back to the date's name.
+        string again = _library.Save(new RecordedRun("again", "classic", 700, false, 0, 1, linked), start.AddHours(1), n => n == linked);
+        string odd = _library.Save(new RecordedRun("odd", "classic", 700, false, 0, 1, "../x.replay"), start.AddHours(2), n => n == linked);
+        Assert.Equal(("2026-12-01_11-00-00_classic_700.replay", "2026-12-01_12-00-00_classic_700.replay"), (Path.GetFileName(again), Path.GetFileName(odd)));
+        Assert.Equal("named", File.ReadAllText(named));
+    }
+}
