@@ -244,6 +244,8 @@ public sealed class World
         }
         else
         {
+            // A full list with holes is closed up rather than grown (never while the update loop walks it).
+            if (!_inUpdatePass && _updaterHoles > 0 && _updaters.Count == _updaters.Capacity) CompactUpdaters();
             c.UpdateSlot = _updaters.Count;
             _updaters.Add(c);
         }
