@@ -86,6 +86,7 @@ public sealed class KestoBullet : Component
         _Shooting = true;
 
         _tr = transform;
+        ReadsInUpdate(_tr);
         _clock = Time;
         if (_timer is null || _timer.Gone) _timer = KestoTimer.GetInstance(World);
         _isPlayerBullet = gameObject.CompareTag(Tags.PlayerBullet);

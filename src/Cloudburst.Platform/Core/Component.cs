@@ -40,6 +40,8 @@ public abstract class Component
     internal bool InUpdateList;
     /// <summary>The update pass during which the component came live (it first updates in the next frame).</summary>
     internal int LivePass;
+    /// <summary>An object the component's update reads first (its transform, say), asked for ahead by the update loop.</summary>
+    internal object? UpdateReads;
     internal int FixedSlot = -1;
     internal bool PendingStart;
 
@@ -69,6 +71,13 @@ public abstract class Component
     public virtual void OnEnable() { }
     public virtual void Start() { }
     public virtual void Update() { }
+
+    /// <summary>
+    /// Names an object this component's <see cref="Update"/> reads (typically its transform), so that
+    /// the world's update loop can have it fetched from memory a few components ahead. Worth it for
+    /// components that come in thousands (bullets); it never changes what runs.
+    /// </summary>
+    protected void ReadsInUpdate(object? o) => UpdateReads = o;
     public virtual void FixedUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }

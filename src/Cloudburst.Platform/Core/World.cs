@@ -244,6 +244,8 @@ public sealed class World
         }
         else
         {
+            // A full list with holes is closed up rather than grown (never while the update loop walks it).
+            if (!_inUpdatePass && _updaterHoles > 0 && _updaters.Count == _updaters.Capacity) CompactUpdaters();
             c.UpdateSlot = _updaters.Count;
             _updaters.Add(c);
         }
@@ -402,6 +404,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
+            if (i + 6 < n && updaters[i + 6] is { UpdateReads: { } reads }) MemoryAhead.Touch(reads);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }
