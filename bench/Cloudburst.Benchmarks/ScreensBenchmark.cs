@@ -17,6 +17,8 @@ public sealed class ScreensBenchmark : IBenchmark
     {
         var sw = Stopwatch.StartNew();
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
+        // The unattended ship would die within the play window; it is hit as usual but loses nothing.
+        GameStartOptions.For(game.World).Invulnerable = true;
         Program.Figure("loading_scene_built_ms", sw.Elapsed.TotalMilliseconds, "ms");
         game.Step();
         Program.Figure("loading_first_frame_ms", sw.Elapsed.TotalMilliseconds, "ms");
