@@ -55,6 +55,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         mark.Pool = this;
         mark.Key = key;
         list.Add(copy);
+        // Room for every copy to wait at once, made while the pool grows, so that releasing
+        // bullets later never grows the stack mid-fight.
+        _released[key].EnsureCapacity(list.Count);
         return copy;
     }
 

@@ -234,9 +234,14 @@ public sealed class GameObject
         for (int i = 0; i < ComponentList.Count; i++)
         {
             var c = ComponentList[i];
-            var m = MethodCache.Find(c.GetType(), methodName);
-            m?.Invoke(c, null);
+            MethodCache.Find(c.GetType(), methodName)?.Invoke(c);
         }
+    }
+
+    /// <summary>Looks up now what <see cref="SendMessage"/> would call, so that the first send costs no more than later ones.</summary>
+    internal void PrepareMessage(string methodName)
+    {
+        for (int i = 0; i < ComponentList.Count; i++) MethodCache.Find(ComponentList[i].GetType(), methodName);
     }
 
     public override string ToString() => $"{Name} ({_tag})";
@@ -244,16 +249,34 @@ public sealed class GameObject
 
 internal static class MethodCache
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    // A call by name goes through a delegate made once per type and name, so that calling it
+    // (a banner's animation event, a delayed call) allocates nothing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> Cache = new();
 
-    public static MethodInfo? Find(Type type, string name) =>
+    public static Action<Component>? Find(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {
             for (var t = key.Item1; t is not null; t = t.BaseType)
             {
                 var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-                if (m is not null) return m;
+                if (m is not null) return CallerFor(m);
             }
             return null;
         });
+
+    private static readonly MethodInfo MakeTyped = typeof(MethodCache).GetMethod(nameof(Typed), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Component> CallerFor(MethodInfo m)
+    {
+        if (m.ReturnType == typeof(void) && m.DeclaringType is { } d && typeof(Component).IsAssignableFrom(d) && !d.ContainsGenericParameters)
+            return (Action<Component>)MakeTyped.MakeGenericMethod(d).Invoke(null, [m])!;
+        var invoker = MethodInvoker.Create(m);
+        return c => invoker.Invoke(c);
+    }
+
+    private static Action<Component> Typed<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
 }

@@ -98,6 +98,16 @@ public sealed class Animator : Component
         }
     }
 
+    public override void Start()
+    {
+        // The events' methods are found before the first clip plays, not in the middle of play.
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            var events = _bindings[i].Clip.Events;
+            for (int e = 0; e < events.Count; e++) gameObject.PrepareMessage(events[e].method);
+        }
+    }
+
     public override void OnDisable()
     {
         // An object that is hidden loses its animation state, like the engines we follow.

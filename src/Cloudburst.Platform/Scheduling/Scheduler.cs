@@ -227,7 +227,7 @@ public sealed class Scheduler
                 d.Cancelled = true;
                 if (d.Action is not null) d.Action();
                 else if (d.Owner is not null && !d.Owner.gameObject.IsDestroyed)
-                    MethodCache.Find(d.Owner.GetType(), d.Method!)!.Invoke(d.Owner, null);
+                    MethodCache.Find(d.Owner.GetType(), d.Method!)!(d.Owner);
             }
             _delayed.RemoveAll(static d => d.Cancelled);
         }
