@@ -452,7 +452,7 @@ public sealed class UIManager : Component
     public void SetLevelText()
     {
         int n = LevelNumber();
-        if (levelText is not null) levelText.text = "Level " + n.ToString(CultureInfo.InvariantCulture);
+        if (levelText is not null) levelText.text = LevelCaption(n);
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(n);
     }
 
@@ -475,7 +475,21 @@ public sealed class UIManager : Component
 
     /// <summary>The play panel's level: two digits up to 9 ("01".."09"), plain digits from 10.</summary>
     public static string TwoDigits(int n) =>
+        (uint)n < KeptCaptions ? TwoDigitTexts[n] : MakeTwoDigits(n);
+
+    /// <summary>The banner's caption for level <paramref name="n"/>, "Level 7".</summary>
+    public static string LevelCaption(int n) =>
+        (uint)n < KeptCaptions ? LevelCaptions[n] : MakeLevelCaption(n);
+
+    // Every level's texts are made once, so that a level's start makes no strings in play.
+    private const int KeptCaptions = GameStartOptions.MaxStartLevel + 2;
+    private static readonly string[] TwoDigitTexts = Enumerable.Range(0, KeptCaptions).Select(MakeTwoDigits).ToArray();
+    private static readonly string[] LevelCaptions = Enumerable.Range(0, KeptCaptions).Select(MakeLevelCaption).ToArray();
+
+    private static string MakeTwoDigits(int n) =>
         n >= 0 && n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string MakeLevelCaption(int n) => "Level " + n.ToString(CultureInfo.InvariantCulture);
 
     private int LevelNumber() => (genEnemy_Left?.level ?? 0) + 1;
 

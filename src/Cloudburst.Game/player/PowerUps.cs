@@ -25,7 +25,8 @@ public static class PowerUps
     /// <summary>The power-up of an item id, or null for the coins (and unknown ids).</summary>
     public static PowerUpInfo? Of(int id)
     {
-        foreach (var p in All) if (p.Id == id) return p;
+        // By index: walking the list through its interface would allocate an enumerator per pickup.
+        for (int i = 0; i < All.Count; i++) if (All[i].Id == id) return All[i];
         return null;
     }
 }

@@ -33,8 +33,18 @@ public static class Wait
         return w;
     }
 
-    /// <summary>Waits until <paramref name="condition"/> is true (checked once per frame).</summary>
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
+    [ThreadStatic] private static WaitUntil? _sharedUntil;
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> is true (checked once per frame). Like
+    /// <see cref="Seconds"/>, one shared object whose condition is read the moment it is yielded.
+    /// </summary>
+    public static WaitUntil Until(Func<bool> condition)
+    {
+        var w = _sharedUntil ??= new WaitUntil(condition);
+        w.Condition = condition;
+        return w;
+    }
 }
 
 public sealed class WaitForSeconds
@@ -44,7 +54,7 @@ public sealed class WaitForSeconds
 
 public sealed class WaitUntil(Func<bool> condition)
 {
-    public Func<bool> Condition { get; } = condition;
+    public Func<bool> Condition { get; internal set; } = condition;
 }
 
 /// <summary>

@@ -29,11 +29,14 @@ public sealed class SilentAudio : IAudioDevice
 {
     public float MasterVolume { get; set; } = 1f;
     public bool Available => false;
+    private const int KeepAtMost = 10_000;
+
     /// <summary>Sounds asked for, newest last (headless runs and tests read it).</summary>
-    public List<string> Played { get; } = new();
+    // Made at its full size: a list that doubled as the sounds came would make garbage in play.
+    public List<string> Played { get; } = new(KeepAtMost + 1);
     public void Play(string soundName, float volume = 1f)
     {
-        if (Played.Count > 10_000) Played.RemoveRange(0, 5_000);
+        if (Played.Count > KeepAtMost) Played.RemoveRange(0, KeepAtMost / 2);
         Played.Add(soundName);
     }
 }
