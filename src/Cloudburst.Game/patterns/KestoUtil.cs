@@ -210,6 +210,9 @@ internal sealed class PatternWait : IEnumerator
         {
             w = new PatternWait();
             pool.Made++;
+            // Room for every wait made to be free at once, given while the pool grows: waits
+            // ending together later never grow the stack mid-fight.
+            pool.Free.EnsureCapacity(pool.Made);
         }
         w._world = world;
         w._pool = pool;

@@ -49,6 +49,8 @@ public abstract class Collider2D : Component
     internal Transform Tr = null!;
     /// <summary>Stable identity within the world: orders contact events and query results.</summary>
     internal int ShapeId;
+    /// <summary>The layer whose list holds room for this shape, -1 before it first takes part.</summary>
+    internal int ReservedLayer = -1;
     /// <summary>Counts registrations, so a contact from before a deactivation is never mistaken for a new one.</summary>
     internal int Generation;
     internal bool LayerWarned;
@@ -68,6 +70,7 @@ public abstract class Collider2D : Component
         Generation = 0;
         MemberLayer = -1;
         MemberIndex = -1;
+        ReservedLayer = -1;
         Tr = gameObject.transform;
         ShapeId = World.Physics.NextShapeId();
     }
@@ -75,6 +78,8 @@ public abstract class Collider2D : Component
     public override void OnEnable() => World.Physics.Register(this);
 
     public override void OnDisable() => World.Physics.Unregister(this);
+
+    public override void OnDestroy() => World.Physics.ReleaseRoom(this);
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract void GetBounds(out Vector2 min, out Vector2 max);

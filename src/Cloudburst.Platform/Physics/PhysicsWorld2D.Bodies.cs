@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld2D
         int layer = EffectiveLayer(c);
         _shapeBit[i] = 1 << layer;
         FillGeometry(ref _geometry[i], c);
+        ReserveMember(c, layer);
         AddMember(c, layer);
         c.Registered = true;
         c.Generation++;
@@ -204,6 +205,7 @@ public sealed partial class PhysicsWorld2D
             int i = c.PhysicsIndex;
             if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) _shapeBit[i] = 1 << layer;
             RemoveMember(c);
+            ReserveMember(c, layer);
             AddMember(c, layer);
             _registryVersion++;
         }
@@ -215,6 +217,28 @@ public sealed partial class PhysicsWorld2D
     // Counts changes to the shapes taking part (enabled, disabled, moved to a layer, resized), so a
     // query can tell whether the last step's snapshot still describes them.
     private int _registryVersion;
+
+    // The shapes each layer's list has room for: a shape is counted in its layer when it first
+    // takes part (in the frame its object is made, as a rule) and moves with its layer, so that
+    // more of a layer's shapes in play at once than ever before does not grow the list mid-play.
+    private readonly int[] _layerRoom = new int[LayerCount];
+
+    private void ReserveMember(Collider2D c, int layer)
+    {
+        if (c.ReservedLayer == layer) return;
+        if (c.ReservedLayer >= 0) _layerRoom[c.ReservedLayer]--;
+        c.ReservedLayer = layer;
+        int room = ++_layerRoom[layer];
+        var list = _members[layer] ??= new Collider2D?[8];
+        if (list.Length < room) _members[layer] = ResizeMembers(list);
+    }
+
+    /// <summary>A destroyed shape gives back the room its layer kept for it.</summary>
+    internal void ReleaseRoom(Collider2D c)
+    {
+        if (c.ReservedLayer >= 0) _layerRoom[c.ReservedLayer]--;
+        c.ReservedLayer = -1;
+    }
 
     private void AddMember(Collider2D c, int layer)
     {

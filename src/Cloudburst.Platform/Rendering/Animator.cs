@@ -100,12 +100,18 @@ public sealed class Animator : Component
 
     public override void Start()
     {
-        // The events' methods are found before the first clip plays, not in the middle of play.
+        // The events' methods are found, and the parameters given room, before the first clip
+        // plays rather than in the middle of play (the ship's first hit, say).
+        int bools = 0, triggers = 0;
         for (int i = 0; i < _bindings.Count; i++)
         {
+            if (_bindings[i].IsTrigger) triggers++;
+            else bools++;
             var events = _bindings[i].Clip.Events;
             for (int e = 0; e < events.Count; e++) gameObject.PrepareMessage(events[e].method);
         }
+        Bools.EnsureCapacity(bools);
+        TriggerCounts.EnsureCapacity(triggers);
     }
 
     public override void OnDisable()

@@ -117,6 +117,7 @@ public sealed class Scheduler
         {
             c = new Coroutine { Pooled = true };
             RoutinesMade++;
+            _free.EnsureCapacity(RoutinesMade);
         }
         c.Owner = owner;
         c.Done = false;
