@@ -84,13 +84,12 @@ public sealed class GenEnemy : Component
     }
 
     /// <summary>The Classic routine for the current level; it begins the next level's routine when this one is over.</summary>
-    public IEnumerator SetupEnemy()
+    public IEnumerator SetupEnemy() => new LevelRoutine(this);
+
+    // The level's part before its releases: take the level's row and announce it, or, past the
+    // last level, declare the win.
+    private void BeginLevel()
     {
-        _levelsMatch ??= () => genEnemys[0].level == genEnemys[1].level;
-        _fieldClear ??= FieldClear;
-
-        yield return Wait.Until(_levelsMatch);
-
         if (level < data!.count.Count)
         {
             count = data.count[level];
@@ -111,25 +110,82 @@ public sealed class GenEnemy : Component
                 UIManager.Instance?.OnWinGame();
             }
         }
+    }
 
-        yield return Wait.Seconds(0.5f);
-        if (Manager.Instance is not null && Manager.Instance.isEndGame) yield break;
-        if (level >= data.count.Count) yield break;
+    /// <summary>
+    /// The Classic routine, written out as steps so that one object serves a whole run: when a
+    /// level is over it starts itself again as the next level's routine (begun at once and queued
+    /// last, as a new routine would be) instead of a new routine being made for every level.
+    /// </summary>
+    private sealed class LevelRoutine(GenEnemy spawner) : IEnumerator
+    {
+        private const int Finished = -1;
+        private int _step;
+        private object? _current;
 
-        int total = TotalCount();
-        while (total > 0)
+        public object? Current => _current;
+
+        public void Reset() => _step = 0;
+
+        public bool MoveNext()
         {
-            if (count >= 1) Release();
-            yield return Wait.Seconds(data.timeDelay[level]);
-            total = TotalCount();
-            ClearListPath();
+            var s = spawner;
+            switch (_step)
+            {
+                case 0:
+                    s._levelsMatch ??= s.LevelsMatch;
+                    s._fieldClear ??= s.FieldClear;
+                    return Yield(1, Wait.Until(s._levelsMatch));
+                case 1:
+                    s.BeginLevel();
+                    return Yield(2, Wait.Seconds(0.5f));
+                case 2:
+                    if (Manager.Instance is not null && Manager.Instance.isEndGame) return Finish();
+                    if (s.level >= s.data!.count.Count) return Finish();
+                    return ReleaseOrWait(s.TotalCount());
+                case 3:
+                {
+                    int total = s.TotalCount();
+                    s.ClearListPath();
+                    return ReleaseOrWait(total);
+                }
+                case 4:
+                    s.level++;
+                    _step = 0;
+                    s.RunCoroutine(this);
+                    s.ClearListPath();
+                    return false;
+                default:
+                    return false;
+            }
         }
 
-        yield return Wait.Until(_fieldClear);
+        // One pass of the release loop: while the level has enemies left, release one and wait;
+        // then wait for the field to clear.
+        private bool ReleaseOrWait(int total)
+        {
+            var s = spawner;
+            if (total > 0)
+            {
+                if (s.count >= 1) s.Release();
+                return Yield(3, Wait.Seconds(s.data!.timeDelay[s.level]));
+            }
+            return Yield(4, Wait.Until(s._fieldClear!));
+        }
 
-        level++;
-        StartCoroutine(SetupEnemy());
-        ClearListPath();
+        private bool Yield(int next, object wait)
+        {
+            _step = next;
+            _current = wait;
+            return true;
+        }
+
+        private bool Finish()
+        {
+            _step = Finished;
+            _current = null;
+            return false;
+        }
     }
 
     /// <summary>The Freestyle routine: a random enemy above the top edge every 2 seconds, flying faster as time goes on.</summary>
@@ -179,6 +235,8 @@ public sealed class GenEnemy : Component
         for (int i = 0; i < genEnemys.Length; i++) total += genEnemys[i].count;
         return total;
     }
+
+    private bool LevelsMatch() => genEnemys[0].level == genEnemys[1].level;
 
     private bool FieldClear()
     {
