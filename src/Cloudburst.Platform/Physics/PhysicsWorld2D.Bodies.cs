@@ -200,7 +200,15 @@ public sealed partial class PhysicsWorld2D
         var list = go.ComponentList;
         for (int k = 0; k < list.Count; k++)
         {
-            if (list[k] is not Collider2D c || !c.Registered) continue;
+            if (list[k] is not Collider2D c) continue;
+            if (!c.Registered)
+            {
+                // A waiting shape takes its room to the new layer now rather than when it comes back.
+                // (Quietly: a layer out of range is reported when the shape takes part again.)
+                int wanted = c.gameObject.Layer;
+                if (c.ReservedLayer >= 0) ReserveMember(c, (uint)wanted < LayerCount ? wanted : 0);
+                continue;
+            }
             int layer = EffectiveLayer(c);
             int i = c.PhysicsIndex;
             if (i >= 0 && i < _slotCount && ReferenceEquals(_shapes[i], c)) _shapeBit[i] = 1 << layer;
