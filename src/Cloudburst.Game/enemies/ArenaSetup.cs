@@ -117,24 +117,31 @@ public static class ArenaSetup
         var holder = world.Create("BossBar", canvasGo);
         holder.transform.position = new Vector3(100_000f, 100_000f, 0f);
 
+        var fill = Bar(holder, BossBarFrame, BossBarFill, new Color(1f, 0.42f, 0.32f, 1f));
+        var bar = fill.gameObject.AddComponent<HealthEnemy>();
+        bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
+        BuildHudBossBar(canvasGo, bar.genEnemy);
+    }
+
+    /// <summary>A sliced frame under <paramref name="holder"/> with a fill growing from its left end; returns the fill.</summary>
+    private static UiImage Bar(GameObject holder, Vector2 frameSize, Vector2 fillSize, Color color)
+    {
+        var world = holder.World;
         var frame = world.Create("Frame", holder).AddComponent<UiImage>();
         frame.sprite = world.SpriteOrNull("ui_bar_frame");
-        frame.size = BossBarFrame;
+        frame.size = frameSize;
         frame.sliceBorder = 3;
         frame.slicePixelScale = 2f;
-
         var fillGo = world.Create("Fill", holder);
-        fillGo.transform.localPosition = new Vector3(-0.5f * BossBarFill.X, 0f, 0f);
+        fillGo.transform.localPosition = new Vector3(-0.5f * fillSize.X, 0f, 0f);
         var fill = fillGo.AddComponent<UiImage>();
         fill.sprite = world.SpriteOrNull("ui_bar_fill");
-        fill.size = BossBarFill;
+        fill.size = fillSize;
         fill.pivot = new Vector2(0f, 0.5f);
         fill.filled = true;
         fill.fillMethod = FillMethod.Horizontal;
-        fill.color = new Color(1f, 0.42f, 0.32f, 1f);
-        var bar = fillGo.AddComponent<HealthEnemy>();
-        bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
-        BuildHudBossBar(canvasGo, bar.genEnemy);
+        fill.color = color;
+        return fill;
     }
 
     /// <summary>Size of the HUD's long boss bar (for bosses that have no bar of their own), canvas pixels.</summary>
@@ -146,20 +153,7 @@ public static class ArenaSetup
         var holder = world.Create("HudBossBar", canvas);
         var hud = holder.AddComponent<HudBossBar>();
         hud.field = field;
-        var frame = world.Create("Frame", holder).AddComponent<UiImage>();
-        frame.sprite = world.SpriteOrNull("ui_bar_frame");
-        frame.size = new Vector2(HudBarFill.X + 10f, HudBarFill.Y + 10f);
-        frame.sliceBorder = 3;
-        frame.slicePixelScale = 2f;
-        var fillGo = world.Create("Fill", holder);
-        fillGo.transform.localPosition = new Vector3(-0.5f * HudBarFill.X, 0f, 0f);
-        var fill = fillGo.AddComponent<UiImage>();
-        fill.sprite = world.SpriteOrNull("ui_bar_fill");
-        fill.size = HudBarFill;
-        fill.pivot = new Vector2(0f, 0.5f);
-        fill.filled = true;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.color = new Color(0.78f, 0.45f, 1f, 1f);
+        var fill = Bar(holder, new Vector2(HudBarFill.X + 10f, HudBarFill.Y + 10f), HudBarFill, new Color(0.78f, 0.45f, 1f, 1f));
         var label = world.Create("Label", holder);
         label.transform.localPosition = new Vector3(-0.5f * HudBarFill.X - 40f, 0f, 0f);
         var text = label.AddComponent<UiText>();
