@@ -446,36 +446,31 @@ public sealed class World
 
     private void CompactUpdaters()
     {
-        var list = _updaters;
-        int w = Math.Min(_firstUpdaterHole, list.Count);
         _updaterEpoch++;
-        for (int r = w; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c is null) continue;
-            list[w] = c;
-            c.UpdateSlot = w;
-            w++;
-        }
-        list.RemoveRange(w, list.Count - w);
+        Compact(_updaters, Math.Min(_firstUpdaterHole, _updaters.Count), fixedSlots: false);
         _updaterHoles = 0;
         _firstUpdaterHole = int.MaxValue;
     }
 
     private void CompactFixed()
     {
-        var list = _fixedUpdaters;
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
+        Compact(_fixedUpdaters, 0, fixedSlots: true);
+        _fixedHoles = 0;
+    }
+
+    /// <summary>Closes the holes of <paramref name="list"/> from index <paramref name="from"/> on, keeping order and each component's slot.</summary>
+    private static void Compact(List<Component> list, int from, bool fixedSlots)
+    {
+        int w = from;
+        for (int r = from; r < list.Count; r++)
         {
             var c = list[r];
             if (c is null) continue;
             list[w] = c;
-            c.FixedSlot = w;
+            if (fixedSlots) c.FixedSlot = w; else c.UpdateSlot = w;
             w++;
         }
         list.RemoveRange(w, list.Count - w);
-        _fixedHoles = 0;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
