@@ -54,11 +54,15 @@ internal sealed class RunPlan
         return problem is null ? path : null;
     }
 
-    /// <summary>An ordinary windowed game: the player's own preferences, runs kept in the library.</summary>
+    /// <summary>
+    /// An ordinary windowed game: the player's own preferences, runs kept in the library. A game
+    /// with the invulnerable ship is not one: its runs would not play back by the game's rules, so
+    /// none is kept (and --record refuses it).
+    /// </summary>
     public bool Ordinary => IsOrdinary(Options);
 
     public static bool IsOrdinary(HostOptions o) =>
-        !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
+        !o.Invulnerable && !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
 
     public HeadlessOptions GameOptions(Services services) => GameOptions(services, PreferencesPath);
 
@@ -88,7 +92,7 @@ internal sealed class RunPlan
         }
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
         GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
-        if (Options.Record is not null || Library is not null)
+        if ((Options.Record is not null || Library is not null) && !Options.Invulnerable)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
             var records = RecordsTable.For(game.World);

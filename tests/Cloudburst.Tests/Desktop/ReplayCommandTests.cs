@@ -80,11 +80,35 @@ public class ReplayCommandTests : IDisposable
     [InlineData("--replay r --headless --frames 3", "use --verify-replay")]
     [InlineData("--record r --gallery", "the gallery is not one")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--record r --invulnerable --headless --frames 3", "--record cannot be given with --invulnerable")]
     public void Replay_options_that_cannot_go_together_stop_with_code_2(string line, string message)
     {
         var (code, _, err) = Run(line.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_game_with_the_invulnerable_ship_keeps_no_replay_of_its_runs()
+    {
+        var options = new HostOptions { Invulnerable = true };
+        Assert.False(RunPlan.IsOrdinary(options));
+        var plan = new RunPlan
+        {
+            Options = options, Seed = 5, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults,
+            Library = new Cloudburst.Game.ReplayLibrary(Path.Combine(_dir, "replays")), Environment = _ => null,
+        };
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.Null(plan.Recorder);
+    }
+
+    [Fact]
+    public void The_headless_bot_ends_at_the_win()
+    {
+        // Level 100 cleared shows the win panel; the bot goes home from it and the run ends.
+        var (code, output, err) = Run("--headless", "--bot", "100", "--level", "100", "--invulnerable", "--seed", "3");
+        Assert.True(code == 0, err);
+        Assert.Matches(@"bot: left the run at frame \d+, level 101,", output);
     }
 
     [Fact]
