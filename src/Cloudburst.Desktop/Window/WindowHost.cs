@@ -29,6 +29,8 @@ internal sealed class WindowHost
     private string? _tapProblem;
     private bool _waitingForEvents;
     private readonly PresentGate _gate = new();
+    // When the last frame's present began (after drawing and the first poll), for --timing.
+    private long _presentStart;
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
@@ -136,6 +138,7 @@ internal sealed class WindowHost
         // what the record rule saved is on disk already, and the files are written once more below.
         while (!_events.CloseRequested && !game.QuitRequested)
         {
+            long turnStart = Stopwatch.GetTimestamp();
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
             {
@@ -181,11 +184,14 @@ internal sealed class WindowHost
             audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
+            bool playing = PresentGate.BeingPlayed(world);
+            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long drawStart = Stopwatch.GetTimestamp();
                 Frame(screen, world);
                 if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp());
             }
             else
             {
@@ -331,6 +337,7 @@ internal sealed class WindowHost
         // first, and a minimised window is not presented to.
         Raylib.PollInputEvents();
         AfterPoll();
+        _presentStart = Stopwatch.GetTimestamp();
         if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
