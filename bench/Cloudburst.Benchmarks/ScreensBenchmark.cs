@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cloudburst.Desktop;
 using Cloudburst.Game;
 
 namespace Cloudburst.Benchmarks;
@@ -9,7 +10,8 @@ namespace Cloudburst.Benchmarks;
 /// frames and over the steady ones (frames in which no pool made a new object, routine record or
 /// pattern wait: pools that grow to the first waves' peaks are counted apart, as growth frames);
 /// then every frame of a 20-level Classic run played by the balance bot (the ship invulnerable) and
-/// of ten minutes of Freestyle, growth frames included.
+/// of ten minutes of Freestyle, growth frames included, each in a fresh game; with --window those
+/// frames are drawn and presented as the host does it and whole frames are timed too.
 /// </summary>
 public sealed class ScreensBenchmark : IBenchmark
 {
@@ -40,31 +42,48 @@ public sealed class ScreensBenchmark : IBenchmark
         Measure(game, "play", 600);
         if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the run left play during the measurement");
 
-        // Back to the menu, then whole runs with every frame counted, growth frames included.
-        game.Key("P");
-        game.Step(5);
-        game.Press("PressedButtonHomePausePanel");
-        game.Step(60);
-        var classic = new RunCount();
-        var bot = new BotPilot(game, levels: ClassicLevels);
-        while (!bot.Done && game.Frame < 2_000_000)
+        game.Dispose();
+
+        // Whole runs, each in a game of its own from its loading screen, with every frame counted
+        // (growth frames included); with --window each frame is also drawn and presented as the
+        // host does it, and the whole frame (simulation, drawing, present) is timed.
+        using var window = args.Contains("--window") ? BenchWindow.TryOpen(out string? problem) ?? throw new InvalidOperationException($"no window: {problem}") : null;
+        var classic = new RunCount(window);
+        using (var run = ReadyAtMenu())
         {
-            bot.Step();
-            classic.Step(game);
+            var bot = new BotPilot(run, levels: ClassicLevels);
+            while (!bot.Done && run.Frame < 2_000_000)
+            {
+                bot.Step();
+                classic.Step(run);
+            }
+            Console.WriteLine($"classic run: {classic.Frames} frames to level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}; {classic.Report()}");
         }
-        Console.WriteLine($"classic run: {classic.Frames} frames to level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}; {classic.Report()}");
         Program.Figure("run_alloc_bytes_per_frame", classic.PerFrame, "bytes");
         Program.Figure("run_alloc_frames", classic.AllocatingFrames, "frames");
         Program.Figure("run_frames", classic.Frames, "frames");
+        classic.Times("run");
 
-        game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 600);
-        game.Press("PressedButtonFreestyle");
-        var free = new RunCount();
-        for (int i = 0; i < FreestyleFrames; i++) free.Step(game);
-        if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the Freestyle run left play");
-        Console.WriteLine($"freestyle run: {free.Frames} frames; {free.Report()}");
+        var free = new RunCount(window);
+        using (var run = ReadyAtMenu())
+        {
+            run.Press("PressedButtonFreestyle");
+            for (int i = 0; i < FreestyleFrames; i++) free.Step(run);
+            if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the Freestyle run left play");
+            Console.WriteLine($"freestyle run: {free.Frames} frames; {free.Report()}");
+        }
         Program.Figure("freestyle_alloc_bytes_per_frame", free.PerFrame, "bytes");
         Program.Figure("freestyle_alloc_frames", free.AllocatingFrames, "frames");
+        free.Times("freestyle");
+    }
+
+    /// <summary>A fresh game (the ship invulnerable) stepped through its loading screen to the main menu.</summary>
+    private static HeadlessGame ReadyAtMenu()
+    {
+        var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
+        GameStartOptions.For(game.World).Invulnerable = true;
+        if (!game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000)) throw new InvalidOperationException("the main menu never came up");
+        return game;
     }
 
     /// <summary>Levels of the Classic run whose every frame is counted.</summary>
@@ -72,19 +91,46 @@ public sealed class ScreensBenchmark : IBenchmark
     /// <summary>Ten minutes of Freestyle.</summary>
     public const int FreestyleFrames = 36_000;
 
-    /// <summary>Bytes allocated by every frame of a run (the frame's step alone, not the harness's input).</summary>
-    private sealed class RunCount
+    /// <summary>
+    /// Bytes allocated by every frame of a run (the frame's step alone, not the harness's input nor
+    /// the drawing), and with a window each whole frame's time: the step, then drawing and present.
+    /// </summary>
+    private sealed class RunCount(BenchWindow? window)
     {
         public long Bytes, Frames, AllocatingFrames, Largest;
         private readonly List<(long frame, long bytes)> _first = new();
+        private readonly List<double> _step = new(), _whole = new();
+
+        /// <summary>Prints the frame-time figures: the simulation's step, and with a window the whole frame.</summary>
+        public void Times(string what)
+        {
+            if (_step.Count == 0) return;
+            _step.Sort();
+            Program.Figure(what + "_step_ms", _step[_step.Count / 2], "ms");
+            Program.Figure(what + "_step_ms_p99", _step[(int)(_step.Count * 0.99)], "ms");
+            if (_whole.Count == 0) return;
+            _whole.Sort();
+            Program.Figure(what + "_whole_frame_ms", _whole[_whole.Count / 2], "ms");
+            Program.Figure(what + "_whole_frame_ms_p99", _whole[(int)(_whole.Count * 0.99)], "ms");
+        }
 
         public double PerFrame => Frames > 0 ? Bytes / (double)Frames : 0;
 
         public void Step(HeadlessGame game)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             game.Step();
+            double step = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+            // Room made ahead, so that the lists never grow inside a counted frame's step.
+            if (_step.Count == _step.Capacity) _step.Capacity = Math.Max(1024, _step.Count * 2);
+            _step.Add(step);
+            if (window is not null)
+            {
+                if (_whole.Count == _whole.Capacity) _whole.Capacity = Math.Max(1024, _whole.Count * 2);
+                _whole.Add(step + window.Draw(game.World));
+            }
             Frames++;
             if (used == 0) return;
             Bytes += used;
