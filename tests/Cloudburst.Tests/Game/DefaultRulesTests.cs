@@ -184,12 +184,15 @@ public class DefaultRulesTests
         int score = ship.coin;
         int itemId = boss.item!.GetComponent<Item>()!.id;
         int items = world.FindObjectsOfType<Item>().Count(i => i.id == itemId);
+        int coinId = boss.coin!.GetComponent<Item>()!.id;
+        int coins = world.FindObjectsOfType<Item>().Count(i => i.id == coinId);
 
         boss.gameObject.GetComponentInChildren<EnemyController>()!.HitEnemy(1e6f);
 
         Assert.False(boss.gameObject.activeSelf);
         Assert.Equal(flying, Flying());
         Assert.Equal(items + 1, world.FindObjectsOfType<Item>().Count(i => i.id == itemId));
+        Assert.Equal(coins + boss.countCoin, world.FindObjectsOfType<Item>().Count(i => i.id == coinId));
         Assert.Equal(score + boss.point, ship.coin);
     }
 
