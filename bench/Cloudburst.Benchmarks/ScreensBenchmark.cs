@@ -97,7 +97,7 @@ public sealed class ScreensBenchmark : IBenchmark
     /// </summary>
     private sealed class RunCount(BenchWindow? window)
     {
-        public long Bytes, Frames, AllocatingFrames, Largest;
+        public long Bytes, Frames, AllocatingFrames, Largest, GrowthFrames, GrowthBytes;
         private readonly List<(long frame, long bytes)> _first = new();
         private readonly List<double> _step = new(), _whole = new();
 
@@ -118,6 +118,7 @@ public sealed class ScreensBenchmark : IBenchmark
 
         public void Step(HeadlessGame game)
         {
+            int made = Made(game.World);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
@@ -135,12 +136,17 @@ public sealed class ScreensBenchmark : IBenchmark
             if (used == 0) return;
             Bytes += used;
             AllocatingFrames++;
+            if (Made(game.World) != made)
+            {
+                GrowthFrames++;
+                GrowthBytes += used;
+            }
             Largest = Math.Max(Largest, used);
             if (_first.Count < 12) _first.Add((game.Frame, used));
         }
 
         public string Report() =>
-            $"{Bytes} bytes in {AllocatingFrames} frames (largest {Largest}); first: {string.Join(", ", _first.Select(f => $"{f.frame}:{f.bytes}"))}";
+            $"{Bytes} bytes in {AllocatingFrames} frames (largest {Largest}), of which {GrowthBytes} in {GrowthFrames} frames where a pool made an object, a routine record or a pattern wait; first: {string.Join(", ", _first.Select(f => $"{f.frame}:{f.bytes}"))}";
     }
 
     /// <summary>Objects, routine records and pattern waits made so far: a frame that makes any grows a pool.</summary>
