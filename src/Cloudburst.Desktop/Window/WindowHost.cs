@@ -204,6 +204,7 @@ internal sealed class WindowHost
                 // The menu's controls take clicks from the frame they are first drawn.
                 _clock.Mark("main menu takes input");
                 menuShown = true;
+                SettleHeap();
             }
             if (done) break;
             if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
@@ -236,6 +237,19 @@ internal sealed class WindowHost
         if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
+    /// the loading screen) is collected and the memory it held handed back to the system, about
+    /// 8 MiB of the menu's resident memory, for a pause of a few milliseconds on a menu frame.
+    /// Nothing of play waits on it; steady frames allocate nothing, so the heap stays small.
+    /// </summary>
+    private void SettleHeap()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _clock.Mark(FormattableString.Invariant($"heap settled ({Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)"));
     }
 
     private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
