@@ -27,11 +27,15 @@ public sealed class ScreensBenchmark : IBenchmark
         game.Step();
         Program.Figure("loading_first_frame_ms", sw.Elapsed.TotalMilliseconds, "ms");
         int frames = 1;
+        var loadingFrames = new List<string>();
         while (UIManager.Instance is not { } ui || !ui.mainPanel.activeInHierarchy)
         {
+            long t0 = Stopwatch.GetTimestamp();
             game.Step();
+            loadingFrames.Add($"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0}");
             if (++frames > 1000) throw new InvalidOperationException("the main menu never came up");
         }
+        Console.WriteLine($"loading frames (ms each, cold): {string.Join(" ", loadingFrames)}");
         game.Step();
         Program.Figure("menu_ready_ms", sw.Elapsed.TotalMilliseconds, "ms");
         Program.Figure("loading_frames", frames + 1, "frames");

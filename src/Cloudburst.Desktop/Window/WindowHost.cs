@@ -67,7 +67,11 @@ internal sealed class WindowHost
             fresh.AddressOpener = opener;
             return fresh;
         };
-        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
+        // The pictures and sounds (made once per process, the loading screen's one heavy job) are
+        // begun at once on a worker of their own, so that they are made while the window opens and
+        // the loading screen finds them ready; the same code makes the same samples either way.
+        _ = Task.Run(GameBootstrap.MadeAssets);
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services)));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -161,6 +165,10 @@ internal sealed class WindowHost
             // The player left: the game takes that in a frame run now, so that it has paused before
             // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
+            // The loading screen's frames only tick the load (nothing on it plays or takes input),
+            // so they run as fast as they are done rather than at 60 a second: the menu comes up
+            // sooner, in the same frames as ever.
+            if (_watch is null && Loading(game)) steps = Math.Max(steps, LoadingFramesPerTurn);
             bool done = false;
             if (_watch is not null)
             {
@@ -238,6 +246,33 @@ internal sealed class WindowHost
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// On the worker, while the window opens: the loading screen's frames, up to the main menu, for
+    /// a run without a script (a script's events are applied frame by frame by the loop). They are
+    /// the same frames the loop would run; no sound plays before the device opens either way.
+    /// </summary>
+    private HeadlessGame LoadAhead(HeadlessGame game)
+    {
+        if (_plan.Script.Count > 0) return game;
+        int end = _plan.EndFrame ?? int.MaxValue;
+        for (int i = 0; i < LoadingFramesAtMost && Loading(game) && game.Frame < end; i++) game.Step();
+        return game;
+    }
+
+    /// <summary>The most loading-screen frames the worker runs ahead (the load takes about fifteen).</summary>
+    private const int LoadingFramesAtMost = 600;
+
+    /// <summary>Frames run per turn of the loop while the loading screen is up.</summary>
+    internal const int LoadingFramesPerTurn = 8;
+
+    /// <summary>
+    /// Whether the game is still starting: on its loading screen, or its game scene up but the main
+    /// menu not yet shown (and its start-up not failed; the gallery has no menu).
+    /// </summary>
+    internal static bool Loading(HeadlessGame game) =>
+        game.StartupError is null && !game.Options.Gallery
+        && (UIManager.Instance is not { } ui || ui.World != game.World || !ui.mainPanel.activeInHierarchy && game.Frame < LoadingFramesAtMost);
 
     /// <summary>
     /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
