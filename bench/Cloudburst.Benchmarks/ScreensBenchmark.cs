@@ -122,7 +122,8 @@ public sealed class ScreensBenchmark : IBenchmark
 
         public void Step(HeadlessGame game)
         {
-            int made = Made(game.World);
+            var w = game.World;
+            int objects = w.ObjectsMade, routines = w.Scheduler.RoutinesMade, waits = KestoUtil.PatternWaitsMade(w);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
@@ -140,7 +141,12 @@ public sealed class ScreensBenchmark : IBenchmark
             if (used == 0) return;
             Bytes += used;
             AllocatingFrames++;
-            if (Made(game.World) != made)
+            // Each allocating frame is put down to the first of these it made: objects, routine
+            // records, pattern waits; else to other garbage.
+            int kind = w.ObjectsMade != objects ? 0 : w.Scheduler.RoutinesMade != routines ? 1 : KestoUtil.PatternWaitsMade(w) != waits ? 2 : 3;
+            _kindFrames[kind]++;
+            _kindBytes[kind] += used;
+            if (kind < 3)
             {
                 GrowthFrames++;
                 GrowthBytes += used;
@@ -149,8 +155,12 @@ public sealed class ScreensBenchmark : IBenchmark
             if (_first.Count < 12) _first.Add((game.Frame, used));
         }
 
+        private readonly long[] _kindFrames = new long[4], _kindBytes = new long[4];
+
         public string Report() =>
-            $"{Bytes} bytes in {AllocatingFrames} frames (largest {Largest}), of which {GrowthBytes} in {GrowthFrames} frames where a pool made an object, a routine record or a pattern wait; first: {string.Join(", ", _first.Select(f => $"{f.frame}:{f.bytes}"))}";
+            $"{Bytes} bytes in {AllocatingFrames} frames (largest {Largest}): objects made {_kindBytes[0]} B in {_kindFrames[0]} frames, " +
+            $"routine records {_kindBytes[1]} B in {_kindFrames[1]}, pattern waits {_kindBytes[2]} B in {_kindFrames[2]}, other {_kindBytes[3]} B in {_kindFrames[3]}; " +
+            $"first: {string.Join(", ", _first.Select(f => $"{f.frame}:{f.bytes}"))}";
     }
 
     /// <summary>Objects, routine records and pattern waits made so far: a frame that makes any grows a pool.</summary>
