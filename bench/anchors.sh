@@ -5,8 +5,10 @@
 #          resident memory, main menu taking input against the bare window's first frame, first
 #          frame against first frame, CPU share
 #   heavy  a level-60 boss fight (--invulnerable) against the bare quad window: frame work p99
+#   published  as menu, with the published program (the README's publish command) in place of
+#          `dotnet run`'s build: give its path in PUBLISHED (default publish/linux-x64/cloudburst)
 # Prints each figure's min / median / max and the ratio's, pair by pair.
-# Usage: bench/anchors.sh [menu|heavy|all] [runs]   (Release builds; under Xvfb when no display)
+# Usage: bench/anchors.sh [menu|heavy|published|all] [runs]   (Release builds; under Xvfb when no display)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what=${1:-all}
@@ -35,7 +37,7 @@ bare_figures() {
          -e 's/^figure frame_work_p99_ms \([0-9.]*\).*/frame_work_p99_ms \1/p' "$1"
 }
 
-# compare NAME "GAME ARGS" "BARE ARGS" FIGURE...
+# compare NAME "GAME ARGS" "BARE ARGS" FIGURE...   (the game command is $game)
 compare() {
   local name=$1 gargs=$2 bargs=$3; shift 3
   : >"$out/$name.g"; : >"$out/$name.b"
@@ -48,7 +50,7 @@ compare() {
     $bare $bargs >"$out/run.txt" 2>&1 || true
     bare_figures "$out/run.txt" | sed "s/^/$i /" >>"$out/$name.b"
   done
-  echo "== $name: game '$gargs' against bare-window '$bargs', $runs interleaved pairs"
+  echo "== $name: '$game $gargs' against bare-window '$bargs', $runs interleaved pairs"
   printf '%-20s %-26s %-26s %s\n' figure "game min/median/max" "anchor min/median/max" "ratio min/median/max"
   for f in "$@"; do
     awk -v f="$f" '
@@ -70,4 +72,8 @@ if [ "$what" = menu ] || [ "$what" = all ]; then
 fi
 if [ "$what" = heavy ] || [ "$what" = all ]; then
   compare heavy "--seed 1 --level 60 --invulnerable --script $out/heavy.script --frames 1500 --timing" "--quad --seconds 25" frame_work_p99_ms frame_work_p50_ms
+fi
+if [ "$what" = published ]; then
+  game=${PUBLISHED:-publish/linux-x64/cloudburst}
+  compare published "--seed 1 --frames 600 --timing" "--quad --seconds 10" resident_mib menu_input_ms first_frame_ms cpu_percent
 fi
