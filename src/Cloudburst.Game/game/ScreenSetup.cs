@@ -106,7 +106,7 @@ public static class ScreenSetup
         ui.directMove = directMark;
         Text(other, "Version", 0, -470, 240, "v" + GameVersion.Current, 12, TextDim);
         // Built last, so that the keys' focus still starts on CLASSIC; it sits at the top of the screen.
-        Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary);
+        ui.watchLastRun = Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary).gameObject;
     }
 
     /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
