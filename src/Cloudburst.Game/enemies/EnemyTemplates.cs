@@ -123,7 +123,8 @@ public static class EnemyTemplates
         classic[Diver] = Make(world, DiverKind, rewards);
 
         var freestyle = new GameObject[FreestyleCount];
-        for (int i = 0; i < FreestyleCount; i++) freestyle[i] = Make(world, FreestyleKinds[i], rewards);
+        var freestyleRewards = rewards with { Bullets = BulletSet.BuildFreestyle(world) };
+        for (int i = 0; i < FreestyleCount; i++) freestyle[i] = Make(world, FreestyleKinds[i], freestyleRewards);
 
         // Both sides release the same kinds; the arrays are separate so one side's list can change alone.
         return new EnemyTemplateSet((GameObject[])classic.Clone(), classic, freestyle);
@@ -299,33 +300,43 @@ public static class EnemyTemplates
 /// <summary>Sets up one enemy template's guns: its shot controller, its shots and how they grow with the level.</summary>
 public delegate void Gun(Guns guns, BulletSet bullets);
 
-/// <summary>The enemy bullets, one template per look.</summary>
+/// <summary>The enemy bullets, one template per look, all of one power.</summary>
 public sealed class BulletSet
 {
     public GameObject Red, Pink, Purple, Lime, BigOrange, Needle, Star, Ring;
 
-    private BulletSet(World world)
+    private BulletSet(World world, float power, string prefix)
     {
-        Red = Make(world, "ebullet_round_red", 0.08f);
-        Pink = Make(world, "ebullet_round_pink", 0.08f);
-        Purple = Make(world, "ebullet_round_purple", 0.08f);
-        Lime = Make(world, "ebullet_round_lime", 0.08f);
-        BigOrange = Make(world, "ebullet_big_orange", 0.15f);
-        Needle = Make(world, "ebullet_needle", 0.06f);
-        Star = Make(world, "ebullet_star", 0.08f);
-        Ring = Make(world, "ebullet_ring", 0.09f);
+        Red = Make(world, "ebullet_round_red", 0.08f, power, prefix);
+        Pink = Make(world, "ebullet_round_pink", 0.08f, power, prefix);
+        Purple = Make(world, "ebullet_round_purple", 0.08f, power, prefix);
+        Lime = Make(world, "ebullet_round_lime", 0.08f, power, prefix);
+        BigOrange = Make(world, "ebullet_big_orange", 0.15f, power, prefix);
+        Needle = Make(world, "ebullet_needle", 0.06f, power, prefix);
+        Star = Make(world, "ebullet_star", 0.08f, power, prefix);
+        Ring = Make(world, "ebullet_ring", 0.09f, power, prefix);
     }
 
-    public static BulletSet Build(World world) => new(world);
+    /// <summary>The Classic enemies' bullets: <see cref="Power"/> each, against the ship's ten hit points.</summary>
+    public static BulletSet Build(World world) => new(world, Power, "EnemyBullet_");
+
+    /// <summary>
+    /// The Freestyle enemies' bullets: <see cref="FreestylePower"/> each, so that, against the
+    /// ship's single hit point there, one bullet ends the run.
+    /// </summary>
+    public static BulletSet BuildFreestyle(World world) => new(world, FreestylePower, "FreestyleBullet_");
 
     /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
     public const float HitShare = 0.75f;
 
-    /// <summary>What one enemy bullet takes from the ship before the level's bonus.</summary>
+    /// <summary>What one Classic enemy bullet takes from the ship before the level's bonus.</summary>
     public const float Power = 0.5f;
 
-    private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: Power, radius: radius * HitShare);
+    /// <summary>What one Freestyle enemy bullet takes from the ship (the level there is always 0).</summary>
+    public const float FreestylePower = 1.0f;
+
+    private static GameObject Make(World world, string sprite, float radius, float power, string prefix) =>
+        KestoBulletFactory.CreateTemplate(world, prefix + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: power, radius: radius * HitShare);
 }
 
 /// <summary>
