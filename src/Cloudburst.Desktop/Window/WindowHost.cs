@@ -31,6 +31,19 @@ internal sealed class WindowHost
     private readonly PresentGate _gate = new();
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
+    internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
+    internal const string ScreenshotFailedNotice = "THE SCREENSHOT\nCOULD NOT BE SAVED";
+
+    /// <summary>The notice when the store's own address had no handler and its web page was opened instead.</summary>
+    internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED ITS WEB PAGE\n" + ShortAddress(address);
+
+    /// <summary>An address as a notice shows it: without its scheme, cut to what one line holds.</summary>
+    internal static string ShortAddress(string address)
+    {
+        int at = address.IndexOf("://", StringComparison.Ordinal);
+        string s = (at >= 0 ? address[(at + 3)..] : address).ToUpperInvariant();
+        return s.Length <= 34 ? s : s[..33] + "~";
+    }
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -260,10 +273,10 @@ internal sealed class WindowHost
         if (screen.SavePng(game.World, path) is { } error)
         {
             Console.Error.WriteLine($"cloudburst: {error}");
-            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            game.Notice(ScreenshotFailedNotice, 2f);
             return;
         }
-        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
+        game.Notice(ScreenshotSavedNotice, 1.5f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)

@@ -347,7 +347,7 @@ public static class ScreenSetup
         Shade(p);
         // The ending beat plays first: the panel itself comes in after it (WinEnding).
         var beat = Node(p, "Beat");
-        Text(beat, "AllClear", 0, 40, 500, "ALL CLEAR!", 64, TextGold);
+        Text(beat, "AllClear", 0, 40, 500, "ALL CLEAR!", 48, TextGold);
         Text(beat, "Sub", 0, -30, 500, "THE SKY IS YOURS", 24, TextSky);
 
         var card = Node(p, "Card");

@@ -156,6 +156,7 @@ public sealed class UIManager : Component
                     OnPauseGame();
                 }
                 else if (input.GetKeyDown("Space") || input.GetKeyDown(InputNames.MouseRight) || input.GetPadButtonDown("RightFaceDown")) PressBombControl();
+                if (bossWarning is { showing: <= 0f } warning) warning.Watch();
                 break;
             case ScreenState.Paused:
                 if (PauseKey(input)) OnResumeGame();
