@@ -119,7 +119,7 @@ public static class ArenaSetup
 
         var fill = Bar(holder, BossBarFrame, BossBarFill, new Color(1f, 0.42f, 0.32f, 1f));
         var bar = fill.gameObject.AddComponent<HealthEnemy>();
-        canvasGo.AddComponent<BossBarOnBossSwitch>().images = holder.GetComponentsInChildren<UiImage>().ToArray();
+        canvasGo.AddComponent<BossBarOnBossSwitch>().images = holder.GetComponentsInChildren<UiImage>(includeInactive: true).ToArray();
         bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
         // The HUD's boss bar has a canvas of its own, at the same depth.
         var hudCanvas = world.Create("HudBossBarCanvas", ctx.Root);
