@@ -293,17 +293,55 @@ internal sealed class WindowHost
         // window is minimised until it is restored, before the game could hear of it and pause.
         // The host waits instead, once the game has been told (see AfterPoll).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        // The window system takes the window's class from the title it is created with: the
+        // program's own name, as the menu entry's StartupWMClass says; the title proper follows.
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, WindowClass);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
+        Raylib.SetWindowTitle(_plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        SetIcons();
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
         FitWindow(1f);
         return true;
+    }
+
+    /// <summary>The window's class (and instance name), the same as the menu entry's StartupWMClass.</summary>
+    internal const string WindowClass = "cloudburst";
+
+    /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
+    private static unsafe void SetIcons()
+    {
+        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var pixels = new byte[sizes.Length][];
+        var images = stackalloc Image[sizes.Length];
+        var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pictures.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
     }
 
     private bool _borderless;
