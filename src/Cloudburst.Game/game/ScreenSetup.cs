@@ -328,11 +328,12 @@ public static class ScreenSetup
 
         var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32);
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
-        var badge = Node(video.gameObject, "HintBadge", 150, 40);
+        // On the button's top right corner, clear of its label: the star on the corner, the word above it.
+        var badge = Node(video.gameObject, "HintBadge", 140, 52);
         Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
         // A dark plate under the word: gold on the gold button would not read.
-        Image(badge, "Plate", 0, -30, 66, 22, null, color: Ink.WithAlpha(0.92f));
-        Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
+        Image(badge, "Plate", 0, 34, 66, 22, null, color: Ink.WithAlpha(0.92f));
+        Text(badge, "Ready", 0, 34, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
         Button(p, "RestartBtnGameOverPanel", 0, -136, 316, 72, "RESTART", ui.RestartBtnGameOverPanel, icon: "icon_restart", fontSize: 24, tint: Secondary);

@@ -184,6 +184,35 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void No_badge_or_label_covers_a_controls_own_text()
+    {
+        using var s = new ScreenGame();
+        var world = s.World;
+        var font = GlyphFont.FromSprites(world.Assets.Sprites)!;
+        var elements = world.FindObjectsOfType<UiElement>(includeInactive: true);
+        var faults = new List<string>();
+        foreach (var button in world.FindObjectsOfType<UiButton>(includeInactive: true))
+        {
+            if (button.gameObject.FindChild("Label")?.GetComponent<UiText>() is not { } label || label.text.Length == 0) continue;
+            var ink = Lay(font, label, label.text).ink;
+            var own = RectOf(button);
+            var group = Together(button.gameObject);
+            foreach (var e in elements)
+            {
+                if (Together(e.gameObject) != group || e.gameObject == button.gameObject || e == label) continue;
+                if (e.gameObject.Name == "Icon" && e.gameObject.Parent == button.gameObject) continue;
+                var r = RectOf(e);
+                // What lies wholly behind the control (its panel, a shade) does not cover its text.
+                if (r.MinX <= own.MinX && r.MaxX >= own.MaxX && r.MinY <= own.MinY && r.MaxY >= own.MaxY) continue;
+                var covers = e is UiText t ? Lay(font, t, t.text).ink : r;
+                if (e is UiText { text.Length: 0 }) continue;
+                if (covers.Overlaps(ink)) faults.Add($"{PathOf(e.gameObject)} {covers} covers {PathOf(label.gameObject)} \"{label.text}\" {ink}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>Texts that can be on screen at one time: those of one panel, the win panel's beat and card apart.</summary>
     private static GameObject Together(GameObject go)
     {
