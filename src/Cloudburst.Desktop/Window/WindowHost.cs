@@ -34,6 +34,20 @@ internal sealed class WindowHost
     internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
     internal const string ScreenshotFailedNotice = "THE SCREENSHOT\nCOULD NOT BE SAVED";
 
+    /// <summary>The store address a report of the opener names, or null.</summary>
+    internal static string? StoreAddressIn(string news)
+    {
+        int at = news.IndexOf("market://details?id=", StringComparison.Ordinal);
+        if (at < 0) return null;
+        int end = at;
+        while (end < news.Length && news[end] is not ('\'' or ' ' or ')')) end++;
+        return news[at..end];
+    }
+
+    /// <summary>The per-build web page of the store (the built-in one when the build names none).</summary>
+    private static string StoreWebPage(Services services) =>
+        services.Settings.TryGetValue(DesktopSettings.StoreWebPage, out var page) && page.Length > 0 ? page : SystemAddressOpener.DefaultStoreWebPage;
+
     /// <summary>The notice when the store's own address had no handler and its web page was opened instead.</summary>
     internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED ITS WEB PAGE\n" + ShortAddress(address);
 
@@ -60,10 +74,19 @@ internal sealed class WindowHost
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
         // An address that nothing opens is also told to the player, on screen.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        SystemAddressOpener? opener = null;
+        opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
         {
             _openerNews(m);
-            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+            if (!OpenFailed(m)) return;
+            // Nothing here opens the store's own address: its web page for the same package instead.
+            if (StoreAddressIn(m) is { } store && SystemAddressOpener.TryBuildStoreWebPage(store, StoreWebPage(services), out var web)
+                && opener!.TryOpen(web, fallback: true))
+            {
+                _game?.Notice(StoreWebPageNotice(web), 4f);
+                return;
+            }
+            _game?.Notice(AddressNotice);
         });
         services.AddressOpener = opener;
 

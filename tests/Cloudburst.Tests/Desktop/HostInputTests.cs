@@ -1,3 +1,4 @@
+using Cloudburst.Platform;
 using Cloudburst.Game;
 using Cloudburst.Desktop;
 
@@ -157,6 +158,38 @@ public class InputNamesTests
     [InlineData("address opener: an address was opened 0.5 s ago; not opening 'market://details?id=a' again so soon", false)]
     public void Only_an_address_that_was_not_opened_becomes_a_notice(string news, bool notice) =>
         Assert.Equal(notice, WindowHost.OpenFailed(news));
+
+    [Theory]
+    [InlineData("address opener: 'xdg-open' could not open 'market://details?id=com.a.b' (exit code 4)", "market://details?id=com.a.b", "https://market.android.com/details?id=com.a.b")]
+    [InlineData("address opener: could not start 'xdg-open' to open 'market://details?id=a_1' (No such file)", "market://details?id=a_1", "https://market.android.com/details?id=a_1")]
+    [InlineData("address opener: 'xdg-open' could not open 'https://x.org/a' (exit code 4)", null, null)]
+    public void A_store_address_nothing_opens_falls_back_to_the_web_page_of_the_same_package(string news, string? store, string? web)
+    {
+        Assert.Equal(store, WindowHost.StoreAddressIn(news));
+        if (store is null) return;
+        Assert.True(SystemAddressOpener.TryBuildStoreWebPage(store, SystemAddressOpener.DefaultStoreWebPage, out var address));
+        Assert.Equal(web, address);
+        Assert.Contains("WEB PAGE", WindowHost.StoreWebPageNotice(address));
+    }
+
+    [Theory]
+    [InlineData("market://details?id=a;rm", "https://s.example/d?id=")]      // an identifier that is not one
+    [InlineData("market://details?id=a", "http://s.example/d?id=")]         // not https
+    [InlineData("market://details?id=a", "https://s.example/d?id= ")]       // a space
+    [InlineData("https://x/details?id=a", "https://s.example/d?id=")]       // not a store address
+    public void No_web_page_is_made_from_anything_but_a_store_address_and_an_https_page(string store, string page) =>
+        Assert.False(SystemAddressOpener.TryBuildStoreWebPage(store, page, out _));
+
+    [Fact]
+    public void The_web_page_fallback_is_not_held_back_by_the_interval_between_opens()
+    {
+        var launched = new List<string>();
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, _ => { }, psi => launched.Add(psi.ArgumentList[^1]));
+        Assert.True(opener.TryOpen("market://details?id=a"));
+        Assert.False(opener.TryOpen("market://details?id=a"));
+        Assert.True(opener.TryOpen("https://s.example/d?id=a", fallback: true));
+        Assert.Equal(new[] { "market://details?id=a", "https://s.example/d?id=a" }, launched);
+    }
 
     [Theory]
     [InlineData(1f, 1920, 1080, 540, 960)]
