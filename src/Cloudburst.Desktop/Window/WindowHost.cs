@@ -125,15 +125,21 @@ internal sealed class WindowHost
         }
         finally
         {
-            if (_watch is not null) _watch.Dispose();
-            else if (game is not null) _plan.FinishRecording();
-            _game?.Dispose();
-            game?.Dispose();
-            // GPU and sound resources go before the window and device that own them.
+            // The window goes first, so that a close request is answered at once; the pictures
+            // go before the window that owns them.
             screen.Dispose();
             atlas.Dispose();
-            audio.Dispose();
             Raylib.CloseWindow();
+            _clock.Mark("close: window closed");
+            if (_watch is not null) _watch.Dispose();
+            else if (game is not null) _plan.FinishRecording();
+            _clock.Mark("close: replay kept");
+            _game?.Dispose();
+            game?.Dispose();
+            // A sound device can take its time to let go (some sound servers drain what they
+            // hold); the game does not wait for it longer than this, its files are written.
+            if (!Deadline.Run(audio.Dispose, SoundCloseDeadline)) _clock.Mark("close: the sound device was still closing; not waiting for it");
+            _clock.Mark("close: sound closed");
         }
     }
 
@@ -257,10 +263,12 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
+        _clock.Mark("close: loop ended");
         if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
+        _clock.Mark("close: preferences saved");
         _clock.NoteAssets(atlas.TextureBytes, world.Assets);
         _clock.Finish();
         if (startFailed) return Program.StartFailed;
@@ -332,6 +340,9 @@ internal sealed class WindowHost
         FitWindow(1f);
         return true;
     }
+
+    /// <summary>The longest the game waits for the sound device to close as it ends.</summary>
+    internal static readonly TimeSpan SoundCloseDeadline = TimeSpan.FromMilliseconds(200);
 
     /// <summary>The window's class (and instance name), the same as the menu entry's StartupWMClass.</summary>
     internal const string WindowClass = "cloudburst";
