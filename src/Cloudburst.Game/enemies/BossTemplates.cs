@@ -8,7 +8,7 @@ namespace Cloudburst.Game;
 /// 1 the flagship (flies its loop as one body), 2 the orbital fortress (loops spinning, and keeps
 /// its strength to itself: no health bar), 3 the sky serpent (comes down to the top of the screen and
 /// lets its head, body and tail chase one another round the loop), 4 the mothership (flies in, then sends
-/// out its arms and cannons), 5 the storm crown (the final boss: loops as one body and changes its
+/// out its arms while its cannons aim from the hull), 5 the storm crown (the final boss: loops as one body and changes its
 /// whole attack when half beaten).
 /// </summary>
 public static class BossTemplates
@@ -22,11 +22,13 @@ public static class BossTemplates
     // roughly 15-45 s of steady fire at its levels, and better guns halve or third that. The
     // serpent's chain is hard to keep in the sights and the mothership meets the ship late in
     // the game (its hit points reach three and a quarter times these by level 100).
-    // The item the last boss drops: the flagship, met first, leaves the 200-point coin (thrown up
-    // like its coins); the later bosses leave a health pickup for the harder decade that follows.
-    public static readonly Tuning Flagship = new(240f, 3000, 14, BigCoinId);
+    // The item the last boss drops: a health pickup for the harder decade that follows, except
+    // from the serpent met first, at level 30, which leaves the 200-point coin (thrown up like
+    // its coins): the decade after it asks the least of the ship's health.
+    public static readonly Tuning Flagship = new(240f, 3000, 14, HealthId);
     public static readonly Tuning Fortress = new(340f, 4000, 16, HealthId);
     public static readonly Tuning Serpent = new(320f, 5000, 18, HealthId);
+    public static readonly Tuning FirstSerpent = Serpent with { ItemId = BigCoinId };
     public static readonly Tuning Mothership = new(260f, 6000, 20, HealthId);
     // Met once, at level 100, where it has three and a quarter times these.
     public static readonly Tuning StormCrown = new(280f, 10000, 30, HealthId);
@@ -47,7 +49,10 @@ public static class BossTemplates
     public static void Publish(GameSceneContext ctx) =>
         ctx.Bosses = Build(ctx.World, ctx.Templates, ctx.ObjectPool);
 
-    /// <summary>Builds the five boss templates (the order of the spawners' boss slots).</summary>
+    /// <summary>
+    /// Builds the boss templates in the order of the spawners' boss slots: bosses 1 to 5, then
+    /// the first serpent (boss 3 with its own drop, <see cref="EnemyTemplates.FirstSerpent"/>).
+    /// </summary>
     public static IReadOnlyList<GameObject?> Build(World world, SceneTemplates shared, GameObject? objectPool = null)
     {
         var kit = new Kit(world, shared, objectPool);
@@ -56,13 +61,15 @@ public static class BossTemplates
         BossWeapons.ArmFlagship(flagship, ammo);
         var fortress = BuildFortress(kit);
         BossWeapons.ArmFortress(fortress, ammo);
-        var serpent = BuildSerpent(kit);
+        var serpent = BuildSerpent(kit, Serpent);
         BossWeapons.ArmSerpent(serpent, ammo);
+        var first = BuildSerpent(kit, FirstSerpent, "SerpentFirst");
+        BossWeapons.ArmSerpent(first, ammo);
         var mothership = BuildMothership(kit);
         BossWeapons.ArmMothership(mothership, ammo);
         var crown = BuildStormCrown(kit);
         BossWeapons.ArmStormCrown(crown, ammo);
-        var all = new GameObject?[] { flagship, fortress, serpent, mothership, crown };
+        var all = new GameObject?[] { flagship, fortress, serpent, mothership, crown, first };
         foreach (var boss in all)
             if (boss?.GetComponent<BossPhases>() is { } phases) phases.phaseBurst = shared.Explosion;
         return all;
@@ -143,7 +150,7 @@ public static class BossTemplates
     /// <summary>How far below the stand point the mothership's hull hangs.</summary>
     public const float MothershipDrop = 1.15f;
     /// <summary>The fortress's size against its first drawing.</summary>
-    public const float FortressScale = 0.8f;
+    public const float FortressScale = 0.72f;
     /// <summary>
     /// Where the parts that fly the loop wait on a boss that stands at the stand point (0, 4.25):
     /// 0.25 below it, at (0, 4), the first and last point of the circle the rows give these bosses.
@@ -182,9 +189,9 @@ public static class BossTemplates
         return b.gameObject;
     }
 
-    private static GameObject BuildSerpent(Kit kit)
+    private static GameObject BuildSerpent(Kit kit, Tuning tuning, string name = "Serpent")
     {
-        var b = Body(kit, "Serpent", Serpent);
+        var b = Body(kit, name, tuning);
         // The body has no picture: it comes down to the stand point with the whole chain coiled
         // at the head of the loop, then lets the chain out link by link.
         b.isMove = true;
@@ -201,13 +208,13 @@ public static class BossTemplates
         var b = Body(kit, "Mothership", Mothership);
         b.isMove = true;
         b.speedMove = 0f;
-        // The hull hangs below the stand point; the arms and cannons ride docked on its crown
-        // until it lets them out round the loop.
+        // The hull hangs below the stand point with its cannons under it; the arms ride docked
+        // on its crown until it lets them out round the loop.
         Part(kit, b, "Core", "boss_4_core", new Vector3(0f, -MothershipDrop, 0f), 0.85f);
         Part(kit, b, "ArmLeft", "boss_4_arm", DockedPart, 0.36f, TypePath.path, sortOffset: -1, facesPath: true);
         Part(kit, b, "ArmRight", "boss_4_arm", DockedPart, 0.36f, TypePath.path, flipX: true, sortOffset: -1, facesPath: true);
-        Part(kit, b, "CannonLeft", "boss_4_cannon", DockedPart, 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
-        Part(kit, b, "CannonRight", "boss_4_cannon", DockedPart, 0.28f, TypePath.path, sortOffset: 1, facesPath: true);
+        Part(kit, b, "CannonLeft", "boss_4_cannon", new Vector3(-0.6f, -MothershipDrop - 0.75f, 0f), 0.28f, sortOffset: 1);
+        Part(kit, b, "CannonRight", "boss_4_cannon", new Vector3(0.6f, -MothershipDrop - 0.75f, 0f), 0.28f, sortOffset: 1);
         return b.gameObject;
     }
 

@@ -15,7 +15,7 @@ public sealed class EnemyTemplateSet(GameObject[] left, GameObject[] right, Game
 /// Builds the enemy kinds. Classic indices (the same on both sides): 0 dart and 1 saucer (the
 /// random pair of idEnemy 0, both light path flyers), 2 fighter, 3 gunship (path flyers), 4
 /// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive), 11
-/// the final boss.
+/// the final boss, 12 boss 3 as met first (its own drop).
 /// Freestyle has four straight-diving kinds. Path flyers show the colour variant of their row's
 /// placement (typePath 0..5).
 /// </summary>
@@ -26,14 +26,18 @@ public static class EnemyTemplates
     public const int Diver = 10;
     /// <summary>The final boss, met once, at the hundredth level.</summary>
     public const int Boss5 = 11;
-    public const int ClassicCount = 12;
+    /// <summary>Boss 3 as met first, at the thirtieth level: it drops the 200-point coin instead of health.</summary>
+    public const int FirstSerpent = 12;
+    public const int ClassicCount = 13;
+    /// <summary>The boss slots: bosses 1 to 5, then the first serpent.</summary>
+    public const int BossCount = 6;
     public const int FreestyleCount = 4;
     public const int VariantCount = 6;
 
-    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy == Boss5;
+    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy is Boss5 or FirstSerpent;
 
-    /// <summary>The template index of boss n (1..5).</summary>
-    public static int BossIndex(int n) => n == 5 ? Boss5 : Boss1 + n - 1;
+    /// <summary>The template index of boss slot n (1..5 the bosses, 6 the first serpent).</summary>
+    public static int BossIndex(int n) => n switch { 5 => Boss5, 6 => FirstSerpent, _ => Boss1 + n - 1 };
 
     /// <summary>What makes one kind: look, movement, toughness, rewards and its guns.</summary>
     public sealed record Kind(string Name, string Sprite, TypePath Movement, float MaxHp, int Point, int Coins, float Radius,
@@ -73,7 +77,7 @@ public static class EnemyTemplates
         .Wait(0.5f)
         .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)));
 
-    /// <summary>Stand-ins for bosses 1..4 until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
+    /// <summary>Stand-ins for the boss slots until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
     {
         new("boss_1", "enemy_d_1", TypePath.path, 60f, 300, 10, 0.6f, Variants: false, Guns: BossGuns),
@@ -81,6 +85,7 @@ public static class EnemyTemplates
         new("boss_3", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_4", "enemy_d_4", TypePath.path, 120f, 600, 16, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_5", "enemy_d_4", TypePath.path, 140f, 800, 20, 0.6f, Variants: false, Guns: BossGuns),
+        new("boss_3_first", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
     };
 
     private static void BossGuns(Guns e, BulletSet b) => e

@@ -80,7 +80,7 @@ public sealed class PlaySettings
     public bool FrameCounter { get => _frameCounter; set => Change(ref _frameCounter, value); }
     /// <summary>Assist: a revive clears the enemy bullets and shields the ship for a moment.</summary>
     public bool AssistReviveShield { get => _assistReviveShield; set => Change(ref _assistReviveShield, value); }
-    /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners.</summary>
+    /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners, and the last boss's bullets burst when it falls.</summary>
     public bool AssistBombClearsBullets { get => _assistBombClearsBullets; set => Change(ref _assistBombClearsBullets, value); }
 
     /// <summary>The boss's own bar that follows it on the screen, besides the HUD's boss bar (off: only the HUD's is drawn).</summary>
