@@ -181,6 +181,9 @@ internal sealed class WindowHost
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
             {
+                // The settings offer only the window sizes this desktop holds.
+                int monitor = Raylib.GetCurrentMonitor();
+                settings.Desktop = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 settingsSeen = settings.Version;
                 ApplyWindow(settings);
                 audio.Apply(settings);

@@ -28,6 +28,8 @@ public sealed class HudBossBar : Component
     public static IReadOnlyList<string> Names { get; } = new[] { "FLAGSHIP", "FORTRESS", "SERPENT", "MOTHERSHIP", "STORM CROWN" }
         .SelectMany(n => new[] { n, n + " II", n + " III" }).ToArray();
 
+    private static readonly string[] Kinds = { "Flagship", "Fortress", "Serpent", "Mothership", "StormCrown" };
+
     public override void Update()
     {
         var boss = field?.GetComponentInChildren<BossController>();
@@ -55,6 +57,9 @@ public sealed class HudBossBar : Component
     public static string DisplayName(string objectName, int tier)
     {
         string n = objectName.StartsWith("Boss_", StringComparison.Ordinal) ? objectName[5..] : objectName;
+        // A boss's variants (its first visit's "SerpentFirst") carry its own name.
+        foreach (var kind in Kinds)
+            if (n.StartsWith(kind, StringComparison.Ordinal)) { n = kind; break; }
         var sb = new System.Text.StringBuilder();
         for (int i = 0; i < n.Length; i++)
         {
