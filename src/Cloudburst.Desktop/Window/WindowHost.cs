@@ -401,8 +401,16 @@ internal sealed class WindowHost
     private static void FitWindow(float scale)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var size = WindowSize.Fit(scale, mw, mh);
+        if (size.X == Raylib.GetScreenWidth() && size.Y == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(size.X, size.Y);
+        // A window that grew from the middle of the desktop would run off its bottom: centred again.
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - size.X) / 2), (int)at.Y + Math.Max(0, (mh - size.Y) / 2));
+        }
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
