@@ -49,14 +49,14 @@ internal sealed class WindowHost
         services.Settings.TryGetValue(DesktopSettings.StoreWebPage, out var page) && page.Length > 0 ? page : SystemAddressOpener.DefaultStoreWebPage;
 
     /// <summary>The notice when the store's own address had no handler and its web page was opened instead.</summary>
-    internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED ITS WEB PAGE\n" + ShortAddress(address);
+    internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED\nITS WEB PAGE AT " + HostOf(address);
 
-    /// <summary>An address as a notice shows it: without its scheme, cut to what one line holds.</summary>
-    internal static string ShortAddress(string address)
+    /// <summary>The host of an address as a notice shows it (upper case, at most 24 characters).</summary>
+    internal static string HostOf(string address)
     {
-        int at = address.IndexOf("://", StringComparison.Ordinal);
-        string s = (at >= 0 ? address[(at + 3)..] : address).ToUpperInvariant();
-        return s.Length <= 34 ? s : s[..33] + "~";
+        string host = Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : address;
+        host = host.ToUpperInvariant();
+        return host.Length <= 24 ? host : host[..23] + "~";
     }
 
     public WindowHost(RunPlan plan, StartupClock clock)
