@@ -323,8 +323,9 @@ public static class ScreenSetup
         Text(p, "Title", 0, 252, 400, "GAME OVER", 40, TextWarm);
         Text(p, "CapScore", 0, 186, 300, "SCORE", 16, TextSky);
         ui.scoreTextGameOverPanel = Text(p, "ScoreGameOver", 0, 146, 380, "0", 48, TextGold);
-        ui.LevelObj = Text(p, "LevelObj", -40, 86, 200, "LEVEL", 24, TextSky);
-        ui.levelTextGameOverPanel = Text(ui.LevelObj.gameObject, "LevelGameOver", 120, 0, 120, "01", 24, TextWhite, TextAlign.Left);
+        // The caption ends and the number begins a clear space either side of the panel's middle ("LEVEL  40").
+        ui.LevelObj = Text(p, "LevelObj", -86, 86, 150, "LEVEL", 24, TextSky, TextAlign.Right);
+        ui.levelTextGameOverPanel = Text(ui.LevelObj.gameObject, "LevelGameOver", 161, 0, 120, "01", 24, TextWhite, TextAlign.Left);
 
         var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32);
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
