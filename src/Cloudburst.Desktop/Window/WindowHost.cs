@@ -325,7 +325,7 @@ internal sealed class WindowHost
     /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
     /// the loading screen) is collected and the memory it held handed back to the system, about
     /// 8 MiB of the menu's resident memory, for a pause of a few milliseconds on a menu frame.
-    /// Nothing of play waits on it; steady frames allocate nothing, so the heap stays small.
+    /// Nothing of play waits on it, and play allocates little, so the heap stays small after it.
     /// </summary>
     private void SettleHeap()
     {
