@@ -33,6 +33,7 @@ public sealed class RecordsTable
     private readonly Action<string> _report;
     private bool _holdWrites;
     private bool _lastWriteFailed;
+    private bool _lockReported;
     // The replays rows of this session may be watched from, and how new runs' replays are named.
     private readonly HashSet<string> _watchable = new(StringComparer.Ordinal);
     private Func<string, bool>? _nameTaken;
@@ -141,7 +142,16 @@ public sealed class RecordsTable
 
     private IDisposable? TryLock()
     {
-        try { return SafeFile.Lock(FilePath!); }
+        try
+        {
+            var held = SafeFile.Lock(FilePath!, out string? problem);
+            if (problem is not null && !_lockReported)
+            {
+                _lockReported = true;
+                _report($"records: {problem}");
+            }
+            return held;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

@@ -38,6 +38,7 @@ public sealed class FilePreferences : IPreferences
     private readonly Action<string> _report;
     private readonly object _gate = new();
     private bool _lastWriteFailed;
+    private bool _lockReported;
     // Set when the file on disk could not be read or moved aside: writing would destroy it.
     private bool _holdWrites;
 
@@ -163,8 +164,13 @@ public sealed class FilePreferences : IPreferences
         if (_holdWrites) return;
         try
         {
-            using (SafeFile.Lock(FilePath))
+            using (SafeFile.Lock(FilePath, out string? lockProblem))
             {
+                if (lockProblem is not null && !_lockReported)
+                {
+                    _lockReported = true;
+                    _report($"preferences: {lockProblem}");
+                }
                 // Another copy of the game may have saved since: its records count too.
                 var onDisk = SafeFile.ReadText(FilePath, MaxFileBytes);
                 if (onDisk.Status == SafeReadStatus.Read)

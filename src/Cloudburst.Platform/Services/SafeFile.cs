@@ -67,7 +67,14 @@ public static partial class SafeFile
         }
     }
 
-    /// <summary>Writes <paramref name="text"/> as UTF-8 atomically (temporary file beside the real target, flushed, renamed over it), through links, keeping the file's mode; throws <see cref="FileRefusedException"/> for a read-only file or a non-file, <see cref="IOException"/> for other failures, and never leaves its temporary file behind.</summary>
+    /// <summary>
+    /// Writes <paramref name="text"/> as UTF-8 atomically (a temporary file beside the real target,
+    /// flushed, renamed over it), through links, keeping an existing file's mode (a new file is
+    /// readable by its owner only); throws <see cref="FileRefusedException"/> for a read-only file or
+    /// a non-file, <see cref="IOException"/> for other failures, and never leaves its temporary file
+    /// behind. The temporary file has a random name and is made new and exclusively, so nothing put
+    /// in its place beforehand (a FIFO, a link to another file) is ever opened or followed.
+    /// </summary>
     public static void WriteAtomic(string path, string text)
     {
         string target = ResolveLinks(path);
@@ -76,37 +83,117 @@ public static partial class SafeFile
             throw new FileRefusedException($"'{target}' is {Describe(kind)}, not a regular file; nothing was written");
         if (kind == FileKind.Regular && IsReadOnly(target))
             throw new FileRefusedException($"'{target}' is read-only; it was left as it is");
-        string? dir = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = target + ".tmp";
+        string dir = Path.GetDirectoryName(target) ?? ".";
+        CreateFolder(dir);
+        RemoveStaleTemporaries(target);
+        byte[] bytes = new UTF8Encoding(false).GetBytes(text);
+        string temp = TemporaryName(target);
         try
         {
-            byte[] bytes = new UTF8Encoding(false).GetBytes(text);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }
+            if (FailBeforeRename?.Invoke(target) is { } fault) throw fault;
             if (kind == FileKind.Regular && !OperatingSystem.IsWindows())
                 File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
             File.Move(temp, target, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            // Only a file this call made is removed: the exclusive create failing means it made none.
+            if (File.Exists(temp) && !IsLink(temp)) try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             throw;
         }
     }
 
-    /// <summary>Holds a lock (a <c>.lock</c> file beside the real target) so that read-merge-write by two running copies happens one after the other; waits up to <paramref name="wait"/>, then throws <see cref="IOException"/>.</summary>
-    public static IDisposable Lock(string path, TimeSpan? wait = null)
+    /// <summary>For tests: a failure (a full disk, a kill) to raise once the temporary file is written, before it replaces the target.</summary>
+    internal static Func<string, Exception?>? FailBeforeRename;
+
+    /// <summary>Makes a folder and its missing parents, each new one readable by its owner only.</summary>
+    public static void CreateFolder(string folder)
     {
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>The prefix of every temporary file <see cref="WriteAtomic"/> makes for <paramref name="target"/>.</summary>
+    internal static string TemporaryPrefix(string target) => Path.Combine(Path.GetDirectoryName(target) ?? ".", "." + Path.GetFileName(target) + ".");
+
+    private static string TemporaryName(string target) =>
+        TemporaryPrefix(target) + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + ".tmp";
+
+    /// <summary>How old a temporary file must be before it counts as left behind by a writer that was stopped.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    // A writer killed mid-write leaves its temporary file; earlier versions used "<target>.tmp".
+    // Such a file is removed only when it is a regular file of this user (never a link, a FIFO or
+    // another user's file), and a random-named one only once it is old enough not to be another
+    // running copy's write in progress.
+    private static void RemoveStaleTemporaries(string target)
+    {
+        try
+        {
+            RemoveIfOurs(target + ".tmp", TimeSpan.Zero);
+            string prefix = TemporaryPrefix(target);
+            string? dir = Path.GetDirectoryName(prefix);
+            if (dir is null) return;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(prefix) + "*.tmp"))
+                RemoveIfOurs(f, StaleAfter);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void RemoveIfOurs(string path, TimeSpan olderThan)
+    {
+        if (!OwnRegularFile(path, out DateTime modified)) return;
+        if (DateTime.UtcNow - modified < olderThan) return;
+        File.Delete(path);
+    }
+
+    /// <summary>True when <paramref name="path"/> itself (not a link's target) is a regular file owned by this user.</summary>
+    internal static bool OwnRegularFile(string path, out DateTime modifiedUtc)
+    {
+        modifiedUtc = default;
+        if (NativeCalls)
+        {
+            if (Native.statx(Native.AtFdCwd, path, Native.AtSymlinkNoFollow, Native.StatxType | Native.StatxUid | Native.StatxMtime, out var st) != 0) return false;
+            if (KindOfMode(st.Mode) != FileKind.Regular || st.Uid != Native.geteuid()) return false;
+            modifiedUtc = DateTime.UnixEpoch.AddSeconds(st.MtimeSeconds);
+            return true;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists || info.LinkTarget is not null) return false;
+        modifiedUtc = info.LastWriteTimeUtc;
+        return true;
+    }
+
+    /// <summary>Holds a lock (a <c>.lock</c> file beside the real target) so that read-merge-write by two running copies happens one after the other; waits up to <paramref name="wait"/>, then throws <see cref="IOException"/>.</summary>
+    public static IDisposable Lock(string path, TimeSpan? wait = null) => Lock(path, out _, wait);
+
+    /// <summary>
+    /// As <see cref="Lock(string, TimeSpan?)"/>; but when something that is not a regular file sits
+    /// at the lock's name (a folder, a FIFO, a link, a device), it is left alone, no lock is held,
+    /// and <paramref name="problem"/> says so, so that the caller can report it and save anyway.
+    /// </summary>
+    public static IDisposable Lock(string path, out string? problem, TimeSpan? wait = null)
+    {
+        problem = null;
         string lockPath = ResolveLinks(path) + ".lock";
-        string? dir = Path.GetDirectoryName(lockPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateFolder(Path.GetDirectoryName(lockPath) ?? "");
         var until = DateTime.UtcNow + (wait ?? TimeSpan.FromSeconds(2));
+        if (NativeCalls) return LockLinux(lockPath, until, out problem);
         while (true)
         {
+            if (Directory.Exists(lockPath) || IsLink(lockPath))
+            {
+                problem = $"'{lockPath}' is {(IsLink(lockPath) ? "a link" : "a folder")}, not a lock file; it was left alone and the file is saved without the lock";
+                return NoLock.Instance;
+            }
             try
             {
                 // FileShare.None is an exclusive advisory lock held while the stream is open.
@@ -117,6 +204,50 @@ public static partial class SafeFile
                 Thread.Sleep(5);
             }
         }
+    }
+
+    private static IDisposable LockLinux(string lockPath, DateTime until, out string? problem)
+    {
+        problem = null;
+        // Never follows a link and never blocks on a FIFO; what is opened is checked before it is locked.
+        int fd = Native.open(lockPath, Native.ORdWr | Native.OCreat | Native.ONoFollow | Native.ONonBlock | Native.ONoCtty | Native.OCloExec, 0x180);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string? what = errno switch
+            {
+                Native.ELOOP => "a link",
+                Native.EISDIR => "a folder",
+                Native.ENXIO or Native.ENODEV => "a socket or device",
+                _ => null,
+            };
+            if (what is null) throw new IOException($"'{lockPath}' cannot be opened (error {errno})");
+            problem = $"'{lockPath}' is {what}, not a lock file; it was left alone and the file is saved without the lock";
+            return NoLock.Instance;
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (Native.statx(fd, "", Native.AtEmptyPath, Native.StatxType, out var st) != 0 || KindOfMode(st.Mode) != FileKind.Regular)
+        {
+            handle.Dispose();
+            problem = $"'{lockPath}' is {Describe(KindOfMode(st.Mode))}, not a lock file; it was left alone and the file is saved without the lock";
+            return NoLock.Instance;
+        }
+        while (Native.flock(fd, Native.LockEx | Native.LockNb) != 0)
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                handle.Dispose();
+                throw new IOException($"'{lockPath}' is held by another copy of the game");
+            }
+            Thread.Sleep(5);
+        }
+        return handle;
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
     }
 
     /// <summary>Moves a damaged file aside as <c>&lt;file&gt;.&lt;tag&gt;-&lt;UTC time&gt;</c> (beside the real target of a link), never over an earlier copy; returns the new name.</summary>
@@ -304,7 +435,20 @@ public static partial class SafeFile
         public const int AtEmptyPath = 0x1000;
         public const uint StatxType = 0x1;
         public const uint StatxSize = 0x200;
+        public const uint StatxUid = 0x8;
+        public const uint StatxMtime = 0x40;
+        public const int AtSymlinkNoFollow = 0x100;
         public const int ORdOnly = 0;
+        public const int ORdWr = 2;
+        public const int OCreat = 0x40;
+        // O_NOFOLLOW is one of the few flags whose value differs between architectures.
+        public static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        public const int LockEx = 2;
+        public const int LockNb = 4;
+        public const int ENXIO = 6;
+        public const int ENODEV = 19;
+        public const int EISDIR = 21;
+        public const int ELOOP = 40;
         public const int ONoCtty = 0x100;
         public const int ONonBlock = 0x800;
         public const int OCloExec = 0x80000;
@@ -318,8 +462,10 @@ public static partial class SafeFile
         public struct Statx
         {
             [FieldOffset(0)] public uint Mask;
+            [FieldOffset(20)] public uint Uid;
             [FieldOffset(28)] public ushort Mode;
             [FieldOffset(40)] public ulong Size;
+            [FieldOffset(112)] public long MtimeSeconds;
         }
 
         [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
@@ -327,5 +473,14 @@ public static partial class SafeFile
 
         [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags, int mode);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int flock(int fd, int operation);
+
+        [LibraryImport("libc")]
+        public static partial uint geteuid();
     }
 }

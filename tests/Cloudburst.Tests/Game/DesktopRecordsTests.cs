@@ -1,3 +1,4 @@
+using Cloudburst.Tests.Platform;
 using Cloudburst.Game;
 using Cloudburst.Platform;
 
@@ -84,7 +85,7 @@ public sealed class RecordsTableTests : IDisposable
     {
         new RecordsTable(File_).Add(Modes.Classic, Run(10));
         string before = File.ReadAllText(File_);
-        Directory.CreateDirectory(File_ + ".tmp");
+        using var full = new FailingWrites(File_); // the disk is full
         var reports = new List<string>();
         var t = new RecordsTable(File_, reports.Add);
         t.Add(Modes.Classic, Run(20));

@@ -1,3 +1,4 @@
+using Cloudburst.Tests.Platform;
 using System.Numerics;
 using Cloudburst.Game;
 using Cloudburst.Platform;
@@ -81,7 +82,7 @@ public sealed class DesktopSettingsFileTests : IDisposable
     {
         var s = new PlaySettings(File_) { MusicVolume = 0.5f };
         string before = File.ReadAllText(File_);
-        Directory.CreateDirectory(File_ + ".tmp"); // the temporary file cannot be made
+        using var full = new FailingWrites(File_); // the disk is full
         var reports = new List<string>();
         var t = new PlaySettings(File_, reports.Add);
         t.MusicVolume = 0.1f;
