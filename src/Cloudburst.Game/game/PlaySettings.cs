@@ -118,7 +118,8 @@ public sealed class PlaySettings
         new("assist.bomb.clears.bullets", s => OnOff(s._assistBombClearsBullets), (s, v) => Switch(v, ref s._assistBombClearsBullets)),
     };
 
-    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    // Shortest text that reads back as the same float: a value written is the value read.
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
     private static string OnOff(bool v) => v ? "on" : "off";
 
     private static bool Volume(string text, ref float field)

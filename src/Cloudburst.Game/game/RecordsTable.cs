@@ -245,6 +245,8 @@ public sealed class RecordsTable
                 problems.Add($"line {i + 1}: '{Echo.Clip(replay)}' is not the name of a replay file; the run is kept without it");
                 replay = null;
             }
+            // Tenths of a second, as the table keeps them: a row reads back as it is written.
+            seconds = MathF.Round(seconds * 10f) / 10f;
             Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted", replay));
         }
         return (tables, problems);

@@ -75,8 +75,9 @@ public sealed class Replay
         foreach (var key in PreferenceKeys)
         {
             if (!prefs.HasKey(key)) continue;
+            // A float key reads 0 as an int, an int key 0.0 as a float; -0.0 is kept as the float it is.
             float f = prefs.GetFloat(key);
-            list.Add(f != 0f ? new ReplayPreference(key, true, 0, f) : new ReplayPreference(key, false, prefs.GetInt(key), 0f));
+            list.Add(BitConverter.SingleToInt32Bits(f) != 0 ? new ReplayPreference(key, true, 0, f) : new ReplayPreference(key, false, prefs.GetInt(key), 0f));
         }
         return list;
     }
