@@ -145,7 +145,7 @@ public sealed class Replay
         if (words[0] != Magic || words.Length != 2)
             throw new ReplayFormatException($"{Where(i)}: not a replay (a replay starts with '{Magic} {FormatVersion}')");
         if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
-            throw new ReplayFormatException($"{Where(i)}: '{words[1]}' is not a format version");
+            throw new ReplayFormatException($"{Where(i)}: '{Q(words[1])}' is not a format version");
         if (format < FormatVersion)
             throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused");
         if (format > FormatVersion)
@@ -173,16 +173,16 @@ public sealed class Replay
             if (char.IsAsciiDigit(words[0][0])) break;
             string key = words[0];
             string where = Where(i);
-            if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
+            if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{Q(key)}' is given twice");
             string One()
             {
-                if (words.Length != 2) throw new ReplayFormatException($"{where}: '{key}' takes one value");
+                if (words.Length != 2) throw new ReplayFormatException($"{where}: '{Q(key)}' takes one value");
                 return words[1];
             }
             int Whole(string v, int max)
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > max)
-                    throw new ReplayFormatException($"{where}: '{key}' needs a whole number from 0 to {max}, got '{v}'");
+                    throw new ReplayFormatException($"{where}: '{key}' needs a whole number from 0 to {max}, got '{Q(v)}'");
                 return n;
             }
             switch (key)
@@ -190,7 +190,7 @@ public sealed class Replay
                 case "game": game = One(); break;
                 case "seed":
                     if (!ulong.TryParse(One(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
-                        throw new ReplayFormatException($"{where}: seed '{words[1]}' is not a whole number from 0 to {ulong.MaxValue}");
+                        throw new ReplayFormatException($"{where}: seed '{Q(words[1])}' is not a whole number from 0 to {ulong.MaxValue}");
                     seed = s;
                     break;
                 case "loading": loading = OnOff(One(), "on", "off", where, key); break;
@@ -201,11 +201,11 @@ public sealed class Replay
                     break;
                 case "mode":
                     mode = One();
-                    if (mode is not ("classic" or "freestyle" or "none")) throw new ReplayFormatException($"{where}: mode '{mode}' is not classic, freestyle or none");
+                    if (mode is not ("classic" or "freestyle" or "none")) throw new ReplayFormatException($"{where}: mode '{Q(mode)}' is not classic, freestyle or none");
                     break;
                 case "control":
                     control = One();
-                    if (control is not ("direct" or "touch")) throw new ReplayFormatException($"{where}: control '{control}' is not direct or touch");
+                    if (control is not ("direct" or "touch")) throw new ReplayFormatException($"{where}: control '{Q(control)}' is not direct or touch");
                     break;
                 case "score": score = Whole(One(), int.MaxValue); break;
                 case "watch": watch = Whole(One(), ScriptFile.MaxFrame); break;
@@ -228,7 +228,7 @@ public sealed class Replay
                         throw new ReplayFormatException($"{where}: 'setting' takes a key and a value (letters, digits, dots and underscores)");
                     if (!settings.TryAdd(words[1], words[2])) throw new ReplayFormatException($"{where}: setting '{words[1]}' is given twice");
                     break;
-                default: throw new ReplayFormatException($"{where}: unknown header line '{key}'");
+                default: throw new ReplayFormatException($"{where}: unknown header line '{Q(key)}'");
             }
         }
         string firstBody = i < lines.Length ? Where(i) : Where(Math.Max(0, lines.Length - 1));
@@ -308,11 +308,14 @@ public sealed class Replay
         return row;
     }
 
+    // Every piece of the file put into a message goes through the one escaping helper.
+    private static string Q(string s) => Echo.Clip(s, 40);
+
     private static bool IsSettingWord(string s) =>
         s.Length is > 0 and <= 128 && s.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-');
 
     private static bool OnOff(string v, string yes, string no, string where, string key) =>
-        v == yes ? true : v == no ? false : throw new ReplayFormatException($"{where}: '{key}' is {yes} or {no}, got '{v}'");
+        v == yes ? true : v == no ? false : throw new ReplayFormatException($"{where}: '{key}' is {yes} or {no}, got '{Q(v)}'");
 
     private static ReplayPreference Preference(string[] words, string where)
     {
@@ -323,6 +326,6 @@ public sealed class Replay
             return new ReplayPreference(words[1], false, n, 0f);
         if (v.StartsWith("float:", StringComparison.Ordinal) && float.TryParse(v.AsSpan(6), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
             return new ReplayPreference(words[1], true, 0, f);
-        throw new ReplayFormatException($"{where}: preference value '{v}' is not int:N or float:X");
+        throw new ReplayFormatException($"{where}: preference value '{Q(v)}' is not int:N or float:X");
     }
 }

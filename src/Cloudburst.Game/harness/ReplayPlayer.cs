@@ -94,7 +94,7 @@ public sealed class ReplayPlayer : IDisposable
     public string? Verdict() => _verdict;
 
     private string VersionNote() =>
-        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Replay.GameVersion}, this is {GameVersion.Current})";
+        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Echo.Clip(Replay.GameVersion, 40)}, this is {GameVersion.Current})";
 
     public void Dispose() => Game.Dispose();
 }

@@ -10,7 +10,7 @@ public class ReplayCommandTests : IDisposable
     public ReplayCommandTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var err = new StringWriter();
