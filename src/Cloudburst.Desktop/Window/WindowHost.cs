@@ -30,6 +30,8 @@ internal sealed class WindowHost
     private bool _waitingForEvents;
     private readonly PresentGate _gate = new();
 
+    internal const string NoPicturesNotice = "THE SCREENSHOT COULD NOT BE SAVED:\nHOME IS NOT SET TO A FOLDER";
+
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
 
     public WindowHost(RunPlan plan, StartupClock clock)
@@ -256,10 +258,18 @@ internal sealed class WindowHost
     /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
     private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
     {
-        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
-        if (screen.SavePng(game.World, path) is { } error)
+        string? folder = PicturesFolder.ForThisUser(out string? error);
+        if (folder is not null) error = PicturesFolder.Prepare(folder);
+        if (error is not null)
         {
-            Console.Error.WriteLine($"cloudburst: {error}");
+            Console.Error.WriteLine($"cloudburst: F12: {error}");
+            game.Notice(NoPicturesNotice, 2.5f);
+            return;
+        }
+        string path = PicturesFolder.NewShotPath(folder!, DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } failed)
+        {
+            Console.Error.WriteLine($"cloudburst: {failed}");
             game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
             return;
         }
