@@ -140,6 +140,40 @@ internal sealed class RunPlan
         return null;
     }
 
+    /// <summary>Said on screen, with the reason below it, when the replay asked for cannot be played.</summary>
+    internal const string UnreadableNotice = "THAT RUN'S REPLAY CANNOT BE PLAYED:";
+
+    /// <summary>
+    /// The replay the player asked for (see <see cref="Asked"/>), read; one that cannot be read is
+    /// said on standard error in full and on screen in a few words, as a gone one is.
+    /// </summary>
+    public Replay? AskedReplay(HeadlessGame game)
+    {
+        if (Asked(game) is not { } path) return null;
+        string brief;
+        try
+        {
+            return Replay.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"cloudburst: {e.Message}");
+            brief = e.Brief ?? (System.Text.RegularExpressions.Regex.Match(e.Message, @":(\d+): ") is { Success: true } m ? $"line {m.Groups[1].Value} is damaged" : "it is damaged");
+        }
+        catch (FileNotFoundException)
+        {
+            game.Notice(GoneNotice);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: the replay '{path}' cannot be read: {e.Message}");
+            brief = e.Message.Contains("not a regular file", StringComparison.Ordinal) ? "it is not a regular file" : "it cannot be read";
+        }
+        game.Notice(UnreadableNotice + "\n" + Echo.Clip(brief, 40).ToUpperInvariant(), 4f);
+        return null;
+    }
+
     /// <summary>Set when the --record file could not be written.</summary>
     public bool RecordingFailed { get; private set; }
 

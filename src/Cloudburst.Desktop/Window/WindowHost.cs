@@ -202,7 +202,7 @@ internal sealed class WindowHost
                 menuShown = true;
             }
             if (done) break;
-            if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
+            if (_watch is null && _plan.Library is not null && _plan.AskedReplay(game) is { } replay)
             {
                 // The session so far is kept first; the player comes back to a fresh menu after watching.
                 _plan.FinishRecording();

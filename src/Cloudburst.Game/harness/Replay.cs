@@ -11,7 +11,11 @@ public readonly record struct ReplayPreference(string Key, bool IsFloat, int Int
 public readonly record struct ReplayCheck(int Frame, ulong Sum, int Line);
 
 /// <summary>A replay file that cannot be read; the message names the file, the line and the fault.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);
+public sealed class ReplayFormatException(string message, string? brief = null) : Exception(message)
+{
+    /// <summary>The fault in a few words for the screen ("it is cut short"), or null to name the line.</summary>
+    public string? Brief { get; } = brief;
+}
 
 /// <summary>
 /// A recorded run, read from or written to a plain text file. The header says what the run needs
@@ -140,16 +144,16 @@ public sealed class Replay
             if (words.Length > 0) break;
         }
         if (words.Length == 0)
-            throw new ReplayFormatException($"{fileName}:1: the file is empty; a replay starts with '{Magic} {FormatVersion}'");
+            throw new ReplayFormatException($"{fileName}:1: the file is empty; a replay starts with '{Magic} {FormatVersion}'", "it is empty");
         string Where(int index) => $"{fileName}:{index + 1}";
         if (words[0] != Magic || words.Length != 2)
             throw new ReplayFormatException($"{Where(i)}: not a replay (a replay starts with '{Magic} {FormatVersion}')");
         if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
             throw new ReplayFormatException($"{Where(i)}: '{Q(words[1])}' is not a format version");
         if (format < FormatVersion)
-            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused");
+            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused", "it was made by an earlier version");
         if (format > FormatVersion)
-            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, newer than the format {FormatVersion} this game plays; play it with the version that made it");
+            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, newer than the format {FormatVersion} this game plays; play it with the version that made it", "it was made by a newer version");
         i++;
 
         string? game = null;
@@ -267,7 +271,7 @@ public sealed class Replay
             catch (ScriptFormatException e) { throw new ReplayFormatException(e.Message); }
         }
         if (checks.Count == 0 || checks[^1].Frame != end)
-            throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
+            throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short", "it is cut short");
         return new Replay
         {
             GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged,

@@ -17,9 +17,9 @@ public static class ReplayFiles
         {
             case SafeReadStatus.Read:
                 if (read.OverSize)
-                    throw new ReplayFormatException($"{path}:1: the file is {read.Size} bytes, larger than any replay ({Replay.MaxFileBytes} at most)");
+                    throw new ReplayFormatException($"{path}:1: the file is {read.Size} bytes, larger than any replay ({Replay.MaxFileBytes} at most)", "it is too large");
                 if (read.InvalidUtf8Lines.Count > 0)
-                    throw new ReplayFormatException($"{path}:{read.InvalidUtf8Lines[0]}: the line is not text (it holds bytes that are not UTF-8)");
+                    throw new ReplayFormatException($"{path}:{read.InvalidUtf8Lines[0]}: the line is not text (it holds bytes that are not UTF-8)", "it is not text");
                 return string.Join('\n', read.Lines);
             case SafeReadStatus.Missing:
                 throw new FileNotFoundException("there is no such file", path);
