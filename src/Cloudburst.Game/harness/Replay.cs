@@ -61,7 +61,7 @@ public sealed class Replay
     public int Watch { get; init; }
     /// <summary>The frame the replay ends at; its last checksum is taken there.</summary>
     public required int End { get; init; }
-    public required IReadOnlyList<ScriptEvent> Events { get; init; }
+    public required ReplayInputs Events { get; init; }
     public required IReadOnlyList<ReplayCheck> Checks { get; init; }
 
     /// <summary>The stored preference keys the game knows, all of which a replay carries.</summary>
@@ -129,18 +129,33 @@ public sealed class Replay
         return sb.ToString();
     }
 
-    public static Replay Load(string path) => Parse(ReplayFiles.ReadText(path), path);
+    /// <summary>Reads a replay file as a stream (its size checked against the cap before anything is read); faults throw as <see cref="Parse(string, string)"/> does.</summary>
+    public static Replay Load(string path)
+    {
+        using var file = ReplayFiles.OpenLines(path);
+        return Parse(ReplayFiles.Lines(file, path), path, file.Size);
+    }
 
     /// <summary>Reads a replay; every fault throws <see cref="ReplayFormatException"/> naming the line.</summary>
-    public static Replay Parse(string text, string fileName)
+    public static Replay Parse(string text, string fileName) => Parse(text.Split('\n'), fileName, text.Length);
+
+    private static Replay Parse(IEnumerable<string> source, string fileName, long size)
     {
-        var lines = text.Split('\n');
-        int i = 0;
+        using var lines = source.GetEnumerator();
+        int i = -1;
+        string line = "";
+        bool Next()
+        {
+            if (!lines.MoveNext()) return false;
+            i++;
+            line = lines.Current;
+            return true;
+        }
         string[] words = [];
         // The first line that says anything must name the format.
-        for (; i < lines.Length; i++)
+        while (Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length > 0) break;
         }
         if (words.Length == 0)
@@ -154,7 +169,6 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused", "it was made by an earlier version");
         if (format > FormatVersion)
             throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, newer than the format {FormatVersion} this game plays; play it with the version that made it", "it was made by a newer version");
-        i++;
 
         string? game = null;
         ulong? seed = null;
@@ -170,11 +184,16 @@ public sealed class Replay
         bool links = false;
         var merged = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (; i < lines.Length; i++)
+        bool inBody = false;
+        while (Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length == 0) continue;
-            if (char.IsAsciiDigit(words[0][0])) break;
+            if (char.IsAsciiDigit(words[0][0]))
+            {
+                inBody = true;
+                break;
+            }
             string key = words[0];
             string where = Where(i);
             if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{Q(key)}' is given twice");
@@ -235,17 +254,18 @@ public sealed class Replay
                 default: throw new ReplayFormatException($"{where}: unknown header line '{Q(key)}'");
             }
         }
-        string firstBody = i < lines.Length ? Where(i) : Where(Math.Max(0, lines.Length - 1));
+        string firstBody = Where(Math.Max(0, i));
         if (game is null) throw new ReplayFormatException($"{firstBody}: the header has no 'game' line");
         if (seed is null) throw new ReplayFormatException($"{firstBody}: the header has no 'seed' line");
         if (end is null) throw new ReplayFormatException($"{firstBody}: the header has no 'end' line");
 
-        var events = new List<ScriptEvent>();
+        // About one event per 20 bytes of a body: room for them at once, not grown by doubling.
+        var events = new ReplayInputs((int)Math.Min(size / 20, 8_000_000));
         var checks = new List<ReplayCheck>();
-        int last = 0, lastLine = i;
-        for (; i < lines.Length; i++)
+        int last = 0, lastLine = Math.Max(0, i);
+        for (bool more = inBody; more; more = Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length == 0) continue;
             lastLine = i;
             string where = Where(i);
@@ -264,7 +284,7 @@ public sealed class Replay
             }
             try
             {
-                var e = ScriptFile.ParseLine(lines[i], i + 1, fileName)!.Value;
+                var e = ScriptFile.ParseLine(line, i + 1, fileName)!.Value;
                 if (e.Kind == "screenshot") throw new ScriptFormatException($"{where}: a replay holds input only, not screenshots");
                 events.Add(e);
             }

@@ -28,6 +28,41 @@ public static class ReplayFiles
         }
     }
 
+    /// <summary>
+    /// Opens a replay for reading as a stream: only a regular file, without blocking, and one
+    /// larger than <see cref="Replay.MaxFileBytes"/> is refused from its size before a byte is read.
+    /// </summary>
+    public static SafeLines OpenLines(string path)
+    {
+        var file = SafeFile.OpenLines(path, Replay.MaxFileBytes);
+        switch (file.Status)
+        {
+            case SafeReadStatus.Read:
+                if (file.Size > Replay.MaxFileBytes)
+                {
+                    file.Dispose();
+                    throw new ReplayFormatException($"{path}:1: the file is {file.Size} bytes, larger than any replay ({Replay.MaxFileBytes} at most)", "it is too large");
+                }
+                return file;
+            case SafeReadStatus.Missing:
+                throw new FileNotFoundException("there is no such file", path);
+            default:
+                throw new IOException(file.Problem);
+        }
+    }
+
+    /// <summary>The file's lines one by one; a line that is not UTF-8, or a file grown past the cap while read, throws <see cref="ReplayFormatException"/>.</summary>
+    public static IEnumerable<string> Lines(SafeLines file, string path)
+    {
+        while (file.Next(out string line, out bool valid))
+        {
+            if (!valid) throw new ReplayFormatException($"{path}:{file.LineNumber}: the line is not text (it holds bytes that are not UTF-8)", "it is not text");
+            yield return line;
+        }
+        if (file.OverSize)
+            throw new ReplayFormatException($"{path}:1: the file grew past {Replay.MaxFileBytes} bytes while it was read, larger than any replay", "it is too large");
+    }
+
     /// <summary>Writes <paramref name="text"/> to <paramref name="path"/> atomically, creating its folder.</summary>
     public static void WriteText(string path, string text) => SafeFile.WriteAtomic(path, text);
 }

@@ -36,6 +36,114 @@ public sealed class SafeText
     public IReadOnlyList<int> InvalidUtf8Lines { get; init; } = Array.Empty<int>();
 }
 
+/// <summary>
+/// A regular file read one line at a time (any line ending, a leading byte-order mark dropped),
+/// never more than its cap: memory holds one buffer and the current line, whatever the file's size.
+/// </summary>
+public sealed class SafeLines : IDisposable
+{
+    private readonly SafeFileHandle? _handle;
+    private readonly long _maxBytes;
+    private readonly byte[] _buffer = new byte[64 * 1024];
+    private int _start, _end;
+    private long _offset;
+    private bool _eof, _first = true, _pendingCr;
+    private byte[] _line = new byte[256];
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
+    internal SafeLines(SafeReadStatus status, string? problem, SafeFileHandle? handle, long size, long maxBytes)
+    {
+        Status = status;
+        Problem = problem;
+        _handle = handle;
+        Size = size;
+        _maxBytes = maxBytes;
+    }
+
+    public SafeReadStatus Status { get; }
+    public string? Problem { get; }
+    /// <summary>The file's size as found when it was opened.</summary>
+    public long Size { get; }
+    /// <summary>Set once more than the cap has been read (the file grew past it while being read).</summary>
+    public bool OverSize { get; private set; }
+    /// <summary>The number of the line the last <see cref="Next"/> gave (1-based).</summary>
+    public int LineNumber { get; private set; }
+
+    /// <summary>The next line, or false at the end (or at the cap); <paramref name="valid"/> is false for a line that is not UTF-8 (its text then has U+FFFD in place of the bad bytes).</summary>
+    public bool Next(out string line, out bool valid)
+    {
+        line = "";
+        valid = true;
+        if (_handle is null) return false;
+        int length = 0;
+        bool any = false;
+        while (true)
+        {
+            if (_start == _end && !Fill())
+            {
+                if (!any) return false;
+                break;
+            }
+            if (_pendingCr)
+            {
+                _pendingCr = false;
+                if (_buffer[_start] == (byte)'\n') { _start++; continue; }
+            }
+            int stop = _buffer.AsSpan(_start, _end - _start).IndexOfAny((byte)'\n', (byte)'\r');
+            int take = stop < 0 ? _end - _start : stop;
+            if (length + take > _line.Length) Array.Resize(ref _line, Math.Max(_line.Length * 2, length + take));
+            _buffer.AsSpan(_start, take).CopyTo(_line.AsSpan(length));
+            length += take;
+            any = true;
+            _start += take;
+            if (stop < 0) continue;
+            _pendingCr = _buffer[_start] == (byte)'\r';
+            _start++;
+            break;
+        }
+        var span = _line.AsSpan(0, length);
+        if (_first)
+        {
+            _first = false;
+            if (span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) span = span[3..];
+        }
+        LineNumber++;
+        try { line = Strict.GetString(span); }
+        catch (DecoderFallbackException)
+        {
+            valid = false;
+            line = Encoding.UTF8.GetString(span);
+        }
+        return true;
+    }
+
+    private bool Fill()
+    {
+        if (_eof) return false;
+        long room = _maxBytes - _offset;
+        if (room <= 0)
+        {
+            // One byte more tells a file that has grown past the cap from one that ends there.
+            Span<byte> probe = stackalloc byte[1];
+            if (RandomAccess.Read(_handle!, probe, _offset) > 0) OverSize = true;
+            _eof = true;
+            return false;
+        }
+        int n = RandomAccess.Read(_handle!, _buffer.AsSpan(0, (int)Math.Min(_buffer.Length, room)), _offset);
+        if (n <= 0)
+        {
+            _eof = true;
+            return false;
+        }
+        _offset += n;
+        _start = 0;
+        _end = n;
+        return true;
+    }
+
+    public void Dispose() => _handle?.Dispose();
+}
+
 /// <summary>A lasting reason not to write a file: it is read-only, or the name holds something that is not a regular file.</summary>
 public sealed class FileRefusedException(string message) : IOException(message);
 
@@ -344,6 +452,13 @@ public static partial class SafeFile
 
     private static (SafeReadStatus, string?, byte[]?, long) ReadLinux(string path, int maxBytes)
     {
+        var (status, problem, handle, size) = OpenLinux(path);
+        if (handle is null) return (status, problem, null, size);
+        using (handle) return (SafeReadStatus.Read, null, ReadBounded(handle, maxBytes), size);
+    }
+
+    private static (SafeReadStatus, string?, SafeFileHandle?, long) OpenLinux(string path)
+    {
         var kind = KindOf(path);
         if (kind == FileKind.Missing) return (SafeReadStatus.Missing, null, null, 0);
         if (kind != FileKind.Regular) return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
@@ -355,12 +470,45 @@ public static partial class SafeFile
             if (errno is Native.ENOENT or Native.ENOTDIR) return (SafeReadStatus.Missing, null, null, 0);
             return (SafeReadStatus.Unreadable, errno == Native.EACCES ? "permission denied" : $"it cannot be opened (error {errno})", null, 0);
         }
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (Native.statx(fd, "", Native.AtEmptyPath, Native.StatxType | Native.StatxSize, out var st) != 0)
-            return (SafeReadStatus.Unreadable, $"it cannot be examined (error {Marshal.GetLastPInvokeError()})", null, 0);
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            return (SafeReadStatus.Unreadable, $"it cannot be examined (error {errno})", null, 0);
+        }
         kind = KindOfMode(st.Mode);
-        if (kind != FileKind.Regular) return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
-        return (SafeReadStatus.Read, null, ReadBounded(handle, maxBytes), (long)st.Size);
+        if (kind != FileKind.Regular)
+        {
+            handle.Dispose();
+            return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
+        }
+        return (SafeReadStatus.Read, null, handle, (long)st.Size);
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading line by line, without blocking, as <see cref="ReadText"/>
+    /// does; the caller checks <see cref="SafeLines.Status"/> and <see cref="SafeLines.Size"/>
+    /// (before reading anything) and disposes it.
+    /// </summary>
+    public static SafeLines OpenLines(string path, long maxBytes)
+    {
+        try
+        {
+            if (NativeCalls)
+            {
+                var (status, problem, handle, size) = OpenLinux(path);
+                return new SafeLines(status, problem, handle, size, maxBytes);
+            }
+            if (Directory.Exists(path)) return new SafeLines(SafeReadStatus.NotAFile, "it is a folder, not a regular file", null, 0, maxBytes);
+            if (!File.Exists(path)) return new SafeLines(SafeReadStatus.Missing, null, null, 0, maxBytes);
+            var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new SafeLines(SafeReadStatus.Read, null, h, RandomAccess.GetLength(h), maxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return new SafeLines(SafeReadStatus.Unreadable, ex.Message, null, 0, maxBytes);
+        }
     }
 
     private static (SafeReadStatus, string?, byte[]?, long) ReadManaged(string path, int maxBytes)
