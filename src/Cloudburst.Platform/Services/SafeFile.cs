@@ -225,8 +225,14 @@ public static partial class SafeFile
     public static void CreateFolder(string folder)
     {
         if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Parent first, each one made with the mode (the runtime gives it to the last one only).
+        if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { } parent) CreateFolder(parent);
+        Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>The prefix of every temporary file <see cref="WriteAtomic"/> makes for <paramref name="target"/>.</summary>
@@ -264,6 +270,9 @@ public static partial class SafeFile
     }
 
     /// <summary>True when <paramref name="path"/> itself (not a link's target) is a regular file owned by this user.</summary>
+    public static bool IsOwnRegularFile(string path) => OwnRegularFile(path, out _);
+
+    /// <summary>As <see cref="IsOwnRegularFile"/>, with the file's last write time.</summary>
     internal static bool OwnRegularFile(string path, out DateTime modifiedUtc)
     {
         modifiedUtc = default;

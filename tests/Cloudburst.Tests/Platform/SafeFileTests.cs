@@ -184,10 +184,11 @@ public class SafeFileTests
     {
         if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.Path, "made", "p.txt");
+        string path = Path.Combine(dir.Path, "made", "in", "p.txt");
         SafeFile.WriteAtomic(path, "x\n");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+        foreach (var made in new[] { dir.File("made"), Path.GetDirectoryName(path)! })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
     }
 
     [Theory]
