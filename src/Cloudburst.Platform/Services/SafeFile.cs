@@ -194,7 +194,6 @@ public static partial class SafeFile
         string dir = Path.GetDirectoryName(target) ?? ".";
         CreateFolder(dir);
         RemoveStaleTemporaries(target);
-        byte[] bytes = new UTF8Encoding(false).GetBytes(text);
         string temp = TemporaryName(target);
         try
         {
@@ -202,7 +201,8 @@ public static partial class SafeFile
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var fs = new FileStream(temp, options))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                // Encoded a piece at a time: a long replay makes no byte copy of itself.
+                using (var w = new StreamWriter(fs, new UTF8Encoding(false), 16 * 1024, leaveOpen: true)) w.Write(text);
                 fs.Flush(flushToDisk: true);
             }
             if (FailBeforeRename?.Invoke(target) is { } fault) throw fault;

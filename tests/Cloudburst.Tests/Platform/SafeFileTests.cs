@@ -216,4 +216,16 @@ public class SafeFileTests
         Assert.False(File.Exists(dir.File("elsewhere")));
         Assert.True(prefs.WritesToDisk);
     }
+
+    [Fact]
+    public void A_long_text_is_written_without_a_copy_of_itself()
+    {
+        using var dir = new TempFolder();
+        string text = new string('x', 4 * 1024 * 1024) + "\n";
+        SafeFile.WriteAtomic(dir.File("warm.txt"), "warm\n");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SafeFile.WriteAtomic(dir.File("long.txt"), text);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 512 * 1024, "the write copied the text");
+        Assert.Equal(text.Length, new FileInfo(dir.File("long.txt")).Length);
+    }
 }
