@@ -107,6 +107,23 @@ internal sealed class RunPlan
         {
             Console.Error.WriteLine($"cloudburst: the run's replay could not be kept in {library.Folder}: {e.Message}");
         }
+        finally
+        {
+            TidyAfterRun();
+        }
+    }
+
+    /// <summary>
+    /// A run has just ended (its panel is up, nothing moves): the garbage of the run and of its
+    /// replay is collected now, and the C heap's freed memory given back, rather than piling up
+    /// under the collector's first-generation budget (tens of MiB on a many-core machine) until
+    /// some later moment. A few milliseconds, once a run, where no one can see them.
+    /// </summary>
+    private static void TidyAfterRun()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
     }
 
     /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
