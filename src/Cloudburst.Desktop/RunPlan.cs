@@ -158,7 +158,7 @@ internal sealed class RunPlan
     }
 
     /// <summary>Said on screen, with the reason below it, when the replay asked for cannot be played.</summary>
-    internal const string UnreadableNotice = "THAT RUN'S REPLAY CANNOT BE PLAYED:";
+    internal const string UnreadableNotice = "THAT RUN'S REPLAY\nCANNOT BE PLAYED:";
 
     /// <summary>
     /// The replay the player asked for (see <see cref="Asked"/>), read; one that cannot be read is
