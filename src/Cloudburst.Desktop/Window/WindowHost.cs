@@ -32,6 +32,8 @@ internal sealed class WindowHost
     // When the last frame's present began (after drawing and the first poll), for --timing.
     private long _presentStart;
 
+    internal const string NoPicturesNotice = "NO SCREENSHOT: HOME IS\nNOT SET TO A FOLDER";
+
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
     internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
     internal const string ScreenshotFailedNotice = "THE SCREENSHOT\nCOULD NOT BE SAVED";
@@ -260,7 +262,7 @@ internal sealed class WindowHost
                 SettleHeap();
             }
             if (done) break;
-            if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
+            if (_watch is null && _plan.Library is not null && _plan.AskedReplay(game) is { } replay)
             {
                 // The session so far is kept first; the player comes back to a fresh menu after watching.
                 _plan.FinishRecording();
@@ -358,10 +360,18 @@ internal sealed class WindowHost
     /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
     private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
     {
-        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
-        if (screen.SavePng(game.World, path) is { } error)
+        string? folder = PicturesFolder.ForThisUser(out string? error);
+        if (folder is not null) error = PicturesFolder.Prepare(folder);
+        if (error is not null)
         {
-            Console.Error.WriteLine($"cloudburst: {error}");
+            Console.Error.WriteLine($"cloudburst: F12: {error}");
+            game.Notice(NoPicturesNotice, 2.5f);
+            return;
+        }
+        string path = PicturesFolder.NewShotPath(folder!, DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } failed)
+        {
+            Console.Error.WriteLine($"cloudburst: {failed}");
             game.Notice(ScreenshotFailedNotice, 2f);
             return;
         }

@@ -10,7 +10,7 @@ public class ReplayCommandTests : IDisposable
     public ReplayCommandTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var err = new StringWriter();
@@ -165,5 +165,29 @@ public class ReplayCommandTests : IDisposable
         }
         Assert.Equal(before, File.ReadAllText(prefs));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+    }
+
+    [Fact]
+    public void Verifying_on_a_game_that_cannot_start_names_the_start_up_failure_and_exits_4()
+    {
+        string script = Path.Combine(_dir, "s.txt"), replay = Path.Combine(_dir, "run.replay");
+        File.WriteAllText(script, "20 press PressedButtonClassic\n260 down 270 800\n");
+        Assert.Equal(0, Run("--headless", "--seed", "9", "--frames", "400", "--script", script, "--record", replay).Code);
+        var data = Cloudburst.Tests.Game.WavesFixture.Rows();
+        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        var services = new Cloudburst.Platform.Services();
+        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        var output = new StringWriter();
+        var err = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(err);
+        int code;
+        try { code = ReplayCommands.Verify(replay, false, services); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        Assert.Equal(Program.StartFailed, code);
+        Assert.Contains("the game could not start", err.ToString());
+        Assert.Contains("row 42", err.ToString());
+        Assert.DoesNotContain("diverged", output.ToString() + err.ToString());
     }
 }
