@@ -110,6 +110,7 @@ public static class GameScene
         ctx => ScreenSetup.Build(ctx),
         ctx => DesktopScreens.Build(ctx),
         ctx => AdsSetup.Build(ctx),
+        ctx => PoolSetup.Build(ctx),
     };
 }
 

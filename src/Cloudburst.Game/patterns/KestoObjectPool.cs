@@ -61,6 +61,22 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         return copy;
     }
 
+    /// <summary>
+    /// Fills the pool with <paramref name="count"/> waiting copies of <paramref name="template"/>
+    /// in all (while the scene loads), so that a fight needing that many at once takes them all
+    /// from here and allocates nothing.
+    /// </summary>
+    public void Prepare(GameObject template, int count)
+    {
+        if (template.IsDestroyed) return;
+        int have = _PooledGoDic.TryGetValue(template.Id, out var list) ? list.Count : 0;
+        if (have >= count) return;
+        var made = new List<GameObject>(count - have);
+        for (int i = have; i < count; i++)
+            if (GetGameObject(template, Vector3.Zero, Vector3.Zero, forceInstantiate: true) is { } go) made.Add(go);
+        for (int i = 0; i < made.Count; i++) ReleaseGameObject(made[i]);
+    }
+
     private GameObject? TakeReleased(int key, List<GameObject> list)
     {
         var stack = _released[key];

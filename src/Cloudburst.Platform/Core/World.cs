@@ -82,6 +82,10 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    private readonly List<GameObject> _templates = new();
+    /// <summary>The roots of the templates made in this world, in the order made.</summary>
+    public IReadOnlyList<GameObject> Templates => _templates;
+
     // ------------------------------------------------------------------ creation
 
     /// <summary>Makes a live, active object (under <paramref name="parent"/> when given); Awake runs at once.</summary>
@@ -104,6 +108,7 @@ public sealed class World
     {
         var go = new GameObject(this, name, template: true);
         go.ActiveSelf = true;
+        _templates.Add(go);
         return go;
     }
 
@@ -114,6 +119,9 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 eulerAngles, GameObject? parent = null)
     {
+        CopiesTaken?.Invoke(original);
+        if (_ahead.TryGetValue(original, out var ready) && ready.Count > 0) return TakeAhead(ready.Pop(), position, eulerAngles, parent);
+        CopiesMade++;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, parent, map);
         copy.ActiveSelf = true;
@@ -133,7 +141,90 @@ public sealed class World
 
     public GameObject Instantiate(GameObject original, Vector3 position) => Instantiate(original, position, Vector3.Zero, null);
 
-    private GameObject CopyTree(GameObject src, GameObject? newParent, Dictionary<object, object> map)
+    // Copies made ahead of need, by original: copied, remapped and told they were copied, but
+    // outside the scene (no parent, not a root, not in the tag index, not awake) until taken.
+    private readonly Dictionary<GameObject, Stack<ReadyCopy>> _ahead = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class ReadyCopy(GameObject copy, List<Component> components)
+    {
+        public readonly GameObject Copy = copy;
+        public readonly List<Component> Components = components;
+    }
+
+    /// <summary>Copies made by <see cref="Instantiate(GameObject, Vector3, Vector3, GameObject?)"/> from scratch (not taken from those made ahead).</summary>
+    public int CopiesMade { get; private set; }
+
+    /// <summary>Told of every copy asked for, with its original (a diagnostic: what a run copies, and how often).</summary>
+    public Action<GameObject>? CopiesTaken { get; set; }
+
+    /// <summary>Copies of <paramref name="original"/> made ahead and not yet taken.</summary>
+    public int ReadyCopiesOf(GameObject original) => _ahead.TryGetValue(original, out var s) ? s.Count : 0;
+
+    /// <summary>
+    /// Makes copies of <paramref name="original"/> ahead of need (while a scene loads), up to
+    /// <paramref name="count"/> waiting: the copying work (the tree, its components, the remapped
+    /// references and lists) is done now, so that a later <see cref="Instantiate(GameObject, Vector3, Vector3, GameObject?)"/>
+    /// of that original only places one in the scene and wakes it, as it would a copy made then.
+    /// Room in the scene's lists (tags, updates) is made now too.
+    /// </summary>
+    public void MakeAhead(GameObject original, int count)
+    {
+        if (!_ahead.TryGetValue(original, out var ready)) _ahead[original] = ready = new Stack<ReadyCopy>(count);
+        int updaters = 0;
+        while (ready.Count < count)
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            var copy = CopyTree(original, null, map, indexTags: false);
+            TemplateCopier.Remap(map);
+            var comps = new List<Component>();
+            CollectComponents(copy, comps);
+            for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
+            updaters += comps.Count;
+            ReserveTags(copy);
+            ready.Push(new ReadyCopy(copy, comps));
+        }
+        _updaters.EnsureCapacity(_updaters.Count + updaters);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + updaters);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + updaters);
+        _startBatch.EnsureCapacity(_startBatch.Count + updaters);
+    }
+
+    private void ReserveTags(GameObject go)
+    {
+        if (!_tagIndex.TryGetValue(go.Tag, out var list)) _tagIndex[go.Tag] = list = new List<GameObject>();
+        _tagsAhead.TryGetValue(go.Tag, out int waiting);
+        _tagsAhead[go.Tag] = ++waiting;
+        list.EnsureCapacity(list.Count + waiting);
+        for (int i = 0; i < go.ChildList.Count; i++) ReserveTags(go.ChildList[i]);
+    }
+
+    // Objects of the copies made ahead by tag: room for them all in the tag index is made ahead.
+    private readonly Dictionary<string, int> _tagsAhead = new();
+
+    private GameObject TakeAhead(ReadyCopy ready, Vector3 position, Vector3 eulerAngles, GameObject? parent)
+    {
+        var copy = ready.Copy;
+        copy.ActiveSelf = true;
+        if (parent is not null) parent.AttachChildNoCallbacks(copy);
+        else _roots.Add(copy);
+        copy.transform.position = position;
+        copy.transform.eulerAngles = eulerAngles;
+        IndexTags(copy);
+        var comps = ready.Components;
+        SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
+        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
+        for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+        return copy;
+    }
+
+    private void IndexTags(GameObject go)
+    {
+        AddToTagIndex(go);
+        if (_tagsAhead.TryGetValue(go.Tag, out int waiting) && waiting > 0) _tagsAhead[go.Tag] = waiting - 1;
+        for (int i = 0; i < go.ChildList.Count; i++) IndexTags(go.ChildList[i]);
+    }
+
+    private GameObject CopyTree(GameObject src, GameObject? newParent, Dictionary<object, object> map, bool indexTags = true)
     {
         var go = new GameObject(this, src.Name, template: false);
         map[src] = go;
@@ -144,7 +235,7 @@ public sealed class World
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localEulerAngles = src.transform.localEulerAngles;
         go.transform.localScale = src.transform.localScale;
-        AddToTagIndex(go);
+        if (indexTags) AddToTagIndex(go);
         for (int i = 0; i < src.ComponentList.Count; i++)
         {
             var sc = src.ComponentList[i];
@@ -157,7 +248,7 @@ public sealed class World
         }
         for (int i = 0; i < src.ChildList.Count; i++)
         {
-            var child = CopyTree(src.ChildList[i], go, map);
+            var child = CopyTree(src.ChildList[i], go, map, indexTags);
             go.AttachChildNoCallbacks(child);
         }
         return go;

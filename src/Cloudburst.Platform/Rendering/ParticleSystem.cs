@@ -47,6 +47,13 @@ public sealed class ParticleSystem : Component
     public bool isPlaying => _playing;
     public bool isEmitting => _playing && (looping || _playTime < duration);
 
+    // A copy gets its own room for particles while it is made (ahead of need, when made on the
+    // loading screen), so that it allocates nothing when it first plays.
+    public override void OnCopied()
+    {
+        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+    }
+
     public override void OnEnable()
     {
         if (particles.Length != maxParticles) particles = new Particle[maxParticles];

@@ -198,12 +198,33 @@ public sealed class Scheduler
     {
         if (MethodCache.Find(owner.GetType(), method) is null)
             throw new MissingMethodException(owner.GetType().Name, method);
-        _delayed.Add(new Delayed { Owner = owner, Method = method, At = _world.Time.timeAsDouble + delay });
+        AddDelayed(owner, method, null, delay);
+    }
+
+    // Delayed-call records are reused once their call is made or cancelled, so that a call
+    // scheduled over and over (a beam re-arming) allocates nothing.
+    private readonly Stack<Delayed> _freeDelayed = new();
+    private int _delayedMade;
+
+    private void AddDelayed(Component? owner, string? method, Action? action, float delay)
+    {
+        Delayed d;
+        if (_freeDelayed.Count > 0) d = _freeDelayed.Pop();
+        else
+        {
+            d = new Delayed();
+            _freeDelayed.EnsureCapacity(++_delayedMade);
+        }
+        d.Owner = owner;
+        d.Method = method;
+        d.Action = action;
+        d.At = _world.Time.timeAsDouble + delay;
+        d.Cancelled = false;
+        _delayed.Add(d);
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(Action action, float delay, Component? owner = null) =>
-        _delayed.Add(new Delayed { Owner = owner, Action = action, At = _world.Time.timeAsDouble + delay });
+    public void Invoke(Action action, float delay, Component? owner = null) => AddDelayed(owner, null, action, delay);
 
     public void CancelInvokes(Component owner)
     {
@@ -255,7 +276,17 @@ public sealed class Scheduler
                 else if (d.Owner is not null && !d.Owner.gameObject.IsDestroyed)
                     MethodCache.Find(d.Owner.GetType(), d.Method!)!(d.Owner);
             }
-            _delayed.RemoveAll(static d => d.Cancelled);
+            int kept = 0;
+            for (int i = 0; i < _delayed.Count; i++)
+            {
+                var d = _delayed[i];
+                if (!d.Cancelled) { _delayed[kept++] = d; continue; }
+                d.Owner = null;
+                d.Method = null;
+                d.Action = null;
+                _freeDelayed.Push(d);
+            }
+            _delayed.RemoveRange(kept, _delayed.Count - kept);
         }
     }
 

@@ -35,6 +35,23 @@ public sealed class ObjectPool
         return copy;
     }
 
+    /// <summary>
+    /// Readies the pool for <paramref name="count"/> copies of <paramref name="template"/> at once
+    /// (while the scene loads): the copies are made ahead (see <see cref="World.MakeAhead"/>) and
+    /// the pool's lists are given room for them, so that the pool growing to that many in play
+    /// allocates nothing. The copies still come into play one by one, as the pool grows.
+    /// </summary>
+    public void Reserve(GameObject template, int count)
+    {
+        if (!_byTemplate.TryGetValue(template, out var list)) _byTemplate[template] = list = new List<GameObject>(count);
+        list.EnsureCapacity(count);
+        _reserved += Math.Max(0, count - list.Count);
+        _templateOf.EnsureCapacity(_templateOf.Count + _reserved);
+        _world.MakeAhead(template, Math.Max(0, count - list.Count));
+    }
+
+    private int _reserved;
+
     /// <summary>Deactivates a pooled copy so a later spawn can reuse it. Objects not from the pool are only deactivated.</summary>
     public void Recycle(GameObject? go)
     {
