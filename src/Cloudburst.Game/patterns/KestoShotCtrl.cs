@@ -45,6 +45,7 @@ public sealed class KestoShotCtrl : Component
 
     public override void OnCopied()
     {
+        PrepareRoutines();
         var original = _origin.Ctrl;
         _origin = new Origin { Ctrl = this };
         if (original is null || original == this) return;
@@ -142,6 +143,7 @@ public sealed class KestoShotCtrl : Component
 
     public override void Awake()
     {
+        PrepareRoutines();
         if (!_StartOnAwake) return;
         // An object made hidden wakes before it can run anything: start when it is first shown.
         if (gameObject.activeInHierarchy) StartOnAwakeNowOrLater();
@@ -158,14 +160,8 @@ public sealed class KestoShotCtrl : Component
     private void StartOnAwakeNowOrLater()
     {
         // Without a delay the routine would start the shot routine at once: do so without one.
-        if (_StartOnAwakeDelay > 0f) RunCoroutine(StartOnAwake());
+        if (_StartOnAwakeDelay > 0f) RunCoroutine(Run(ref _delayed, static c => new DelayedStart(c)).Begin());
         else StartShotRoutine();
-    }
-
-    private IEnumerator StartOnAwake()
-    {
-        if (_StartOnAwakeDelay > 0f) yield return KestoUtil.WaitForSeconds(World, _StartOnAwakeDelay);
-        StartShotRoutine();
     }
 
     public override void OnDisable() => _Shooting = false;
@@ -174,7 +170,7 @@ public sealed class KestoShotCtrl : Component
     public void StartShotRoutine()
     {
         if (!gameObject.activeInHierarchy) return;
-        RunCoroutine(ShotRoutine());
+        RunCoroutine(Run(ref _shots, static c => new ShotRun(c)).Begin());
     }
 
     /// <summary>Stops every timed sequence of the controller.</summary>
@@ -184,13 +180,75 @@ public sealed class KestoShotCtrl : Component
         _Shooting = false;
     }
 
-    private IEnumerator ShotRoutine()
+    // The routines' objects are this controller's own and serve every start (an enemy's guns
+    // start each time it is spawned), so starting allocates nothing; a start while the kept one
+    // still runs gets an object of its own, as a new routine would.
+    private ShotRun? _shots;
+    private DelayedStart? _delayed;
+
+    // Made with the controller (or its copy, while it is made ahead), so its first start, perhaps
+    // minutes into a run, allocates nothing.
+    private void PrepareRoutines()
     {
+        if (_shots is null || _shots.Ctrl != this) _shots = new ShotRun(this);
+        if (_StartOnAwakeDelay > 0f && (_delayed is null || _delayed.Ctrl != this)) _delayed = new DelayedStart(this);
+        _round ??= new List<ShotInfo>(_ShotList.Count);
+        if (_AtRandom) _shots.RoomForRandomRound();
+    }
+
+    private T Run<T>(ref T? kept, Func<KestoShotCtrl, T> make) where T : ReusableRoutine
+    {
+        if (kept is null || kept.IsRunning || !ReferenceEquals(Owner(kept), this))
+        {
+            var made = make(this);
+            if (kept is null || !ReferenceEquals(Owner(kept), this)) kept = made;
+            return made;
+        }
+        return kept;
+    }
+
+    private static KestoShotCtrl Owner(ReusableRoutine r) => r is ShotRun s ? s.Ctrl : ((DelayedStart)r).Ctrl;
+
+    /// <summary>The wait of <see cref="_StartOnAwakeDelay"/> in pattern time, then the shot routine's start.</summary>
+    private sealed class DelayedStart(KestoShotCtrl ctrl) : ReusableRoutine
+    {
+        public readonly KestoShotCtrl Ctrl = ctrl;
+        private bool _waited;
+
+        public DelayedStart Begin()
+        {
+            _waited = false;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                if (Ctrl._StartOnAwakeDelay > 0f)
+                {
+                    Current = KestoUtil.WaitForSeconds(Ctrl.World, Ctrl._StartOnAwakeDelay);
+                    return true;
+                }
+            }
+            Current = null;
+            Ctrl.StartShotRoutine();
+            return false;
+        }
+    }
+
+    // The checks before a round, and its list: false (with the warnings) when there is nothing to
+    // fire or the controller already shoots.
+    private bool BeginRound(ref List<ShotInfo>? randomRound, out List<ShotInfo> round)
+    {
+        round = null!;
         var log = World.Log;
         if (_ShotList is null || _ShotList.Count == 0)
         {
             log.Warning("Cannot shot because ShotList is not set.");
-            yield break;
+            return false;
         }
 
         bool anyShot = false, anyDelay = false;
@@ -205,65 +263,141 @@ public sealed class KestoShotCtrl : Component
         {
             log.Warning("Cannot shot because all ShotObj of ShotList is not set.");
             if (!anyDelay) log.Warning("Cannot shot because all AfterDelay of ShotList is zero.");
-            yield break;
+            return false;
         }
         if (!anyDelay)
         {
             // Every entry would fire in the same frame, forever.
             log.Warning("Cannot shot because all AfterDelay of ShotList is zero.");
-            yield break;
+            return false;
         }
 
-        if (_Shooting) yield break;
+        if (_Shooting) return false;
         _Shooting = true;
 
-        // In order, the round only reads its list: keep one for the next start (an enemy's guns start
-        // each time it is spawned). A random round takes entries out, so it has a list of its own.
-        List<ShotInfo> round;
-        if (_AtRandom) round = new List<ShotInfo>(_ShotList);
-        else
+        // In order, the round only reads its list: keep one for the next start. A random round
+        // takes entries out, so it has a list of its own (its routine object's).
+        round = _AtRandom ? randomRound ??= new List<ShotInfo>(_ShotList.Count) : _round ??= new List<ShotInfo>(_ShotList.Count);
+        round.Clear();
+        round.AddRange(_ShotList);
+        return true;
+    }
+
+    /// <summary>
+    /// The shot routine: the shot list in order or at random, once or looping, each shot after
+    /// the "isAnim" lead-in when the controller's object has an animation controller, each
+    /// followed by its wait in pattern time.
+    /// </summary>
+    private sealed class ShotRun(KestoShotCtrl ctrl) : ReusableRoutine
+    {
+        public readonly KestoShotCtrl Ctrl = ctrl;
+        private const int Starting = 0, LedIn = 1, Waited = 2, Over = 3;
+        private int _state;
+        private List<ShotInfo> _round = null!;
+        private List<ShotInfo>? _randomRound;
+        private int _index;
+        private ShotInfo? _info;
+        private KestoBaseShot? _shot;
+
+        public void RoomForRandomRound() => _randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count);
+
+        public ShotRun Begin()
         {
-            round = _round ??= new List<ShotInfo>(_ShotList.Count);
-            round.Clear();
-            round.AddRange(_ShotList);
+            _state = Starting;
+            _info = null;
+            _shot = null;
+            Current = null;
+            return this;
         }
-        int index = 0;
-        while (true)
+
+        public override bool MoveNext()
         {
-            if (_AtRandom) index = World.Random.Range(0, round.Count);
-            var info = round[index];
-
-            if (info?._ShotObj is { } shot)
+            var c = Ctrl;
+            Current = null;
+            switch (_state)
             {
-                var anim = GetComponent<Animator>();
-                if (anim is not null)
-                {
-                    anim.SetTrigger(AnimNames.IsAnim);
-                    // Game time, not pattern time: the animation runs on the game's clock.
-                    yield return Wait.Seconds(AnimLeadIn);
-                }
-                shot.SetShotCtrl(this);
-                shot.Shot();
+                case Starting:
+                    if (!c.BeginRound(ref _randomRound, out _round)) return Stop(clearShooting: false);
+                    _index = 0;
+                    break;
+                case LedIn:
+                    Fire();
+                    if (WaitAfter()) return true;
+                    if (!Advance()) return Stop(clearShooting: true);
+                    break;
+                case Waited:
+                    if (!Advance()) return Stop(clearShooting: true);
+                    break;
+                default:
+                    return false;
             }
-
-            float after = info?._AfterDelay ?? 0f;
-            if (after > 0f) yield return KestoUtil.WaitForSeconds(World, after);
-
-            if (_AtRandom)
+            while (true)
             {
-                round.RemoveAt(index);
-                if (round.Count == 0)
+                if (c._AtRandom) _index = c.World.Random.Range(0, _round.Count);
+                _info = _round[_index];
+                if (_info?._ShotObj is { } shot)
                 {
-                    if (!_Loop) break;
-                    round.AddRange(_ShotList);
+                    _shot = shot;
+                    var anim = c.GetComponent<Animator>();
+                    if (anim is not null)
+                    {
+                        anim.SetTrigger(AnimNames.IsAnim);
+                        // Game time, not pattern time: the animation runs on the game's clock.
+                        Current = Wait.Seconds(AnimLeadIn);
+                        _state = LedIn;
+                        return true;
+                    }
+                    Fire();
+                }
+                if (WaitAfter()) return true;
+                if (!Advance()) return Stop(clearShooting: true);
+            }
+        }
+
+        private void Fire()
+        {
+            var shot = _shot!;
+            _shot = null;
+            shot.SetShotCtrl(Ctrl);
+            shot.Shot();
+        }
+
+        private bool WaitAfter()
+        {
+            float after = _info?._AfterDelay ?? 0f;
+            if (after <= 0f) return false;
+            Current = KestoUtil.WaitForSeconds(Ctrl.World, after);
+            _state = Waited;
+            return true;
+        }
+
+        // The step to the next entry; false when the round is over and does not loop.
+        private bool Advance()
+        {
+            var c = Ctrl;
+            if (c._AtRandom)
+            {
+                _round.RemoveAt(_index);
+                if (_round.Count == 0)
+                {
+                    if (!c._Loop) return false;
+                    _round.AddRange(c._ShotList);
                 }
             }
             else
             {
-                if (!_Loop && index >= round.Count - 1) break;
-                index = (index + 1) % round.Count;
+                if (!c._Loop && _index >= _round.Count - 1) return false;
+                _index = (_index + 1) % _round.Count;
             }
+            return true;
         }
-        _Shooting = false;
+
+        private bool Stop(bool clearShooting)
+        {
+            if (clearShooting) Ctrl._Shooting = false;
+            _state = Over;
+            _info = null;
+            return false;
+        }
     }
 }

@@ -29,6 +29,27 @@ public interface IPooledWait
     void ReturnToPool();
 }
 
+/// <summary>
+/// A routine written out as an object (its steps in <see cref="MoveNext"/>) that its owner keeps and
+/// starts again and again, where an iterator method would make a new object at every start. The
+/// owner starts it anew only when <see cref="IsRunning"/> is false (it ended, or its routine was
+/// stopped); a start while it still runs needs a second object.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    // The routine record driving it now, until it ends or that record is stopped.
+    internal Coroutine? RunningIn;
+
+    /// <summary>Whether a routine still runs it (started and neither ended nor stopped).</summary>
+    public bool IsRunning => RunningIn is { Done: false };
+
+    public object? Current { get; protected set; }
+
+    public abstract bool MoveNext();
+
+    public void Reset() => throw new NotSupportedException("start a reusable routine again through its owner");
+}
+
 /// <summary>Yield values understood by timed sequences.</summary>
 public static class Wait
 {
@@ -143,6 +164,7 @@ public sealed class Scheduler
     private bool Launch(Coroutine c, IEnumerator routine)
     {
         c.Stack.Push(routine);
+        if (routine is ReusableRoutine reusable) reusable.RunningIn = c;
         if (!c.Owner!.gameObject.ActiveInHierarchy || c.Owner.gameObject.IsDestroyed)
         {
             c.Done = true; // like the engines we mimic: a routine cannot start on an inactive object
@@ -157,7 +179,10 @@ public sealed class Scheduler
     {
         // A routine that ended in the middle of a pooled wait gives the wait back.
         foreach (var step in c.Stack)
+        {
             if (step is IPooledWait wait) wait.ReturnToPool();
+            else if (step is ReusableRoutine r && r.RunningIn == c) r.RunningIn = null;
+        }
         if (!c.Pooled) return;
         c.Stack.Clear();
         c.Owner = null;
@@ -302,6 +327,7 @@ public sealed class Scheduler
             if (!more)
             {
                 c.Stack.Pop();
+                if (top is ReusableRoutine ended && ended.RunningIn == c) ended.RunningIn = null;
                 continue;
             }
             c.MinFrame = _world.Time.frameCount + 1;
@@ -318,6 +344,7 @@ public sealed class Scheduler
                     return;
                 case IEnumerator nested:
                     c.Stack.Push(nested);
+                    if (nested is ReusableRoutine inner) inner.RunningIn = c;
                     continue;
                 case Coroutine:
                     throw new NotSupportedException("Yield the routine itself (an IEnumerator), not a Coroutine handle.");
