@@ -73,6 +73,7 @@ public sealed class BossController : Component
 
     public override void OnCopied()
     {
+        _release = new PartRelease(this);
         // Each copy gets its own scratch lists (the copier would otherwise copy their contents).
         _parts.Clear();
         _bosses.Clear();
@@ -92,7 +93,7 @@ public sealed class BossController : Component
         }
         genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
         if (genEnemy is not null) RunStats.For(World).EnemyReleased();
-        path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
+        path = genEnemy is not null ? CopyOf(genEnemy.listPath, path) : Array.Empty<Vector3>();
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
         hp = _Hp;
@@ -122,21 +123,66 @@ public sealed class BossController : Component
                     .SetEase(Ease.Linear).SetLoops(-1);
             return;
         }
-        StartCoroutine(ChildCanMove());
+        RunCoroutine(ChildCanMove());
+    }
+
+    // The points of the prepared path, in the boss's own array when it has the length already (a boss met again).
+    private static Vector3[] CopyOf(List<Vector3> points, Vector3[] kept)
+    {
+        var into = kept.Length == points.Count ? kept : new Vector3[points.Count];
+        points.CopyTo(into);
+        return into;
     }
 
     /// <summary>Sends the parts along the waypoints, one every <see cref="PartInterval"/> seconds, in hierarchy order.</summary>
     public IEnumerator ChildCanMove()
     {
-        // Parts are counted once the activation has settled: while the boss itself is being
-        // switched on, its children are not yet active.
-        yield return Wait.Seconds(PartInterval);
-        _parts.Clear();
-        gameObject.GetComponentsInChildren(_parts);
-        for (int i = 0; i < _parts.Count; i++)
+        // The boss's own routine object serves every entry (one made with the boss or its copy).
+        if (_release is null || _release.Boss != this || _release.IsRunning) return new PartRelease(this).Begin();
+        return _release.Begin();
+    }
+
+    private PartRelease? _release;
+
+    private sealed class PartRelease(BossController boss) : ReusableRoutine
+    {
+        public readonly BossController Boss = boss;
+        private int _next = -1;
+
+        public PartRelease Begin()
         {
-            if (i > 0) yield return Wait.Seconds(PartInterval);
-            _parts[i].Move(PartLoopSeconds);
+            _next = -1;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var b = Boss;
+            if (_next < 0)
+            {
+                // Parts are counted once the activation has settled: while the boss itself is
+                // being switched on, its children are not yet active.
+                _next = 0;
+                Current = Wait.Seconds(PartInterval);
+                return true;
+            }
+            if (_next == 0)
+            {
+                b._parts.Clear();
+                b.gameObject.GetComponentsInChildren(b._parts);
+            }
+            if (_next < b._parts.Count)
+            {
+                b._parts[_next++].Move(PartLoopSeconds);
+                if (_next < b._parts.Count)
+                {
+                    Current = Wait.Seconds(PartInterval);
+                    return true;
+                }
+            }
+            Current = null;
+            return false;
         }
     }
 

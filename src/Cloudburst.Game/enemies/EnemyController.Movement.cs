@@ -17,9 +17,20 @@ public sealed partial class EnemyController
             (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         objectPool = World.FindWithTag(Tags.ObjectPool);
+        MakeCallbacks();
+    }
+
+    // The tweens' callbacks and the dive's routine object, made once per enemy: while a copy is
+    // made ahead of need, so that waking it in play allocates nothing.
+    public override void OnCopied() => MakeCallbacks();
+
+    private void MakeCallbacks()
+    {
+        if (_die?.Target == this) return;
         _die = EnemyDie;
         _toLine = ToLine;
         _fall = Fall;
+        _falling = new FallRoutine(this);
     }
 
     public override void OnEnable()
@@ -111,14 +122,49 @@ public sealed partial class EnemyController
     /// <summary>Holds the formation slot, then dives (see <see cref="Falling"/>).</summary>
     public void Fall()
     {
-        StartCoroutine(Falling());
+        RunCoroutine(Falling());
         listPath.Clear();
     }
 
     /// <summary>After 2.5 s in the slot: a zigzag dive, one unit left then right per 2 units down, in 2 seconds.</summary>
     public IEnumerator Falling()
     {
-        yield return Wait.Seconds(2.5f);
+        // The enemy's own routine object serves every formation it flies (one allocated with it).
+        if (_falling is null || _falling.Enemy != this || _falling.IsRunning) return new FallRoutine(this).Begin();
+        return _falling.Begin();
+    }
+
+    private FallRoutine? _falling;
+
+    private sealed class FallRoutine(EnemyController enemy) : ReusableRoutine
+    {
+        public readonly EnemyController Enemy = enemy;
+        private bool _waited;
+
+        public FallRoutine Begin()
+        {
+            _waited = false;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(2.5f);
+                return true;
+            }
+            Current = null;
+            Enemy.ZigzagDive();
+            return false;
+        }
+    }
+
+    // The zigzag dive from where the enemy holds.
+    private void ZigzagDive()
+    {
         var p = transform.position;
         listPath.Add(p);
         bool toggle = false;

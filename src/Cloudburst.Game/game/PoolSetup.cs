@@ -13,11 +13,24 @@ public static class PoolSetup
 {
     public const string EmbeddedFile = "data/pools.txt";
 
-    public static void Build(GameSceneContext ctx) => Fill(ctx.World, Table());
+    public static void Build(GameSceneContext ctx)
+    {
+        Fill(ctx.World, Table());
+        ctx.World.ReserveForPlay();
+        ctx.SpawnerLeft?.FindTwins();
+        ctx.SpawnerRight?.FindTwins();
+    }
 
     /// <summary>Fills the pools of <paramref name="world"/>'s templates named in <paramref name="table"/>.</summary>
     public static void Fill(World world, IReadOnlyDictionary<string, int> table)
     {
+        // The pattern clock and the bullet pool are made with the scene, not by the first shot.
+        KestoTimer.GetInstance(world);
+        KestoObjectPool.GetInstance(world);
+        if (table.TryGetValue(Routines, out int routines)) world.Scheduler.Reserve(routines);
+        if (table.TryGetValue(PatternWaits, out int waits)) KestoUtil.PreparePatternWaits(world, waits);
+        if (table.TryGetValue(Tweens, out int tweens))
+            world.Tweens.Reserve(tweens, table.TryGetValue(PathWaypoints, out int points) ? points : 0, PathResolution);
         var templates = world.Templates;
         for (int i = 0; i < templates.Count; i++)
         {
@@ -27,6 +40,12 @@ public static class PoolSetup
             else world.Pool.Reserve(t, count);
         }
     }
+
+    /// <summary>The table's names for the engine's own pools.</summary>
+    public const string Routines = "*routines", PatternWaits = "*pattern-waits", Tweens = "*tweens", PathWaypoints = "*path-waypoints";
+
+    // The samples a segment of the game's path tweens (every path tween asks for 10).
+    private const int PathResolution = 10;
 
     private static IReadOnlyDictionary<string, int>? _table;
 

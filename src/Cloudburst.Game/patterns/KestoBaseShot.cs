@@ -39,10 +39,13 @@ public abstract class KestoBaseShot : Component
     /// <summary>The plane of the controller that fired this shot (the game's plane without one).</summary>
     protected AXIS AxisMove => _ShotCtrl is not null ? _ShotCtrl._AxisMove : AXIS.X_AND_Y;
 
+    // Made with the shot (or its copy, while it is made ahead), so that its first firing, perhaps
+    // minutes into a boss fight, allocates nothing.
+    public override void OnCopied() => _steps = new FiringSteps(this);
+
     public override void Awake()
     {
-        // Made with the shot, so that its first firing, perhaps minutes into a boss fight, allocates nothing.
-        _steps = new FiringSteps(this);
+        if (_steps is null || _steps.Shot != this) _steps = new FiringSteps(this);
         if (!_InitialPooling || _BulletNum <= 0) return;
         if (_BulletPrefab is null)
         {

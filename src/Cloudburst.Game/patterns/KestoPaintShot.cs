@@ -114,7 +114,8 @@ public class KestoPaintShot : KestoBaseShot
         if (_Shooting) return;
         var data = Load();
         if (data is null) return;
-        StartFiring(Firing(data));
+        _firing = data;
+        StartFiringSteps();
     }
 
     private KestoPaintData? Load()
@@ -131,24 +132,24 @@ public class KestoPaintShot : KestoBaseShot
         return data;
     }
 
-    private IEnumerator Firing(KestoPaintData data)
+    // The picture being fired and its first column's angle; a firing is one step a row, the
+    // last line of the text first, with the line delay between rows (the shot's own routine
+    // object, so firing allocates nothing).
+    private KestoPaintData? _firing;
+    private float _firstAngle;
+
+    protected override int StepCount => _firing?.Rows.Count ?? 0;
+
+    protected override float FireStep(int step)
     {
-        var rows = data.Rows;
-        float first = KestoPaintData.FirstAngle(rows[rows.Count - 1].Length, _PaintCenterAngle, _BetweenAngle);
-        for (int r = rows.Count - 1; r >= 0; r--)
+        var rows = _firing!.Rows;
+        if (step == 0) _firstAngle = KestoPaintData.FirstAngle(rows[rows.Count - 1].Length, _PaintCenterAngle, _BetweenAngle);
+        string row = rows[rows.Count - 1 - step];
+        for (int k = 0; k < row.Length; k++)
         {
-            if (r < rows.Count - 1 && _NextLineDelay > 0f) yield return WaitPattern(_NextLineDelay);
-            string row = rows[r];
-            for (int k = 0; k < row.Length; k++)
-            {
-                if (row[k] != '*') continue;
-                if (!Fire(_BulletSpeed, first + k * _BetweenAngle))
-                {
-                    FinishedShot();
-                    yield break;
-                }
-            }
+            if (row[k] != '*') continue;
+            if (!Fire(_BulletSpeed, _firstAngle + k * _BetweenAngle)) return -1f;
         }
-        FinishedShot();
+        return _NextLineDelay > 0f ? _NextLineDelay : 0f;
     }
 }

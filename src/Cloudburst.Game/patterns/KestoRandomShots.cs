@@ -24,7 +24,7 @@ public class KestoRandomShot : KestoBaseShot
             return;
         }
         if (_Shooting) return;
-        StartFiring(Firing());
+        StartFiringSteps();
     }
 
     /// <summary>
@@ -39,35 +39,38 @@ public class KestoRandomShot : KestoBaseShot
         return q > 3 ? 3 : q < 0 ? 0 : q;
     }
 
-    private IEnumerator Firing()
+    // One step a bullet, in a random order of the indices, each followed by its random pause
+    // (the shot's own routine object, so firing allocates nothing).
+    protected override float FireStep(int n)
     {
         var rng = World.Random;
-        _indices.Clear();
-        for (int i = 0; i < _BulletNum; i++) _indices.Add(i);
-        for (int n = 0; n < _BulletNum && _indices.Count > 0; n++)
+        if (n == 0)
         {
-            int pick = rng.Range(0, _indices.Count);
-            int index = _indices[pick];
-            _indices.RemoveAt(pick);
-
-            float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
-            float min = _RandomCenterAngle - _RandomRangeSize * 0.5f;
-            float max = _RandomCenterAngle + _RandomRangeSize * 0.5f;
-            if (_EvenlyDistribute)
-            {
-                float quarter = _RandomRangeSize * 0.25f;
-                min += quarter * Quarter(index, _BulletNum);
-                max = min + quarter;
-            }
-            if (!Fire(speed, rng.Range(min, max))) break;
-
-            if (n + 1 < _BulletNum)
-            {
-                float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
-                if (delay > 0f) yield return WaitPattern(delay);
-            }
+            _indices.Clear();
+            for (int i = 0; i < _BulletNum; i++) _indices.Add(i);
         }
-        FinishedShot();
+        if (_indices.Count == 0) return -1f;
+        int pick = rng.Range(0, _indices.Count);
+        int index = _indices[pick];
+        _indices.RemoveAt(pick);
+
+        float speed = rng.Range(_RandomSpeedMin, _RandomSpeedMax);
+        float min = _RandomCenterAngle - _RandomRangeSize * 0.5f;
+        float max = _RandomCenterAngle + _RandomRangeSize * 0.5f;
+        if (_EvenlyDistribute)
+        {
+            float quarter = _RandomRangeSize * 0.25f;
+            min += quarter * Quarter(index, _BulletNum);
+            max = min + quarter;
+        }
+        if (!Fire(speed, rng.Range(min, max))) return -1f;
+
+        if (n + 1 < _BulletNum)
+        {
+            float delay = rng.Range(_RandomDelayMin, _RandomDelayMax);
+            if (delay > 0f) return delay;
+        }
+        return 0f;
     }
 }
 

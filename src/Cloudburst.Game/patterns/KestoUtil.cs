@@ -113,6 +113,9 @@ public static class KestoUtil
     /// <summary>Pattern waits made so far in the world (the pool grows to the most in flight at once).</summary>
     public static int PatternWaitsMade(World world) => PatternWait.Made(world);
 
+    /// <summary>Makes pattern waits until <paramref name="count"/> have been made in the world (while the scene loads).</summary>
+    public static void PreparePatternWaits(World world, int count) => PatternWait.Prepare(world, count);
+
     /// <summary>The transform of an active object with that tag, or null for an empty tag or no such object.</summary>
     public static Transform? GetTransformFromTagName(World world, string? tagName)
     {
@@ -225,6 +228,18 @@ internal sealed class PatternWait : IEnumerator, IPooledWait
     }
 
     public static int Made(World world) => Pools.TryGetValue(world, out var pool) ? pool.Made : 0;
+
+    /// <summary>Makes waits until <paramref name="count"/> have been made in the world (while the scene loads).</summary>
+    public static void Prepare(World world, int count)
+    {
+        var pool = Pools.GetValue(world, static _ => new Pool());
+        pool.Free.EnsureCapacity(count);
+        while (pool.Made < count)
+        {
+            pool.Free.Push(new PatternWait());
+            pool.Made++;
+        }
+    }
 
     public object? Current => null;
 

@@ -70,21 +70,58 @@ public sealed class GenEnemy : Component
     /// <summary>Chooses and begins this spawner's routine (Classic or Freestyle by the stored mode).</summary>
     public void CallSetupEnemy()
     {
-        var found = gameObject.root.GetComponentsInChildren<GenEnemy>();
-        genEnemys = found.ToArray();
+        _found.Clear();
+        gameObject.root.GetComponentsInChildren(_found);
+        // The same spawners as last time keep their array: a run's beginning allocates nothing.
+        if (!SameAs(genEnemys, _found)) genEnemys = _found.ToArray();
         // Both sides meet at every level; with a side gone (the player left within the second)
         // there is no run to begin.
         if (genEnemys.Length < 2 || !gameObject.activeInHierarchy) return;
         // A spawner the scene left without its tables or templates has nothing to play.
         if (GamePrefs.Mode(World) != Modes.Classic)
         {
-            if (enemyFreestyle.Length > 0) StartCoroutine(SetupEnemy2());
+            if (enemyFreestyle.Length > 0) RunCoroutine(SetupEnemy2());
         }
-        else if (data is not null && path is not null && enemy.Length >= 2) StartCoroutine(SetupEnemy());
+        else if (data is not null && path is not null && enemy.Length >= 2) RunCoroutine(SetupEnemy());
+    }
+
+    private readonly List<GenEnemy> _found = new(2);
+
+    /// <summary>Finds the spawners under this one's root now (while the scene loads), as the first run's beginning would.</summary>
+    public void FindTwins()
+    {
+        _found.Clear();
+        gameObject.root.GetComponentsInChildren(_found, includeInactive: true);
+        if (!SameAs(genEnemys, _found)) genEnemys = _found.ToArray();
+    }
+
+    private static bool SameAs(GenEnemy[] kept, List<GenEnemy> found)
+    {
+        if (kept.Length != found.Count) return false;
+        for (int i = 0; i < kept.Length; i++) if (kept[i] != found[i]) return false;
+        return true;
+    }
+
+    // The routines' objects and waits are the spawner's own, made with it, so that a run's
+    // beginning allocates nothing; a routine begun while the kept one still runs gets its own.
+    private LevelRoutine? _levelRoutine;
+    private FreestyleRoutine? _freestyleRoutine;
+
+    public override void Awake()
+    {
+        _levelsMatch ??= LevelsMatch;
+        _fieldClear ??= FieldClear;
+        _levelRoutine ??= new LevelRoutine(this);
+        _freestyleRoutine ??= new FreestyleRoutine(this);
     }
 
     /// <summary>The Classic routine for the current level; it begins the next level's routine when this one is over.</summary>
-    public IEnumerator SetupEnemy() => new LevelRoutine(this);
+    public IEnumerator SetupEnemy()
+    {
+        if (_levelRoutine is null || _levelRoutine.IsRunning) return new LevelRoutine(this);
+        _levelRoutine.Reset();
+        return _levelRoutine;
+    }
 
     // The level's part before its releases: take the level's row and announce it, or, past the
     // last level, declare the win.
@@ -117,17 +154,23 @@ public sealed class GenEnemy : Component
     /// level is over it starts itself again as the next level's routine (begun at once and queued
     /// last, as a new routine would be) instead of a new routine being made for every level.
     /// </summary>
-    private sealed class LevelRoutine(GenEnemy spawner) : IEnumerator
+    private sealed class LevelRoutine(GenEnemy spawner) : ReusableRoutine
     {
         private const int Finished = -1;
         private int _step;
-        private object? _current;
+        private object? _current
+        {
+            get => Current;
+            set => Current = value;
+        }
 
-        public object? Current => _current;
+        public new void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
 
-        public void Reset() => _step = 0;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var s = spawner;
             switch (_step)
@@ -191,27 +234,62 @@ public sealed class GenEnemy : Component
     /// <summary>The Freestyle routine: a random enemy above the top edge every 2 seconds, flying faster as time goes on.</summary>
     public IEnumerator SetupEnemy2()
     {
-        double t0;
-        if (transform.position.X > 0f)
-        {
-            yield return Wait.Seconds(2f);
-            t0 = Time.timeAsDouble;
-        }
-        else t0 = Time.timeAsDouble;
+        if (_freestyleRoutine is null || _freestyleRoutine.IsRunning) return new FreestyleRoutine(this).Begin();
+        return _freestyleRoutine.Begin();
+    }
 
-        var random = World.Random;
-        while (true)
+    /// <summary>
+    /// The Freestyle routine written out as steps: the right-hand spawner first waits 2 seconds;
+    /// then, without end, a random template released 1 to 3 units above the top edge at a random
+    /// x on this side, its flight the faster the longer the routine has run, every 2 seconds.
+    /// </summary>
+    private sealed class FreestyleRoutine(GenEnemy spawner) : ReusableRoutine
+    {
+        private int _step;
+        private double _t0;
+
+        public FreestyleRoutine Begin()
         {
-            var template = enemyFreestyle[random.Range(0, enemyFreestyle.Length)];
-            float x = transform.position.X > 0f
-                ? random.Range(0.5f - width / 2f, 0f)
-                : random.Range(0f, width / 2f - 0.5f);
-            float f = (float)((Time.timeAsDouble - t0) / 200.0);
-            speedMove = f > 1.5f ? 1.5f : 3f - f;
-            int j = random.Range(1, 4);
-            World.Pool.Spawn(template, gameObject, new Vector3(x, height / 2f + j, 0f));
-            yield return Wait.Seconds(2f);
+            _step = 0;
+            Current = null;
+            return this;
         }
+
+        public override bool MoveNext()
+        {
+            var s = spawner;
+            if (_step == 0)
+            {
+                _step = 1;
+                if (s.transform.position.X > 0f)
+                {
+                    Current = Wait.Seconds(2f);
+                    return true;
+                }
+                _t0 = s.Time.timeAsDouble;
+            }
+            else if (_step == 1)
+            {
+                _t0 = s.Time.timeAsDouble;
+            }
+            _step = 2;
+            s.ReleaseFreestyle(_t0);
+            Current = Wait.Seconds(2f);
+            return true;
+        }
+    }
+
+    private void ReleaseFreestyle(double t0)
+    {
+        var random = World.Random;
+        var template = enemyFreestyle[random.Range(0, enemyFreestyle.Length)];
+        float x = transform.position.X > 0f
+            ? random.Range(0.5f - width / 2f, 0f)
+            : random.Range(0f, width / 2f - 0.5f);
+        float f = (float)((Time.timeAsDouble - t0) / 200.0);
+        speedMove = f > 1.5f ? 1.5f : 3f - f;
+        int j = random.Range(1, 4);
+        World.Pool.Spawn(template, gameObject, new Vector3(x, height / 2f + j, 0f));
     }
 
     /// <summary>Empties the prepared flight path.</summary>

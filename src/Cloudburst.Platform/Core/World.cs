@@ -178,7 +178,11 @@ public sealed class World
             TemplateCopier.Remap(map);
             var comps = new List<Component>();
             CollectComponents(copy, comps);
-            for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
+            for (int i = 0; i < comps.Count; i++)
+            {
+                comps[i].OnCopied();
+                UpdateKinds.HasUpdate(comps[i].GetType()); // looked up now, not when it first comes live
+            }
             updaters += comps.Count;
             ReserveTags(copy);
             ready.Push(new ReadyCopy(copy, comps));
@@ -187,6 +191,40 @@ public sealed class World
         _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + updaters);
         _pendingStart.EnsureCapacity(_pendingStart.Count + updaters);
         _startBatch.EnsureCapacity(_startBatch.Count + updaters);
+    }
+
+    /// <summary>
+    /// Room in the physics world and the drawing lists for every shape, body, particle system and
+    /// line of the scene and of the copies made ahead to be in play at once (called once a scene's
+    /// pools are filled), so that a new peak in play grows no list.
+    /// </summary>
+    public void ReserveForPlay()
+    {
+        var n = new int[5];
+        for (int i = 0; i < _roots.Count; i++) Tally(_roots[i], n);
+        foreach (var ready in _ahead.Values)
+            foreach (var r in ready) Tally(r.Copy, n);
+        Physics.Reserve(n[0], n[1]);
+        Rendering.Particles.EnsureCapacity(n[2]);
+        Rendering.Lines.EnsureCapacity(n[3]);
+        Rendering.Sprites.EnsureCapacity(n[4]);
+    }
+
+    private static void Tally(GameObject go, int[] n)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Collider2D: n[0]++; break;
+                case Rigidbody2D: n[1]++; break;
+                case ParticleSystem: n[2]++; break;
+                case LineRenderer: n[3]++; break;
+                case SpriteRenderer: n[4]++; break;
+            }
+        }
+        for (int i = 0; i < go.ChildList.Count; i++) Tally(go.ChildList[i], n);
     }
 
     private void ReserveTags(GameObject go)

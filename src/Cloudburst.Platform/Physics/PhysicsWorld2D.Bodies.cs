@@ -49,6 +49,33 @@ public sealed partial class PhysicsWorld2D
         public bool Circle;
         public bool Trigger;
     }
+    /// <summary>
+    /// Room for <paramref name="shapes"/> shapes and <paramref name="bodies"/> bodies in play at
+    /// once (while a scene loads), so that a new peak in the middle of a fight grows nothing.
+    /// </summary>
+    public void Reserve(int shapes, int bodies)
+    {
+        int size = _shapes.Length;
+        while (size < shapes) size *= 2;
+        if (size > _shapes.Length)
+        {
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _slotIds, size);
+            Array.Resize(ref _shapeBit, size);
+            Array.Resize(ref _geometry, size);
+            _geometrySpare = new SlotGeometry[size];
+            _shapesSpare = new Collider2D?[size];
+            _shapeBitSpare = new int[size];
+            _slotIdsSpare = new int[size];
+            _slotOrder = new int[size];
+        }
+        ReserveSnapshot(size);
+        size = _bodies.Length;
+        while (size < bodies) size *= 2;
+        if (size > _bodies.Length) Array.Resize(ref _bodies, size);
+        if (size > _movers.Length) Array.Resize(ref _movers, size);
+    }
+
     internal void Register(Collider2D c)
     {
         if (c.Registered) return;

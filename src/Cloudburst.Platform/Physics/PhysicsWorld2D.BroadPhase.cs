@@ -56,21 +56,24 @@ public sealed partial class PhysicsWorld2D
         public int[] Oversize = new int[4];
         public int OversizeCount;
     }
+    private void ReserveSnapshot(int count)
+    {
+        if (_snapSlot.Length >= count) return;
+        int size = _snapSlot.Length;
+        while (size < count) size *= 2;
+        Array.Resize(ref _snapSlot, size);
+        Array.Resize(ref _data, size);
+        Array.Resize(ref _snapBody, size);
+        Array.Resize(ref _snapBodyState, size);
+        Array.Resize(ref _byLayer, size);
+        Array.Resize(ref _layerBounds, size);
+    }
+
     private void TakeSnapshot()
     {
         TidySlots();
         int count = _slotCount;
-        if (_snapSlot.Length < count)
-        {
-            int size = _snapSlot.Length;
-            while (size < count) size *= 2;
-            Array.Resize(ref _snapSlot, size);
-            Array.Resize(ref _data, size);
-            Array.Resize(ref _snapBody, size);
-            Array.Resize(ref _snapBodyState, size);
-            Array.Resize(ref _byLayer, size);
-            Array.Resize(ref _layerBounds, size);
-        }
+        ReserveSnapshot(count);
         Array.Clear(_layerCount);
         Array.Clear(_layerTriggers);
         float cs = cellSize;

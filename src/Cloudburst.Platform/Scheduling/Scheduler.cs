@@ -120,6 +120,18 @@ public sealed class Scheduler
     /// <summary>Reusable routine records made so far (the pool grows to the most that run at once).</summary>
     public int RoutinesMade { get; private set; }
 
+    /// <summary>Makes reusable routine records until <paramref name="count"/> have been made, with room for that many to run at once (while a scene loads).</summary>
+    public void Reserve(int count)
+    {
+        _free.EnsureCapacity(count);
+        _running.EnsureCapacity(count);
+        while (RoutinesMade < count)
+        {
+            _free.Push(new Coroutine { Pooled = true });
+            RoutinesMade++;
+        }
+    }
+
     public int RunningCount
     {
         get

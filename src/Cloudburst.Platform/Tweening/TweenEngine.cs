@@ -155,6 +155,24 @@ public sealed class TweenEngine
         return t;
     }
 
+    /// <summary>
+    /// Makes tweens until <paramref name="count"/> wait in the pool, each with room for a path of
+    /// up to <paramref name="pathWaypoints"/> waypoints at <paramref name="resolution"/> samples a
+    /// segment, and room for that many to run at once (while a scene loads).
+    /// </summary>
+    public void Reserve(int count, int pathWaypoints, int resolution)
+    {
+        _active.EnsureCapacity(_active.Count + count);
+        _free.EnsureCapacity(count);
+        while (_free.Count < count)
+        {
+            var t = new Tween();
+            t.PathData = new TweenPath();
+            t.PathData.Reserve(pathWaypoints, resolution);
+            _free.Push(t);
+        }
+    }
+
     private Tween Rent(GameObject go, TweenKind kind, float duration)
     {
         var t = _free.Count > 0 ? _free.Pop() : new Tween();

@@ -26,6 +26,14 @@ internal sealed class TweenPath
     public int PointCount => _count;
     public Vector3 End => _points[_count - 1];
 
+    /// <summary>Room for paths of up to <paramref name="waypoints"/> waypoints at <paramref name="resolution"/> samples a segment.</summary>
+    public void Reserve(int waypoints, int resolution)
+    {
+        if (_points.Length < waypoints + 1) _points = new Vector3[waypoints + 1];
+        int samples = waypoints * Math.Clamp(resolution, 1, MaxResolution) + 1;
+        if (_cumulative.Length < samples) _cumulative = new float[samples];
+    }
+
     public void Build(Vector3 start, IReadOnlyList<Vector3> waypoints, PathType type, int resolution)
     {
         int n = waypoints.Count;
