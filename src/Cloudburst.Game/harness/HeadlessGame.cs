@@ -177,9 +177,29 @@ public sealed class HeadlessGame : IDisposable
             if (found is not null) break;
         }
         if (found is not null) return found;
-        throw new InvalidOperationException(inactive
-            ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
-            : $"there is no control named '{Echo.Clip(controlName)}' on any screen");
+        if (inactive)
+            throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed");
+        var names = ControlNames();
+        throw new InvalidOperationException(names.Count == 0
+            ? $"there is no control named '{Echo.Clip(controlName)}': no screen has any control yet (the game is still loading)"
+            : $"there is no control named '{Echo.Clip(controlName)}' on any screen; the controls are: {string.Join(", ", names)}");
+    }
+
+    /// <summary>
+    /// The names a script's <c>press</c> can use: every button and slider on any screen, shown or
+    /// not, in name order (a name several panels share is listed once).
+    /// </summary>
+    public IReadOnlyList<string> ControlNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var canvas in World.UI.Canvases) CollectControls(canvas.gameObject, names);
+        return names.ToList();
+    }
+
+    private static void CollectControls(GameObject go, SortedSet<string> names)
+    {
+        if (go.GetComponent<UiButton>() is not null || go.GetComponent<UiSlider>() is not null) names.Add(go.Name);
+        for (int i = 0; i < go.Children.Count; i++) CollectControls(go.Children[i], names);
     }
 
     private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)
