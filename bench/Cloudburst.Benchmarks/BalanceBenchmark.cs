@@ -255,9 +255,14 @@ public sealed class BalanceBenchmark : IBenchmark
         int frames = 0;
         while (frames < maxSeconds * Fps && ship.gameObject.activeSelf && !manager.isEndGame)
         {
+            float hpBefore = ship.preHP;
             bot.Step();
             game.Step();
             frames++;
+            if (Verbose && ship.preHP < hpBefore - 0.05f)
+                Console.WriteLine(FormattableString.Invariant($"#   run L{spawner.level + 1} t={frames / Fps:0.0} hit {hpBefore - ship.preHP:0.0} left {ship.preHP:0.0}"));
+            if (Verbose && ship.preHP > hpBefore + 0.05f)
+                Console.WriteLine(FormattableString.Invariant($"#   run L{spawner.level + 1} t={frames / Fps:0.0} healed to {ship.preHP:0.0}"));
         }
         return (spawner.level + 1, frames / Fps, ship.coin);
     }

@@ -3,9 +3,10 @@ using Cloudburst.Platform;
 namespace Cloudburst.Game;
 
 /// <summary>
-/// Marks a bullet fired by a boss. When the last boss of a level dies, its bullets still in
-/// flight burst into sparks and go back to the bullet pool, so the next level's banner slides in
-/// over a clear sky. The sparks are drawing only: no score, no coins, no contacts.
+/// Marks a bullet fired by a boss. With the bomb assist on, when the last boss of a level dies
+/// its bullets still in flight burst into sparks and go back to the bullet pool, so the next
+/// level's banner slides in over a clear sky (without it they fly on like every enemy bullet).
+/// The sparks are drawing only: no score, no coins, no contacts.
 /// </summary>
 public sealed class BossBullet : Component
 {

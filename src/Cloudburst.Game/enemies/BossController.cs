@@ -32,27 +32,14 @@ public sealed class BossController : Component
     public GameObject? objectPool;
     public float height;
     public float width;
-    /// <summary>
-    /// Scene setting: where the boss's loop lies against the path it is given. Bosses fly their
-    /// loop lowered by this, so no part of them fights under the HUD's plates at the top.
-    /// </summary>
-    public Vector3 pathOffset;
-    /// <summary>
-    /// Seconds each released part takes to glide from its place on the boss to the end of the
-    /// loop before it starts flying it. A loop restarts from where its part began, so a part that
-    /// begins at the loop's end (which closed loops share with their start) never jumps. 0 keeps
-    /// the parts starting from their places on the boss.
-    /// </summary>
-    public float partLeadIn;
-
     /// <summary>Seconds between one part's release and the next.</summary>
     public const float PartInterval = 0.1f;
     /// <summary>Seconds per loop of a released part along the waypoints.</summary>
     public const float PartLoopSeconds = 10f;
     /// <summary>Seconds of the entry flight from above the screen.</summary>
     public const float EntrySeconds = 2.5f;
-    /// <summary>Where a boss that does not loop ends its entry flight (clear of the HUD's plates).</summary>
-    public static readonly Vector3 StandPoint = new(0f, 3.1f, 0f);
+    /// <summary>Where a boss that does not loop ends its entry flight.</summary>
+    public static readonly Vector3 StandPoint = new(0f, 4.25f, 0f);
 
     private float _authoredHp;
     private bool _authoredHpKnown;
@@ -106,7 +93,6 @@ public sealed class BossController : Component
         genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
         if (genEnemy is not null) RunStats.For(World).EnemyReleased();
         path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
-        for (int i = 0; i < path.Length; i++) path[i] += pathOffset;
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
         hp = _Hp;
@@ -150,10 +136,7 @@ public sealed class BossController : Component
         for (int i = 0; i < _parts.Count; i++)
         {
             if (i > 0) yield return Wait.Seconds(PartInterval);
-            var part = _parts[i];
-            if (partLeadIn > 0f && path.Length > 0 && part.typePath == TypePath.path)
-                World.Tweens.Move(part.gameObject, path[^1], partLeadIn).SetEase(Ease.Linear).OnComplete(() => part.Move(PartLoopSeconds));
-            else part.Move(PartLoopSeconds);
+            _parts[i].Move(PartLoopSeconds);
         }
     }
 
@@ -185,8 +168,9 @@ public sealed class BossController : Component
         world.Pool.Recycle(gameObject);
         var ship = PlaneController.Instance;
         if (ship is not null) ship.coin += point;
-        // Once the last boss is gone its bullets burst where they are: a spark each, no score.
-        if (alive == 1) BossBullet.BurstAll(world, bulletBurst, objectPool);
+        // The bomb assist also clears the sky when the last boss falls: its bullets in flight burst
+        // where they are, a spark each, no score. Without it they fly on, as every enemy bullet does.
+        if (alive == 1 && PlaySettings.For(world).AssistBombClearsBullets) BossBullet.BurstAll(world, bulletBurst, objectPool);
     }
 
     /// <summary>

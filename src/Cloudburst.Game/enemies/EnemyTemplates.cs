@@ -15,7 +15,7 @@ public sealed class EnemyTemplateSet(GameObject[] left, GameObject[] right, Game
 /// Builds the enemy kinds. Classic indices (the same on both sides): 0 dart and 1 saucer (the
 /// random pair of idEnemy 0, both light path flyers), 2 fighter, 3 gunship (path flyers), 4
 /// spinner, 5 bomber (straight dives), 6..9 bosses 1..4, 10 diver (a light straight dive), 11
-/// the final boss.
+/// the final boss, 12 boss 3 as met first (its own drop).
 /// Freestyle has four straight-diving kinds. Path flyers show the colour variant of their row's
 /// placement (typePath 0..5).
 /// </summary>
@@ -26,14 +26,18 @@ public static class EnemyTemplates
     public const int Diver = 10;
     /// <summary>The final boss, met once, at the hundredth level.</summary>
     public const int Boss5 = 11;
-    public const int ClassicCount = 12;
+    /// <summary>Boss 3 as met first, at the thirtieth level: it drops the 200-point coin instead of health.</summary>
+    public const int FirstSerpent = 12;
+    public const int ClassicCount = 13;
+    /// <summary>The boss slots: bosses 1 to 5, then the first serpent.</summary>
+    public const int BossCount = 6;
     public const int FreestyleCount = 4;
     public const int VariantCount = 6;
 
-    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy == Boss5;
+    public static bool IsBossIndex(int idEnemy) => (idEnemy >= Boss1 && idEnemy <= Boss4) || idEnemy is Boss5 or FirstSerpent;
 
-    /// <summary>The template index of boss n (1..5).</summary>
-    public static int BossIndex(int n) => n == 5 ? Boss5 : Boss1 + n - 1;
+    /// <summary>The template index of boss slot n (1..5 the bosses, 6 the first serpent).</summary>
+    public static int BossIndex(int n) => n switch { 5 => Boss5, 6 => FirstSerpent, _ => Boss1 + n - 1 };
 
     /// <summary>What makes one kind: look, movement, toughness, rewards and its guns.</summary>
     public sealed record Kind(string Name, string Sprite, TypePath Movement, float MaxHp, int Point, int Coins, float Radius,
@@ -73,7 +77,7 @@ public static class EnemyTemplates
         .Wait(0.5f)
         .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)));
 
-    /// <summary>Stand-ins for bosses 1..4 until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
+    /// <summary>Stand-ins for the boss slots until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
     {
         new("boss_1", "enemy_d_1", TypePath.path, 60f, 300, 10, 0.6f, Variants: false, Guns: BossGuns),
@@ -81,6 +85,7 @@ public static class EnemyTemplates
         new("boss_3", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_4", "enemy_d_4", TypePath.path, 120f, 600, 16, 0.6f, Variants: false, Guns: BossGuns),
         new("boss_5", "enemy_d_4", TypePath.path, 140f, 800, 20, 0.6f, Variants: false, Guns: BossGuns),
+        new("boss_3_first", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
     };
 
     private static void BossGuns(Guns e, BulletSet b) => e
@@ -123,7 +128,8 @@ public static class EnemyTemplates
         classic[Diver] = Make(world, DiverKind, rewards);
 
         var freestyle = new GameObject[FreestyleCount];
-        for (int i = 0; i < FreestyleCount; i++) freestyle[i] = Make(world, FreestyleKinds[i], rewards);
+        var freestyleRewards = rewards with { Bullets = BulletSet.BuildFreestyle(world) };
+        for (int i = 0; i < FreestyleCount; i++) freestyle[i] = Make(world, FreestyleKinds[i], freestyleRewards);
 
         // Both sides release the same kinds; the arrays are separate so one side's list can change alone.
         return new EnemyTemplateSet((GameObject[])classic.Clone(), classic, freestyle);
@@ -299,33 +305,43 @@ public static class EnemyTemplates
 /// <summary>Sets up one enemy template's guns: its shot controller, its shots and how they grow with the level.</summary>
 public delegate void Gun(Guns guns, BulletSet bullets);
 
-/// <summary>The enemy bullets, one template per look.</summary>
+/// <summary>The enemy bullets, one template per look, all of one power.</summary>
 public sealed class BulletSet
 {
     public GameObject Red, Pink, Purple, Lime, BigOrange, Needle, Star, Ring;
 
-    private BulletSet(World world)
+    private BulletSet(World world, float power, string prefix)
     {
-        Red = Make(world, "ebullet_round_red", 0.08f);
-        Pink = Make(world, "ebullet_round_pink", 0.08f);
-        Purple = Make(world, "ebullet_round_purple", 0.08f);
-        Lime = Make(world, "ebullet_round_lime", 0.08f);
-        BigOrange = Make(world, "ebullet_big_orange", 0.15f);
-        Needle = Make(world, "ebullet_needle", 0.06f);
-        Star = Make(world, "ebullet_star", 0.08f);
-        Ring = Make(world, "ebullet_ring", 0.09f);
+        Red = Make(world, "ebullet_round_red", 0.08f, power, prefix);
+        Pink = Make(world, "ebullet_round_pink", 0.08f, power, prefix);
+        Purple = Make(world, "ebullet_round_purple", 0.08f, power, prefix);
+        Lime = Make(world, "ebullet_round_lime", 0.08f, power, prefix);
+        BigOrange = Make(world, "ebullet_big_orange", 0.15f, power, prefix);
+        Needle = Make(world, "ebullet_needle", 0.06f, power, prefix);
+        Star = Make(world, "ebullet_star", 0.08f, power, prefix);
+        Ring = Make(world, "ebullet_ring", 0.09f, power, prefix);
     }
 
-    public static BulletSet Build(World world) => new(world);
+    /// <summary>The Classic enemies' bullets: <see cref="Power"/> each, against the ship's ten hit points.</summary>
+    public static BulletSet Build(World world) => new(world, Power, "EnemyBullet_");
+
+    /// <summary>
+    /// The Freestyle enemies' bullets: <see cref="FreestylePower"/> each, so that, against the
+    /// ship's single hit point there, one bullet ends the run.
+    /// </summary>
+    public static BulletSet BuildFreestyle(World world) => new(world, FreestylePower, "FreestyleBullet_");
 
     /// <summary>Hit circles are smaller than the pictures (the glow and the rim never hurt), as players expect.</summary>
     public const float HitShare = 0.75f;
 
-    /// <summary>What one enemy bullet takes from the ship before the level's bonus.</summary>
+    /// <summary>What one Classic enemy bullet takes from the ship before the level's bonus.</summary>
     public const float Power = 0.5f;
 
-    private static GameObject Make(World world, string sprite, float radius) =>
-        KestoBulletFactory.CreateTemplate(world, "EnemyBullet_" + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: Power, radius: radius * HitShare);
+    /// <summary>What one Freestyle enemy bullet takes from the ship (the level there is always 0).</summary>
+    public const float FreestylePower = 1.0f;
+
+    private static GameObject Make(World world, string sprite, float radius, float power, string prefix) =>
+        KestoBulletFactory.CreateTemplate(world, prefix + sprite, playerBullet: false, EnemyTemplates.Picture(world, sprite), power: power, radius: radius * HitShare);
 }
 
 /// <summary>

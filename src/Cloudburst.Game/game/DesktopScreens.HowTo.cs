@@ -10,7 +10,7 @@ public static partial class DesktopScreens
     private static readonly (string Device, string What)[] Controls =
     {
         ("KEYS", "ARROWS/WASD STEER, SHIFT FINE MOVES\nSPACE BOMB, ESC OR P PAUSE"),
-        ("MOUSE", "POINT TO STEER, OR HOLD LEFT BUTTON\nRIGHT BUTTON BOMB"),
+        ("MOUSE", "HOLD LEFT BUTTON TO STEER, RIGHT BOMB\nOR STEER WITHOUT HOLDING IN SETTINGS"),
         ("PAD", "STICK/D-PAD STEER, SHOULDER FINE\nA BOMB, START PAUSE, B BACK"),
         ("MENUS", "ARROWS MOVE, ENTER PRESSES, ESC BACK"),
         ("WINDOW", "F11 FULLSCREEN, F12 SCREENSHOT"),

@@ -10,7 +10,11 @@ public static partial class DesktopScreens
 {
     private static readonly string[] SpeedNames = { "SLOWEST", "SLOW", "NORMAL", "FAST", "FASTEST" };
 
-    private sealed record Choice(string Name, string Label, Func<PlaySettings, string> Show, Action<PlaySettings> Next, Func<PlaySettings, bool> Lit);
+    private sealed record Choice(string Name, string Label, Func<PlaySettings, string> Show, Action<PlaySettings> Next, Func<PlaySettings, bool> Lit)
+    {
+        /// <summary>A short line under the label saying what the setting does, or null.</summary>
+        public string? Hint { get; init; }
+    }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 
@@ -24,7 +28,8 @@ public static partial class DesktopScreens
             s => s.WindowScale = PlaySettings.WindowScales[(Array.IndexOf(PlaySettings.WindowScales, s.WindowScale) + 1) % PlaySettings.WindowScales.Length], _ => true),
         Switch("SettingShake", "SCREEN SHAKE", s => s.ScreenShake, (s, v) => s.ScreenShake = v),
         Switch("SettingFlashes", "FLASHES", s => s.Flashes, (s, v) => s.Flashes = v),
-        Switch("SettingSteer", "STEER WITHOUT HOLDING", s => s.SteerWithoutHolding, (s, v) => s.SteerWithoutHolding = v),
+        Switch("SettingSteer", "STEER WITHOUT HOLDING", s => s.SteerWithoutHolding, (s, v) => s.SteerWithoutHolding = v)
+            with { Hint = "OFF: HOLD THE LEFT BUTTON TO STEER" },
         new("SettingKeySpeed", "KEYS AND PAD SPEED", s => SpeedNames[s.KeyboardSpeed - 1],
             s => s.KeyboardSpeed = s.KeyboardSpeed % PlaySettings.CrossSeconds.Length + 1, _ => true),
         Switch("SettingFrameCounter", "FRAME COUNTER", s => s.FrameCounter, (s, v) => s.FrameCounter = v),
@@ -79,7 +84,13 @@ public static partial class DesktopScreens
 
     private static void Row(GameObject p, Choice c, float y, PlaySettings settings, List<Action> refresh)
     {
-        Label(p, "Cap" + c.Name, y, c.Label);
+        if (c.Hint is null) Label(p, "Cap" + c.Name, y, c.Label);
+        else
+        {
+            Label(p, "Cap" + c.Name, y + 7, c.Label);
+            var hint = Text(p, "Hint" + c.Name, LabelX, y - 11, 300, c.Hint, 10, TextDim, TextAlign.Left);
+            hint.pivot = new Vector2(0f, 0.5f);
+        }
         UiText? value = null;
         UiImage? plate = null;
         void Show()

@@ -31,7 +31,7 @@ public sealed class PlaySettings
     private float _windowScale = 1f;
     private bool _screenShake = true;
     private bool _flashes = true;
-    private bool _steerWithoutHolding = true;
+    private bool _steerWithoutHolding;
     private int _keyboardSpeed = DefaultKeyboardSpeed;
     private bool _frameCounter;
     private bool _assistReviveShield;
@@ -63,14 +63,17 @@ public sealed class PlaySettings
     public bool ScreenShake { get => _screenShake; set => Change(ref _screenShake, value); }
     /// <summary>Off leaves out the bright full-screen flashes.</summary>
     public bool Flashes { get => _flashes; set => Change(ref _flashes, value); }
-    /// <summary>During play the pointer counts as held while it is over the game screen.</summary>
+    /// <summary>
+    /// Off by default: the pointer steers only while held, as on a touch screen. On, during play
+    /// the pointer also counts as held while it rests over the game screen.
+    /// </summary>
     public bool SteerWithoutHolding { get => _steerWithoutHolding; set => Change(ref _steerWithoutHolding, value); }
     /// <summary>Speed step of the keys and the stick, 1 (slow) to 5 (fast).</summary>
     public int KeyboardSpeed { get => _keyboardSpeed; set => Change(ref _keyboardSpeed, Math.Clamp(value, 1, CrossSeconds.Length)); }
     public bool FrameCounter { get => _frameCounter; set => Change(ref _frameCounter, value); }
     /// <summary>Assist: a revive clears the enemy bullets and shields the ship for a moment.</summary>
     public bool AssistReviveShield { get => _assistReviveShield; set => Change(ref _assistReviveShield, value); }
-    /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners.</summary>
+    /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners, and the last boss's bullets burst when it falls.</summary>
     public bool AssistBombClearsBullets { get => _assistBombClearsBullets; set => Change(ref _assistBombClearsBullets, value); }
 
     public bool AnyAssist => _assistReviveShield || _assistBombClearsBullets;

@@ -283,6 +283,10 @@ public sealed partial class PlaneController : Component
         }
         if (World.UI.IsElementSelected) return;
         var p = PointerWorld();
+        // With steering without holding, a drag can already be running when the button goes down
+        // (a touch lands, or the mouse is pressed somewhere new): the press begins a fresh drag,
+        // anchored where it lands, so the ship never jumps to it.
+        if (World.Input.pointerPressed && PlaySettings.For(World).SteerWithoutHolding) isClick = false;
         if (!isClick)
         {
             tPos1 = p;

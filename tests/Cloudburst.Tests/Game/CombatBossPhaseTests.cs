@@ -76,7 +76,7 @@ public class CombatBossPhaseTests
 
     [Theory]
     [InlineData(2, 13)]   // the serpent's chain on the circle
-    [InlineData(3, 12)]   // the mothership's arms and cannons on the sweep
+    [InlineData(3, 13)]   // the mothership's arms and cannons on the circle
     public void Boss_parts_fly_their_loops_round_and_round_without_a_jump(int boss, int path)
     {
         var (ctx, spawner, bosses) = Scene();
@@ -85,7 +85,7 @@ public class CombatBossPhaseTests
         var parts = b.gameObject.GetComponentsInChildren<EnemyController>().Where(p => p.typePath == TypePath.path).ToList();
         var last = parts.Select(p => p.transform.position).ToArray();
         float worst = 0f;
-        // Past the entry and the lead-in, then two whole loops of ten seconds.
+        // Past the entry and the release, then two whole loops of ten seconds.
         for (int frame = 0; frame < 60 * 26; frame++)
         {
             ctx.World.Step();

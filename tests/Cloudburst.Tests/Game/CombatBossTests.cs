@@ -42,10 +42,13 @@ public class CombatBossTests
         Assert.Equal(expected, again.hp);
     }
 
-    [Fact]
-    public void The_last_bosss_bullets_burst_into_sparks_when_it_dies_and_other_bullets_fly_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_bosss_bullets_fly_on_unless_the_bomb_assist_bursts_them(bool assist)
     {
         var f = new CombatFixture();
+        PlaySettings.For(f.World).AssistBombClearsBullets = assist;
         var ammo = KestoBulletFactory.CreateTemplate(f.World, "BossBullet_test", playerBullet: false, null, 1f, 0.1f);
         ammo.AddComponent<BossBullet>();
         var plain = KestoBulletFactory.CreateTemplate(f.World, "EnemyBullet_test", playerBullet: false, null, 1f, 0.1f);
@@ -61,9 +64,9 @@ public class CombatBossTests
         Assert.All(bossShots, b => Assert.True(b.activeInHierarchy));   // a boss is still fighting
         int score = f.Ship.coin;
         second.gameObject.Children[0].GetComponent<EnemyController>()!.HitEnemy(1000f);
-        Assert.All(bossShots, b => Assert.False(b.activeInHierarchy));
+        Assert.All(bossShots, b => Assert.Equal(!assist, b.activeInHierarchy));
         Assert.True(other.activeInHierarchy);
-        Assert.Equal(3, f.Active(spark));
+        Assert.Equal(assist ? 3 : 0, f.Active(spark));
         Assert.Equal(score + second.point, f.Ship.coin);   // the sparks are worth nothing
     }
 

@@ -80,14 +80,14 @@ public class CombatContentTests
     {
         var ctx = Scene();
         var bosses = ctx.Bosses!;
-        Assert.Equal(5, bosses.Count);
+        Assert.Equal(EnemyTemplates.BossCount, bosses.Count);
         // Both spawners release them from their boss slots.
         foreach (var spawner in new[] { ctx.SpawnerLeft!, ctx.SpawnerRight! })
-            for (int i = 0; i < 5; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.BossIndex(i + 1)]);
+            for (int i = 0; i < EnemyTemplates.BossCount; i++) Assert.Same(bosses[i], spawner.enemy[EnemyTemplates.BossIndex(i + 1)]);
         var b = bosses.Select(x => x!.GetComponent<BossController>()!).ToList();
         Assert.True(b[0].isMove && b[0].speedMove > 0f && !b[0].isRotate);
         Assert.True(b[1].isMove && b[1].speedMove > 0f && b[1].isRotate && b[1].gameObject.CompareTag(Tags.Boss2));
-        Assert.False(b[2].isMove);
+        Assert.True(b[2].isMove && b[2].speedMove == 0f);
         Assert.True(b[3].isMove && b[3].speedMove == 0f);
         Assert.True(b[4].isMove && b[4].speedMove > 0f);
         Assert.All(b, x => Assert.NotNull(x.GetComponent<BossPhases>()));

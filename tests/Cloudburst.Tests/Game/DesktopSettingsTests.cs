@@ -32,11 +32,12 @@ public sealed class DesktopSettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_leave_every_assist_off_and_steer_without_holding_on()
+    public void Defaults_leave_every_assist_and_steer_without_holding_off()
     {
         var s = new PlaySettings(File_);
         Assert.False(s.AnyAssist);
-        Assert.True(s.SteerWithoutHolding && s.ScreenShake && s.Flashes);
+        Assert.False(s.SteerWithoutHolding);
+        Assert.True(s.ScreenShake && s.Flashes);
         Assert.Equal(0.6f, s.SecondsToCross);
         Assert.False(File.Exists(File_)); // nothing is written until something changes
     }
@@ -118,7 +119,7 @@ public class DesktopSettingsPanelTests
     [InlineData("SettingWindowScale", "window.scale = 1.5")]
     [InlineData("SettingShake", "screen.shake = off")]
     [InlineData("SettingFlashes", "flashes = off")]
-    [InlineData("SettingSteer", "steer.without.holding = off")]
+    [InlineData("SettingSteer", "steer.without.holding = on")]
     [InlineData("SettingKeySpeed", "keyboard.speed = 4")]
     [InlineData("SettingFrameCounter", "frame.counter = on")]
     [InlineData("AssistReviveShield", "assist.revive.shield = on")]

@@ -10,9 +10,9 @@ public class SoakTests
     [InlineData(29UL)]
     public void Random_input_over_every_panel_raises_nothing_and_grows_nothing(ulong seed)
     {
-        var r = Soak.Monkey(seed, 20000, out var monkey);
+        var r = Soak.Monkey(seed, 30000, out var monkey);
         Assert.True(r.Exceptions == 0, r.FirstException);
-        Assert.Equal(20000, r.Frames);
+        Assert.Equal(30000, r.Frames);
         // The main menu, play and its pause panel, the settings and the game-over break were all reached.
         foreach (var control in new[] { "PressedButtonClassic", "OnPauseGame", "PressedButtonSetting", "OnClickShowVideo" })
             Assert.True(monkey.Clicked.Contains(control), $"{control} was never clicked; clicked: {string.Join(", ", monkey.Clicked)}");
