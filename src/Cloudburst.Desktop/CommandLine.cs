@@ -59,7 +59,7 @@ public static class CommandLine
           --frames N         quit after N frames (1/60 s each)
           --screenshot FILE  save a PNG of the last frame
           --script FILE      play a script of input events (press, down, move, up, key, keydown, keyup,
-                             pad, padbutton, focuslost, screenshot; see the host README)
+                             pad, padbutton, focuslost, screenshot; see docs/command-line.md)
           --trace            echo each debug-log line to standard output as <frame><TAB><line>
           --prefs FILE       keep the stored preferences in FILE
           --headless         run the same simulation without a window, as fast as it runs
