@@ -187,16 +187,18 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// The names a script's <c>press</c> can use: every button and slider on any screen, shown or
-    /// not, in name order (a name several panels share is listed once).
+    /// not, in name order with a trailing number read as a number (<c>WatchClassic2</c> before
+    /// <c>WatchClassic10</c>); a name several panels share is listed once.
     /// </summary>
     public IReadOnlyList<string> ControlNames()
     {
-        var names = new SortedSet<string>(StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var canvas in World.UI.Canvases) CollectControls(canvas.gameObject, names);
-        return names.ToList();
+        return names.OrderBy(n => n.TrimEnd("0123456789".ToCharArray()), StringComparer.Ordinal)
+            .ThenBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
     }
 
-    private static void CollectControls(GameObject go, SortedSet<string> names)
+    private static void CollectControls(GameObject go, HashSet<string> names)
     {
         if (go.GetComponent<UiButton>() is not null || go.GetComponent<UiSlider>() is not null) names.Add(go.Name);
         for (int i = 0; i < go.Children.Count; i++) CollectControls(go.Children[i], names);

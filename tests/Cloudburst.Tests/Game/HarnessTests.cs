@@ -133,6 +133,9 @@ public class ControlNameTests
         Assert.Contains("RestartBtnPausePanel", listed);
         Assert.Contains("ChangeAudioSlider", listed);
         Assert.Equal(listed.Distinct().Count(), listed.Length);
+        // Numbered rows in their numbers' order.
+        Assert.True(Array.IndexOf(listed, "WatchClassic2") < Array.IndexOf(listed, "WatchClassic10"));
+        Assert.Equal(Array.IndexOf(listed, "WatchClassic9") + 1, Array.IndexOf(listed, "WatchClassic10"));
         var hidden = Assert.Throws<InvalidOperationException>(() => screen.Game.Press("RestartBtnPausePanel"));
         Assert.Equal("the control 'RestartBtnPausePanel' is not shown right now, so it cannot be pressed", hidden.Message);
     }
