@@ -119,8 +119,12 @@ public static class ArenaSetup
 
         var fill = Bar(holder, BossBarFrame, BossBarFill, new Color(1f, 0.42f, 0.32f, 1f));
         var bar = fill.gameObject.AddComponent<HealthEnemy>();
+        canvasGo.AddComponent<BossBarOnBossSwitch>().images = holder.GetComponentsInChildren<UiImage>(includeInactive: true).ToArray();
         bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
-        BuildHudBossBar(canvasGo, bar.genEnemy);
+        // The HUD's boss bar has a canvas of its own, at the same depth.
+        var hudCanvas = world.Create("HudBossBarCanvas", ctx.Root);
+        hudCanvas.AddComponent<UiCanvas>().sortingOrder = -10;
+        BuildHudBossBar(hudCanvas, bar.genEnemy);
     }
 
     /// <summary>A sliced frame under <paramref name="holder"/> with a fill growing from its left end; returns the fill.</summary>
@@ -144,8 +148,8 @@ public static class ArenaSetup
         return fill;
     }
 
-    /// <summary>Size of the HUD's long boss bar (for bosses that have no bar of their own), canvas pixels.</summary>
-    public static readonly Vector2 HudBarFill = new(320f, 12f);
+    /// <summary>Size of the HUD's boss bar fill at full health, canvas pixels.</summary>
+    public static readonly Vector2 HudBarFill = new(440f, 12f);
 
     private static void BuildHudBossBar(GameObject canvas, GameObject field)
     {
@@ -153,15 +157,45 @@ public static class ArenaSetup
         var holder = world.Create("HudBossBar", canvas);
         var hud = holder.AddComponent<HudBossBar>();
         hud.field = field;
-        var fill = Bar(holder, new Vector2(HudBarFill.X + 10f, HudBarFill.Y + 10f), HudBarFill, new Color(0.78f, 0.45f, 1f, 1f));
-        var label = world.Create("Label", holder);
-        label.transform.localPosition = new Vector3(-0.5f * HudBarFill.X - 40f, 0f, 0f);
-        var text = label.AddComponent<UiText>();
+        hud.barWidth = HudBarFill.X;
+        // A dark plate with a light edge, the name on it, and a bright fill: readable over any boss.
+        Rect(holder, "Edge", 0f, -2f, HudBarFill.X + 28f, 52f, new Color(0.85f, 0.88f, 1f, 0.9f));
+        Rect(holder, "Plate", 0f, -2f, HudBarFill.X + 24f, 48f, new Color(0.03f, 0.04f, 0.09f, 0.92f));
+        var name = world.Create("BossName", holder);
+        name.transform.localPosition = new Vector3(0f, 10f, 0f);
+        var text = name.AddComponent<UiText>();
         text.text = "BOSS";
-        text.fontSize = 18f;
-        text.size = new Vector2(70f, 24f);
-        text.color = new Color(1f, 0.85f, 0.4f, 1f);
+        text.fontSize = 16f;
+        text.size = new Vector2(HudBarFill.X, 20f);
+        text.color = new Color(1f, 0.86f, 0.35f, 1f);
+        hud.label = text;
+        Rect(holder, "Track", 0f, -12f, HudBarFill.X + 4f, HudBarFill.Y + 4f, new Color(0.2f, 0.06f, 0.08f, 1f));
+        var fillGo = world.Create("Fill", holder);
+        fillGo.transform.localPosition = new Vector3(-0.5f * HudBarFill.X, -12f, 0f);
+        var fill = fillGo.AddComponent<UiImage>();
+        fill.size = HudBarFill;
+        fill.pivot = new Vector2(0f, 0.5f);
+        fill.filled = true;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.color = new Color(1f, 0.32f, 0.2f, 1f);
         hud.fill = fill;
+        // The second phase's mark: a white tick across the bar.
+        var markRow = world.Create("PhaseRow", holder);
+        markRow.transform.localPosition = new Vector3(0f, -12f, 0f);
+        var mark = Rect(markRow, "PhaseMark", 0f, 0f, 4f, HudBarFill.Y + 10f, new Color(1f, 1f, 1f, 1f)).gameObject;
+        mark.SetActive(false);
+        hud.phaseMark = mark;
         holder.transform.localPosition = new Vector3(100_000f, 100_000f, 0f);
+    }
+
+    /// <summary>A plain rectangle of one colour (an image without a picture).</summary>
+    private static UiImage Rect(GameObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var go = parent.World.Create(name, parent);
+        go.transform.localPosition = new Vector3(x, y, 0f);
+        var img = go.AddComponent<UiImage>();
+        img.size = new Vector2(w, h);
+        img.color = color;
+        return img;
     }
 }

@@ -94,7 +94,7 @@ public sealed partial class DesktopShell
             : (total / 60).ToString(inv) + ":" + (total % 60).ToString("00", inv);
         sb.Append(time.PadLeft(5)).Append(' ');
         sb.Append(Math.Min(e.Revives, 999).ToString(inv).PadLeft(3)).Append(' ');
-        sb.Append(e.Date.ToString("yy-MM-dd", inv));
+        sb.Append(e.Date.ToString("yyyy-MM-dd", inv));
         if (e.Assisted) sb.Append(" A");
         return sb.ToString();
     }

@@ -176,7 +176,12 @@ public sealed class HeadlessGame : IDisposable
             found = FindShown(canvas.gameObject, controlName, ref inactive);
             if (found is not null) break;
         }
-        if (found is not null) return found;
+        if (found is not null)
+        {
+            if (World.UI.TakesInput is { } takes && !takes(found))
+                throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' takes no input on this screen, so it cannot be pressed");
+            return found;
+        }
         if (inactive)
             throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed");
         var names = ControlNames();
