@@ -149,7 +149,9 @@ public static class ArenaSetup
     }
 
     /// <summary>Size of the HUD's boss bar fill at full health, canvas pixels.</summary>
-    public static readonly Vector2 HudBarFill = new(440f, 12f);
+    public static readonly Vector2 HudBarFill = new(324f, 10f);
+    /// <summary>Width of the boss's name at the bar's left, canvas pixels.</summary>
+    public const float HudBarNameWidth = 164f;
 
     private static void BuildHudBossBar(GameObject canvas, GameObject field)
     {
@@ -158,20 +160,25 @@ public static class ArenaSetup
         var hud = holder.AddComponent<HudBossBar>();
         hud.field = field;
         hud.barWidth = HudBarFill.X;
-        // A dark plate with a light edge, the name on it, and a bright fill: readable over any boss.
-        Rect(holder, "Edge", 0f, -2f, HudBarFill.X + 28f, 52f, new Color(0.85f, 0.88f, 1f, 0.9f));
-        Rect(holder, "Plate", 0f, -2f, HudBarFill.X + 24f, 48f, new Color(0.03f, 0.04f, 0.09f, 0.92f));
+        // One thin row tucked under the HUD's plates, so it covers as little of the bosses' sky as
+        // it can: a dark plate with a light edge, the name at the left, a bright fill at the right.
+        float plateWidth = HudBarNameWidth + HudBarFill.X + 28f;
+        Rect(holder, "Edge", 0f, 0f, plateWidth + 4f, 26f, new Color(0.85f, 0.88f, 1f, 0.9f));
+        Rect(holder, "Plate", 0f, 0f, plateWidth, 22f, new Color(0.03f, 0.04f, 0.09f, 0.92f));
+        float left = -0.5f * plateWidth + 8f;
         var name = world.Create("BossName", holder);
-        name.transform.localPosition = new Vector3(0f, 10f, 0f);
+        name.transform.localPosition = new Vector3(left + 0.5f * HudBarNameWidth, 0f, 0f);
         var text = name.AddComponent<UiText>();
         text.text = "BOSS";
-        text.fontSize = 16f;
-        text.size = new Vector2(HudBarFill.X, 20f);
+        text.fontSize = 12f;
+        text.size = new Vector2(HudBarNameWidth, 16f);
+        text.alignment = TextAlign.Left;
         text.color = new Color(1f, 0.86f, 0.35f, 1f);
         hud.label = text;
-        Rect(holder, "Track", 0f, -12f, HudBarFill.X + 4f, HudBarFill.Y + 4f, new Color(0.2f, 0.06f, 0.08f, 1f));
+        float barLeft = left + HudBarNameWidth + 8f;
+        Rect(holder, "Track", barLeft + 0.5f * HudBarFill.X, 0f, HudBarFill.X + 4f, HudBarFill.Y + 4f, new Color(0.2f, 0.06f, 0.08f, 1f));
         var fillGo = world.Create("Fill", holder);
-        fillGo.transform.localPosition = new Vector3(-0.5f * HudBarFill.X, -12f, 0f);
+        fillGo.transform.localPosition = new Vector3(barLeft, 0f, 0f);
         var fill = fillGo.AddComponent<UiImage>();
         fill.size = HudBarFill;
         fill.pivot = new Vector2(0f, 0.5f);
@@ -181,8 +188,8 @@ public static class ArenaSetup
         hud.fill = fill;
         // The second phase's mark: a white tick across the bar.
         var markRow = world.Create("PhaseRow", holder);
-        markRow.transform.localPosition = new Vector3(0f, -12f, 0f);
-        var mark = Rect(markRow, "PhaseMark", 0f, 0f, 4f, HudBarFill.Y + 10f, new Color(1f, 1f, 1f, 1f)).gameObject;
+        markRow.transform.localPosition = new Vector3(barLeft + 0.5f * HudBarFill.X, 0f, 0f);
+        var mark = Rect(markRow, "PhaseMark", 0f, 0f, 4f, HudBarFill.Y + 8f, new Color(1f, 1f, 1f, 1f)).gameObject;
         mark.SetActive(false);
         hud.phaseMark = mark;
         holder.transform.localPosition = new Vector3(100_000f, 100_000f, 0f);

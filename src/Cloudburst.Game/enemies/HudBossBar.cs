@@ -4,8 +4,8 @@ using Cloudburst.Platform;
 namespace Cloudburst.Game;
 
 /// <summary>
-/// The HUD's boss bar, one for every boss: under the HUD's top row, the boss's name over a long
-/// bright bar on a dark frame, with a mark where its second phase begins when it has one. Hidden
+/// The HUD's boss bar, one for every boss: a thin row under the HUD's plates, the boss's name
+/// beside a long bright bar on a dark frame, with a mark where its second phase begins when it has one. Hidden
 /// (sent far off-screen) while no boss is up.
 /// </summary>
 public sealed class HudBossBar : Component
@@ -18,8 +18,8 @@ public sealed class HudBossBar : Component
     public GameObject? phaseMark;
     /// <summary>Width of the fill at full health, canvas pixels.</summary>
     public float barWidth = 1f;
-    /// <summary>Where the bar stands while shown, canvas pixels.</summary>
-    public Vector3 shownAt = new(0f, 318f, 0f);
+    /// <summary>Where the bar stands while shown, canvas pixels: just under the HUD's plates.</summary>
+    public Vector3 shownAt = new(0f, 396f, 0f);
 
     private static readonly Vector3 Away = new(100_000f, 100_000f, 0f);
     private BossController? _shown;
