@@ -10,7 +10,7 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
-    private readonly ScriptRunner _runner;
+    private int _nextEvent;
     private int _nextCheck;
     private int? _lastMatched;
 
@@ -46,7 +46,6 @@ public sealed class ReplayPlayer : IDisposable
             Records = records,
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
-        _runner = new ScriptRunner(replay.Events);
     }
 
     /// <summary>Runs one frame: the events due, the frame, then the check recorded for it. False at the end.</summary>
@@ -55,7 +54,9 @@ public sealed class ReplayPlayer : IDisposable
         if (Finished) return false;
         try
         {
-            _runner.ApplyDue(Game, null);
+            var events = Replay.Events;
+            while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= Game.Frame)
+                events.Apply(_nextEvent++, Game);
         }
         catch (InvalidOperationException e) when (DivergedAt is null)
         {
@@ -94,7 +95,7 @@ public sealed class ReplayPlayer : IDisposable
     public string? Verdict() => _verdict;
 
     private string VersionNote() =>
-        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Replay.GameVersion}, this is {GameVersion.Current})";
+        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Echo.Clip(Replay.GameVersion, 40)}, this is {GameVersion.Current})";
 
     public void Dispose() => Game.Dispose();
 }
