@@ -225,7 +225,7 @@ internal sealed class TransformStore
     private const int ChunkSize = 512;
     private TransformData[] _current = new TransformData[ChunkSize];
     private int _used;
-    private readonly Stack<(TransformData[] Chunk, int Slot)> _free = new();
+    private readonly Stack<(TransformData[] Chunk, int Slot)> _free = new(ChunkSize);
 
     /// <summary>Counts changes to any transform (a write of the value already held is none): a reader that saw the same count saw the same places.</summary>
     public int Writes;
@@ -250,13 +250,24 @@ internal sealed class TransformStore
         chunk[slot] = new TransformData { LocalScale = Vector3.One };
     }
 
+    // Where destroyed transforms keep what they last had: slots of a chunk of their own, never
+    // given out again, made a chunk at a time (the first one with the store), so that clearing
+    // the field of a level's enemies allocates nothing.
+    private TransformData[] _kept = new TransformData[ChunkSize];
+    private int _keptUsed;
+
     public void Release(Transform t)
     {
-        var own = new TransformData[1];
-        own[0] = t.Chunk[t.Slot];
+        if (_keptUsed == ChunkSize)
+        {
+            _kept = new TransformData[ChunkSize];
+            _keptUsed = 0;
+        }
+        int slot = _keptUsed++;
+        _kept[slot] = t.Chunk[t.Slot];
         t.Chunk[t.Slot] = default;
         _free.Push((t.Chunk, t.Slot));
-        t.Chunk = own;
-        t.Slot = 0;
+        t.Chunk = _kept;
+        t.Slot = slot;
     }
 }

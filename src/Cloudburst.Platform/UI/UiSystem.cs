@@ -11,7 +11,8 @@ public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<UiCanvas> _canvases = new();
-    private readonly List<UiElement> _scratch = new();
+    // Room for every element of the screens, so that the first pointer over a full canvas grows nothing.
+    private readonly List<UiElement> _scratch = new(512);
     private readonly List<UiCanvas> _sortedScratch = new();
 
     internal UiSystem(World world) => _world = world;
