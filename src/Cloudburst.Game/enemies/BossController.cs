@@ -95,6 +95,8 @@ public sealed class BossController : Component
         path = genEnemy is not null ? genEnemy.listPath.ToArray() : Array.Empty<Vector3>();
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
+        var figures = RunChoices.For(World).Figures;
+        if (!figures.IsIdentity) _Hp *= figures.HitPoints;
         hp = _Hp;
 
         if (!isMove)

@@ -28,13 +28,14 @@ public readonly record struct DifficultyFigures(float HitPoints, float BulletSpe
 /// <summary>The one table of what each difficulty changes, and the names the menus, files and records use.</summary>
 public static class DifficultyTable
 {
-    // Settled with the balance bot's whole Classic runs (median level over eight seeds):
-    // EASY reaches clearly further than NORMAL and HARD clearly less far.
+    // Settled with the balance bot's whole Classic runs (median level over eight seeds: EASY 87,
+    // NORMAL 67.5, HARD 38). EASY keeps the bullets' speed: slower bullets stay longer on the
+    // screen, so the field grows denser, and the bot's runs at 0.8 or 0.9 of the speed ended sooner.
     private static readonly DifficultyFigures[] Figures =
     {
-        new(HitPoints: 0.7f, BulletSpeed: 0.8f, BulletCount: 0.75f, ShotPause: 1.3f),
+        new(HitPoints: 0.65f, BulletSpeed: 1f, BulletCount: 0.75f, ShotPause: 1.4f),
         new(HitPoints: 1f, BulletSpeed: 1f, BulletCount: 1f, ShotPause: 1f),
-        new(HitPoints: 1.3f, BulletSpeed: 1.15f, BulletCount: 1.25f, ShotPause: 0.85f),
+        new(HitPoints: 1.2f, BulletSpeed: 1.1f, BulletCount: 1.2f, ShotPause: 0.9f),
     };
 
     private static readonly string[] Names = { "easy", "normal", "hard" };
@@ -42,6 +43,13 @@ public static class DifficultyTable
     private static readonly char[] Letters = { 'E', 'N', 'H' };
 
     public static DifficultyFigures Of(Difficulty d) => Figures[Index(d)];
+
+    /// <summary>The balance probe tries other figures for EASY or HARD with this (NORMAL's stay as they are).</summary>
+    public static void TryFigures(Difficulty d, DifficultyFigures figures)
+    {
+        if (d == Difficulty.Normal) throw new ArgumentException("NORMAL's figures are the designed game and never change", nameof(d));
+        Figures[Index(d)] = figures;
+    }
 
     /// <summary>The lower-case word the settings file, the records file and the command line use.</summary>
     public static string Name(Difficulty d) => Names[Index(d)];
@@ -72,6 +80,8 @@ public sealed class RunChoices
 
     public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
     public bool Practice { get; private set; }
+    /// <summary>The level (1-based) a practice run starts at; 0 for a run from the first level.</summary>
+    public int PracticeLevel { get; private set; }
     /// <summary>The figures of <see cref="Difficulty"/>, looked up once as the run starts.</summary>
     public DifficultyFigures Figures { get; private set; } = DifficultyTable.Of(Difficulty.Normal);
 
@@ -80,13 +90,20 @@ public sealed class RunChoices
 
     public static RunChoices For(World world) => PerWorld.GetValue(world, static _ => new RunChoices());
 
-    /// <summary>A run begins with these choices.</summary>
-    public void Begin(Difficulty difficulty, bool practice)
+    /// <summary>
+    /// The mode choice fixes the choices of the runs it starts (restarts keep them): a difficulty,
+    /// and a practice level, 0 for an ordinary run.
+    /// </summary>
+    public void Begin(Difficulty difficulty, int practiceLevel)
     {
         Difficulty = difficulty;
-        Practice = practice;
+        Practice = practiceLevel > 0;
+        PracticeLevel = Math.Max(0, practiceLevel);
         Figures = DifficultyTable.Of(difficulty);
     }
+
+    /// <summary>The level a Classic run begins at: the practice level, else <paramref name="developerStart"/>.</summary>
+    public int FirstLevel(int developerStart) => PracticeLevel > 0 ? PracticeLevel : developerStart;
 
     /// <summary>A run taken over from a replay goes on as practice.</summary>
     public void BecomePractice() => Practice = true;

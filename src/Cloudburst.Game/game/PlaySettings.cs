@@ -36,6 +36,8 @@ public sealed class PlaySettings
     private bool _frameCounter;
     private bool _assistReviveShield;
     private bool _assistBombClearsBullets;
+    private Difficulty _difficulty = Difficulty.Normal;
+    private bool _showHitBox = true;
     private readonly Action<string> _report;
     private bool _lastWriteFailed;
     private bool _holdWrites;
@@ -75,6 +77,15 @@ public sealed class PlaySettings
     public bool AssistReviveShield { get => _assistReviveShield; set => Change(ref _assistReviveShield, value); }
     /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners, and the last boss's bullets burst when it falls.</summary>
     public bool AssistBombClearsBullets { get => _assistBombClearsBullets; set => Change(ref _assistBombClearsBullets, value); }
+
+    /// <summary>The difficulty the mode choice starts runs at; NORMAL, the default, is the game as designed.</summary>
+    public Difficulty Difficulty
+    {
+        get => _difficulty;
+        set => Change(ref _difficulty, value is >= Difficulty.Easy and <= Difficulty.Hard ? value : Difficulty.Normal);
+    }
+    /// <summary>While fine movement is held, the ship's hit circle is drawn (a dot with a dark ring); on by default, drawing only.</summary>
+    public bool ShowHitBox { get => _showHitBox; set => Change(ref _showHitBox, value); }
 
     public bool AnyAssist => _assistReviveShield || _assistBombClearsBullets;
 
@@ -119,6 +130,8 @@ public sealed class PlaySettings
         new("frame.counter", s => OnOff(s._frameCounter), (s, v) => Switch(v, ref s._frameCounter)),
         new("assist.revive.shield", s => OnOff(s._assistReviveShield), (s, v) => Switch(v, ref s._assistReviveShield)),
         new("assist.bomb.clears.bullets", s => OnOff(s._assistBombClearsBullets), (s, v) => Switch(v, ref s._assistBombClearsBullets)),
+        new("difficulty", s => DifficultyTable.Name(s._difficulty), (s, v) => DifficultyTable.TryParse(v, out s._difficulty)),
+        new("hit.box", s => OnOff(s._showHitBox), (s, v) => Switch(v, ref s._showHitBox)),
     };
 
     private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
@@ -157,6 +170,7 @@ public sealed class PlaySettings
         "music.volume" or "effects.volume" => "a number from 0 to 1",
         "window.scale" => "1, 1.5 or 2",
         "keyboard.speed" => $"a whole number from 1 to {CrossSeconds.Length}",
+        "difficulty" => "easy, normal or hard",
         _ => "on or off",
     };
 

@@ -146,6 +146,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
         Prefs.Save();
+        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel: 0);
         OnStartGame();
     }
 
@@ -154,6 +155,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Freestyle);
         Prefs.Save();
+        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel: 0);
         OnStartGame();
     }
 
@@ -227,8 +229,8 @@ public sealed class UIManager : Component
     public void Start1()
     {
         World.Time.timeScale = 1f;
-        // A developer start level (normally 1) lets a Classic run begin later in the tables.
-        int first = Mode == Modes.Classic ? GameStartOptions.For(World).StartLevel - 1 : 0;
+        // A practice run, or a developer start level (normally 1), begins a Classic run later in the tables.
+        int first = Mode == Modes.Classic ? RunChoices.For(World).FirstLevel(GameStartOptions.For(World).StartLevel) - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
         if (genEnemy_Right is not null) genEnemy_Right.level = first;
         // The HUD would otherwise show the last run's level until the first banner, a second
@@ -507,7 +509,9 @@ public sealed class UIManager : Component
         var key = RecordKey(Mode);
         if (key is null || player is null) return;
         int before = Prefs.GetInt(key);
-        bool raised = before < player.coin;
+        // Only a NORMAL run that is not practice reaches the stored best scores; the others are
+        // kept in the desktop's records table alone.
+        bool raised = before < player.coin && RunChoices.For(World).ReachesStoredRecords;
         if (raised)
         {
             Prefs.SetInt(key, player.coin);

@@ -42,4 +42,86 @@ public class DifficultyTests
         ulong got = SeededRun(mode, startLevel, 3600);
         Assert.True(got == pinned, $"mode {mode} from level {startLevel}: checksum 0x{got:X16}UL, pinned 0x{pinned:X16}UL");
     }
+
+    [Fact]
+    public void Normal_is_the_default_and_changes_no_figure_while_easy_and_hard_lean_their_own_way()
+    {
+        Assert.Equal(Difficulty.Normal, new PlaySettings().Difficulty);
+        Assert.True(DifficultyTable.Of(Difficulty.Normal).IsIdentity);
+        var easy = DifficultyTable.Of(Difficulty.Easy);
+        var hard = DifficultyTable.Of(Difficulty.Hard);
+        Assert.True(easy.HitPoints < 1f && easy.BulletSpeed <= 1f && easy.BulletCount < 1f && easy.ShotPause > 1f, easy.ToString());
+        Assert.True(hard.HitPoints > 1f && hard.BulletSpeed >= 1f && hard.BulletCount > 1f && hard.ShotPause < 1f, hard.ToString());
+        // A shot with a count always keeps at least one bullet; a shot without one stays without.
+        Assert.Equal(1, easy.Count(1));
+        Assert.Equal(0, easy.Count(0));
+        Assert.Equal(6, easy.Count(8));
+        Assert.Equal(10, hard.Count(8));
+    }
+
+    /// <summary>The first enemy of a Classic run at a difficulty: its hit points and its first shot's figures.</summary>
+    private static (float hp, int bullets, float speed, float pause) FirstEnemy(Difficulty d)
+    {
+        using var s = new ScreenGame(settings: new PlaySettings { Difficulty = d });
+        s.StartRun();
+        EnemyController? e = null;
+        Assert.True(s.Game.StepUntil(() => (e = s.World.FindObjectOfType<EnemyController>()) is not null, 600), "no enemy came");
+        var list = e!.GetComponent<KestoShotCtrl>()!._ShotList;
+        var shot = list.First(i => i._ShotObj is not null);
+        return (e._Hp, shot._ShotObj!._BulletNum, shot._ShotObj._BulletSpeed, shot._AfterDelay);
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Easy)]
+    [InlineData(Difficulty.Hard)]
+    public void Easy_and_hard_scale_the_enemies_hit_points_bullets_and_pauses_by_the_table(Difficulty d)
+    {
+        var normal = FirstEnemy(Difficulty.Normal);
+        var other = FirstEnemy(d);
+        var f = DifficultyTable.Of(d);
+        Assert.Equal(normal.hp * f.HitPoints, other.hp, 4);
+        Assert.Equal(f.Count(normal.bullets), other.bullets);
+        Assert.Equal(normal.speed * f.BulletSpeed, other.speed, 4);
+        Assert.Equal(normal.pause * f.ShotPause, other.pause, 4);
+    }
+
+    [Fact]
+    public void Hard_plays_another_run_than_normal_from_the_same_seed()
+    {
+        ulong normal = SeededRun(Modes.Classic, 1, 1800);
+        Assert.NotEqual(normal, SeededRun(Modes.Classic, 1, 1800, new PlaySettings { Difficulty = Difficulty.Hard }));
+        Assert.NotEqual(normal, SeededRun(Modes.Classic, 1, 1800, new PlaySettings { Difficulty = Difficulty.Easy }));
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Easy, "PressedButtonClassic", " E")]
+    [InlineData(Difficulty.Hard, "PressedButtonFreestyle", " H")]
+    [InlineData(Difficulty.Normal, "PressedButtonClassic", " N")]
+    public void Only_a_normal_run_reaches_the_stored_best_score_and_every_run_shows_its_difficulty(Difficulty d, string button, string letter)
+    {
+        var table = new RecordsTable();
+        using var s = new ScreenGame(settings: new PlaySettings { Difficulty = d }, records: table);
+        s.StartRun(button);
+        s.Ship.coin = 900;
+        s.ShipDestroyed();
+        int mode = button == "PressedButtonClassic" ? Modes.Classic : Modes.Freestyle;
+        var e = Assert.Single(table.Of(mode));
+        Assert.Equal((900, d, false), (e.Score, e.Difficulty, e.Practice));
+        Assert.Equal(d == Difficulty.Normal ? 900 : 0, s.Prefs.GetInt(UIManager.RecordKey(mode)!));
+        Assert.EndsWith(letter, DesktopShell.Row(1, e, classic: mode == Modes.Classic));
+        Assert.Equal(d == Difficulty.Normal, s.World.FindByName("GameOverPanel")!.FindChild("NewBest")!.activeSelf);
+    }
+
+    [Fact]
+    public void The_difficulty_is_kept_in_the_settings_file_and_a_bad_one_reported()
+    {
+        var settings = new PlaySettings { Difficulty = Difficulty.Hard };
+        Assert.Contains("difficulty = hard\n", settings.Serialize());
+        var back = new PlaySettings();
+        Assert.Empty(back.Parse(settings.Serialize()));
+        Assert.Equal(Difficulty.Hard, back.Difficulty);
+        var bad = new PlaySettings();
+        Assert.Equal("line 1: 'brutal' for 'difficulty' is not easy, normal or hard", Assert.Single(bad.Parse("difficulty = brutal")));
+        Assert.Equal(Difficulty.Normal, bad.Difficulty);
+    }
 }
