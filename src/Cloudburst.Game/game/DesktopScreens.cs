@@ -27,6 +27,7 @@ public static partial class DesktopScreens
         ScreenSetup.MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
+        BuildChoices(canvas, ui, shell);
         BuildRecords(ui, shell);
         shell.howToPanel = BuildHowToPanel(canvas, shell);
         var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 16, TextGold);

@@ -84,6 +84,8 @@ public sealed partial class DesktopShell : Component
     {
         CountPlayTime();
         PickupStep();
+        // PRACTICE shows on the main menu once a decade has been reached.
+        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != PracticeProgress.For(World).HighestStart > 0) ShowChoices();
         bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
@@ -99,6 +101,7 @@ public sealed partial class DesktopShell : Component
     public GameObject? MenuPanel()
     {
         if (Shown(quitPanel)) return quitPanel;
+        if (Shown(practicePanel)) return ui.isStartEffectRunning ? null : practicePanel;
         if (Shown(howToPanel)) return howToPanel;
         if (Shown(settingsPanel)) return settingsPanel;
         if (Shown(ui.mainPanel)) return ui.isStartEffectRunning ? null : ui.mainPanel;
@@ -120,6 +123,7 @@ public sealed partial class DesktopShell : Component
         var panel = MenuPanel();
         if (panel is null) return;
         if (panel == quitPanel) QuitCancel();
+        else if (panel == practicePanel) ClosePractice();
         else if (panel == howToPanel) CloseHowToPlay();
         else if (panel == settingsPanel) CloseMoreSettings();
         else if (panel == ui.highScorePanel || panel == ui.optionPanel) ui.PressedButtonBack();

@@ -141,12 +141,17 @@ public sealed class UIManager : Component
 
     // ------------------------------------------------------------------ start of a run
 
-    public void PressedButtonClassic()
+    public void PressedButtonClassic() => StartClassic(0);
+
+    /// <summary>A practice run: Classic from <paramref name="level"/>, marked as practice, never a stored record.</summary>
+    public void PressedButtonPractice(int level) => StartClassic(Math.Max(1, level));
+
+    private void StartClassic(int practiceLevel)
     {
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
         Prefs.Save();
-        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel: 0);
+        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel);
         OnStartGame();
     }
 
@@ -399,6 +404,7 @@ public sealed class UIManager : Component
             World.Services.Audio.Play("sfx_level", 0.7f);
         }
         if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null && Mode == Modes.Classic) PracticeProgress.For(World).Reach(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);

@@ -44,6 +44,7 @@ public sealed class ReplayPlayer : IDisposable
             Services = services,
             Settings = replay.NewPlaySettings(),
             Records = records,
+            Practice = new PracticeProgress(reached: replay.Reached),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
         _runner = new ScriptRunner(replay.Events);

@@ -45,6 +45,7 @@ public sealed class ReplayRecorder : IRunObserver
     private int _bestBefore, _score;
     private string _recordKey = PrefKeys.ScoreClassic;
     private bool _endDue, _startDue;
+    private readonly int _reached;
 
     /// <summary>Called when a run has ended, with its replay.</summary>
     public event Action<RecordedRun>? RunEnded;
@@ -61,6 +62,7 @@ public sealed class ReplayRecorder : IRunObserver
         _records = RecordsTable.For(game.World);
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
+        _reached = PracticeProgress.For(game.World).Reached;
         _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
     }
 
@@ -223,7 +225,7 @@ public sealed class ReplayRecorder : IRunObserver
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
         string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
-            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end);
+            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end, _reached);
         var body = new string(_body, 0, _framesEnd);
         if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;

@@ -1,0 +1,53 @@
+using Cloudburst.Platform;
+using static Cloudburst.Game.UiBuild;
+
+namespace Cloudburst.Game;
+
+// The mode choice's own choices: the difficulty row and PRACTICE, with the panel of the decades reached.
+public static partial class DesktopScreens
+{
+    /// <summary>The names of the difficulty buttons, EASY first.</summary>
+    public static readonly string[] DifficultyButtons = { "PressedButtonEasy", "PressedButtonNormal", "PressedButtonHard" };
+
+    /// <summary>The first levels a practice run can start at, one per decade after the first.</summary>
+    public static readonly int[] PracticeStarts = { 11, 21, 31, 41, 51, 61, 71, 81, 91 };
+
+    public static string PracticeButton(int level) => "PracticeAt" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void BuildChoices(GameObject canvas, UIManager ui, DesktopShell shell)
+    {
+        // Under the menu's other buttons, so the start effect carries the row away with them.
+        var row = Node(ui.trnBtnOther.gameObject, "Choices", 0, 30);
+        var marks = new GameObject[DifficultyButtons.Length];
+        for (int i = 0; i < DifficultyButtons.Length; i++)
+        {
+            var d = (Difficulty)i;
+            var b = Button(row, DifficultyButtons[i], -186 + 118 * i, 0, 110, 44, DifficultyTable.Caption(d), () => shell.ChooseDifficulty(d),
+                fontSize: 16, tint: Secondary);
+            marks[i] = Image(b.gameObject, "Mark", 48, 16, 24, 24, "icon_check", color: Color.FromRgba(0x3CE060FF)).gameObject;
+        }
+        shell.difficultyMarks = marks;
+        shell.practiceButton = Button(row, "PressedButtonPractice", 168, 0, 146, 44, "PRACTICE", shell.PressedButtonPractice,
+            fontSize: 16, tint: TextSky).gameObject;
+
+        var p = Node(canvas, "PracticePanel");
+        var shade = Image(p, "Shade", 0, 0, 540, 960, null, color: new Color(0.02f, 0.03f, 0.08f, 0.7f));
+        shade.raycastTarget = true;
+        Box(p, "Box", 0, 0, 460, 520);
+        Text(p, "Title", 0, 210, 400, "PRACTICE", 40, TextGold);
+        shell.practiceCaption = Text(p, "What", 0, 160, 420, "", 16, TextDim);
+        var starts = new GameObject[PracticeStarts.Length];
+        for (int i = 0; i < PracticeStarts.Length; i++)
+        {
+            int level = PracticeStarts[i];
+            starts[i] = Button(p, PracticeButton(level), -130 + 130 * (i % 3), 90 - 80 * (i / 3), 116, 64, "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                () => shell.StartPractice(level), fontSize: 16).gameObject;
+        }
+        shell.practiceStarts = starts;
+        Text(p, "Rule", 0, -160, 420, "FULL HEALTH, SHOT LEVEL 1\nNOT KEPT AS A BEST SCORE", 12, TextDim).size = new System.Numerics.Vector2(420, 36);
+        Button(p, "ClosePractice", 0, -212, 220, 56, "BACK", shell.ClosePractice, icon: "icon_back", fontSize: 24, tint: Secondary);
+        p.SetActive(false);
+        shell.practicePanel = p;
+        shell.ShowChoices();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+// The mode choice's difficulty and practice.
+public sealed partial class DesktopShell
+{
+    public GameObject[] difficultyMarks = Array.Empty<GameObject>();
+    public GameObject? practiceButton;
+    public GameObject? practicePanel;
+    public GameObject[] practiceStarts = Array.Empty<GameObject>();
+    public UiText? practiceCaption;
+
+    /// <summary>The difficulty the next runs start at; remembered in the desktop settings.</summary>
+    public void ChooseDifficulty(Difficulty d)
+    {
+        if (ui.isStartEffectRunning) return;
+        PlaySettings.For(World).Difficulty = d;
+        ShowChoices();
+    }
+
+    /// <summary>Shows the chosen difficulty's mark, and PRACTICE once a decade has been reached.</summary>
+    public void ShowChoices()
+    {
+        var chosen = PlaySettings.For(World).Difficulty;
+        for (int i = 0; i < difficultyMarks.Length; i++) difficultyMarks[i].SetActive(i == (int)chosen);
+        practiceButton?.SetActive(PracticeProgress.For(World).HighestStart > 0);
+    }
+
+    public void PressedButtonPractice()
+    {
+        if (ui.isStartEffectRunning || practicePanel is null) return;
+        var progress = PracticeProgress.For(World);
+        if (progress.HighestStart == 0) return;
+        for (int i = 0; i < practiceStarts.Length; i++) practiceStarts[i].SetActive(progress.CanStartAt(DesktopScreens.PracticeStarts[i]));
+        if (practiceCaption is not null)
+            practiceCaption.text = "START CLASSIC AT " + DifficultyTable.Caption(PlaySettings.For(World).Difficulty);
+        practicePanel.SetActive(true);
+    }
+
+    public void ClosePractice() => practicePanel?.SetActive(false);
+
+    /// <summary>Starts a practice run of Classic at <paramref name="level"/>, the first level of a decade reached.</summary>
+    public void StartPractice(int level)
+    {
+        if (!PracticeProgress.For(World).CanStartAt(level)) return;
+        ClosePractice();
+        ui.PressedButtonPractice(level);
+    }
+}
