@@ -281,7 +281,7 @@ public sealed class BalanceBenchmark : IBenchmark
             game.Step();
             frames++;
             if (Verbose && ship.preHP < hpBefore - 0.05f)
-                Console.WriteLine(FormattableString.Invariant($"#   run L{spawner.level + 1} t={frames / Fps:0.0} hit {hpBefore - ship.preHP:0.0} left {ship.preHP:0.0}"));
+                Console.WriteLine(FormattableString.Invariant($"#   run L{spawner.level + 1} t={frames / Fps:0.0} hit {hpBefore - ship.preHP:0.0} left {ship.preHP:0.0} near {Nearest(world, ship)}"));
             if (Verbose && ship.preHP > hpBefore + 0.05f)
                 Console.WriteLine(FormattableString.Invariant($"#   run L{spawner.level + 1} t={frames / Fps:0.0} healed to {ship.preHP:0.0}"));
         }

@@ -130,7 +130,7 @@ public static class BossWeapons
         var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
         var paint = Gun<KestoPaintShot>(core, "PaintGun", ammo.Star, new Vector3(0f, -0.3f, 0f), s =>
-        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 2.6f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.12f; });
+        { s._PaintDataText = SkullPicture; s._PaintCenterAngle = 180f; s._BetweenAngle = 2.8f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.14f; });
         var ring = Gun<KestoHoleCircleLockOnShot>(core, "RingGun", ammo.Ring, Vector3.Zero, s =>
         { s._BulletNum = 24; s._BulletSpeed = 1.6f; s._HoleSize = 56f; });
         Program(boss, OpeningPause, (paint, 2.6f), (ring, 1.8f), (ring, 2.0f));

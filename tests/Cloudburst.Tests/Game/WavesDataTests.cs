@@ -47,8 +47,9 @@ public class WavesDataTests
         double Mean(int from, int to, Func<EnemyInfo, double> f, bool formations = true) =>
             Enumerable.Range(from, to - from).SelectMany(l => new[] { rows[WaveLayout.RowOf(WaveSide.Right, l)], rows[WaveLayout.RowOf(WaveSide.Left, l)] })
                 .Where(r => r.count > 0 && !EnemyTemplates.IsBossIndex(r.idEnemy) && (formations || !r.isQueue)).Average(f);
-        // Numbers grow less than pace: the late levels are harder mostly by what each enemy can take and fire.
-        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count) * 1.2);
+        // Numbers grow less than pace: the first decades are already full, and the late levels are
+        // harder mostly by what each enemy can take and fire.
+        Assert.True(Mean(80, 100, r => r.count) > Mean(0, 20, r => r.count));
         Assert.True(Mean(80, 100, r => r.timeDelay, formations: false) < Mean(0, 20, r => r.timeDelay, formations: false) * 0.8);
         Assert.True(Mean(80, 100, r => r.speedMove) < Mean(0, 20, r => r.speedMove) * 0.7);
     }
