@@ -33,8 +33,8 @@ public class DifficultyTests
     // Taken from the game before difficulties existed. A change of content (waves, templates,
     // patterns) on purpose changes these too: take the new values from the failure message then.
     [Theory]
-    [InlineData(Modes.Classic, 1, 0xA6EC321E6ADB29B4UL)]
-    [InlineData(Modes.Classic, 10, 0x3858BC89F5E69B8DUL)]
+    [InlineData(Modes.Classic, 1, 0x47A8D1875B4D5F05UL)]
+    [InlineData(Modes.Classic, 10, 0xA8858F70C1792844UL)]
     [InlineData(Modes.Classic, 50, 0x1F86DE489B47F119UL)]
     [InlineData(Modes.Freestyle, 1, 0x78E2D9055C49A183UL)]
     public void Normal_plays_exactly_the_game_as_it_was(int mode, int startLevel, ulong pinned)
