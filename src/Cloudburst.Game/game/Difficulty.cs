@@ -28,14 +28,14 @@ public readonly record struct DifficultyFigures(float HitPoints, float BulletSpe
 /// <summary>The one table of what each difficulty changes, and the names the menus, files and records use.</summary>
 public static class DifficultyTable
 {
-    // Settled with the balance bot's whole Classic runs (median level over eight seeds: EASY 87,
-    // NORMAL 67.5, HARD 38). EASY keeps the bullets' speed: slower bullets stay longer on the
+    // Settled with the balance bot's whole Classic runs (median level over eight seeds: EASY 83,
+    // NORMAL 67.5, HARD 51). EASY keeps the bullets' speed: slower bullets stay longer on the
     // screen, so the field grows denser, and the bot's runs at 0.8 or 0.9 of the speed ended sooner.
     private static readonly DifficultyFigures[] Figures =
     {
-        new(HitPoints: 0.65f, BulletSpeed: 1f, BulletCount: 0.75f, ShotPause: 1.4f),
+        new(HitPoints: 0.6f, BulletSpeed: 1f, BulletCount: 0.7f, ShotPause: 1.5f),
         new(HitPoints: 1f, BulletSpeed: 1f, BulletCount: 1f, ShotPause: 1f),
-        new(HitPoints: 1.2f, BulletSpeed: 1.1f, BulletCount: 1.2f, ShotPause: 0.9f),
+        new(HitPoints: 1.15f, BulletSpeed: 1.1f, BulletCount: 1.15f, ShotPause: 0.9f),
     };
 
     private static readonly string[] Names = { "easy", "normal", "hard" };

@@ -56,7 +56,8 @@ public class DifficultyTests
         Assert.Equal(1, easy.Count(1));
         Assert.Equal(0, easy.Count(0));
         Assert.Equal(6, easy.Count(8));
-        Assert.Equal(10, hard.Count(8));
+        Assert.Equal(9, hard.Count(8));
+        Assert.Equal(3, hard.Count(3));
     }
 
     /// <summary>The first enemy of a Classic run at a difficulty: its hit points and its first shot's figures.</summary>
