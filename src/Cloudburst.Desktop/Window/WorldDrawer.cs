@@ -84,6 +84,20 @@ internal sealed class WorldDrawer
                 case KindParticles: DrawParticles(r.Particles[index]); break;
             }
         }
+        DrawHitBox(world);
+    }
+
+    private static readonly Color HitRing = new(10, 12, 24, 230);
+    private static readonly Color HitDot = new(255, 255, 255, 255);
+
+    /// <summary>The ship's hit circle while fine movement is held: a bright dot of its real size in a dark ring.</summary>
+    private void DrawHitBox(World world)
+    {
+        if (!Cloudburst.Game.HitBoxMarker.Shown(world, out var centre, out float radius)) return;
+        _painter.SetBlend(Blend.Alpha);
+        var at = ToTarget(centre.X, centre.Y);
+        Raylib.DrawCircleV(at, (radius + Cloudburst.Game.HitBoxMarker.RingWidth) * _scale, HitRing);
+        Raylib.DrawCircleV(at, radius * _scale, HitDot);
     }
 
     private Vector2 ToTarget(float x, float y) => new(_originX + x * _scale, _originY - y * _scale);

@@ -33,6 +33,7 @@ public static partial class DesktopScreens
         new("SettingKeySpeed", "KEYS AND PAD SPEED", s => SpeedNames[s.KeyboardSpeed - 1],
             s => s.KeyboardSpeed = s.KeyboardSpeed % PlaySettings.CrossSeconds.Length + 1, _ => true),
         Switch("SettingFrameCounter", "FRAME COUNTER", s => s.FrameCounter, (s, v) => s.FrameCounter = v),
+        Switch("SettingHitBox", "HIT BOX WHEN FINE", s => s.ShowHitBox, (s, v) => s.ShowHitBox = v),
     };
 
     private static readonly Choice[] Assists =
@@ -43,7 +44,7 @@ public static partial class DesktopScreens
 
     private static string ScaleName(float scale) => scale switch { 1f => "1X", 1.5f => "1.5X", _ => "2X" };
 
-    private const float RowStep = 50, LabelX = -226, ValueX = 150;
+    private const float RowStep = 46, LabelX = -226, ValueX = 150;
 
     private static GameObject BuildSettingsPanel(GameObject canvas, DesktopShell shell, PlaySettings settings)
     {
