@@ -18,29 +18,29 @@ public static partial class DesktopScreens
     {
         // Under the menu's other buttons, so the start effect carries the row away with them.
         var row = Node(ui.trnBtnOther.gameObject, "Choices", 0, 30);
-        var marks = new GameObject[DifficultyButtons.Length];
+        // The chosen difficulty's plate is lit, the others dimmed.
+        var plates = new UiImage[DifficultyButtons.Length];
         for (int i = 0; i < DifficultyButtons.Length; i++)
         {
             var d = (Difficulty)i;
-            var b = Button(row, DifficultyButtons[i], -186 + 118 * i, 0, 110, 44, DifficultyTable.Caption(d), () => shell.ChooseDifficulty(d),
-                fontSize: 16, tint: Secondary);
-            marks[i] = Image(b.gameObject, "Mark", 48, 16, 24, 24, "icon_check", color: Color.FromRgba(0x3CE060FF)).gameObject;
+            var b = Button(row, DifficultyButtons[i], -208 + 108 * i, 0, 100, 44, DifficultyTable.Caption(d), () => shell.ChooseDifficulty(d), fontSize: 16);
+            plates[i] = b.gameObject.GetComponent<UiImage>()!;
         }
-        shell.difficultyMarks = marks;
-        shell.practiceButton = Button(row, "PressedButtonPractice", 168, 0, 146, 44, "PRACTICE", shell.PressedButtonPractice,
+        shell.difficultyPlates = plates;
+        shell.practiceButton = Button(row, "PressedButtonPractice", 152, 0, 168, 44, "PRACTICE", shell.PressedButtonPractice,
             fontSize: 16, tint: TextSky).gameObject;
 
         var p = Node(canvas, "PracticePanel");
         var shade = Image(p, "Shade", 0, 0, 540, 960, null, color: new Color(0.02f, 0.03f, 0.08f, 0.7f));
         shade.raycastTarget = true;
-        Box(p, "Box", 0, 0, 460, 520);
+        Box(p, "Box", 0, 0, 500, 520);
         Text(p, "Title", 0, 210, 400, "PRACTICE", 40, TextGold);
         shell.practiceCaption = Text(p, "What", 0, 160, 420, "", 16, TextDim);
         var starts = new GameObject[PracticeStarts.Length];
         for (int i = 0; i < PracticeStarts.Length; i++)
         {
             int level = PracticeStarts[i];
-            starts[i] = Button(p, PracticeButton(level), -130 + 130 * (i % 3), 90 - 80 * (i / 3), 116, 64, "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            starts[i] = Button(p, PracticeButton(level), -150 + 150 * (i % 3), 90 - 80 * (i / 3), 142, 64, "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 () => shell.StartPractice(level), fontSize: 16).gameObject;
         }
         shell.practiceStarts = starts;

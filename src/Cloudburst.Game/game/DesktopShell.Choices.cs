@@ -6,7 +6,7 @@ namespace Cloudburst.Game;
 // The mode choice's difficulty and practice.
 public sealed partial class DesktopShell
 {
-    public GameObject[] difficultyMarks = Array.Empty<GameObject>();
+    public UiImage[] difficultyPlates = Array.Empty<UiImage>();
     public GameObject? practiceButton;
     public GameObject? practicePanel;
     public GameObject[] practiceStarts = Array.Empty<GameObject>();
@@ -20,11 +20,13 @@ public sealed partial class DesktopShell
         ShowChoices();
     }
 
-    /// <summary>Shows the chosen difficulty's mark, and PRACTICE once a decade has been reached.</summary>
+    private static readonly Color Dimmed = new(0.55f, 0.58f, 0.7f);
+
+    /// <summary>Lights the chosen difficulty, and shows PRACTICE once a decade has been reached.</summary>
     public void ShowChoices()
     {
         var chosen = PlaySettings.For(World).Difficulty;
-        for (int i = 0; i < difficultyMarks.Length; i++) difficultyMarks[i].SetActive(i == (int)chosen);
+        for (int i = 0; i < difficultyPlates.Length; i++) difficultyPlates[i].color = i == (int)chosen ? Color.White : Dimmed;
         practiceButton?.SetActive(PracticeProgress.For(World).HighestStart > 0);
     }
 
