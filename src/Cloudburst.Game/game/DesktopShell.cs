@@ -133,7 +133,7 @@ public sealed partial class DesktopShell : Component
     /// <summary>The menu keys of one frame (called by the screen controller while no run is being played).</summary>
     public void MenuKeys()
     {
-        if (World.Input.GetKeyDown("Escape") || World.Input.GetPadButtonDown("RightFaceRight"))
+        if (PlaySettings.For(World).Controls.Pressed(World.Input, ControlAction.Back))
         {
             Back();
             return;

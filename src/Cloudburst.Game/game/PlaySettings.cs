@@ -87,6 +87,26 @@ public sealed class PlaySettings
     /// <summary>While fine movement is held, the ship's hit circle is drawn (a dot with a dark ring); on by default, drawing only.</summary>
     public bool ShowHitBox { get => _showHitBox; set => Change(ref _showHitBox, value); }
 
+    /// <summary>The key and pad button of each action (read through <see cref="Bind"/> and <see cref="ResetControls"/> so that changes are saved).</summary>
+    public ControlBindings Controls { get; } = new();
+
+    /// <summary>Binds a key or a pad button to an action; a clash is refused (see <see cref="ControlBindings.TryBind"/>).</summary>
+    public bool Bind(ControlAction action, string name, bool pad, out ControlAction? clash)
+    {
+        int before = Controls.Version;
+        bool done = Controls.TryBind(action, name, pad, out clash);
+        if (Controls.Version != before) { Version++; Save(); }
+        return done;
+    }
+
+    /// <summary>Every key and button back to its default.</summary>
+    public void ResetControls()
+    {
+        int before = Controls.Version;
+        Controls.Reset();
+        if (Controls.Version != before) { Version++; Save(); }
+    }
+
     public bool AnyAssist => _assistReviveShield || _assistBombClearsBullets;
 
     /// <summary>Seconds to cross the screen's width at the current speed step.</summary>
@@ -179,11 +199,18 @@ public sealed class PlaySettings
     {
         var sb = new StringBuilder("# Cloudburst desktop settings: one \"key = value\" per line.\n");
         foreach (var line in Lines) sb.Append(line.Key).Append(" = ").Append(line.Get(this)).Append('\n');
+        // The keys and buttons only once one has been changed, so a file of defaults stays as it was.
+        if (!Controls.IsDefault)
+            foreach (var (key, value) in Controls.Lines()) sb.Append(key).Append(" = ").Append(value).Append('\n');
         return sb.ToString();
     }
 
-    /// <summary>Reads settings text into this object; returns one message per line that could not be used.</summary>
-    public List<string> Parse(string text)
+    /// <summary>
+    /// Reads settings text into this object; returns one message per line that could not be used.
+    /// Keys or buttons that clash once every line is read all go back to their defaults (unless
+    /// <paramref name="clashes"/> is false: one line read on its own).
+    /// </summary>
+    public List<string> Parse(string text, bool clashes = true)
     {
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -196,10 +223,21 @@ public sealed class PlaySettings
             string key = eq < 0 ? row : row[..eq].Trim();
             string value = eq < 0 ? "" : row[(eq + 1)..].Trim();
             int at = Array.FindIndex(Lines, l => l.Key == key);
+            if (eq >= 0 && ControlBindings.IsLine(key))
+            {
+                if (!seen.Add(key)) problems.Add($"line {i + 1}: '{key}' is given twice (the first one stands)");
+                else if (Controls.Read(key, value) is { } why) problems.Add($"line {i + 1}: '{Clip(value)}' for '{key}' is {why}");
+                continue;
+            }
             if (eq < 0) problems.Add($"line {i + 1}: expected \"key = value\", found '{Clip(row)}'");
             else if (at < 0) problems.Add($"line {i + 1}: unknown setting '{Clip(key)}'");
             else if (!seen.Add(key)) problems.Add($"line {i + 1}: '{key}' is given twice (the first one stands)");
             else if (!Lines[at].Set(this, value)) problems.Add($"line {i + 1}: '{Clip(value)}' for '{key}' is not {Expected(key)}");
+        }
+        if (clashes && Controls.FirstClash() is { } clash)
+        {
+            problems.Add($"{clash}; every key and button is back to its default");
+            Controls.Reset();
         }
         return problems;
     }

@@ -110,27 +110,25 @@ public sealed class UIManager : Component
     public override void Update()
     {
         var input = World.Input;
+        var keys = PlaySettings.For(World).Controls;
         if (playPanel is not null && playPanel.activeInHierarchy)
         {
-            if (PauseKey(input) || input.focusLost) OnPauseGame();
-            else if (input.GetKeyDown("Space") || input.GetKeyDown(InputNames.MouseRight) || input.GetPadButtonDown("RightFaceDown")) PressBombControl();
+            if (keys.Pressed(input, ControlAction.Pause) || input.focusLost) OnPauseGame();
+            else if (keys.Pressed(input, ControlAction.Bomb) || input.GetKeyDown(InputNames.MouseRight)) PressBombControl();
         }
         else if (pausePanel is not null && pausePanel.activeInHierarchy)
         {
-            if (PauseKey(input)) OnResumeGame();
+            if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
             else DesktopShell.Instance?.Focus.Step(World, pausePanel);
         }
         else if (DesktopShell.Instance is { } shell) shell.MenuKeys();
         else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
         {
-            if (input.GetKeyDown("Escape")) PressedButtonBack();
+            if (keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
         }
         // A player who left while the menu flies away comes back to a paused run, not a live one.
         if (isStartEffectRunning && input.focusLost) _pauseWhenPlayBegins = true;
     }
-
-    private static bool PauseKey(InputState input) =>
-        input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.GetPadButtonDown("MiddleRight");
 
     /// <summary>The bomb keys press the bomb control, exactly as a click would, and only while it is shown.</summary>
     private void PressBombControl()

@@ -223,7 +223,7 @@ public sealed class Replay
                     merged.Add((at, RecordRow(words, 2, where, key)));
                     break;
                 case "play":
-                    if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}") is { Count: > 0 } problems)
+                    if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}", clashes: false) is { Count: > 0 } problems)
                         throw new ReplayFormatException($"{where}: 'play' takes a desktop setting and its value ({(words.Length == 3 ? "not " + Echo.Clip(words[1]) + " " + Echo.Clip(words[2]) : "two words")})");
                     play.Add((words[1], words[2]));
                     break;
