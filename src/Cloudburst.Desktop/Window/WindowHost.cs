@@ -128,6 +128,7 @@ internal sealed class WindowHost
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         var settings = PlaySettings.For(world);
+        _input.Bindings = settings.Controls;
         int settingsSeen = -1;
         if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 

@@ -148,7 +148,7 @@ public sealed class ControlBindings
         _ => Words(key),
     };
 
-    /// <summary>A pad button's name as the menus show it ("A", "START", "LB", "D-PAD UP").</summary>
+    /// <summary>A pad button's name as the menus show it ("A", "START", "LB", "D-UP" for the d-pad's up).</summary>
     public static string PadCaption(string pad) => pad switch
     {
         None => "-",
@@ -156,10 +156,10 @@ public sealed class ControlBindings
         "RightFaceRight" => "B",
         "RightFaceLeft" => "X",
         "RightFaceUp" => "Y",
-        "LeftFaceUp" => "D-PAD UP",
-        "LeftFaceDown" => "D-PAD DOWN",
-        "LeftFaceLeft" => "D-PAD LEFT",
-        "LeftFaceRight" => "D-PAD RIGHT",
+        "LeftFaceUp" => "D-UP",
+        "LeftFaceDown" => "D-DOWN",
+        "LeftFaceLeft" => "D-LEFT",
+        "LeftFaceRight" => "D-RIGHT",
         "LeftTrigger1" => "LB",
         "RightTrigger1" => "RB",
         "LeftTrigger2" => "LT",

@@ -34,8 +34,11 @@ public static partial class DesktopScreens
         pick.gameObject.SetActive(false);
         shell.pickupLabel = pick;
         shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
-        Button(ui.optionPanel, "PressedButtonMoreSettings", 0, -138, 316, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
+        Button(ui.optionPanel, "PressedButtonMoreSettings", -84, -138, 244, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
+        Button(ui.optionPanel, "PressedButtonControls", 132, -138, 172, 60, "CONTROLS", shell.PressedButtonControls, fontSize: 16, tint: Secondary);
+        shell.controlsPanel = BuildControlsPanel(canvas, shell);
+        shell.controlsPanel.SetActive(false);
 
         // Notices sit on a canvas of their own, over every panel.
         var top = world.Create(NoticeCanvasName, ctx.Root);

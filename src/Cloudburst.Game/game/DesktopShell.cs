@@ -54,7 +54,11 @@ public sealed partial class DesktopShell : Component
 
     // ------------------------------------------------------------------ our own panels
 
-    public void PressedButtonHowToPlay() => Swap(ui.mainPanel, howToPanel);
+    public void PressedButtonHowToPlay()
+    {
+        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, PlaySettings.For(World).Controls);
+        Swap(ui.mainPanel, howToPanel);
+    }
     public void CloseHowToPlay() => Swap(howToPanel, ui.mainPanel);
     public void PressedButtonMoreSettings()
     {
@@ -104,6 +108,7 @@ public sealed partial class DesktopShell : Component
         if (Shown(practicePanel)) return ui.isStartEffectRunning ? null : practicePanel;
         if (Shown(howToPanel)) return howToPanel;
         if (Shown(settingsPanel)) return settingsPanel;
+        if (Shown(controlsPanel)) return controlsPanel;
         if (Shown(ui.mainPanel)) return ui.isStartEffectRunning ? null : ui.mainPanel;
         if (Shown(ui.highScorePanel)) return ui.highScorePanel;
         if (Shown(ui.optionPanel)) return ui.optionPanel;
@@ -126,6 +131,7 @@ public sealed partial class DesktopShell : Component
         else if (panel == practicePanel) ClosePractice();
         else if (panel == howToPanel) CloseHowToPlay();
         else if (panel == settingsPanel) CloseMoreSettings();
+        else if (panel == controlsPanel) CloseControls();
         else if (panel == ui.highScorePanel || panel == ui.optionPanel) ui.PressedButtonBack();
         else if (panel == ui.mainPanel) PressedButtonQuit();
     }
@@ -133,6 +139,12 @@ public sealed partial class DesktopShell : Component
     /// <summary>The menu keys of one frame (called by the screen controller while no run is being played).</summary>
     public void MenuKeys()
     {
+        // Waiting for a key to bind, every key is for the binding: none goes back or moves the focus.
+        if (_rebinding is not null && Shown(controlsPanel))
+        {
+            RebindStep();
+            return;
+        }
         if (PlaySettings.For(World).Controls.Pressed(World.Input, ControlAction.Back))
         {
             Back();
