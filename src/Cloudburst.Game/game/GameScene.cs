@@ -98,8 +98,8 @@ public static class GameScene
         return ctx;
     }
 
-    /// <summary>The area builders, in order. Each area registers its own.</summary>
-    public static readonly List<Action<GameSceneContext>> BuildSteps = new()
+    /// <summary>The area builders, in order.</summary>
+    public static readonly IReadOnlyList<Action<GameSceneContext>> BuildSteps = new Action<GameSceneContext>[]
     {
         ctx => BackgroundSetup.Build(ctx),
         ctx => EffectsSetup.Build(ctx),

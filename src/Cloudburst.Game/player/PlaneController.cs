@@ -17,9 +17,9 @@ public sealed partial class PlaneController : Component
     public float preHP;
     public int coin;
     /// <summary>Follow speed of the direct control mode.</summary>
-    public int speedMove = 12;
+    public int speedMove = ShipTuning.DirectFollowSpeed;
     /// <summary>How far above the pointer the ship flies in the direct control mode.</summary>
-    public float distanceToHand = 1.2f;
+    public float distanceToHand = ShipTuning.DistanceToHand;
     public Animator? anim;
     public bool canController = true;
     public bool isClick;
@@ -40,22 +40,22 @@ public sealed partial class PlaneController : Component
 
     public bool isCountDown;
     public float startTime;
-    public float timeItemActive = 20f;
+    public float timeItemActive = ShipTuning.GeneralSeconds;
     public bool isAimCountDown;
     public float AimstartTime;
-    public float AimtimeItemActive = 10f;
+    public float AimtimeItemActive = ShipTuning.AimSeconds;
     public bool isDantoaCountDown;
     public float DantoastartTime;
-    public float DantoatimeItemActive = 10f;
+    public float DantoatimeItemActive = ShipTuning.SpreadSeconds;
     public bool isLaserCountDown;
     public float LaserstartTime;
-    public float LasertimeItemActive = 8f;
+    public float LasertimeItemActive = ShipTuning.LaserSeconds;
     public bool isShieldCountDown;
     public float ShieldstartTime;
-    public float ShieldtimeItemActive = 8f;
+    public float ShieldtimeItemActive = ShipTuning.ShieldSeconds;
     public bool isMagnetCountDown;
     public float MagnetstartTime;
-    public float MagnettimeItemActive = 12f;
+    public float MagnettimeItemActive = ShipTuning.MagnetSeconds;
 
     public float height;
     public float width;

@@ -5,11 +5,11 @@ namespace Cloudburst.Game;
 
 /// <summary>
 /// The ship's set-up values in one place: how it feels under the mouse in both control modes,
-/// how long each power-up lasts, and how drops fly.
+/// how long each power-up lasts, and how drops fly. The ship's own fields start from these.
 /// </summary>
 public static class ShipTuning
 {
-    /// <summary>Direct mode: fraction of the remaining distance closed per second (12 ≈ a snappy glide).</summary>
+    /// <summary>Direct mode: fraction of the remaining distance closed per second (a snappy glide).</summary>
     public const int DirectFollowSpeed = 14;
     /// <summary>Direct mode: the ship flies this far above the pointer so the hand never hides it.</summary>
     public const float DistanceToHand = 1.1f;
@@ -84,21 +84,14 @@ public static class PlayerSetup
         var shake = ship.AddComponent<ShakeCamera>();
         shake.cam = ctx.Camera.gameObject;
 
+        // The follow speed, the hand's distance and the power-up durations start from ShipTuning.
         var plane = ship.AddComponent<PlaneController>();
-        plane.speedMove = ShipTuning.DirectFollowSpeed;
-        plane.distanceToHand = ShipTuning.DistanceToHand;
         plane.anim = anim;
         plane.pointBornPlayer = born;
         plane.shield = shield;
         plane.objectPool = ctx.ObjectPool;
         plane._ExplosionPrefab = ctx.Templates.ShipExplosion;
         plane._ExplosionBoom = ctx.Templates.BombExplosion;
-        plane.timeItemActive = ShipTuning.GeneralSeconds;
-        plane.AimtimeItemActive = ShipTuning.AimSeconds;
-        plane.DantoatimeItemActive = ShipTuning.SpreadSeconds;
-        plane.LasertimeItemActive = ShipTuning.LaserSeconds;
-        plane.ShieldtimeItemActive = ShipTuning.ShieldSeconds;
-        plane.MagnettimeItemActive = ShipTuning.MagnetSeconds;
 
         ShipWeapons.Build(ctx, plane);
         ShipAuras.Build(ship, plane);
