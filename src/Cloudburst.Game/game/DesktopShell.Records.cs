@@ -55,7 +55,9 @@ public sealed partial class DesktopShell
         newBestGameOver?.SetActive(!win && raised);
         newBestWin?.SetActive(win && raised);
         var best = win ? bestWin : bestGameOver;
-        if (best is not null) best.text = "BEST " + Math.Max(bestBefore, score).ToString(CultureInfo.InvariantCulture);
+        // A run that cannot set the best score (EASY, HARD, practice) shows the best as it stands.
+        int shown = choices.ReachesStoredRecords ? Math.Max(bestBefore, score) : bestBefore;
+        if (best is not null) best.text = "BEST " + shown.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills the records panel's two tables (when it opens).</summary>

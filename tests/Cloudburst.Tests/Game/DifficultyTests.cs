@@ -110,7 +110,9 @@ public class DifficultyTests
         Assert.Equal((900, d, false), (e.Score, e.Difficulty, e.Practice));
         Assert.Equal(d == Difficulty.Normal ? 900 : 0, s.Prefs.GetInt(UIManager.RecordKey(mode)!));
         Assert.EndsWith(letter, DesktopShell.Row(1, e, classic: mode == Modes.Classic));
-        Assert.Equal(d == Difficulty.Normal, s.World.FindByName("GameOverPanel")!.FindChild("NewBest")!.activeSelf);
+        var panel = s.World.FindByName("GameOverPanel")!;
+        Assert.Equal(d == Difficulty.Normal, panel.FindChild("NewBest")!.activeSelf);
+        Assert.Equal(d == Difficulty.Normal ? "BEST 900" : "BEST 0", panel.FindChild("BestScore")!.GetComponent<UiText>()!.text);
     }
 
     [Fact]
