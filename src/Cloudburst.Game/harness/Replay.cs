@@ -47,6 +47,11 @@ public sealed class Replay
     public bool Links { get; init; }
     /// <summary>The furthest Classic level reached as the session began (which practice starts it offered).</summary>
     public int Reached { get; init; }
+    /// <summary>
+    /// The frame at which a player took over the watched replay this one began as (its run goes on
+    /// as practice from there), or 0 for a replay of a run played from its start.
+    /// </summary>
+    public int TakeOver { get; init; }
     /// <summary>Rows another copy of the game wrote that the session's table took in, with the frame it did.</summary>
     public IReadOnlyList<(int Frame, string Row)> Merged { get; init; } = Array.Empty<(int, string)>();
     /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
@@ -98,7 +103,7 @@ public sealed class Replay
     /// <summary>The header lines, up to and including the line that introduces the events.</summary>
     internal static string Header(string gameVersion, ulong seed, bool loading, int startLevel, IReadOnlyList<ReplayPreference> prefs,
         IReadOnlyDictionary<string, string> settings, IReadOnlyList<(string Key, string Value)> play, IReadOnlyList<string> records, bool links, IReadOnlyList<string> merged,
-        string mode, string control, int score, bool record, int watch, int end, int reached = 0)
+        string mode, string control, int score, bool record, int watch, int end, int reached = 0, int takeOver = 0)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -116,6 +121,7 @@ public sealed class Replay
         foreach (var row in records) sb.Append(c, $"records {row}\n");
         sb.Append(c, $"links {(links ? "yes" : "no")}\n");
         if (reached > 0) sb.Append(c, $"reached {reached}\n");
+        if (takeOver > 0) sb.Append(c, $"takeover {takeOver}\n");
         foreach (var row in merged) sb.Append(c, $"merged {row}\n");
         sb.Append(c, $"mode {mode}\n");
         sb.Append(c, $"control {control}\n");
@@ -166,7 +172,7 @@ public sealed class Replay
         var play = new List<(string, string)>();
         var records = new List<string>();
         bool links = false;
-        int reached = 0;
+        int reached = 0, takeOver = 0;
         var merged = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (; i < lines.Length; i++)
@@ -216,6 +222,7 @@ public sealed class Replay
                 case "pref": prefs.Add(Preference(words, where)); break;
                 case "links": links = OnOff(One(), "yes", "no", where, key); break;
                 case "reached": reached = Whole(One(), GameStartOptions.MaxStartLevel); break;
+                case "takeover": takeOver = Whole(One(), ScriptFile.MaxFrame); break;
                 case "records": records.Add(RecordRow(words, 1, where, key)); break;
                 case "merged":
                     if (words.Length < 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at > ScriptFile.MaxFrame)
@@ -274,7 +281,7 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
         return new Replay
         {
-            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged, Reached = reached,
+            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged, Reached = reached, TakeOver = takeOver,
             Mode = mode, Control = control, Score = score, Record = record, Watch = Math.Min(watch, end.Value), End = end.Value,
             Events = events, Checks = checks,
         };

@@ -54,6 +54,8 @@ public sealed class ReplayPlayer : IDisposable
     public bool Step()
     {
         if (Finished) return false;
+        // A run taken over from a watched replay went on as practice from that frame.
+        if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
         try
         {
             _runner.ApplyDue(Game, null);
