@@ -29,7 +29,11 @@ internal sealed class RealInput
     private static int FirstPad => FirstKey + GameKeys.Length;
 
     /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>
-    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape };
+    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape, KeyboardKey.T };
+
+    /// <summary>The pad button that takes over a watched replay (Y).</summary>
+    public const GamepadButton TakeOverButton = GamepadButton.RightFaceUp;
+    private bool _takeOverPressed;
     private readonly int[] _watchPresses = new int[WatchKeys.Length];
 
     private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
@@ -83,6 +87,7 @@ internal sealed class RealInput
         {
             bool down = Raylib.IsGamepadButtonDown(Pad, PadButtons[i]);
             _latch.Report(FirstPad + i, down);
+            if (down && !_padWasDown[i] && PadButtons[i] == TakeOverButton) _takeOverPressed = true;
             if (down && !_padWasDown[i] && !Capturing)
             {
                 if (PadNames[i] == Bindings.Pad(ControlAction.Fullscreen)) _fullscreenAsked = true;
@@ -120,6 +125,15 @@ internal sealed class RealInput
         _latch.Discard();
         _stickChanged = false;
         Array.Clear(_watchPresses);
+        _takeOverPressed = false;
+    }
+
+    /// <summary>Whether the take-over pad button was pressed since the last call (or the last discard).</summary>
+    public bool TakeTakeOverButton()
+    {
+        bool pressed = _takeOverPressed;
+        _takeOverPressed = false;
+        return pressed;
     }
 
     /// <summary>Whether <paramref name="key"/> (one of the replay viewer's keys) was pressed since the last call, taking one press.</summary>
