@@ -31,6 +31,33 @@ internal sealed class WindowHost
     private readonly PresentGate _gate = new();
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
+    internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
+    internal const string ScreenshotFailedNotice = "THE SCREENSHOT\nCOULD NOT BE SAVED";
+
+    /// <summary>The store address a report of the opener names, or null.</summary>
+    internal static string? StoreAddressIn(string news)
+    {
+        int at = news.IndexOf("market://details?id=", StringComparison.Ordinal);
+        if (at < 0) return null;
+        int end = at;
+        while (end < news.Length && news[end] is not ('\'' or ' ' or ')')) end++;
+        return news[at..end];
+    }
+
+    /// <summary>The per-build web page of the store (the built-in one when the build names none).</summary>
+    private static string StoreWebPage(Services services) =>
+        services.Settings.TryGetValue(DesktopSettings.StoreWebPage, out var page) && page.Length > 0 ? page : SystemAddressOpener.DefaultStoreWebPage;
+
+    /// <summary>The notice when the store's own address had no handler and its web page was opened instead.</summary>
+    internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED\nITS WEB PAGE AT " + HostOf(address);
+
+    /// <summary>The host of an address as a notice shows it (upper case, at most 24 characters).</summary>
+    internal static string HostOf(string address)
+    {
+        string host = Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : address;
+        host = host.ToUpperInvariant();
+        return host.Length <= 24 ? host : host[..23] + "~";
+    }
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -47,10 +74,19 @@ internal sealed class WindowHost
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
         // An address that nothing opens is also told to the player, on screen.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        SystemAddressOpener? opener = null;
+        opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
         {
             _openerNews(m);
-            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+            if (!OpenFailed(m)) return;
+            // Nothing here opens the store's own address: its web page for the same package instead.
+            if (StoreAddressIn(m) is { } store && SystemAddressOpener.TryBuildStoreWebPage(store, StoreWebPage(services), out var web)
+                && opener!.TryOpen(web, fallback: true))
+            {
+                _game?.Notice(StoreWebPageNotice(web), 4f);
+                return;
+            }
+            _game?.Notice(AddressNotice);
         });
         services.AddressOpener = opener;
 
@@ -89,15 +125,21 @@ internal sealed class WindowHost
         }
         finally
         {
-            if (_watch is not null) _watch.Dispose();
-            else if (game is not null) _plan.FinishRecording();
-            _game?.Dispose();
-            game?.Dispose();
-            // GPU and sound resources go before the window and device that own them.
+            // The window goes first, so that a close request is answered at once; the pictures
+            // go before the window that owns them.
             screen.Dispose();
             atlas.Dispose();
-            audio.Dispose();
             Raylib.CloseWindow();
+            _clock.Mark("close: window closed");
+            if (_watch is not null) _watch.Dispose();
+            else if (game is not null) _plan.FinishRecording();
+            _clock.Mark("close: replay kept");
+            _game?.Dispose();
+            game?.Dispose();
+            // A sound device can take its time to let go (some sound servers drain what they
+            // hold); the game does not wait for it longer than this, its files are written.
+            if (!Deadline.Run(audio.Dispose, SoundCloseDeadline)) _clock.Mark("close: the sound device was still closing; not waiting for it");
+            _clock.Mark("close: sound closed");
         }
     }
 
@@ -140,6 +182,9 @@ internal sealed class WindowHost
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
             {
+                // The settings offer only the window sizes this desktop holds.
+                int monitor = Raylib.GetCurrentMonitor();
+                settings.Desktop = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 settingsSeen = settings.Version;
                 ApplyWindow(settings);
                 audio.Apply(settings);
@@ -222,10 +267,12 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
+        _clock.Mark("close: loop ended");
         if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
+        _clock.Mark("close: preferences saved");
         _clock.NoteAssets(atlas.TextureBytes, world.Assets);
         _clock.Finish();
         if (startFailed) return Program.StartFailed;
@@ -261,10 +308,10 @@ internal sealed class WindowHost
         if (screen.SavePng(game.World, path) is { } error)
         {
             Console.Error.WriteLine($"cloudburst: {error}");
-            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            game.Notice(ScreenshotFailedNotice, 2f);
             return;
         }
-        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
+        game.Notice(ScreenshotSavedNotice, 1.5f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -281,17 +328,58 @@ internal sealed class WindowHost
         // window is minimised until it is restored, before the game could hear of it and pause.
         // The host waits instead, once the game has been told (see AfterPoll).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        // The window system takes the window's class from the title it is created with: the
+        // program's own name, as the menu entry's StartupWMClass says; the title proper follows.
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, WindowClass);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
+        Raylib.SetWindowTitle(_plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        SetIcons();
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
         FitWindow(1f);
         return true;
+    }
+
+    /// <summary>The longest the game waits for the sound device to close as it ends.</summary>
+    internal static readonly TimeSpan SoundCloseDeadline = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>The window's class (and instance name), the same as the menu entry's StartupWMClass.</summary>
+    internal const string WindowClass = "cloudburst";
+
+    /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
+    private static unsafe void SetIcons()
+    {
+        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var pixels = new byte[sizes.Length][];
+        var images = stackalloc Image[sizes.Length];
+        var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pictures.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
     }
 
     private bool _borderless;
@@ -314,8 +402,16 @@ internal sealed class WindowHost
     private static void FitWindow(float scale)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var size = WindowSize.Fit(scale, mw, mh);
+        if (size.X == Raylib.GetScreenWidth() && size.Y == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(size.X, size.Y);
+        // A window that grew from the middle of the desktop would run off its bottom: centred again.
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - size.X) / 2), (int)at.Y + Math.Max(0, (mh - size.Y) / 2));
+        }
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by

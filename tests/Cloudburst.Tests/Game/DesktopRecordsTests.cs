@@ -218,8 +218,8 @@ public class RecordsInPlayTests
         using var s = Game(table);
         s.Click("PressedButtonHighScore");
         string Row(string name) => s.World.FindByName(name)!.GetComponent<UiText>()!.text;
-        Assert.Equal(" 1    4200  12 12:34   2 26-12-23 N", Row("RowClassic1"));
-        Assert.Equal(" 1      77   -  0:59   0 26-12-23 N A", Row("RowFreeStyle1"));
+        Assert.Equal(" 1    4200  12 12:34   2 2026-12-23 N", Row("RowClassic1"));
+        Assert.Equal(" 1      77   -  0:59   0 2026-12-23 N A", Row("RowFreeStyle1"));
         Assert.Equal("", Row("RowClassic2"));
         // Each column sits under its head.
         Assert.Equal(DesktopShell.TableHead.IndexOf("SCORE") + 5, Row("RowClassic1").IndexOf("4200") + 4);

@@ -45,7 +45,7 @@ public sealed class DesktopSettingsFileTests : IDisposable
     [Theory]
     [InlineData("music.volume = 1.5", "'1.5' for 'music.volume' is not a number from 0 to 1")]
     [InlineData("fullscreen = yes", "'yes' for 'fullscreen' is not on or off")]
-    [InlineData("window.scale = 3", "'3' for 'window.scale' is not 1, 1.5 or 2")]
+    [InlineData("window.scale = 3", "'3' for 'window.scale' is not 1, 1.5, 2 or fit")]
     [InlineData("keyboard.speed = 0", "'0' for 'keyboard.speed' is not a whole number from 1 to 5")]
     [InlineData("volume = 1", "unknown setting 'volume'")]
     [InlineData("just words", "expected \"key = value\"")]
