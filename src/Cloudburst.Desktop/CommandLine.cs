@@ -188,6 +188,8 @@ public static class CommandLine
             return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace and --timing");
         if (o.Replay is not null && o.Headless)
             return Fail("--replay plays in the window; to check a replay without one, use --verify-replay");
+        if (o.Record is not null && o.Invulnerable)
+            return Fail("--record cannot be given with --invulnerable: a replay plays by the game's rules, and an invulnerable ship breaks them");
         if (o.Record is not null && o.Gallery)
             return Fail("--record records a run; the gallery is not one");
         if (o.Headless && o.Screenshot is not null)

@@ -29,6 +29,10 @@ internal sealed class WindowHost
     private string? _tapProblem;
     private bool _waitingForEvents;
     private readonly PresentGate _gate = new();
+    // When the last frame's present began (after drawing and the first poll), for --timing.
+    private long _presentStart;
+
+    internal const string NoPicturesNotice = "NO SCREENSHOT: HOME IS\nNOT SET TO A FOLDER";
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
     internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
@@ -101,7 +105,11 @@ internal sealed class WindowHost
             fresh.AddressOpener = opener;
             return fresh;
         };
-        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
+        // The pictures and sounds (made once per process, the loading screen's one heavy job) are
+        // begun at once on a worker of their own, so that they are made while the window opens and
+        // the loading screen finds them ready; the same code makes the same samples either way.
+        _ = Task.Run(GameBootstrap.MadeAssets);
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services)));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -179,6 +187,7 @@ internal sealed class WindowHost
         // what the record rule saved is on disk already, and the files are written once more below.
         while (!_events.CloseRequested && !game.QuitRequested)
         {
+            long turnStart = Stopwatch.GetTimestamp();
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
             {
@@ -204,6 +213,10 @@ internal sealed class WindowHost
             // The player left: the game takes that in a frame run now, so that it has paused before
             // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
+            // The loading screen's frames only tick the load (nothing on it plays or takes input),
+            // so they run as fast as they are done rather than at 60 a second: the menu comes up
+            // sooner, in the same frames as ever.
+            if (_watch is null && Loading(game)) steps = Math.Max(steps, LoadingFramesPerTurn);
             bool done = false;
             if (_watch is not null)
             {
@@ -227,11 +240,14 @@ internal sealed class WindowHost
             audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
+            bool playing = PresentGate.BeingPlayed(world);
+            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long drawStart = Stopwatch.GetTimestamp();
                 Frame(screen, world);
                 if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp());
             }
             else
             {
@@ -244,9 +260,10 @@ internal sealed class WindowHost
                 // The menu's controls take clicks from the frame they are first drawn.
                 _clock.Mark("main menu takes input");
                 menuShown = true;
+                SettleHeap();
             }
             if (done) break;
-            if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
+            if (_watch is null && _plan.Library is not null && _plan.AskedReplay(game) is { } replay)
             {
                 // The session so far is kept first; the player comes back to a fresh menu after watching.
                 _plan.FinishRecording();
@@ -280,6 +297,46 @@ internal sealed class WindowHost
         return _failedShots == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// On the worker, while the window opens: the loading screen's frames, up to the main menu, for
+    /// a run without a script (a script's events are applied frame by frame by the loop). They are
+    /// the same frames the loop would run; no sound plays before the device opens either way.
+    /// </summary>
+    private HeadlessGame LoadAhead(HeadlessGame game)
+    {
+        if (_plan.Script.Count > 0) return game;
+        int end = _plan.EndFrame ?? int.MaxValue;
+        for (int i = 0; i < LoadingFramesAtMost && Loading(game) && game.Frame < end; i++) game.Step();
+        return game;
+    }
+
+    /// <summary>The most loading-screen frames the worker runs ahead (the load takes about fifteen).</summary>
+    private const int LoadingFramesAtMost = 600;
+
+    /// <summary>Frames run per turn of the loop while the loading screen is up.</summary>
+    internal const int LoadingFramesPerTurn = 8;
+
+    /// <summary>
+    /// Whether the game is still starting: on its loading screen, or its game scene up but the main
+    /// menu not yet shown (and its start-up not failed; the gallery has no menu).
+    /// </summary>
+    internal static bool Loading(HeadlessGame game) =>
+        game.StartupError is null && !game.Options.Gallery
+        && (UIManager.Instance is not { } ui || ui.World != game.World || !ui.mainPanel.activeInHierarchy && game.Frame < LoadingFramesAtMost);
+
+    /// <summary>
+    /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
+    /// the loading screen) is collected and the memory it held handed back to the system, about
+    /// 8 MiB of the menu's resident memory, for a pause of a few milliseconds on a menu frame.
+    /// Nothing of play waits on it, and play allocates little, so the heap stays small after it.
+    /// </summary>
+    private void SettleHeap()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _clock.Mark(FormattableString.Invariant($"heap settled ({Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)"));
+    }
+
     private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
     {
         _openerNews = game.World.Log.Write;
@@ -304,10 +361,18 @@ internal sealed class WindowHost
     /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
     private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
     {
-        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
-        if (screen.SavePng(game.World, path) is { } error)
+        string? folder = PicturesFolder.ForThisUser(out string? error);
+        if (folder is not null) error = PicturesFolder.Prepare(folder);
+        if (error is not null)
         {
-            Console.Error.WriteLine($"cloudburst: {error}");
+            Console.Error.WriteLine($"cloudburst: F12: {error}");
+            game.Notice(NoPicturesNotice, 2.5f);
+            return;
+        }
+        string path = PicturesFolder.NewShotPath(folder!, DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } failed)
+        {
+            Console.Error.WriteLine($"cloudburst: {failed}");
             game.Notice(ScreenshotFailedNotice, 2f);
             return;
         }
@@ -428,6 +493,7 @@ internal sealed class WindowHost
         // first, and a minimised window is not presented to.
         Raylib.PollInputEvents();
         AfterPoll();
+        _presentStart = Stopwatch.GetTimestamp();
         if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();

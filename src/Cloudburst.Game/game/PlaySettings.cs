@@ -199,7 +199,8 @@ public sealed class PlaySettings
         new("boss.bar.on.boss", s => OnOff(s._bossBarOnBoss), (s, v) => Switch(v, ref s._bossBarOnBoss)),
     };
 
-    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    // Shortest text that reads back as the same float: a value written is the value read.
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
     private static string OnOff(bool v) => v ? "on" : "off";
 
     private static bool Volume(string text, ref float field)
@@ -292,32 +293,29 @@ public sealed class PlaySettings
         return problems;
     }
 
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    private static string Clip(string s) => Echo.Clip(s, 40);
 
     private void Load()
     {
         string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var moved);
+        string? text = KeptFile.Read(path, out var problem, out var damage);
         if (problem is not null)
         {
-            MovedAsidePath = moved;
-            _report(moved is not null
-                ? $"settings: '{path}' is damaged ({problem}); moved it to '{moved}', using the defaults"
-                : $"settings: '{path}': {problem}; using the defaults");
-            // A file that could not be read or kept aside is left as it is: writing would destroy it.
-            if (moved is null) _holdWrites = true;
+            _report($"settings: '{path}': {problem}; using the defaults");
+            // A file that could not be read is left as it is: writing would destroy it.
+            _holdWrites = true;
             return;
         }
         if (text is null) return;
-        var problems = Parse(text);
-        if (problems.Count == 0) return;
-        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        damage.AddRange(Parse(text));
+        if (damage.Count == 0) return;
+        string detail = KeptFile.Summary(damage);
         string? why = detail;
-        moved = KeptFile.MoveAside(path, ref why);
+        string? moved = KeptFile.MoveAside(path, ref why);
         MovedAsidePath = moved;
         _report(moved is not null
-            ? $"settings: '{path}' has lines that cannot be used ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
-            : $"settings: '{path}' has lines that cannot be used ({why}); using what could be read and leaving the file as it is");
+            ? $"settings: '{path}' is damaged ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
+            : $"settings: '{path}' is damaged ({why}); using what could be read and leaving the file as it is");
         if (moved is not null) Save();
         else _holdWrites = true;
     }

@@ -116,9 +116,9 @@ public class DesktopSettingsTests
 
 public class PicturesFolderTests
 {
-    private static string Resolve(string? envDir, string? dirsFile) => PicturesFolder.Resolve(
-        name => name == "XDG_PICTURES_DIR" ? envDir : null, "/home/p",
-        path => path == "/home/p/.config/user-dirs.dirs" ? dirsFile : null);
+    private static string? Resolve(string? envDir, string? dirsFile, string? home = "/home/p") => PicturesFolder.Resolve(
+        name => name switch { "XDG_PICTURES_DIR" => envDir, "HOME" => home, _ => null },
+        path => path == "/home/p/.config/user-dirs.dirs" ? dirsFile : null, out _);
 
     [Theory]
     [InlineData(null, null, "/home/p/Pictures")]
@@ -128,6 +128,43 @@ public class PicturesFolderTests
     [InlineData("not/absolute", null, "/home/p/Pictures")]
     public void Screenshots_go_to_the_xdg_pictures_folder_else_home_pictures(string? env, string? dirs, string expected) =>
         Assert.Equal(expected, Resolve(env, dirs));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void Without_a_home_folder_no_folder_is_guessed_unless_one_is_named_outright(string? home)
+    {
+        string? problem = null;
+        Assert.Null(PicturesFolder.Resolve(n => n == "HOME" ? home : null, _ => "XDG_PICTURES_DIR=\"$HOME/Bilder\"", out problem));
+        Assert.Contains("HOME is not set", problem);
+        Assert.Equal("/data/shots", Resolve("/data/shots", null, home));
+        Assert.Null(Resolve("$HOME/shots", null, home));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void The_user_dirs_file_is_read_safely(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        string config = dir.File("config");
+        Directory.CreateDirectory(config);
+        Cloudburst.Tests.Platform.OddFiles.Make(kind, Path.Combine(config, "user-dirs.dirs"));
+        string? found = Cloudburst.Tests.Platform.OddFiles.Quick(() => PicturesFolder.Resolve(
+            n => n switch { "HOME" => "/home/p", "XDG_CONFIG_HOME" => config, _ => null }, PicturesFolder.ReadDirsFile, out _));
+        Assert.Equal("/home/p/Pictures", found);
+    }
+
+    [Fact]
+    public void The_shot_folder_is_for_the_player_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        Assert.Null(PicturesFolder.Prepare(dir.File("Pictures")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("Pictures/Cloudburst")));
+    }
 
     [Fact]
     public void Shot_names_carry_the_date_and_time_and_never_overwrite()

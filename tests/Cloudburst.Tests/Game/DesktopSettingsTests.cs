@@ -1,3 +1,4 @@
+using Cloudburst.Tests.Platform;
 using System.Numerics;
 using Cloudburst.Game;
 using Cloudburst.Platform;
@@ -77,12 +78,30 @@ public sealed class DesktopSettingsFileTests : IDisposable
         Assert.Equal(1f, s.MusicVolume);
     }
 
+    [Theory]
+    [InlineData("bad byte")]
+    [InlineData("over size")]
+    public void One_bad_byte_or_a_file_past_the_cap_keeps_every_setting_that_reads(string fault)
+    {
+        var bytes = new List<byte>(System.Text.Encoding.ASCII.GetBytes("music.volume = 0.25\nkeyboard.speed = 5\n"));
+        if (fault == "bad byte") bytes.AddRange(new byte[] { (byte)'f', 0xFF, (byte)'\n' });
+        bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("flashes = off\n"));
+        if (fault == "over size") while (bytes.Count <= KeptFile.MaxBytes + 10) bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("# padding padding padding\n"));
+        File.WriteAllBytes(File_, bytes.ToArray());
+        var reports = new List<string>();
+        var s = new PlaySettings(File_, reports.Add);
+        Assert.Contains(fault == "bad byte" ? "line 3: not UTF-8" : "larger than it should be", Assert.Single(reports));
+        Assert.Equal((0.25f, 5, false), (s.MusicVolume, s.KeyboardSpeed, s.Flashes));
+        Assert.Equal(bytes.Count, new FileInfo(s.MovedAsidePath!).Length);
+        Assert.Equal(0.25f, new PlaySettings(File_).MusicVolume);
+    }
+
     [Fact]
     public void A_write_that_cannot_finish_leaves_the_old_file_whole_and_is_reported_once()
     {
         var s = new PlaySettings(File_) { MusicVolume = 0.5f };
         string before = File.ReadAllText(File_);
-        Directory.CreateDirectory(File_ + ".tmp"); // the temporary file cannot be made
+        using var full = new FailingWrites(File_); // the disk is full
         var reports = new List<string>();
         var t = new PlaySettings(File_, reports.Add);
         t.MusicVolume = 0.1f;
