@@ -10,9 +10,11 @@ namespace Cloudburst.Benchmarks;
 /// waving, homing) and 300 ship bullets in flight, meeting the ship, 30 enemies and the four screen
 /// edges, which release what they touch; a feeder fires released bullets again, so the count holds
 /// steady. Prints the median step time, the bytes allocated per step after warm-up, the cost per
-/// bullet against a plain struct loop doing the same motion over as many bullets (the floor), and,
-/// for another count than 10,000, the per-bullet cost against a 10,000-bullet run in the same
-/// process. Arguments: [enemy bullets] [warm-up steps] [measured steps].
+/// bullet against a plain struct loop doing the same motion over as many bullets as are in flight
+/// (the floor) and against one that also does the contact tests (the contact floor), and, for
+/// another count than 10,000, the per-bullet cost against a 10,000-bullet run, measured in turn in
+/// the same process round by round (min, median and max of the rounds).
+/// Arguments: [enemy bullets] [warm-up steps] [measured steps] [rounds].
 /// </summary>
 public sealed class BulletsBenchmark : IBenchmark
 {
@@ -27,61 +29,92 @@ public sealed class BulletsBenchmark : IBenchmark
         int count = args.Length > 0 ? int.Parse(args[0], inv) : ReferenceCount;
         int warmup = args.Length > 1 ? int.Parse(args[1], inv) : 600;
         int frames = args.Length > 2 ? int.Parse(args[2], inv) : 600;
+        int rounds = args.Length > 3 ? int.Parse(args[3], inv) : 5;
 
-        double referenceNs = 0;
+        // For another count: 10k and that count in turn, each round in a scene of its own, so that
+        // the process's drift (tiering, the heap, the machine) falls on both sides of each ratio.
+        var growth = new List<double>();
         if (count != ReferenceCount)
         {
-            referenceNs = Measure(ReferenceCount, warmup, frames, quiet: true).PerBulletNs;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            for (int r = 0; r < rounds; r++)
+            {
+                double reference = Measure(ReferenceCount, warmup, frames, quiet: true, floors: false).PerBulletNs;
+                Settle();
+                double other = Measure(count, warmup, frames, quiet: true, floors: false).PerBulletNs;
+                Settle();
+                growth.Add(other / reference);
+            }
         }
-        var m = Measure(count, warmup, frames, quiet: false);
-        if (count == ReferenceCount) referenceNs = m.PerBulletNs;
+        var m = Measure(count, warmup, frames, quiet: false, floors: true);
 
         Program.Figure("step_ms", m.StepMs, "ms");
         Program.Figure("step_ms_p95", m.P95Ms, "ms");
         Program.Figure("alloc_bytes_per_step", m.AllocPerStep, "bytes");
         Program.Figure("per_bullet_ns", m.PerBulletNs, "ns");
         Program.Figure("ratio_to_floor", m.PerBulletNs / m.FloorPerBulletNs, "x");
-        Program.Figure("growth_vs_10k", m.PerBulletNs / referenceNs, "x");
+        Program.Figure("ratio_to_contact_floor", m.PerBulletNs / m.ContactFloorPerBulletNs, "x");
+        if (growth.Count > 0)
+        {
+            growth.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"growth per bullet against 10k over {growth.Count} interleaved rounds: min {growth[0]:0.00}, median {Median(growth.ToArray()):0.00}, max {growth[^1]:0.00}"));
+            Program.Figure("growth_vs_10k", Median(growth.ToArray()), "x");
+            Program.Figure("growth_vs_10k_min", growth[0], "x");
+            Program.Figure("growth_vs_10k_max", growth[^1], "x");
+        }
+        else Program.Figure("growth_vs_10k", 1, "x");
     }
 
-    private readonly record struct Result(double StepMs, double P95Ms, double AllocPerStep, double PerBulletNs, double FloorPerBulletNs);
+    private static void Settle()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
 
-    private static Result Measure(int count, int warmup, int frames, bool quiet)
+    private readonly record struct Result(double StepMs, double P95Ms, double AllocPerStep, double PerBulletNs, double FloorPerBulletNs, double ContactFloorPerBulletNs);
+
+    private static Result Measure(int count, int warmup, int frames, bool quiet, bool floors)
     {
         var scene = new BulletScene(seed: 11, count);
         scene.Fill();
         for (int i = 0; i < warmup; i++) scene.World.Step();
         // Settle the heap as a loading screen would leave it, so the measurement starts from a
         // collected, compacted state rather than from the set-up's garbage.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        Settle();
         for (int i = 0; i < 60; i++) scene.World.Step();
 
         var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
+        var motion = new double[floors ? frames : 0];
+        var contact = new double[floors ? frames : 0];
+        var floor = floors ? new MotionFloor(scene.Feeder.EnemyActive, scene.Feeder.ShipActive) : null;
+        long allocated = 0;
+        int gcs = 0;
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int gcBefore = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             scene.World.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            gcs += GC.CollectionCount(0) - gcBefore;
+            if (floor is null) continue;
+            // The floors' passes in turn with the steps, so that the ratios see the same machine.
+            motion[i] = floor.TimeMotionMs();
+            contact[i] = floor.TimeContactMs();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int gcs = GC.CollectionCount(0) - gcBefore;
         double stepMs = Median(times);
-
-        double floorMs = MotionFloor.MedianPassMs(count, passes: Math.Max(200, 20_000_000 / count));
         int inFlight = scene.Feeder.EnemyActive + scene.Feeder.ShipActive;
+        double floorMs = floors ? Median(motion) : 0, contactMs = floors ? Median(contact) : 0;
         if (!quiet)
         {
             Console.WriteLine($"bullets in flight {scene.Feeder.EnemyActive} enemy + {scene.Feeder.ShipActive} ship; " +
                               $"released and fired again per step: {scene.Feeder.Refired / (double)(warmup + frames):0.0}; " +
                               $"contacts {scene.World.Physics.ContactCount}; gen0 collections while measuring: {gcs}");
-            Console.WriteLine($"floor pass over {count} structs: {floorMs * 1000:0.0} us");
+            Console.WriteLine($"floor pass over {inFlight} structs: {floorMs * 1000:0.0} us; with the contact tests: {contactMs * 1000:0.0} us");
         }
         return new Result(stepMs, Percentile(times, 0.95), allocated / (double)frames,
-            stepMs * 1e6 / Math.Max(1, inFlight), floorMs * 1e6 / count);
+            stepMs * 1e6 / Math.Max(1, inFlight), floorMs * 1e6 / inFlight, contactMs * 1e6 / inFlight);
     }
 
     private static double Median(double[] values) => Percentile(values, 0.5);
@@ -286,10 +319,15 @@ internal sealed class BulletFeeder : Component
 }
 
 /// <summary>
-/// The floor: the same four motions (straight, accelerating, waving, homing) applied to plain
-/// structs in one array, with nothing else.
+/// The floors: the same four motions (straight, accelerating, waving, homing) applied to plain
+/// structs in one array, as many as the game holds in flight, with nothing else (the motion floor);
+/// and the same with what the game's contacts do for each bullet (the contact floor): an enemy
+/// bullet's circle against the ship's box, a ship bullet's against each enemy's box, both against
+/// the screen's bounds, and a mote that touches fired again from its emitter, as the feeder fires a
+/// released bullet again. Each pass is timed on its own, so that the benchmark can run them in turn
+/// with the game's steps.
 /// </summary>
-internal static class MotionFloor
+internal sealed class MotionFloor
 {
     private struct Mote
     {
@@ -298,60 +336,122 @@ internal static class MotionFloor
         public int Kind;
     }
 
-    public static double MedianPassMs(int count, int passes)
+    private const float Dt = 1f / 60f;
+    private const int ShipKind = 4;
+    private readonly Mote[] _motion, _contact;
+    private readonly Vector2 _ship = new(0f, -3.5f);
+    private readonly Vector2[] _enemies = new Vector2[30];
+    private readonly GameRandom _rng = new(5);
+    private long _touches;
+    private float _sink;
+
+    public MotionFloor(int enemyCount, int shipCount)
     {
-        var motes = new Mote[count];
-        var rng = new GameRandom(5);
-        for (int i = 0; i < count; i++)
+        _motion = Motes(enemyCount + shipCount, 0);
+        _contact = Motes(enemyCount, shipCount);
+        for (int i = 0; i < _enemies.Length; i++) _enemies[i] = new Vector2(-2.4f + (i % 10) * 0.53f, 2.2f + (i / 10) * 0.8f);
+        for (int w = 0; w < 200; w++)
         {
-            float a = rng.Range(0f, 360f);
+            MotionPass();
+            ContactPass();
+        }
+    }
+
+    /// <summary>Touches seen by the contact floor so far (bullets fired again).</summary>
+    public long Touches => _touches;
+
+    private Mote[] Motes(int enemyCount, int shipCount)
+    {
+        var motes = new Mote[enemyCount + shipCount];
+        for (int i = 0; i < motes.Length; i++)
+        {
+            bool ship = i >= enemyCount;
+            float a = ship ? _rng.Range(-8f, 8f) : _rng.Range(0f, 360f);
             var (s, c) = MathF.SinCos(a * MathX.Deg2Rad);
             motes[i] = new Mote
             {
-                Position = new Vector2(rng.Range(-2.5f, 2.5f), rng.Range(-4f, 4f)),
+                Position = new Vector2(_rng.Range(-2.5f, 2.5f), _rng.Range(-4f, 4f)),
                 Direction = new Vector2(-s, c),
-                Speed = 0.8f, Accel = i % 4 == 1 ? -0.4f : 0f, Angle = a, WaveBase = a, Kind = i % 4,
+                Speed = ship ? 9f : 0.8f, Accel = !ship && i % 4 == 1 ? -0.4f : 0f, Angle = a, WaveBase = a, Kind = ship ? ShipKind : i % 4,
             };
         }
-        var target = new Vector2(0f, -3.5f);
-        const float dt = 1f / 60f;
-        for (int w = 0; w < 200; w++) Pass(motes, target, dt);
-        var times = new double[passes];
-        float sink = 0f;
-        for (int p = 0; p < passes; p++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Pass(motes, target, dt);
-            times[p] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            sink += motes[p % count].Position.X;
-        }
-        if (float.IsNaN(sink)) Console.WriteLine("nan");
-        Array.Sort(times);
-        return times[passes / 2];
+        return motes;
     }
 
-    private static void Pass(Mote[] motes, Vector2 target, float dt)
+    public double TimeMotionMs()
     {
+        long t0 = Stopwatch.GetTimestamp();
+        MotionPass();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    public double TimeContactMs()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        ContactPass();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void MotionPass()
+    {
+        var motes = _motion;
+        for (int i = 0; i < motes.Length; i++) Move(ref motes[i], _ship);
+        _sink += motes[0].Position.X;
+    }
+
+    private void ContactPass()
+    {
+        // The screen's bounds (the edge colliders' inner faces) and the fixtures' half sizes.
+        const float hw = 5.625f / 2f, hh = 5f, shipHalf = 0.3f, enemyHalf = 0.225f;
+        var motes = _contact;
+        var enemies = _enemies;
         for (int i = 0; i < motes.Length; i++)
         {
             ref var m = ref motes[i];
-            switch (m.Kind)
+            Move(ref m, _ship);
+            bool touched;
+            if (m.Kind == ShipKind)
             {
-                case 2:
-                    m.Angle = m.WaveBase + 30f * MathF.Sin(8f * m.Frame / 100f);
-                    m.Frame += 1f;
-                    SetDirection(ref m);
-                    break;
-                case 3:
-                    var d = target - m.Position;
-                    float goal = -(MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg);
-                    m.Angle = KestoUtil.MoveTowardsAngle(m.Angle, goal, 25f * dt);
-                    SetDirection(ref m);
-                    break;
+                touched = false;
+                for (int e = 0; e < enemies.Length && !touched; e++) touched = CircleInBox(m.Position, 0.08f, enemies[e], enemyHalf);
             }
-            m.Speed += m.Accel * dt;
-            m.Position += m.Direction * (m.Speed * dt);
+            else touched = CircleInBox(m.Position, 0.06f, _ship, shipHalf);
+            if (!touched && MathF.Abs(m.Position.X) <= hw && MathF.Abs(m.Position.Y) <= hh) continue;
+            _touches++;
+            bool ship = m.Kind == ShipKind;
+            m.Position = ship ? new Vector2(_rng.Range(-0.3f, 0.3f), -3.1f) : new Vector2(-2.2f + (i % 8) * 0.63f, -0.5f + (i / 8 % 5) * 0.9f);
+            m.Angle = m.WaveBase = ship ? _rng.Range(-8f, 8f) : _rng.Range(0f, 360f);
+            m.Speed = ship ? 9f : 0.8f;
+            SetDirection(ref m);
         }
+        _sink += motes[0].Position.X;
+    }
+
+    private static void Move(ref Mote m, Vector2 target)
+    {
+        switch (m.Kind)
+        {
+            case 2:
+                m.Angle = m.WaveBase + 30f * MathF.Sin(8f * m.Frame / 100f);
+                m.Frame += 1f;
+                SetDirection(ref m);
+                break;
+            case 3:
+                var d = target - m.Position;
+                float goal = -(MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg);
+                m.Angle = KestoUtil.MoveTowardsAngle(m.Angle, goal, 25f * Dt);
+                SetDirection(ref m);
+                break;
+        }
+        m.Speed += m.Accel * Dt;
+        m.Position += m.Direction * (m.Speed * Dt);
+    }
+
+    private static bool CircleInBox(Vector2 c, float r, Vector2 box, float half)
+    {
+        float dx = MathF.Max(MathF.Abs(c.X - box.X) - half, 0f);
+        float dy = MathF.Max(MathF.Abs(c.Y - box.Y) - half, 0f);
+        return dx * dx + dy * dy <= r * r;
     }
 
     private static void SetDirection(ref Mote m)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cloudburst.Desktop;
 using Cloudburst.Game;
 
 namespace Cloudburst.Benchmarks;
@@ -7,7 +8,10 @@ namespace Cloudburst.Benchmarks;
 /// Start-up through the loading screen (cold, in this process), and the cost of a frame on the
 /// main menu and during play with the HUD up: median time and bytes allocated per frame, over all
 /// frames and over the steady ones (frames in which no pool made a new object, routine record or
-/// pattern wait: pools that grow to the first waves' peaks are counted apart, as growth frames).
+/// pattern wait: pools that grow to the first waves' peaks are counted apart, as growth frames);
+/// then every frame of a 20-level Classic run played by the balance bot (the ship invulnerable) and
+/// of ten minutes of Freestyle, growth frames included, each in a fresh game; with --window those
+/// frames are drawn and presented as the host does it and whole frames are timed too.
 /// </summary>
 public sealed class ScreensBenchmark : IBenchmark
 {
@@ -23,11 +27,15 @@ public sealed class ScreensBenchmark : IBenchmark
         game.Step();
         Program.Figure("loading_first_frame_ms", sw.Elapsed.TotalMilliseconds, "ms");
         int frames = 1;
+        var loadingFrames = new List<string>();
         while (UIManager.Instance is not { } ui || !ui.mainPanel.activeInHierarchy)
         {
+            long t0 = Stopwatch.GetTimestamp();
             game.Step();
+            loadingFrames.Add($"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0}");
             if (++frames > 1000) throw new InvalidOperationException("the main menu never came up");
         }
+        Console.WriteLine($"loading frames (ms each, cold): {string.Join(" ", loadingFrames)}");
         game.Step();
         Program.Figure("menu_ready_ms", sw.Elapsed.TotalMilliseconds, "ms");
         Program.Figure("loading_frames", frames + 1, "frames");
@@ -37,6 +45,122 @@ public sealed class ScreensBenchmark : IBenchmark
         game.Step(200);
         Measure(game, "play", 600);
         if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the run left play during the measurement");
+
+        game.Dispose();
+
+        // Whole runs, each in a game of its own from its loading screen, with every frame counted
+        // (growth frames included); with --window each frame is also drawn and presented as the
+        // host does it, and the whole frame (simulation, drawing, present) is timed.
+        using var window = args.Contains("--window") ? BenchWindow.TryOpen(out string? problem) ?? throw new InvalidOperationException($"no window: {problem}") : null;
+        var classic = new RunCount(window);
+        using (var run = ReadyAtMenu())
+        {
+            var bot = new BotPilot(run, levels: ClassicLevels);
+            while (!bot.Done && run.Frame < 2_000_000)
+            {
+                bot.Step();
+                classic.Step(run);
+            }
+            Console.WriteLine($"classic run: {classic.Frames} frames to level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}; {classic.Report()}");
+        }
+        Program.Figure("run_alloc_bytes_per_frame", classic.PerFrame, "bytes");
+        Program.Figure("run_alloc_frames", classic.AllocatingFrames, "frames");
+        Program.Figure("run_frames", classic.Frames, "frames");
+        classic.Times("run");
+
+        var free = new RunCount(window);
+        using (var run = ReadyAtMenu())
+        {
+            run.Press("PressedButtonFreestyle");
+            for (int i = 0; i < FreestyleFrames; i++) free.Step(run);
+            if (UIManager.Instance?.playPanel.activeInHierarchy != true) Console.WriteLine("note: the Freestyle run left play");
+            Console.WriteLine($"freestyle run: {free.Frames} frames; {free.Report()}");
+        }
+        Program.Figure("freestyle_alloc_bytes_per_frame", free.PerFrame, "bytes");
+        Program.Figure("freestyle_alloc_frames", free.AllocatingFrames, "frames");
+        free.Times("freestyle");
+    }
+
+    /// <summary>A fresh game (the ship invulnerable) stepped through its loading screen to the main menu.</summary>
+    private static HeadlessGame ReadyAtMenu()
+    {
+        var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
+        GameStartOptions.For(game.World).Invulnerable = true;
+        if (!game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000)) throw new InvalidOperationException("the main menu never came up");
+        return game;
+    }
+
+    /// <summary>Levels of the Classic run whose every frame is counted.</summary>
+    public const int ClassicLevels = 20;
+    /// <summary>Ten minutes of Freestyle.</summary>
+    public const int FreestyleFrames = 36_000;
+
+    /// <summary>
+    /// Bytes allocated by every frame of a run (the frame's step alone, not the harness's input nor
+    /// the drawing), and with a window each whole frame's time: the step, then drawing and present.
+    /// </summary>
+    private sealed class RunCount(BenchWindow? window)
+    {
+        public long Bytes, Frames, AllocatingFrames, Largest, GrowthFrames, GrowthBytes;
+        private readonly List<(long frame, long bytes)> _first = new();
+        private readonly List<double> _step = new(), _whole = new();
+
+        /// <summary>Prints the frame-time figures: the simulation's step, and with a window the whole frame.</summary>
+        public void Times(string what)
+        {
+            if (_step.Count == 0) return;
+            _step.Sort();
+            Program.Figure(what + "_step_ms", _step[_step.Count / 2], "ms");
+            Program.Figure(what + "_step_ms_p99", _step[(int)(_step.Count * 0.99)], "ms");
+            if (_whole.Count == 0) return;
+            _whole.Sort();
+            Program.Figure(what + "_whole_frame_ms", _whole[_whole.Count / 2], "ms");
+            Program.Figure(what + "_whole_frame_ms_p99", _whole[(int)(_whole.Count * 0.99)], "ms");
+        }
+
+        public double PerFrame => Frames > 0 ? Bytes / (double)Frames : 0;
+
+        public void Step(HeadlessGame game)
+        {
+            var w = game.World;
+            int objects = w.ObjectsMade, routines = w.Scheduler.RoutinesMade, waits = KestoUtil.PatternWaitsMade(w);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step();
+            double step = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+            // Room made ahead, so that the lists never grow inside a counted frame's step.
+            if (_step.Count == _step.Capacity) _step.Capacity = Math.Max(1024, _step.Count * 2);
+            _step.Add(step);
+            if (window is not null)
+            {
+                if (_whole.Count == _whole.Capacity) _whole.Capacity = Math.Max(1024, _whole.Count * 2);
+                _whole.Add(step + window.Draw(game.World));
+            }
+            Frames++;
+            if (used == 0) return;
+            Bytes += used;
+            AllocatingFrames++;
+            // Each allocating frame is put down to the first of these it made: objects, routine
+            // records, pattern waits; else to other garbage.
+            int kind = w.ObjectsMade != objects ? 0 : w.Scheduler.RoutinesMade != routines ? 1 : KestoUtil.PatternWaitsMade(w) != waits ? 2 : 3;
+            _kindFrames[kind]++;
+            _kindBytes[kind] += used;
+            if (kind < 3)
+            {
+                GrowthFrames++;
+                GrowthBytes += used;
+            }
+            Largest = Math.Max(Largest, used);
+            if (_first.Count < 12) _first.Add((game.Frame, used));
+        }
+
+        private readonly long[] _kindFrames = new long[4], _kindBytes = new long[4];
+
+        public string Report() =>
+            $"{Bytes} bytes in {AllocatingFrames} frames (largest {Largest}): objects made {_kindBytes[0]} B in {_kindFrames[0]} frames, " +
+            $"routine records {_kindBytes[1]} B in {_kindFrames[1]}, pattern waits {_kindBytes[2]} B in {_kindFrames[2]}, other {_kindBytes[3]} B in {_kindFrames[3]}; " +
+            $"first: {string.Join(", ", _first.Select(f => $"{f.frame}:{f.bytes}"))}";
     }
 
     /// <summary>Objects, routine records and pattern waits made so far: a frame that makes any grows a pool.</summary>

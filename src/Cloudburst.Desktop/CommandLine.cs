@@ -38,6 +38,8 @@ public sealed record HostOptions
     public int? Bot { get; init; }
     /// <summary>Developer option: write the program's icons (PNG at 64, 128 and 256 px) into this folder.</summary>
     public string? WriteIcons { get; init; }
+    /// <summary>Developer option: write every synthesised sound effect and music loop as a WAV file into this folder.</summary>
+    public string? WriteSounds { get; init; }
     /// <summary>Developer option: the ship takes no damage (for screenshots and looking at late levels).</summary>
     public bool Invulnerable { get; init; }
 }
@@ -78,6 +80,8 @@ public static class CommandLine
                              of N levels through the pointer, then goes back to the menu
           --write-icons DIR  developer option: write the icons (cloudburst-64.png, -128, -256) made
                              from the game's sprites into DIR
+          --write-sounds DIR developer option: write every sound effect and music loop the game
+                             synthesises as a WAV file (NAME.wav, 16-bit mono) into DIR
           --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
           --help             show this text
 
@@ -107,7 +111,7 @@ public static class CommandLine
                 return Fail($"{name} is given twice");
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--prefs" or "--bench-draw" or "--bench-quad" or "--level"
-                or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons";
+                or "--record" or "--replay" or "--verify-replay" or "--bot" or "--write-icons" or "--write-sounds";
             bool isFlag = name is "--trace" or "--headless" or "--gallery" or "--help" or "--timing" or "--version" or "--invulnerable";
             if (!takesValue && !isFlag)
                 return Fail($"unknown option '{name}' (see --help)");
@@ -166,6 +170,7 @@ public static class CommandLine
                 case "--verify-replay": o = o with { VerifyReplay = value }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--write-icons": o = o with { WriteIcons = value }; break;
+                case "--write-sounds": o = o with { WriteSounds = value }; break;
                 case "--prefs": o = o with { Prefs = value }; break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
@@ -184,6 +189,8 @@ public static class CommandLine
             return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace, --timing and --record (where a run taken over is kept)");
         if (o.Replay is not null && o.Headless)
             return Fail("--replay plays in the window; to check a replay without one, use --verify-replay");
+        if (o.Record is not null && o.Invulnerable)
+            return Fail("--record cannot be given with --invulnerable: a replay plays by the game's rules, and an invulnerable ship breaks them");
         if (o.Record is not null && o.Gallery)
             return Fail("--record records a run; the gallery is not one");
         if (o.Headless && o.Screenshot is not null)

@@ -13,12 +13,15 @@ public static partial class DesktopSettings
     public const string FileName = "build.settings";
     public const string AdsGameId = "ads.gameId";
     public const string PackageId = "app.packageId";
+    /// <summary>The store's web page, up to where the package identifier goes (opened when nothing opens the store's own address).</summary>
+    public const string StoreWebPage = "app.storeWebPage";
 
     /// <summary>The values a build has when its file says nothing else.</summary>
     public static IReadOnlyDictionary<string, string> Defaults { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [AdsGameId] = "3417255",
         [PackageId] = "com.cloudburst.skyshooter",
+        [StoreWebPage] = SystemAddressOpener.DefaultStoreWebPage,
     };
 
     [GeneratedRegex("^[0-9]+$")]
@@ -52,6 +55,7 @@ public static partial class DesktopSettings
             {
                 AdsGameId when !Digits().IsMatch(value) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
                 PackageId when !PackageChars().IsMatch(value) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
+                StoreWebPage when !SystemAddressOpener.TryBuildStoreWebPage("market://details?id=a", value, out _) => $"'{Echo.Clip(value)}' is not an https address to put the package id after",
                 _ => null,
             };
             if (fault is not null)

@@ -16,7 +16,8 @@ public struct GlyphQuad
 /// Unicode number in decimal. Lays out text into glyph rectangles without allocating: letters
 /// one font pixel apart, lines a quarter of the glyph height apart, the block centred vertically
 /// in its box and aligned left, centre or right. A missing letter falls back to its other case,
-/// then to "?", then to a blank of half the glyph height.
+/// then to "?", then to a blank of half the glyph height. A text wider or taller than its box is
+/// drawn smaller so that it fits (<see cref="FitSize"/>).
 /// </summary>
 public sealed class GlyphFont
 {
@@ -84,6 +85,38 @@ public sealed class GlyphFont
         return any ? w - scale : 0;
     }
 
+    /// <summary>The smallest font size at which a text is still easy to read, in game-screen pixels.</summary>
+    public const float MinReadable = 12f;
+
+    /// <summary>
+    /// The size <paramref name="text"/> is drawn at in a box of <paramref name="width"/> ×
+    /// <paramref name="height"/>: <paramref name="fontSize"/>, or smaller, just so that its widest
+    /// line fits the width and its lines fit the height.
+    /// </summary>
+    public float FitSize(ReadOnlySpan<char> text, float fontSize, float width, float height)
+    {
+        if (text.Length == 0 || fontSize <= 0 || !float.IsFinite(fontSize)) return fontSize;
+        float widest = 0f;
+        int lines = 0;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var line = text[start..end];
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            widest = MathF.Max(widest, MeasureLine(line, fontSize));
+            lines++;
+            start = end + 1;
+        }
+        float k = 1f;
+        if (widest > width && widest > 0f) k = width / widest;
+        float scale = fontSize / EmHeight;
+        float block = lines * EmHeight * scale + (lines - 1) * LineGap * scale;
+        if (block > height && block > 0f) k = MathF.Min(k, height / block);
+        return k < 1f ? MathF.Max(0f, fontSize * k) : fontSize;
+    }
+
     /// <summary>
     /// Lays out <paramref name="text"/> in the box at (<paramref name="left"/>, <paramref name="top"/>)
     /// of <paramref name="width"/> × <paramref name="height"/> screen pixels. Grows
@@ -92,6 +125,9 @@ public sealed class GlyphFont
     public int Layout(ReadOnlySpan<char> text, float fontSize, TextAlign align, float left, float top, float width, float height, ref GlyphQuad[] quads)
     {
         if (text.Length == 0 || fontSize <= 0 || !float.IsFinite(fontSize)) return 0;
+        // A text too long for its box is drawn smaller, never outside it.
+        fontSize = FitSize(text, fontSize, width, height);
+        if (fontSize <= 0) return 0;
         float scale = fontSize / EmHeight;
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;

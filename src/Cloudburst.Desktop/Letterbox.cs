@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cloudburst.Game;
 
 namespace Cloudburst.Desktop;
 
@@ -66,19 +67,14 @@ public static class Letterbox
 public static class WindowSize
 {
     /// <summary>
-    /// <paramref name="scale"/> × 540 × 960 where that leaves a margin of 40 pixels on the desktop,
-    /// else shrunk (aspect kept) to 90 % of the desktop's height and width; a desktop of unknown
-    /// size leaves the scale as it is.
+    /// <paramref name="choice"/> × 540 × 960 where that fits the desktop with its margin
+    /// (<see cref="PlaySettings.DesktopMargin"/>), else (and for <see cref="PlaySettings.FitToDesktop"/>)
+    /// the largest window of the game screen's shape that does: so 1×, 1.5×, 2× and fitted never
+    /// shrink one after the other. A desktop of unknown size takes the scale as it is.
     /// </summary>
-    public static (int X, int Y) Fit(float scale, int desktopWidth, int desktopHeight)
+    public static (int X, int Y) Fit(float choice, int desktopWidth, int desktopHeight)
     {
-        float w = Letterbox.GameWidth * scale, h = Letterbox.GameHeight * scale;
-        if (desktopWidth > 0 && desktopHeight > 0 && (h + 40f > desktopHeight || w + 40f > desktopWidth))
-        {
-            float k = MathF.Min(1f, MathF.Min(desktopWidth * 0.9f / w, desktopHeight * 0.9f / h));
-            w *= k;
-            h *= k;
-        }
-        return ((int)MathF.Round(w), (int)MathF.Round(h));
+        float k = PlaySettings.EffectiveScale(choice, desktopWidth, desktopHeight);
+        return ((int)MathF.Floor(Letterbox.GameWidth * k + 0.5f), (int)MathF.Floor(Letterbox.GameHeight * k + 0.5f));
     }
 }

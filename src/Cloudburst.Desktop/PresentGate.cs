@@ -5,11 +5,13 @@ namespace Cloudburst.Desktop;
 
 /// <summary>
 /// Decides, once per turn of the window loop, whether the picture is drawn and presented. While the
-/// game is played in a focused window every turn presents. Otherwise (paused, a panel, the window
-/// without focus) a turn presents only when the picture has changed since the last one shown, and a
-/// picture that keeps changing (a slowly scrolling background behind a menu) is shown at most
-/// <see cref="QuietRate"/> times a second; a still picture is shown again once every
-/// <see cref="RefreshSeconds"/> in case something the fingerprint does not see has changed.
+/// game is played every turn presents, focused or not: a game that plays on in a window without the
+/// focus (one that never had it, a run driven by its script) is shown at full rate, never throttled.
+/// Otherwise (paused, a panel) a turn presents only when the picture has changed since the last one
+/// shown, and a picture that keeps changing (a slowly scrolling background behind a menu) is shown
+/// at most <see cref="QuietRate"/> times a second, or <see cref="UnfocusedRate"/> while the window
+/// is without the focus; a still picture is shown again once every <see cref="RefreshSeconds"/> in
+/// case something the fingerprint does not see has changed.
 /// A minimised window is never presented to. The simulation does not depend on any of this: its
 /// frames run on the fixed clock whether or not a turn presents.
 /// </summary>
@@ -17,6 +19,8 @@ public sealed class PresentGate
 {
     /// <summary>Presents per second at most while nothing is being played.</summary>
     public const double QuietRate = 10;
+    /// <summary>Presents per second at most while nothing is being played and the window is without the focus.</summary>
+    public const double UnfocusedRate = 2;
     /// <summary>A still picture is presented again after this long.</summary>
     public const double RefreshSeconds = 1;
 
@@ -40,8 +44,9 @@ public sealed class PresentGate
     {
         if (minimised) return false;
         bool changed = !_shownAny || picture != _shownPicture;
-        bool present = playing && focused
-            || changed && now - _lastPresent >= 1.0 / QuietRate - 1e-6
+        double rate = focused ? QuietRate : UnfocusedRate;
+        bool present = playing
+            || changed && now - _lastPresent >= 1.0 / rate - 1e-6
             || now - _lastPresent >= RefreshSeconds;
         if (!present) return false;
         _lastPresent = now;

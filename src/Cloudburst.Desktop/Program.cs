@@ -36,6 +36,7 @@ public static class Program
             return 0;
         }
         if (options.WriteIcons is { } iconFolder) return WriteIcons(iconFolder);
+        if (options.WriteSounds is { } soundFolder) return WriteSounds(soundFolder);
         if (options.VerifyReplay is { } verify) return ReplayCommands.Verify(verify, options.Trace);
         Replay? replay = null;
         if (options.Replay is { } watch && (replay = ReplayCommands.Load(watch)) is null) return BadInput;
@@ -110,6 +111,30 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cloudburst: --write-icons '{folder}': {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Every effect and music loop as it is synthesised, to be measured or listened to outside the game.</summary>
+    internal static int WriteSounds(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var clips = GameSounds.SynthesizeAll();
+            foreach (var name in GameMusic.Names)
+                if (!clips.Exists(c => c.Name == name)) clips.Add(GameMusic.Synthesize(name));
+            foreach (var clip in clips)
+            {
+                string path = Path.Combine(folder, clip.Name + ".wav");
+                File.WriteAllBytes(path, Cloudburst.Platform.WavFile.Encode(clip));
+                Console.WriteLine(path);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: --write-sounds '{folder}': {e.Message}");
             return 1;
         }
     }

@@ -26,13 +26,21 @@ internal static class ReplayCommands
         return null;
     }
 
-    /// <summary>Plays a replay headless to its end: 0 when every checksum matched, 1 when one did not, 2 for a bad file.</summary>
-    public static int Verify(string path, bool trace)
+    /// <summary>
+    /// Plays a replay headless to its end: 0 when every checksum matched, 1 when one did not, 2 for
+    /// a bad file, 4 when the game itself could not start (broken wave data, a missing sprite):
+    /// that is no fault of the replay, and is said as it is.
+    /// </summary>
+    public static int Verify(string path, bool trace, Cloudburst.Platform.Services? services = null)
     {
         if (Load(path) is not { } replay) return Program.BadInput;
-        using (var player = new ReplayPlayer(replay, echoTrace: trace))
+        using (var player = new ReplayPlayer(replay, services, echoTrace: trace))
         {
-            player.RunTo(replay.End);
+            do
+            {
+                if (HeadlessRunner.StartupFailed(player.Game)) return Program.StartFailed;
+            }
+            while (player.Step());
             if (player.Verdict() is { } verdict)
             {
                 Console.Error.WriteLine($"cloudburst: {path}: {verdict}");

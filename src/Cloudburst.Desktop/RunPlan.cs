@@ -54,11 +54,15 @@ internal sealed class RunPlan
         return problem is null ? path : null;
     }
 
-    /// <summary>An ordinary windowed game: the player's own preferences, runs kept in the library.</summary>
+    /// <summary>
+    /// An ordinary windowed game: the player's own preferences, runs kept in the library. A game
+    /// with the invulnerable ship is not one: its runs would not play back by the game's rules, so
+    /// none is kept (and --record refuses it).
+    /// </summary>
     public bool Ordinary => IsOrdinary(Options);
 
     public static bool IsOrdinary(HostOptions o) =>
-        !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
+        !o.Invulnerable && !o.Headless && o.Script is null && !o.Gallery && o.Replay is null && o.Prefs is null && o.BenchDraw is null;
 
     public HeadlessOptions GameOptions(Services services) => GameOptions(services, PreferencesPath);
 
@@ -88,7 +92,7 @@ internal sealed class RunPlan
         }
         if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
         GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
-        if (Options.Record is not null || Library is not null)
+        if ((Options.Record is not null || Library is not null) && !Options.Invulnerable)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
             var records = RecordsTable.For(game.World);
@@ -110,6 +114,23 @@ internal sealed class RunPlan
         {
             Console.Error.WriteLine($"cloudburst: the run's replay could not be kept in {library.Folder}: {e.Message}");
         }
+        finally
+        {
+            TidyAfterRun();
+        }
+    }
+
+    /// <summary>
+    /// A run has just ended (its panel is up, nothing moves): the garbage of the run and of its
+    /// replay is collected now, and the C heap's freed memory given back, rather than piling up
+    /// under the collector's first-generation budget (tens of MiB on a many-core machine) until
+    /// some later moment. A few milliseconds, once a run, where no one can see them.
+    /// </summary>
+    private static void TidyAfterRun()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
     }
 
     /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
@@ -140,6 +161,40 @@ internal sealed class RunPlan
         if (!last) return null;
         if (LastKept() is { } newest) return newest;
         game.Notice(NoneKeptNotice);
+        return null;
+    }
+
+    /// <summary>Said on screen, with the reason below it, when the replay asked for cannot be played.</summary>
+    internal const string UnreadableNotice = "THAT RUN'S REPLAY\nCANNOT BE PLAYED:";
+
+    /// <summary>
+    /// The replay the player asked for (see <see cref="Asked"/>), read; one that cannot be read is
+    /// said on standard error in full and on screen in a few words, as a gone one is.
+    /// </summary>
+    public Replay? AskedReplay(HeadlessGame game)
+    {
+        if (Asked(game) is not { } path) return null;
+        string brief;
+        try
+        {
+            return Replay.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"cloudburst: {e.Message}");
+            brief = e.Brief ?? (System.Text.RegularExpressions.Regex.Match(e.Message, @":(\d+): ") is { Success: true } m ? $"line {m.Groups[1].Value} is damaged" : "it is damaged");
+        }
+        catch (FileNotFoundException)
+        {
+            game.Notice(GoneNotice);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cloudburst: the replay '{path}' cannot be read: {e.Message}");
+            brief = e.Message.Contains("not a regular file", StringComparison.Ordinal) ? "it is not a regular file" : "it cannot be read";
+        }
+        game.Notice(UnreadableNotice + "\n" + Echo.Clip(brief, 40).ToUpperInvariant(), 4f);
         return null;
     }
 

@@ -45,6 +45,34 @@ internal sealed class StartupClock
         if (bytes > 0) _allocatingFrames++;
     }
 
+    // Per presented play frame, in ms: the whole turn's work (input, simulation, drawing, present
+    // and polls; not the pacing wait), the drawing and the present. Kept only for --timing.
+    private float[]? _turnMs, _drawMs, _presentMs;
+    private int _playFrames;
+
+    /// <summary>Counts one presented frame of play from its <see cref="Stopwatch"/> marks.</summary>
+    public void CountPlayFrame(long turnStart, long drawStart, long presentStart, long end)
+    {
+        if (!_report) return;
+        _turnMs ??= new float[PlayFramesKept];
+        _drawMs ??= new float[PlayFramesKept];
+        _presentMs ??= new float[PlayFramesKept];
+        int i = _playFrames++ % PlayFramesKept;
+        _turnMs[i] = (float)Stopwatch.GetElapsedTime(turnStart, end).TotalMilliseconds;
+        _drawMs[i] = (float)Stopwatch.GetElapsedTime(drawStart, presentStart).TotalMilliseconds;
+        _presentMs[i] = (float)Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds;
+    }
+
+    /// <summary>The last play frames kept for the frame-time figures (ten minutes at 60 Hz).</summary>
+    public const int PlayFramesKept = 36_000;
+
+    private static float Percentile(float[] values, int count, double p)
+    {
+        var sorted = values.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(count - 1, (int)(count * p))];
+    }
+
     private string? _assets;
 
     /// <summary>Notes what the art and sounds hold, for the closing report.</summary>
@@ -67,6 +95,12 @@ internal sealed class StartupClock
         Console.Error.WriteLine(FormattableString.Invariant(
             $"timing: cpu {100 * cpu / Math.Max(wall, 1e-6):0.0}% of one core over {wall:0.0} s after start-up; resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB"));
         if (_assets is not null) Console.Error.WriteLine(_assets);
+        if (_playFrames > 0)
+        {
+            int n = Math.Min(_playFrames, PlayFramesKept);
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"timing: play frame work p50 {Percentile(_turnMs!, n, 0.5):0.00} ms, p99 {Percentile(_turnMs!, n, 0.99):0.00} ms over {n} presented play frames (drawing p50 {Percentile(_drawMs!, n, 0.5):0.00} ms, p99 {Percentile(_drawMs!, n, 0.99):0.00} ms; present p50 {Percentile(_presentMs!, n, 0.5):0.00} ms)"));
+        }
         if (_drawnFrames > 0)
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"timing: drawing allocated in {_allocatingFrames} of {_drawnFrames} frames, {_drawAllocated / 1024.0:0.#} KiB in all (building the atlas and first uses of a picture count)"));

@@ -151,6 +151,7 @@ internal sealed class GameScreen : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+            NativeHeap.GiveBack();
         }
         return null;
     }

@@ -29,8 +29,39 @@ internal sealed class WindowHost
     private string? _tapProblem;
     private bool _waitingForEvents;
     private readonly PresentGate _gate = new();
+    // When the last frame's present began (after drawing and the first poll), for --timing.
+    private long _presentStart;
+
+    internal const string NoPicturesNotice = "NO SCREENSHOT: HOME IS\nNOT SET TO A FOLDER";
 
     internal const string AddressNotice = "THE STORE PAGE COULD NOT BE OPENED:\nNOTHING ON THIS COMPUTER OPENS IT";
+    internal const string ScreenshotSavedNotice = "SCREENSHOT SAVED IN\nPICTURES/CLOUDBURST";
+    internal const string ScreenshotFailedNotice = "THE SCREENSHOT\nCOULD NOT BE SAVED";
+
+    /// <summary>The store address a report of the opener names, or null.</summary>
+    internal static string? StoreAddressIn(string news)
+    {
+        int at = news.IndexOf("market://details?id=", StringComparison.Ordinal);
+        if (at < 0) return null;
+        int end = at;
+        while (end < news.Length && news[end] is not ('\'' or ' ' or ')')) end++;
+        return news[at..end];
+    }
+
+    /// <summary>The per-build web page of the store (the built-in one when the build names none).</summary>
+    private static string StoreWebPage(Services services) =>
+        services.Settings.TryGetValue(DesktopSettings.StoreWebPage, out var page) && page.Length > 0 ? page : SystemAddressOpener.DefaultStoreWebPage;
+
+    /// <summary>The notice when the store's own address had no handler and its web page was opened instead.</summary>
+    internal static string StoreWebPageNotice(string address) => "NO STORE APP HERE: OPENED\nITS WEB PAGE AT " + HostOf(address);
+
+    /// <summary>The host of an address as a notice shows it (upper case, at most 24 characters).</summary>
+    internal static string HostOf(string address)
+    {
+        string host = Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : address;
+        host = host.ToUpperInvariant();
+        return host.Length <= 24 ? host : host[..23] + "~";
+    }
 
     public WindowHost(RunPlan plan, StartupClock clock)
     {
@@ -47,10 +78,19 @@ internal sealed class WindowHost
         // The opener's news (refusals, a handler's output and failures) goes to the debug log once
         // the game has one; nothing of it reaches the terminal.
         // An address that nothing opens is also told to the player, on screen.
-        var opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
+        SystemAddressOpener? opener = null;
+        opener = new SystemAddressOpener(new[] { "market", "https" }, m =>
         {
             _openerNews(m);
-            if (OpenFailed(m)) _game?.Notice(AddressNotice);
+            if (!OpenFailed(m)) return;
+            // Nothing here opens the store's own address: its web page for the same package instead.
+            if (StoreAddressIn(m) is { } store && SystemAddressOpener.TryBuildStoreWebPage(store, StoreWebPage(services), out var web)
+                && opener!.TryOpen(web, fallback: true))
+            {
+                _game?.Notice(StoreWebPageNotice(web), 4f);
+                return;
+            }
+            _game?.Notice(AddressNotice);
         });
         services.AddressOpener = opener;
 
@@ -65,7 +105,11 @@ internal sealed class WindowHost
             fresh.AddressOpener = opener;
             return fresh;
         };
-        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : _plan.StartGame(services));
+        // The pictures and sounds (made once per process, the loading screen's one heavy job) are
+        // begun at once on a worker of their own, so that they are made while the window opens and
+        // the loading screen finds them ready; the same code makes the same samples either way.
+        _ = Task.Run(GameBootstrap.MadeAssets);
+        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services)));
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -89,6 +133,12 @@ internal sealed class WindowHost
         }
         finally
         {
+            // The window goes first, so that a close request is answered at once; the pictures
+            // go before the window that owns them.
+            screen.Dispose();
+            atlas.Dispose();
+            Raylib.CloseWindow();
+            _clock.Mark("close: window closed");
             if (_watch is not null) _watch.Dispose();
             else if (_takenOver is not null)
             {
@@ -97,13 +147,13 @@ internal sealed class WindowHost
                 _takenOver.Dispose();
             }
             else if (game is not null) _plan.FinishRecording();
+            _clock.Mark("close: replay kept");
             _game?.Dispose();
             game?.Dispose();
-            // GPU and sound resources go before the window and device that own them.
-            screen.Dispose();
-            atlas.Dispose();
-            audio.Dispose();
-            Raylib.CloseWindow();
+            // A sound device can take its time to let go (some sound servers drain what they
+            // hold); the game does not wait for it longer than this, its files are written.
+            if (!Deadline.Run(audio.Dispose, SoundCloseDeadline)) _clock.Mark("close: the sound device was still closing; not waiting for it");
+            _clock.Mark("close: sound closed");
         }
     }
 
@@ -176,9 +226,13 @@ internal sealed class WindowHost
         // what the record rule saved is on disk already, and the files are written once more below.
         while (!_events.CloseRequested && !game.QuitRequested)
         {
+            long turnStart = Stopwatch.GetTimestamp();
             if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
             if (settings.Version != settingsSeen)
             {
+                // The settings offer only the window sizes this desktop holds.
+                int monitor = Raylib.GetCurrentMonitor();
+                settings.Desktop = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 settingsSeen = settings.Version;
                 ApplyWindow(settings);
                 audio.Apply(settings);
@@ -198,6 +252,10 @@ internal sealed class WindowHost
             // The player left: the game takes that in a frame run now, so that it has paused before
             // a minimised window's polls begin to wait for the restore.
             if (live && left && steps == 0) steps = 1;
+            // The loading screen's frames only tick the load (nothing on it plays or takes input),
+            // so they run as fast as they are done rather than at 60 a second: the menu comes up
+            // sooner, in the same frames as ever.
+            if (_watch is null && Loading(game)) steps = Math.Max(steps, LoadingFramesPerTurn);
             bool done = false;
             if (_watch is not null)
             {
@@ -222,11 +280,14 @@ internal sealed class WindowHost
             audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, PresentGate.BeingPlayed(world), _events.Focused, _events.Minimised, picture))
+            bool playing = PresentGate.BeingPlayed(world);
+            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long drawStart = Stopwatch.GetTimestamp();
                 Frame(screen, world);
                 if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp());
             }
             else
             {
@@ -239,9 +300,10 @@ internal sealed class WindowHost
                 // The menu's controls take clicks from the frame they are first drawn.
                 _clock.Mark("main menu takes input");
                 menuShown = true;
+                SettleHeap();
             }
             if (done) break;
-            if (_watch is null && _plan.Library is not null && _plan.Asked(game) is { } asked && ReplayCommands.Load(asked) is { } replay)
+            if (_watch is null && _plan.Library is not null && _plan.AskedReplay(game) is { } replay)
             {
                 // The session so far is kept first; the player comes back to a fresh menu after watching.
                 _plan.FinishRecording();
@@ -276,15 +338,57 @@ internal sealed class WindowHost
             pacing.Wait();
         }
 
+        _clock.Mark("close: loop ended");
         if (game.QuitRequested) HeadlessRunner.QuitReport(game);
         ScriptSteps.ApplyDue(runner, game, shoot);
         if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
         world.Services.Preferences.Save();
+        _clock.Mark("close: preferences saved");
         _clock.NoteAssets(atlas.TextureBytes, world.Assets);
         _clock.Finish();
         if (startFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// On the worker, while the window opens: the loading screen's frames, up to the main menu, for
+    /// a run without a script (a script's events are applied frame by frame by the loop). They are
+    /// the same frames the loop would run; no sound plays before the device opens either way.
+    /// </summary>
+    private HeadlessGame LoadAhead(HeadlessGame game)
+    {
+        if (_plan.Script.Count > 0) return game;
+        int end = _plan.EndFrame ?? int.MaxValue;
+        for (int i = 0; i < LoadingFramesAtMost && Loading(game) && game.Frame < end; i++) game.Step();
+        return game;
+    }
+
+    /// <summary>The most loading-screen frames the worker runs ahead (the load takes about fifteen).</summary>
+    private const int LoadingFramesAtMost = 600;
+
+    /// <summary>Frames run per turn of the loop while the loading screen is up.</summary>
+    internal const int LoadingFramesPerTurn = 8;
+
+    /// <summary>
+    /// Whether the game is still starting: on its loading screen, or its game scene up but the main
+    /// menu not yet shown (and its start-up not failed; the gallery has no menu).
+    /// </summary>
+    internal static bool Loading(HeadlessGame game) =>
+        game.StartupError is null && !game.Options.Gallery
+        && (UIManager.Instance is not { } ui || ui.World != game.World || !ui.mainPanel.activeInHierarchy && game.Frame < LoadingFramesAtMost);
+
+    /// <summary>
+    /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
+    /// the loading screen) is collected and the memory it held handed back to the system, about
+    /// 8 MiB of the menu's resident memory, for a pause of a few milliseconds on a menu frame.
+    /// Nothing of play waits on it, and play allocates little, so the heap stays small after it.
+    /// </summary>
+    private void SettleHeap()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _clock.Mark(FormattableString.Invariant($"heap settled ({Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)"));
     }
 
     private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
@@ -311,14 +415,22 @@ internal sealed class WindowHost
     /// <summary>F12: a picture of the game screen in the player's pictures folder, and a word on screen about it.</summary>
     private static void PlayerScreenshot(GameScreen screen, HeadlessGame game)
     {
-        string path = PicturesFolder.NewShotPath(PicturesFolder.ForThisUser(), DateTime.Now, File.Exists);
-        if (screen.SavePng(game.World, path) is { } error)
+        string? folder = PicturesFolder.ForThisUser(out string? error);
+        if (folder is not null) error = PicturesFolder.Prepare(folder);
+        if (error is not null)
         {
-            Console.Error.WriteLine($"cloudburst: {error}");
-            game.Notice("THE SCREENSHOT COULD NOT BE SAVED", 2f);
+            Console.Error.WriteLine($"cloudburst: F12: {error}");
+            game.Notice(NoPicturesNotice, 2.5f);
             return;
         }
-        game.Notice("SCREENSHOT SAVED IN PICTURES/CLOUDBURST", 1f);
+        string path = PicturesFolder.NewShotPath(folder!, DateTime.Now, File.Exists);
+        if (screen.SavePng(game.World, path) is { } failed)
+        {
+            Console.Error.WriteLine($"cloudburst: {failed}");
+            game.Notice(ScreenshotFailedNotice, 2f);
+            return;
+        }
+        game.Notice(ScreenshotSavedNotice, 1.5f);
     }
 
     private void Shoot(GameScreen screen, World world, string path)
@@ -335,17 +447,58 @@ internal sealed class WindowHost
         // window is minimised until it is restored, before the game could hear of it and pause.
         // The host waits instead, once the game has been told (see AfterPoll).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, _plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        // The window system takes the window's class from the title it is created with: the
+        // program's own name, as the menu entry's StartupWMClass says; the title proper follows.
+        Raylib.InitWindow(Letterbox.GameWidth, Letterbox.GameHeight, WindowClass);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"cloudburst: no OpenGL window: the window or its OpenGL context could not be created; {DisplayCheck.Advice}");
             return false;
         }
+        Raylib.SetWindowTitle(_plan.Options.Gallery ? "Cloudburst - pattern gallery" : "Cloudburst");
+        SetIcons();
         // Escape belongs to the game (it pauses), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Letterbox.GameWidth / 4, Letterbox.GameHeight / 4);
         FitWindow(1f);
         return true;
+    }
+
+    /// <summary>The longest the game waits for the sound device to close as it ends.</summary>
+    internal static readonly TimeSpan SoundCloseDeadline = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>The window's class (and instance name), the same as the menu entry's StartupWMClass.</summary>
+    internal const string WindowClass = "cloudburst";
+
+    /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
+    private static unsafe void SetIcons()
+    {
+        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var pixels = new byte[sizes.Length][];
+        var images = stackalloc Image[sizes.Length];
+        var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pictures.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
     }
 
     private bool _borderless;
@@ -368,8 +521,16 @@ internal sealed class WindowHost
     private static void FitWindow(float scale)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        var size = WindowSize.Fit(scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.X, size.Y);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var size = WindowSize.Fit(scale, mw, mh);
+        if (size.X == Raylib.GetScreenWidth() && size.Y == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(size.X, size.Y);
+        // A window that grew from the middle of the desktop would run off its bottom: centred again.
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - size.X) / 2), (int)at.Y + Math.Max(0, (mh - size.Y) / 2));
+        }
     }
 
     /// <summary>Draws the game screen and shows it. Presenting is done by hand rather than by
@@ -386,6 +547,7 @@ internal sealed class WindowHost
         // first, and a minimised window is not presented to.
         Raylib.PollInputEvents();
         AfterPoll();
+        _presentStart = Stopwatch.GetTimestamp();
         if (_events.Minimised) return;
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();

@@ -28,6 +28,11 @@ public sealed class AdBreakOverlay : Component
         {
             panel.SetActive(showing);
             _shownSeconds = -1;
+            if (UIManager.Instance is { } ui && ui.World == World)
+            {
+                ui.videoBreakPanel = panel;
+                if (showing) ui.OnVideoBreak(); else ui.OnVideoBreakOver();
+            }
         }
         if (!showing) return;
         int seconds = (int)MathF.Ceiling(service.SecondsLeft);

@@ -119,8 +119,12 @@ public static class ArenaSetup
 
         var fill = Bar(holder, BossBarFrame, BossBarFill, new Color(1f, 0.42f, 0.32f, 1f));
         var bar = fill.gameObject.AddComponent<HealthEnemy>();
+        canvasGo.AddComponent<BossBarOnBossSwitch>().images = holder.GetComponentsInChildren<UiImage>(includeInactive: true).ToArray();
         bar.genEnemy = (ctx.SpawnerRight ?? ctx.SpawnerLeft)?.gameObject.Parent ?? ctx.Root;
-        BuildHudBossBar(canvasGo, bar.genEnemy);
+        // The HUD's boss bar has a canvas of its own, at the same depth.
+        var hudCanvas = world.Create("HudBossBarCanvas", ctx.Root);
+        hudCanvas.AddComponent<UiCanvas>().sortingOrder = -10;
+        BuildHudBossBar(hudCanvas, bar.genEnemy);
     }
 
     /// <summary>A sliced frame under <paramref name="holder"/> with a fill growing from its left end; returns the fill.</summary>
@@ -144,8 +148,10 @@ public static class ArenaSetup
         return fill;
     }
 
-    /// <summary>Size of the HUD's long boss bar (for bosses that have no bar of their own), canvas pixels.</summary>
-    public static readonly Vector2 HudBarFill = new(320f, 12f);
+    /// <summary>Size of the HUD's boss bar fill at full health, canvas pixels.</summary>
+    public static readonly Vector2 HudBarFill = new(324f, 10f);
+    /// <summary>Width of the boss's name at the bar's left, canvas pixels.</summary>
+    public const float HudBarNameWidth = 164f;
 
     private static void BuildHudBossBar(GameObject canvas, GameObject field)
     {
@@ -153,15 +159,50 @@ public static class ArenaSetup
         var holder = world.Create("HudBossBar", canvas);
         var hud = holder.AddComponent<HudBossBar>();
         hud.field = field;
-        var fill = Bar(holder, new Vector2(HudBarFill.X + 10f, HudBarFill.Y + 10f), HudBarFill, new Color(0.78f, 0.45f, 1f, 1f));
-        var label = world.Create("Label", holder);
-        label.transform.localPosition = new Vector3(-0.5f * HudBarFill.X - 40f, 0f, 0f);
-        var text = label.AddComponent<UiText>();
+        hud.barWidth = HudBarFill.X;
+        // One thin row tucked under the HUD's plates, so it covers as little of the bosses' sky as
+        // it can: a dark plate with a light edge, the name at the left, a bright fill at the right.
+        float plateWidth = HudBarNameWidth + HudBarFill.X + 28f;
+        Rect(holder, "Edge", 0f, 0f, plateWidth + 4f, 26f, new Color(0.85f, 0.88f, 1f, 0.9f));
+        Rect(holder, "Plate", 0f, 0f, plateWidth, 22f, new Color(0.03f, 0.04f, 0.09f, 0.92f));
+        float left = -0.5f * plateWidth + 8f;
+        var name = world.Create("BossName", holder);
+        name.transform.localPosition = new Vector3(left + 0.5f * HudBarNameWidth, 0f, 0f);
+        var text = name.AddComponent<UiText>();
         text.text = "BOSS";
-        text.fontSize = 18f;
-        text.size = new Vector2(70f, 24f);
-        text.color = new Color(1f, 0.85f, 0.4f, 1f);
+        text.fontSize = 12f;
+        text.size = new Vector2(HudBarNameWidth, 16f);
+        text.alignment = TextAlign.Left;
+        text.color = new Color(1f, 0.86f, 0.35f, 1f);
+        hud.label = text;
+        float barLeft = left + HudBarNameWidth + 8f;
+        Rect(holder, "Track", barLeft + 0.5f * HudBarFill.X, 0f, HudBarFill.X + 4f, HudBarFill.Y + 4f, new Color(0.2f, 0.06f, 0.08f, 1f));
+        var fillGo = world.Create("Fill", holder);
+        fillGo.transform.localPosition = new Vector3(barLeft, 0f, 0f);
+        var fill = fillGo.AddComponent<UiImage>();
+        fill.size = HudBarFill;
+        fill.pivot = new Vector2(0f, 0.5f);
+        fill.filled = true;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.color = new Color(1f, 0.32f, 0.2f, 1f);
         hud.fill = fill;
+        // The second phase's mark: a white tick across the bar.
+        var markRow = world.Create("PhaseRow", holder);
+        markRow.transform.localPosition = new Vector3(barLeft + 0.5f * HudBarFill.X, 0f, 0f);
+        var mark = Rect(markRow, "PhaseMark", 0f, 0f, 4f, HudBarFill.Y + 8f, new Color(1f, 1f, 1f, 1f)).gameObject;
+        mark.SetActive(false);
+        hud.phaseMark = mark;
         holder.transform.localPosition = new Vector3(100_000f, 100_000f, 0f);
+    }
+
+    /// <summary>A plain rectangle of one colour (an image without a picture).</summary>
+    private static UiImage Rect(GameObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var go = parent.World.Create(name, parent);
+        go.transform.localPosition = new Vector3(x, y, 0f);
+        var img = go.AddComponent<UiImage>();
+        img.size = new Vector2(w, h);
+        img.color = color;
+        return img;
     }
 }

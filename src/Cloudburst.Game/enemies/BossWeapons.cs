@@ -28,7 +28,7 @@ public static class BossWeapons
     /// <summary>Bullet templates shared by the bosses.</summary>
     public sealed class Ammo
     {
-        public GameObject Red = null!, Pink = null!, Purple = null!, Lime = null!, Needle = null!, Fireball = null!, Star = null!, Ring = null!;
+        public GameObject Red = null!, Pink = null!, Purple = null!, Lime = null!, Needle = null!, LimeNeedle = null!, Fireball = null!, Star = null!, Ring = null!;
     }
 
     public static Ammo MakeAmmo(World world)
@@ -46,6 +46,7 @@ public static class BossWeapons
             Purple = B("purple", "ebullet_round_purple", 0.1f),
             Lime = B("lime", "ebullet_round_lime", 0.1f),
             Needle = B("needle", "ebullet_needle", 0.06f),
+            LimeNeedle = B("needle_lime", "ebullet_needle_lime", 0.06f),
             Fireball = B("fireball", "ebullet_big_orange", 0.16f),
             Star = B("star", "ebullet_star", 0.12f),
             Ring = B("ring", "ebullet_ring", 0.1f),
@@ -99,7 +100,7 @@ public static class BossWeapons
     {
         var phases = Phases(boss);
         var core = boss.FindChild("Core")!;
-        var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Red, new Vector3(0f, -0.5f, 0f), s =>
+        var fan = Gun<KestoNwayShot>(core, "FanGun", ammo.Purple, new Vector3(0f, -0.5f, 0f), s =>
         { s._BulletNum = 8; s._WayNum = 4; s._CenterAngle = 180f; s._BetweenAngle = 18f; s._BulletSpeed = 2.0f; s._NextLineDelay = 0.25f; });
         var spiral = Gun<KestoSpiralMultiShot>(core, "SpiralGun", ammo.Pink, Vector3.Zero, s =>
         { s._BulletNum = 18; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 12f; s._BulletSpeed = 1.6f; s._BetweenDelay = 0.11f; });
@@ -139,13 +140,13 @@ public static class BossWeapons
 
         // The pods turn with the fortress; their scattered spirals pour out between the pictures.
         var pod = boss.FindChild("Pod0")!;
-        var scatter = Gun<KestoRandomSpiralMultiShot>(pod, "ScatterGun", ammo.Purple, Vector3.Zero, s =>
+        var scatter = Gun<KestoRandomSpiralMultiShot>(pod, "ScatterGun", ammo.Pink, Vector3.Zero, s =>
         { s._BulletNum = 24; s._SpiralWayNum = 3; s._StartAngle = 0f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.4f; s._RandomSpeedMax = 2.1f; s._RandomDelayMin = 0.04f; s._RandomDelayMax = 0.08f; });
         Program(pod, OpeningPause + 2.5f, (scatter, 3.4f));
         phases.Grow(scatter, perTier: 6, speedGrowth: 0f);
 
         // Half beaten on a return visit: the opposite pod wakes too.
-        PhaseGun<KestoRandomSpiralMultiShot>(phases, boss.FindChild("Pod2")!, "ScatterPhase", ammo.Purple, Vector3.Zero, 3.6f, s =>
+        PhaseGun<KestoRandomSpiralMultiShot>(phases, boss.FindChild("Pod2")!, "ScatterPhase", ammo.Pink, Vector3.Zero, 3.6f, s =>
         { s._BulletNum = 18; s._SpiralWayNum = 3; s._StartAngle = 180f; s._ShiftAngle = 13f; s._RandomRangeSize = 14f; s._RandomSpeedMin = 1.3f; s._RandomSpeedMax = 1.9f; s._RandomDelayMin = 0.04f; s._RandomDelayMax = 0.08f; });
     }
 
@@ -153,7 +154,7 @@ public static class BossWeapons
     {
         var phases = Phases(boss);
         var head = boss.FindChild("Head")!;
-        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Lime, Vector3.Zero, s =>
+        var wave = Gun<KestoWavingNwayShot>(head, "BreathGun", ammo.Pink, Vector3.Zero, s =>
         { s._BulletNum = 12; s._WayNum = 3; s._WaveCenterAngle = 180f; s._WaveRangeSize = 70f; s._WaveSpeed = 6f; s._BetweenAngle = 16f; s._BulletSpeed = 1.8f; s._NextLineDelay = 0.16f; });
         var homing = Gun<KestoHomingShot>(head, "SeekerGun", ammo.Fireball, Vector3.Zero, s =>
         { s._BulletNum = 2; s._BulletSpeed = 1.5f; s._HomingAngleSpeed = 30f; s._BetweenDelay = 0.4f; });
@@ -211,20 +212,20 @@ public static class BossWeapons
         var core = boss.FindChild("Core")!;
 
         var one = boss.World.Create("PhaseOne", core);
-        var flower = Gun<KestoCircleShot>(one, "FlowerGun", ammo.Purple, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.3f; });
+        var flower = Gun<KestoCircleShot>(one, "FlowerGun", ammo.Lime, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.3f; });
         var flowerOff = Gun<KestoCircleShot>(one, "FlowerGun2", ammo.Ring, new Vector3(0f, -0.1f, 0f), s => { s._BulletNum = 16; s._BulletSpeed = 1.6f; });
         Program(one, OpeningPause, (flower, 1.2f), (flowerOff, 1.9f));
         var wings = boss.World.Create("PhaseOneWings", core);
-        var aimL = Gun<KestoNwayLockOnShot>(wings, "AimLeft", ammo.Needle, new Vector3(-1.7f, -0.4f, 0f), s =>
+        var aimL = Gun<KestoNwayLockOnShot>(wings, "AimLeft", ammo.LimeNeedle, new Vector3(-1.7f, -0.4f, 0f), s =>
         { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
-        var aimR = Gun<KestoNwayLockOnShot>(wings, "AimRight", ammo.Needle, new Vector3(1.7f, -0.4f, 0f), s =>
+        var aimR = Gun<KestoNwayLockOnShot>(wings, "AimRight", ammo.LimeNeedle, new Vector3(1.7f, -0.4f, 0f), s =>
         { s._BulletNum = 2; s._WayNum = 2; s._BetweenAngle = 16f; s._BulletSpeed = 2.2f; s._Aiming = true; });
         Program(wings, OpeningPause + 1f, (aimL, 1.1f), (aimR, 1.6f));
         phases.firstPhase = [one, wings];
 
         PhaseGun<KestoSpiralMultiShot>(phases, core, "SpiralPhase", ammo.Lime, Vector3.Zero, 2.2f, s =>
         { s._BulletNum = 24; s._SpiralWayNum = 2; s._StartAngle = 180f; s._ShiftAngle = 13f; s._BulletSpeed = 1.5f; s._BetweenDelay = 0.11f; });
-        PhaseGun<KestoNwayShot>(phases, core, "CurtainPhase", ammo.Red, new Vector3(0f, -0.5f, 0f), 2.9f, s =>
+        PhaseGun<KestoNwayShot>(phases, core, "CurtainPhase", ammo.Lime, new Vector3(0f, -0.5f, 0f), 2.9f, s =>
         { s._BulletNum = 14; s._WayNum = 7; s._CenterAngle = 180f; s._BetweenAngle = 12f; s._BulletSpeed = 1.7f; s._NextLineDelay = 0.35f; });
     }
 

@@ -53,3 +53,24 @@ public sealed class HealthEnemy : Component
         return new Vector3(s.X - World.Screen.width * 0.5f, s.Y - World.Screen.height * 0.5f, 0f);
     }
 }
+
+/// <summary>
+/// Draws the bar on the boss only while the "bar on the boss" setting is on (the HUD's boss bar is
+/// always there): off, its pictures are drawn fully transparent. The bar's own rules run either
+/// way; this switches only whether it can be seen.
+/// </summary>
+public sealed class BossBarOnBossSwitch : Component
+{
+    public UiImage[] images = Array.Empty<UiImage>();
+    private Color[] _colors = Array.Empty<Color>();
+    private bool? _on;
+
+    public override void Update()
+    {
+        bool on = PlaySettings.For(World).BossBarOnBoss;
+        if (_on == on) return;
+        _on = on;
+        if (_colors.Length != images.Length) _colors = images.Select(i => i.color).ToArray();
+        for (int i = 0; i < images.Length; i++) images[i].color = on ? _colors[i] : _colors[i] with { a = 0f };
+    }
+}

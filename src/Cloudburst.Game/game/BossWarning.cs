@@ -5,14 +5,20 @@ using static Cloudburst.Game.UiBuild;
 namespace Cloudburst.Game;
 
 /// <summary>
-/// The warning before a boss: when a level begins whose rows name a boss, a red "WARNING" strip
-/// crosses the middle of the screen, blinking, with its siren, while the boss flies in. Drawing and
-/// sound only; the level runs exactly as it would without it.
+/// The warning before a boss: a red "WARNING" strip crosses the middle of the screen, blinking,
+/// with its siren. It comes up as soon as the level before a boss level has released its last
+/// enemy (or as the boss level begins, when that level is the run's first), and it is gone before
+/// the boss can fire: it closes as the boss level is announced, before the boss appears. Drawing and sound only; the level runs
+/// exactly as it would without it.
 /// </summary>
 public sealed class BossWarning : Component
 {
-    /// <summary>Seconds the strip shows: the half second before the boss appears and its entry flight.</summary>
+    /// <summary>Seconds the strip shows at most.</summary>
     public const float Seconds = 3f;
+    /// <summary>Seconds the strip takes to open and to close.</summary>
+    public const float CloseSeconds = 0.2f;
+    /// <summary>Seconds from a level's announcement to its first release (the spawner's wait): the strip is closed by then.</summary>
+    public const float GoneBeforeRelease = 0.4f;
 
     public GenEnemy? left, right;
     public UiImage? band;
@@ -22,16 +28,39 @@ public sealed class BossWarning : Component
     public float showing;
 
     private int _warnedLevel = -1;
+    private int _announcedLevel = -1;
+    private bool _closing;
 
-    /// <summary>Called as each spawner announces a level; warns once per boss level.</summary>
+    /// <summary>Called as each spawner announces a level; warns of a boss level not yet warned of.</summary>
     public void OnLevelBegins()
     {
         var s = right ?? left;
         if (s is null) return;
-        int level = s.level;
+        _announcedLevel = s.level;
+        Warn(s.level);
+        // Some bosses open fire as they come in, half a second from now: the strip is gone by then.
+        if (s.level == _warnedLevel && showing > GoneBeforeRelease) showing = GoneBeforeRelease;
+    }
+
+    /// <summary>
+    /// Watches the spawners while the strip is hidden: once the level being played has released
+    /// its last enemy and the next one brings a boss, the warning begins (while the last enemies
+    /// are still being fought), so that it is over before the boss fires.
+    /// </summary>
+    public void Watch()
+    {
+        var s = right ?? left;
+        if (s is null || s.level != _announcedLevel || !s.gameObject.activeInHierarchy) return;
+        if ((left?.count ?? 0) + (right?.count ?? 0) > 0) return;
+        Warn(s.level + 1);
+    }
+
+    private void Warn(int level)
+    {
         if (level == _warnedLevel || !HasBoss(left, level) && !HasBoss(right, level)) return;
         _warnedLevel = level;
         showing = Seconds;
+        _closing = false;
         gameObject.SetActive(true);
         World.Services.Audio.Play("sfx_warning", 0.9f);
     }
@@ -41,8 +70,12 @@ public sealed class BossWarning : Component
     {
         showing = 0f;
         _warnedLevel = -1;
+        _announcedLevel = -1;
         gameObject.SetActive(false);
     }
+
+    private bool BossInPlay() =>
+        left?.GetComponentInChildren<BossController>() is not null || right?.GetComponentInChildren<BossController>() is not null;
 
     private static bool HasBoss(GenEnemy? g, int level) =>
         g?.data is { } d && level >= 0 && level < d.idEnemy.Count && d.count[level] > 0 && EnemyTemplates.IsBossIndex(d.idEnemy[level]);
@@ -50,6 +83,12 @@ public sealed class BossWarning : Component
     public override void Update()
     {
         if (showing <= 0f) return;
+        // The boss is there: the strip closes at once, before the boss's guns can begin.
+        if (!_closing && BossInPlay())
+        {
+            _closing = true;
+            showing = MathF.Min(showing, CloseSeconds);
+        }
         showing -= Time.deltaTime;
         if (showing <= 0f)
         {
@@ -58,7 +97,7 @@ public sealed class BossWarning : Component
         }
         float t = Seconds - showing;
         // Opens from a line, blinks four times a second, closes to a line.
-        float open = MathX.Clamp01(MathF.Min(t, showing) / 0.2f);
+        float open = MathX.Clamp01(MathF.Min(t, showing) / CloseSeconds);
         transform.localScale = new Vector3(1f, open, 1f);
         bool lit = (int)(t * 4f) % 2 == 0;
         if (label is not null) label.color = lit ? new Color(1f, 0.95f, 0.85f, 1f) : new Color(1f, 0.35f, 0.3f, 1f);

@@ -18,16 +18,19 @@ public static partial class DesktopScreens
     {
         // Under the menu's other buttons, so the start effect carries the row away with them.
         var row = Node(ui.trnBtnOther.gameObject, "Choices", 0, 30);
-        // The chosen difficulty's plate is lit, the others dimmed.
+        // The chosen difficulty's plate is lit, the others dimmed. The three sit left of the ship's
+        // flame trail (shown during the start effect), PRACTICE right of it.
         var plates = new UiImage[DifficultyButtons.Length];
+        // EASY stays right of the SCORES button below it, so the focus never jumps up to it going left.
+        float[] x = { -214, -128, -46 }, w = { 72, 92, 66 };
         for (int i = 0; i < DifficultyButtons.Length; i++)
         {
             var d = (Difficulty)i;
-            var b = Button(row, DifficultyButtons[i], -208 + 108 * i, 0, 100, 44, DifficultyTable.Caption(d), () => shell.ChooseDifficulty(d), fontSize: 16);
+            var b = Button(row, DifficultyButtons[i], x[i], 0, w[i], 44, DifficultyTable.Caption(d), () => shell.ChooseDifficulty(d), fontSize: 16);
             plates[i] = b.gameObject.GetComponent<UiImage>()!;
         }
         shell.difficultyPlates = plates;
-        shell.practiceButton = Button(row, "PressedButtonPractice", 152, 0, 168, 44, "PRACTICE", shell.PressedButtonPractice,
+        shell.practiceButton = Button(row, "PressedButtonPractice", 141, 0, 150, 44, "PRACTICE", shell.PressedButtonPractice,
             fontSize: 16, tint: TextSky).gameObject;
 
         var p = Node(canvas, "PracticePanel");

@@ -24,8 +24,8 @@ public static partial class DesktopScreens
     private static readonly Choice[] Comfort =
     {
         Switch("SettingFullscreen", "FULLSCREEN", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
-        new("SettingWindowScale", "WINDOW SIZE", s => ScaleName(s.WindowScale),
-            s => s.WindowScale = PlaySettings.WindowScales[(Array.IndexOf(PlaySettings.WindowScales, s.WindowScale) + 1) % PlaySettings.WindowScales.Length], _ => true),
+        // Only the sizes that fit this desktop are offered; a stored size that does not is shown fitted.
+        new("SettingWindowScale", "WINDOW SIZE", s => ScaleName(s.WindowChoice), s => s.WindowScale = s.NextWindowChoice(), _ => true),
         Switch("SettingShake", "SCREEN SHAKE", s => s.ScreenShake, (s, v) => s.ScreenShake = v),
         Switch("SettingFlashes", "FLASHES", s => s.Flashes, (s, v) => s.Flashes = v),
         Switch("SettingSteer", "STEER WITHOUT HOLDING", s => s.SteerWithoutHolding, (s, v) => s.SteerWithoutHolding = v)
@@ -34,6 +34,7 @@ public static partial class DesktopScreens
             s => s.KeyboardSpeed = s.KeyboardSpeed % PlaySettings.CrossSeconds.Length + 1, _ => true),
         Switch("SettingFrameCounter", "FRAME COUNTER", s => s.FrameCounter, (s, v) => s.FrameCounter = v),
         Switch("SettingHitBox", "HIT BOX WHEN FINE", s => s.ShowHitBox, (s, v) => s.ShowHitBox = v),
+        Switch("SettingBossBarOnBoss", "BAR ON THE BOSS", s => s.BossBarOnBoss, (s, v) => s.BossBarOnBoss = v),
     };
 
     private static readonly Choice[] Assists =
@@ -42,9 +43,9 @@ public static partial class DesktopScreens
         Switch("AssistBombClearsBullets", "BOMB CLEARS BULLETS", s => s.AssistBombClearsBullets, (s, v) => s.AssistBombClearsBullets = v),
     };
 
-    private static string ScaleName(float scale) => scale switch { 1f => "1X", 1.5f => "1.5X", _ => "2X" };
+    private static string ScaleName(float scale) => scale switch { 1f => "1X", 1.5f => "1.5X", 2f => "2X", _ => "FIT" };
 
-    private const float RowStep = 46, LabelX = -226, ValueX = 150;
+    private const float RowStep = 42, LabelX = -226, ValueX = 150;
 
     private static GameObject BuildSettingsPanel(GameObject canvas, DesktopShell shell, PlaySettings settings)
     {
@@ -99,7 +100,7 @@ public static partial class DesktopScreens
             value!.text = c.Show(settings);
             plate!.color = c.Lit(settings) ? Color.White : new Color(0.55f, 0.58f, 0.7f);
         }
-        var b = Button(p, c.Name, ValueX, y, 140, 44, c.Show(settings), () => { c.Next(settings); Show(); }, fontSize: 16);
+        var b = Button(p, c.Name, ValueX, y, 140, 38, c.Show(settings), () => { c.Next(settings); Show(); }, fontSize: 16);
         value = b.gameObject.FindChild("Label")!.GetComponent<UiText>()!;
         plate = b.gameObject.GetComponent<UiImage>()!;
         Show();

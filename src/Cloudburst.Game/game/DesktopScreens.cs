@@ -30,7 +30,7 @@ public static partial class DesktopScreens
         BuildChoices(canvas, ui, shell);
         BuildRecords(ui, shell);
         shell.howToPanel = BuildHowToPanel(canvas, shell);
-        var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 16, TextGold);
+        var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 24, TextGold);
         pick.gameObject.SetActive(false);
         shell.pickupLabel = pick;
         shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));

@@ -38,10 +38,13 @@ public sealed partial class DesktopShell
         for (int i = 0; i < practiceStarts.Length; i++) practiceStarts[i].SetActive(progress.CanStartAt(DesktopScreens.PracticeStarts[i]));
         if (practiceCaption is not null)
             practiceCaption.text = "START CLASSIC AT " + DifficultyTable.Caption(PlaySettings.For(World).Difficulty);
-        practicePanel.SetActive(true);
+        ui.EnterDesktopPanel(nameof(PressedButtonPractice));
     }
 
-    public void ClosePractice() => practicePanel?.SetActive(false);
+    public void ClosePractice()
+    {
+        if (ui.screen == ScreenState.Practice) ui.EnterDesktopPanel(nameof(ClosePractice));
+    }
 
     /// <summary>Starts a practice run of Classic at <paramref name="level"/>, the first level of a decade reached.</summary>
     public void StartPractice(int level)

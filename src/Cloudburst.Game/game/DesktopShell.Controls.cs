@@ -21,13 +21,13 @@ public sealed partial class DesktopShell
     {
         ShowBindings();
         if (bindingMessage is not null) bindingMessage.text = "PRESS A KEY OR A BUTTON TO CHANGE IT";
-        Swap(ui.optionPanel, controlsPanel);
+        ui.EnterDesktopPanel(nameof(PressedButtonControls));
     }
 
     public void CloseControls()
     {
         _rebinding = null;
-        Swap(controlsPanel, ui.optionPanel);
+        ui.EnterDesktopPanel(nameof(CloseControls));
     }
 
     /// <summary>Waits for the next key (or pad button) to bind to <paramref name="action"/>.</summary>

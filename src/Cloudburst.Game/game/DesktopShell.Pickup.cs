@@ -42,7 +42,8 @@ public sealed partial class DesktopShell
         // It rises a little and fades over its last third.
         float t = 1f - _pickupLeft / PickupSeconds;
         at.Y += t * 24f;
-        at.X = Math.Clamp(at.X, -180f, 180f);
+        // Kept inside the screen: the longest name is about 200 pixels wide.
+        at.X = Math.Clamp(at.X, -150f, 150f);
         pickupLabel.transform.localPosition = new Vector3(at.X, at.Y, 0f);
         float a = Math.Clamp(_pickupLeft / (PickupSeconds / 3f), 0f, 1f);
         pickupLabel.color = pickupLabel.color with { a = a };

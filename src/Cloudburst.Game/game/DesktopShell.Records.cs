@@ -76,7 +76,7 @@ public sealed partial class DesktopShell
     }
 
     /// <summary>The column heads of a table, lined up with <see cref="Row"/> (the font's glyphs all have one width).</summary>
-    public const string TableHead = " #   SCORE  LV  TIME REV DATE     D";
+    public const string TableHead = " #   SCORE  LV  TIME REV DATE       D";
 
     private static void Fill(UiText[] rows, GameObject[] watch, RecordsTable table, IReadOnlyList<RecordEntry> runs, bool classic)
     {
@@ -101,7 +101,7 @@ public sealed partial class DesktopShell
             : (total / 60).ToString(inv) + ":" + (total % 60).ToString("00", inv);
         sb.Append(time.PadLeft(5)).Append(' ');
         sb.Append(Math.Min(e.Revives, 999).ToString(inv).PadLeft(3)).Append(' ');
-        sb.Append(e.Date.ToString("yy-MM-dd", inv));
+        sb.Append(e.Date.ToString("yyyy-MM-dd", inv));
         sb.Append(' ').Append(DifficultyTable.Letter(e.Difficulty));
         if (e.Practice) sb.Append('P');
         if (e.Assisted) sb.Append(" A");

@@ -48,31 +48,24 @@ public sealed partial class DesktopShell : Component
 
     // ------------------------------------------------------------------ quit
 
-    public void PressedButtonQuit() => quitPanel.SetActive(true);
+    public void PressedButtonQuit() => ui.EnterDesktopPanel(nameof(PressedButtonQuit));
     public void QuitConfirm() => quitRequested = true;
-    public void QuitCancel() => quitPanel.SetActive(false);
+    public void QuitCancel() => ui.EnterDesktopPanel(nameof(QuitCancel));
 
     // ------------------------------------------------------------------ our own panels
 
     public void PressedButtonHowToPlay()
     {
         if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, PlaySettings.For(World).Controls);
-        Swap(ui.mainPanel, howToPanel);
+        ui.EnterDesktopPanel(nameof(PressedButtonHowToPlay));
     }
-    public void CloseHowToPlay() => Swap(howToPanel, ui.mainPanel);
+    public void CloseHowToPlay() => ui.EnterDesktopPanel(nameof(CloseHowToPlay));
     public void PressedButtonMoreSettings()
     {
         refreshSettings?.Invoke();
-        Swap(ui.optionPanel, settingsPanel);
+        ui.EnterDesktopPanel(nameof(PressedButtonMoreSettings));
     }
-    public void CloseMoreSettings() => Swap(settingsPanel, ui.optionPanel);
-
-    private static void Swap(GameObject? from, GameObject? to)
-    {
-        if (from is null || to is null) return;
-        from.SetActive(false);
-        to.SetActive(true);
-    }
+    public void CloseMoreSettings() => ui.EnterDesktopPanel(nameof(CloseMoreSettings));
 
     // ------------------------------------------------------------------ notices
 
@@ -99,24 +92,8 @@ public sealed partial class DesktopShell : Component
 
     // ------------------------------------------------------------------ menu keys
 
-    private static bool Shown(GameObject? panel) => panel is not null && panel.activeInHierarchy;
-
-    /// <summary>The menu panel the keys work on: the topmost one shown, or null during play and the start effect.</summary>
-    public GameObject? MenuPanel()
-    {
-        if (Shown(quitPanel)) return quitPanel;
-        if (Shown(practicePanel)) return ui.isStartEffectRunning ? null : practicePanel;
-        if (Shown(howToPanel)) return howToPanel;
-        if (Shown(settingsPanel)) return settingsPanel;
-        if (Shown(controlsPanel)) return controlsPanel;
-        if (Shown(ui.mainPanel)) return ui.isStartEffectRunning ? null : ui.mainPanel;
-        if (Shown(ui.highScorePanel)) return ui.highScorePanel;
-        if (Shown(ui.optionPanel)) return ui.optionPanel;
-        if (Shown(ui.pausePanel)) return ui.pausePanel;
-        if (Shown(ui.gameOverPanel)) return ui.gameOverPanel;
-        if (Shown(ui.winPanel)) return ui.winPanel;
-        return null;
-    }
+    /// <summary>The panel the keys work on: the current screen's input panel (null during the start effect).</summary>
+    public GameObject? MenuPanel() => ui.InputPanel is { activeInHierarchy: true } p ? p : null;
 
     /// <summary>
     /// Escape goes back one step: the quit question closes, our panels return to where they were
@@ -125,28 +102,31 @@ public sealed partial class DesktopShell : Component
     /// </summary>
     public void Back()
     {
-        var panel = MenuPanel();
-        if (panel is null) return;
-        if (panel == quitPanel) QuitCancel();
-        else if (panel == practicePanel) ClosePractice();
-        else if (panel == howToPanel) CloseHowToPlay();
-        else if (panel == settingsPanel) CloseMoreSettings();
-        else if (panel == controlsPanel) CloseControls();
-        else if (panel == ui.highScorePanel || panel == ui.optionPanel) ui.PressedButtonBack();
-        else if (panel == ui.mainPanel) PressedButtonQuit();
+        switch (ui.screen)
+        {
+            case ScreenState.QuitQuestion: QuitCancel(); break;
+            case ScreenState.HowToPlay: CloseHowToPlay(); break;
+            case ScreenState.MoreSettings: CloseMoreSettings(); break;
+            case ScreenState.HighScores or ScreenState.Settings: ui.PressedButtonBack(); break;
+            case ScreenState.MainMenu: PressedButtonQuit(); break;
+            case ScreenState.Practice: ClosePractice(); break;
+            case ScreenState.Controls: CloseControls(); break;
+        }
     }
 
     /// <summary>The menu keys of one frame (called by the screen controller while no run is being played).</summary>
     public void MenuKeys()
     {
         // Waiting for a key to bind, every key is for the binding: none goes back or moves the focus.
-        if (_rebinding is not null && Shown(controlsPanel))
+        if (_rebinding is not null && ui.screen == ScreenState.Controls)
         {
             RebindStep();
             return;
         }
         if (PlaySettings.For(World).Controls.Pressed(World.Input, ControlAction.Back))
         {
+            // A panel opened by a key shows its focus at once.
+            World.UI.FocusVisible = true;
             Back();
             return;
         }

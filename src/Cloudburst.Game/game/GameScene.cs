@@ -122,13 +122,26 @@ public static class GameBootstrap
     /// <summary>The keys that hold best scores: never made smaller by a duplicate line or another copy's save.</summary>
     public static readonly string[] RecordKeys = { PrefKeys.ScoreClassic, PrefKeys.ScoreFreeStyle };
 
+    /// <summary>
+    /// The values the game itself stores under its keys: "Mode", "Move" and "IsSetAudio" 0 or 1,
+    /// "Audio" a float from 0 to 1, the records whole numbers from 0. Anything else found in the
+    /// file (another type, out of range) is refused and read as missing. Other keys are not the game's.
+    /// </summary>
+    public static string? CheckPreference(string key, bool isFloat, int i, float f) => key switch
+    {
+        PrefKeys.Mode or PrefKeys.Move or PrefKeys.IsSetAudio when isFloat || i is not (0 or 1) => $"'{key}' must be int:0 or int:1",
+        PrefKeys.Audio when !isFloat || !(f >= 0f && f <= 1f) => $"'{key}' must be a float from 0 to 1",
+        PrefKeys.ScoreClassic or PrefKeys.ScoreFreeStyle when isFloat || i < 0 => $"'{key}' must be a whole number from 0",
+        _ => null,
+    };
+
     public static void PreparePreferences(World world, string? path, Action<string>? alsoReport = null)
     {
         // Tests and portable runs name a file; otherwise a memory store keeps headless runs apart
         // from the player's own preferences (the desktop host names the default file).
         if (path is null) return;
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
-        world.Services.Preferences = new FilePreferences(path, report, RecordKeys);
+        world.Services.Preferences = new FilePreferences(path, report, RecordKeys, CheckPreference);
     }
 
     /// <summary>

@@ -14,13 +14,14 @@ internal static class KeptFile
 
     /// <summary>
     /// The file's text; null with <paramref name="problem"/> null when there is no file, null with a
-    /// problem when it could not be read or is not a regular file (it is then left in place), or
-    /// was too large or not text (it is then moved aside, and <paramref name="movedTo"/> says where).
+    /// problem when it could not be read or is not a regular file (it is then left in place).
+    /// Otherwise every line that reads is in the text, and <paramref name="damage"/> names what did
+    /// not: lines that are not UTF-8 (left empty, so the rest keep their numbers) and the part past <see cref="MaxBytes"/> of a file that large (the whole lines within it are kept).
     /// </summary>
-    public static string? Read(string path, out string? problem, out string? movedTo)
+    public static string? Read(string path, out string? problem, out List<string> damage)
     {
         problem = null;
-        movedTo = null;
+        damage = new List<string>();
         var read = SafeFile.ReadText(path, MaxBytes);
         switch (read.Status)
         {
@@ -30,15 +31,19 @@ internal static class KeptFile
                 problem = read.Problem ?? "it cannot be read";
                 return null;
         }
-        if (read.OverSize) problem = $"it is {read.Size} bytes, far larger than it should be";
-        else if (read.InvalidUtf8Lines.Count > 0) problem = $"line {read.InvalidUtf8Lines[0]} is not UTF-8 text";
-        if (problem is not null)
+        if (read.OverSize) damage.Add($"it is {read.Size} bytes, far larger than it should be ({MaxBytes}); read up to that size");
+        var lines = read.Lines.ToArray();
+        foreach (int n in read.InvalidUtf8Lines)
         {
-            movedTo = MoveAside(path, ref problem);
-            return null;
+            damage.Add($"line {n}: not UTF-8 text");
+            lines[n - 1] = "";
         }
-        return string.Join('\n', read.Lines);
+        return string.Join('\n', lines);
     }
+
+    /// <summary>A few of <paramref name="problems"/> for a message, and how many more there are.</summary>
+    public static string Summary(List<string> problems) =>
+        problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
 
     /// <summary>Moves a damaged file aside; returns where, or null (and says why in <paramref name="problem"/>) when it could not.</summary>
     public static string? MoveAside(string path, ref string? problem)

@@ -18,6 +18,8 @@ public sealed class MenuFocus
     private readonly List<UiElement> _controls = new();
     private GameObject? _panel;
     private Vector2 _stickWas;
+    // The last menu input came from the keys or the pad (not the pointer).
+    private bool _keysInUse;
 
     /// <summary>The controls that can take the focus on the current panel, in building order.</summary>
     public IReadOnlyList<UiElement> Controls => _controls;
@@ -27,10 +29,17 @@ public sealed class MenuFocus
     {
         var ui = world.UI;
         var input = world.Input;
-        if (input.pointerPressed || (input.pointerMoved && input.pointerInside)) ui.FocusVisible = false;
+        if (input.pointerPressed || (input.pointerMoved && input.pointerInside))
+        {
+            ui.FocusVisible = false;
+            _keysInUse = false;
+        }
+        if (input.AnyButtonDown) _keysInUse = true;
         Gather(panel);
         if (!ReferenceEquals(panel, _panel) || ui.Focused is null || !_controls.Contains(ui.Focused))
         {
+            // A panel that opens while the keys or the pad are in use shows at once which control Enter presses.
+            if (!ReferenceEquals(panel, _panel) && _keysInUse && _controls.Count > 0) ui.FocusVisible = true;
             _panel = panel;
             ui.Focused = _controls.Count > 0 ? _controls[0] : null;
         }

@@ -17,8 +17,12 @@ public sealed class PlaySettings
 {
     public const string FileName = "desktop-settings.txt";
 
-    /// <summary>The window scales offered, of the 540 × 960 game screen.</summary>
-    public static readonly float[] WindowScales = { 1f, 1.5f, 2f };
+    /// <summary>The window size that fills the desktop (as large as fits, the game screen's shape kept).</summary>
+    public const float FitToDesktop = 0f;
+    /// <summary>The window sizes, smallest first: 1, 1.5 and 2 times the 540 × 960 game screen, then fitted to the desktop.</summary>
+    public static readonly float[] WindowScales = { 1f, 1.5f, 2f, FitToDesktop };
+    /// <summary>Desktop pixels a window leaves free around it (title bar, frame, the desktop's own panels).</summary>
+    public const int DesktopMargin = 40;
     /// <summary>Seconds to cross the screen's width with the keys or the stick, by speed step 1 to 5.</summary>
     public static readonly float[] CrossSeconds = { 1.0f, 0.8f, 0.6f, 0.45f, 0.35f };
     public const int DefaultKeyboardSpeed = 3;
@@ -38,6 +42,7 @@ public sealed class PlaySettings
     private bool _assistBombClearsBullets;
     private Difficulty _difficulty = Difficulty.Normal;
     private bool _showHitBox = true;
+    private bool _bossBarOnBoss;
     private readonly Action<string> _report;
     private bool _lastWriteFailed;
     private bool _holdWrites;
@@ -59,8 +64,10 @@ public sealed class PlaySettings
     public float MusicVolume { get => _musicVolume; set => Change(ref _musicVolume, Math.Clamp(value, 0f, 1f)); }
     public float EffectsVolume { get => _effectsVolume; set => Change(ref _effectsVolume, Math.Clamp(value, 0f, 1f)); }
     public bool Fullscreen { get => _fullscreen; set => Change(ref _fullscreen, value); }
-    /// <summary>1, 1.5 or 2 times the game screen (fitted to the desktop by the host).</summary>
+    /// <summary>1, 1.5 or 2 times the game screen, or <see cref="FitToDesktop"/>; a scale the desktop cannot hold is shown fitted.</summary>
     public float WindowScale { get => _windowScale; set => Change(ref _windowScale, NearestScale(value)); }
+    /// <summary>The desktop's size in pixels, told by the host (0 × 0 while unknown); not kept in the file.</summary>
+    public (int Width, int Height) Desktop { get; set; }
     /// <summary>Off multiplies every shake by 0.</summary>
     public bool ScreenShake { get => _screenShake; set => Change(ref _screenShake, value); }
     /// <summary>Off leaves out the bright full-screen flashes.</summary>
@@ -106,8 +113,44 @@ public sealed class PlaySettings
         Controls.Reset();
         if (Controls.Version != before) { Version++; Save(); }
     }
+    /// <summary>The boss's own bar that follows it on the screen, besides the HUD's boss bar (off: only the HUD's is drawn).</summary>
+    public bool BossBarOnBoss { get => _bossBarOnBoss; set => Change(ref _bossBarOnBoss, value); }
 
     public bool AnyAssist => _assistReviveShield || _assistBombClearsBullets;
+
+    // ------------------------------------------------------------------ window sizes
+
+    /// <summary>Whether a window of <paramref name="scale"/> × the game screen fits a desktop (an unknown desktop holds any).</summary>
+    public static bool ScaleFits(float scale, int desktopWidth, int desktopHeight) =>
+        scale == FitToDesktop || desktopWidth <= 0 || desktopHeight <= 0
+        || 540f * scale + DesktopMargin <= desktopWidth && 960f * scale + DesktopMargin <= desktopHeight;
+
+    /// <summary>The scale of the largest window that fits the desktop (1 while the desktop is unknown).</summary>
+    public static float FitScale(int desktopWidth, int desktopHeight)
+    {
+        if (desktopWidth <= 0 || desktopHeight <= 0) return 1f;
+        float k = MathF.Min((desktopWidth - DesktopMargin) / 540f, (desktopHeight - DesktopMargin) / 960f);
+        return MathF.Max(k, 0.25f);
+    }
+
+    /// <summary>The scale a window choice gives on a desktop: the choice where it fits, else fitted to the desktop.</summary>
+    public static float EffectiveScale(float choice, int desktopWidth, int desktopHeight) =>
+        choice != FitToDesktop && ScaleFits(choice, desktopWidth, desktopHeight) ? choice : FitScale(desktopWidth, desktopHeight);
+
+    /// <summary>The choices offered on a desktop, smallest first: the scales that fit it, then fitted to it.</summary>
+    public static IEnumerable<float> OfferedScales(int desktopWidth, int desktopHeight) =>
+        WindowScales.Where(s => ScaleFits(s, desktopWidth, desktopHeight));
+
+    /// <summary>The choice in effect on this desktop: the stored one when offered, else fitted.</summary>
+    public float WindowChoice => ScaleFits(_windowScale, Desktop.Width, Desktop.Height) ? _windowScale : FitToDesktop;
+
+    /// <summary>The next choice offered on this desktop after the one in effect (back to the first after the last).</summary>
+    public float NextWindowChoice()
+    {
+        var offered = OfferedScales(Desktop.Width, Desktop.Height).ToArray();
+        int at = Array.IndexOf(offered, WindowChoice);
+        return offered[(at + 1) % offered.Length];
+    }
 
     /// <summary>Seconds to cross the screen's width at the current speed step.</summary>
     public float SecondsToCross => CrossSeconds[_keyboardSpeed - 1];
@@ -120,8 +163,9 @@ public sealed class PlaySettings
 
     private static float NearestScale(float v)
     {
+        if (!(v > 0f)) return FitToDesktop;
         float best = WindowScales[0];
-        foreach (var s in WindowScales) if (MathF.Abs(s - v) < MathF.Abs(best - v)) best = s;
+        foreach (var s in WindowScales) if (s != FitToDesktop && MathF.Abs(s - v) < MathF.Abs(best - v)) best = s;
         return best;
     }
 
@@ -142,7 +186,7 @@ public sealed class PlaySettings
         new("music.volume", s => Num(s._musicVolume), (s, v) => Volume(v, ref s._musicVolume)),
         new("effects.volume", s => Num(s._effectsVolume), (s, v) => Volume(v, ref s._effectsVolume)),
         new("fullscreen", s => OnOff(s._fullscreen), (s, v) => Switch(v, ref s._fullscreen)),
-        new("window.scale", s => Num(s._windowScale), (s, v) => Scale(v, ref s._windowScale)),
+        new("window.scale", s => s._windowScale == FitToDesktop ? "fit" : Num(s._windowScale), (s, v) => Scale(v, ref s._windowScale)),
         new("screen.shake", s => OnOff(s._screenShake), (s, v) => Switch(v, ref s._screenShake)),
         new("flashes", s => OnOff(s._flashes), (s, v) => Switch(v, ref s._flashes)),
         new("steer.without.holding", s => OnOff(s._steerWithoutHolding), (s, v) => Switch(v, ref s._steerWithoutHolding)),
@@ -152,9 +196,11 @@ public sealed class PlaySettings
         new("assist.bomb.clears.bullets", s => OnOff(s._assistBombClearsBullets), (s, v) => Switch(v, ref s._assistBombClearsBullets)),
         new("difficulty", s => DifficultyTable.Name(s._difficulty), (s, v) => DifficultyTable.TryParse(v, out s._difficulty)),
         new("hit.box", s => OnOff(s._showHitBox), (s, v) => Switch(v, ref s._showHitBox)),
+        new("boss.bar.on.boss", s => OnOff(s._bossBarOnBoss), (s, v) => Switch(v, ref s._bossBarOnBoss)),
     };
 
-    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    // Shortest text that reads back as the same float: a value written is the value read.
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
     private static string OnOff(bool v) => v ? "on" : "off";
 
     private static bool Volume(string text, ref float field)
@@ -173,7 +219,12 @@ public sealed class PlaySettings
 
     private static bool Scale(string text, ref float field)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || Array.IndexOf(WindowScales, v) < 0) return false;
+        if (text == "fit")
+        {
+            field = FitToDesktop;
+            return true;
+        }
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v == FitToDesktop || Array.IndexOf(WindowScales, v) < 0) return false;
         field = v;
         return true;
     }
@@ -188,7 +239,7 @@ public sealed class PlaySettings
     private static string Expected(string key) => key switch
     {
         "music.volume" or "effects.volume" => "a number from 0 to 1",
-        "window.scale" => "1, 1.5 or 2",
+        "window.scale" => "1, 1.5, 2 or fit",
         "keyboard.speed" => $"a whole number from 1 to {CrossSeconds.Length}",
         "difficulty" => "easy, normal or hard",
         _ => "on or off",
@@ -242,32 +293,29 @@ public sealed class PlaySettings
         return problems;
     }
 
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    private static string Clip(string s) => Echo.Clip(s, 40);
 
     private void Load()
     {
         string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var moved);
+        string? text = KeptFile.Read(path, out var problem, out var damage);
         if (problem is not null)
         {
-            MovedAsidePath = moved;
-            _report(moved is not null
-                ? $"settings: '{path}' is damaged ({problem}); moved it to '{moved}', using the defaults"
-                : $"settings: '{path}': {problem}; using the defaults");
-            // A file that could not be read or kept aside is left as it is: writing would destroy it.
-            if (moved is null) _holdWrites = true;
+            _report($"settings: '{path}': {problem}; using the defaults");
+            // A file that could not be read is left as it is: writing would destroy it.
+            _holdWrites = true;
             return;
         }
         if (text is null) return;
-        var problems = Parse(text);
-        if (problems.Count == 0) return;
-        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        damage.AddRange(Parse(text));
+        if (damage.Count == 0) return;
+        string detail = KeptFile.Summary(damage);
         string? why = detail;
-        moved = KeptFile.MoveAside(path, ref why);
+        string? moved = KeptFile.MoveAside(path, ref why);
         MovedAsidePath = moved;
         _report(moved is not null
-            ? $"settings: '{path}' has lines that cannot be used ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
-            : $"settings: '{path}' has lines that cannot be used ({why}); using what could be read and leaving the file as it is");
+            ? $"settings: '{path}' is damaged ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
+            : $"settings: '{path}' is damaged ({why}); using what could be read and leaving the file as it is");
         if (moved is not null) Save();
         else _holdWrites = true;
     }

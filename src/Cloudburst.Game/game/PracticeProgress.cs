@@ -85,27 +85,24 @@ public sealed class PracticeProgress
     private void Load()
     {
         string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var moved);
+        string? text = KeptFile.Read(path, out var problem, out var damage);
         if (problem is not null)
         {
-            MovedAsidePath = moved;
-            if (moved is null) _holdWrites = true;
-            _report(moved is not null
-                ? $"practice: '{path}' is damaged ({problem}); moved it to '{moved}', starting with no level reached"
-                : $"practice: '{path}': {problem}; what is reached is kept in memory this session");
+            _holdWrites = true;
+            _report($"practice: '{path}': {problem}; what is reached is kept in memory this session");
             return;
         }
         if (text is null) return;
-        var problems = Parse(text);
-        if (problems.Count == 0) return;
-        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        damage.AddRange(Parse(text));
+        if (damage.Count == 0) return;
+        string detail = KeptFile.Summary(damage);
         string? why = detail;
-        moved = KeptFile.MoveAside(path, ref why);
+        string? moved = KeptFile.MoveAside(path, ref why);
         MovedAsidePath = moved;
         if (moved is null) _holdWrites = true;
         _report(moved is not null
-            ? $"practice: '{path}' has lines that cannot be read ({detail}); moved it to '{moved}' and kept what could be read"
-            : $"practice: '{path}' has lines that cannot be read ({why}); what is reached is kept in memory this session");
+            ? $"practice: '{path}' is damaged ({detail}); moved it to '{moved}' and kept what could be read"
+            : $"practice: '{path}' is damaged ({why}); what is reached is kept in memory this session");
         if (moved is not null) Save();
     }
 

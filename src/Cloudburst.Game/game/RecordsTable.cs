@@ -37,6 +37,7 @@ public sealed class RecordsTable
     private readonly Action<string> _report;
     private bool _holdWrites;
     private bool _lastWriteFailed;
+    private bool _lockReported;
     // The replays rows of this session may be watched from, and how new runs' replays are named.
     private readonly HashSet<string> _watchable = new(StringComparer.Ordinal);
     private Func<string, bool>? _nameTaken;
@@ -145,7 +146,16 @@ public sealed class RecordsTable
 
     private IDisposable? TryLock()
     {
-        try { return SafeFile.Lock(FilePath!); }
+        try
+        {
+            var held = SafeFile.Lock(FilePath!, out string? problem);
+            if (problem is not null && !_lockReported)
+            {
+                _lockReported = true;
+                _report($"records: {problem}");
+            }
+            return held;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
@@ -249,6 +259,8 @@ public sealed class RecordsTable
                 problems.Add($"line {i + 1}: '{Echo.Clip(replay)}' is not the name of a replay file; the run is kept without it");
                 replay = null;
             }
+            // Tenths of a second, as the table keeps them: a row reads back as it is written.
+            seconds = MathF.Round(seconds * 10f) / 10f;
             Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted", replay, difficulty, practice));
         }
         return (tables, problems);
@@ -257,37 +269,50 @@ public sealed class RecordsTable
     private void Load()
     {
         string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var moved);
+        string? text = KeptFile.Read(path, out var problem, out var damage);
         if (problem is not null)
         {
-            MovedAsidePath = moved;
-            if (moved is null) _holdWrites = true;
-            _report(moved is not null
-                ? $"records: '{path}' is damaged ({problem}); moved it to '{moved}', starting an empty table"
-                : $"records: '{path}': {problem}; the table is kept in memory this session");
+            _holdWrites = true;
+            _report($"records: '{path}': {problem}; the table is kept in memory this session");
             return;
         }
         if (text is null) return;
         var (tables, problems) = Parse(text);
         for (int m = 0; m < 2; m++) _tables[m].AddRange(tables[m]);
-        if (problems.Count == 0) return;
-        string detail = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        damage.AddRange(problems);
+        if (damage.Count == 0) return;
+        string detail = KeptFile.Summary(damage);
         string? why = detail;
-        moved = KeptFile.MoveAside(path, ref why);
+        string? moved = KeptFile.MoveAside(path, ref why);
         MovedAsidePath = moved;
         if (moved is null) _holdWrites = true;
         _report(moved is not null
-            ? $"records: '{path}' has lines that cannot be read ({detail}); moved it to '{moved}' and kept the other runs"
-            : $"records: '{path}' has lines that cannot be read ({why}); the table is kept in memory this session");
+            ? $"records: '{path}' is damaged ({detail}); moved it to '{moved}' and kept the {Count} run(s) that still read"
+            : $"records: '{path}' is damaged ({why}); the table is kept in memory this session");
         if (moved is not null) Save();
     }
+
+    private int Count => _tables[0].Count + _tables[1].Count;
 
     /// <summary>Takes in runs another copy of the game wrote since this one last read the file.</summary>
     private void MergeFromDisk()
     {
-        string? text = KeptFile.Read(FilePath!, out var problem, out _);
+        string? text = KeptFile.Read(FilePath!, out var problem, out var damage);
         if (text is null || problem is not null) return;
-        TakeIn(Parse(text).tables, TookIn, recorded: false);
+        var (tables, problems) = Parse(text);
+        TakeIn(tables, TookIn, recorded: false);
+        damage.AddRange(problems);
+        if (damage.Count == 0) return;
+        // Damaged since it was read: kept aside before this table's write replaces it.
+        string detail = KeptFile.Summary(damage);
+        string? why = detail;
+        if (KeptFile.MoveAside(FilePath!, ref why) is { } moved)
+            _report($"records: '{FilePath}' is damaged ({detail}); moved it to '{moved}' and kept the runs that still read");
+        else
+        {
+            _holdWrites = true;
+            _report($"records: '{FilePath}' is damaged ({why}); the table is kept in memory this session");
+        }
     }
 
     // Recorded rows were new to the session that took them in, so they go in as they are.

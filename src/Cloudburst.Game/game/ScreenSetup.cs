@@ -106,7 +106,7 @@ public static class ScreenSetup
         ui.directMove = directMark;
         Text(other, "Version", 0, -470, 240, "v" + GameVersion.Current, 12, TextDim);
         // Built last, so that the keys' focus still starts on CLASSIC; it sits at the top of the screen.
-        Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary);
+        ui.watchLastRun = Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary).gameObject;
     }
 
     /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
@@ -323,16 +323,18 @@ public static class ScreenSetup
         Text(p, "Title", 0, 252, 400, "GAME OVER", 40, TextWarm);
         Text(p, "CapScore", 0, 186, 300, "SCORE", 16, TextSky);
         ui.scoreTextGameOverPanel = Text(p, "ScoreGameOver", 0, 146, 380, "0", 48, TextGold);
-        ui.LevelObj = Text(p, "LevelObj", -40, 86, 200, "LEVEL", 24, TextSky);
-        ui.levelTextGameOverPanel = Text(ui.LevelObj.gameObject, "LevelGameOver", 120, 0, 120, "01", 24, TextWhite, TextAlign.Left);
+        // The caption ends and the number begins a clear space either side of the panel's middle ("LEVEL  40").
+        ui.LevelObj = Text(p, "LevelObj", -86, 86, 150, "LEVEL", 24, TextSky, TextAlign.Right);
+        ui.levelTextGameOverPanel = Text(ui.LevelObj.gameObject, "LevelGameOver", 161, 0, 120, "01", 24, TextWhite, TextAlign.Left);
 
         var video = Button(p, "OnClickShowVideo", 0, -6, 352, 96, "REVIVE", ui.OnClickShowVideo, icon: "icon_video", fontSize: 32);
         Text(video.gameObject, "Hint", 0, -62, 352, "WATCH A VIDEO, KEEP YOUR SCORE", 8 * 1.5f, TextDim);
-        var badge = Node(video.gameObject, "HintBadge", 150, 40);
+        // On the button's top right corner, clear of its label: the star on the corner, the word above it.
+        var badge = Node(video.gameObject, "HintBadge", 140, 52);
         Image(badge, "Star", 0, 0, 16 * Px, 16 * Px, "icon_star");
         // A dark plate under the word: gold on the gold button would not read.
-        Image(badge, "Plate", 0, -30, 66, 22, null, color: Ink.WithAlpha(0.92f));
-        Text(badge, "Ready", 0, -30, 100, "READY", 12, TextGold);
+        Image(badge, "Plate", 0, 34, 66, 22, null, color: Ink.WithAlpha(0.92f));
+        Text(badge, "Ready", 0, 34, 100, "READY", 12, TextGold);
         badge.SetActive(false);
 
         Button(p, "RestartBtnGameOverPanel", 0, -136, 316, 72, "RESTART", ui.RestartBtnGameOverPanel, icon: "icon_restart", fontSize: 24, tint: Secondary);
@@ -347,7 +349,7 @@ public static class ScreenSetup
         Shade(p);
         // The ending beat plays first: the panel itself comes in after it (WinEnding).
         var beat = Node(p, "Beat");
-        Text(beat, "AllClear", 0, 40, 500, "ALL CLEAR!", 64, TextGold);
+        Text(beat, "AllClear", 0, 40, 500, "ALL CLEAR!", 48, TextGold);
         Text(beat, "Sub", 0, -30, 500, "THE SKY IS YOURS", 24, TextSky);
 
         var card = Node(p, "Card");

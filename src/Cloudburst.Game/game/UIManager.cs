@@ -66,8 +66,15 @@ public sealed class UIManager : Component
     public Transform trnBtnOther = null!;
     public GameObject goEffPlayer = null!;
 
+    /// <summary>The main menu's WATCH LAST RUN control (a desktop addition); hidden while the start effect runs.</summary>
+    public GameObject? watchLastRun;
+    /// <summary>The video break's panel over the game-over panel (its controls take input during the break).</summary>
+    public GameObject? videoBreakPanel;
+
+    /// <summary>The screen that is up (see <see cref="ScreenFlow"/>); only the operations below change it.</summary>
+    public ScreenState screen { get; private set; } = ScreenState.MainMenu;
     /// <summary>True while the 3-second start effect runs; a second mode press then does nothing.</summary>
-    public bool isStartEffectRunning { get; private set; }
+    public bool isStartEffectRunning => screen == ScreenState.StartEffect;
     // The window lost its focus during the start effect: play begins paused.
     private bool _pauseWhenPlayBegins;
 
@@ -78,11 +85,40 @@ public sealed class UIManager : Component
     {
         Instance = this;
         _onStartEffectDone = OnStartEffectDone;
+        _takesInput = TakesInput;
+        World.UI.TakesInput = _takesInput;
     }
 
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (World.UI.TakesInput == _takesInput) World.UI.TakesInput = null;
+    }
+
+    private Func<UiElement, bool>? _takesInput;
+
+    /// <summary>Whether a control takes input now: only the current screen's input panel's do.</summary>
+    public bool TakesInput(UiElement e) => ScreenFlow.Under(e, InputPanel);
+
+    /// <summary>The panel whose controls take input on the current screen (null during the start effect).</summary>
+    public GameObject? InputPanel => ScreenFlow.PanelOf(this, ScreenFlow.RowOf(screen).Input);
+
+    /// <summary>Moves to the screen the table gives <paramref name="operation"/> and returns that screen's row.</summary>
+    internal ScreenFlow.Row Enter(string operation)
+    {
+        if (ScreenFlow.MoveOf(operation).To is { } to) screen = to;
+        return ScreenFlow.RowOf(screen);
+    }
+
+    /// <summary>Writes the trace line the table gives <paramref name="operation"/>.</summary>
+    private void TraceOf(string operation)
+    {
+        if (ScreenFlow.MoveOf(operation).Trace is { } line) Trace(line);
+    }
+
+    private void SetTimeScale(ScreenState of)
+    {
+        if (ScreenFlow.RowOf(of).TimeScale is { } scale) World.Time.timeScale = scale;
     }
 
     private IPreferences Prefs => World.Services.Preferences;
@@ -111,20 +147,26 @@ public sealed class UIManager : Component
     {
         var input = World.Input;
         var keys = PlaySettings.For(World).Controls;
-        if (playPanel is not null && playPanel.activeInHierarchy)
+        switch (screen)
         {
-            if (keys.Pressed(input, ControlAction.Pause) || input.focusLost) OnPauseGame();
-            else if (keys.Pressed(input, ControlAction.Bomb) || input.GetKeyDown(InputNames.MouseRight)) PressBombControl();
-        }
-        else if (pausePanel is not null && pausePanel.activeInHierarchy)
-        {
-            if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
-            else DesktopShell.Instance?.Focus.Step(World, pausePanel);
-        }
-        else if (DesktopShell.Instance is { } shell) shell.MenuKeys();
-        else if ((highScorePanel is not null && highScorePanel.activeInHierarchy) || (optionPanel is not null && optionPanel.activeInHierarchy))
-        {
-            if (keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
+            case ScreenState.Playing:
+                if (keys.Pressed(input, ControlAction.Pause) || input.focusLost)
+                {
+                    // Opened by a key, the pause panel shows its focus at once.
+                    if (!input.focusLost) World.UI.FocusVisible = true;
+                    OnPauseGame();
+                }
+                else if (keys.Pressed(input, ControlAction.Bomb) || input.GetKeyDown(InputNames.MouseRight)) PressBombControl();
+                if (bossWarning is { showing: <= 0f } warning) warning.Watch();
+                break;
+            case ScreenState.Paused:
+                if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
+                else DesktopShell.Instance?.Focus.Step(World, pausePanel);
+                break;
+            default:
+                if (DesktopShell.Instance is { } shell) shell.MenuKeys();
+                else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
+                break;
         }
         // A player who left while the menu flies away comes back to a paused run, not a live one.
         if (isStartEffectRunning && input.focusLost) _pauseWhenPlayBegins = true;
@@ -189,8 +231,10 @@ public sealed class UIManager : Component
 
     public void EffectChangeScene()
     {
-        isStartEffectRunning = true;
+        Enter(nameof(EffectChangeScene));
         goEffPlayer?.SetActive(true);
+        // Not part of the menu that flies away: it goes until the menu is next shown.
+        watchLastRun?.SetActive(false);
         var tw = World.Tweens;
         if (trnTitle is not null) tw.LocalMoveY(trnTitle.gameObject, trnTitle.localPosition.Y + TitleFlight.Y, 0.3f);
         if (trnBtnOther is not null) tw.LocalMoveY(trnBtnOther.gameObject, trnBtnOther.localPosition.Y + OtherButtonsFlight.Y, 0.3f);
@@ -204,7 +248,6 @@ public sealed class UIManager : Component
 
     private void OnStartEffectDone()
     {
-        isStartEffectRunning = false;
         Start1();
         SetScrollBG(0.2f);
         DefaultMain();
@@ -218,9 +261,10 @@ public sealed class UIManager : Component
     /// <summary>Puts the main menu back in its resting layout, at once, for the next visit.</summary>
     public void DefaultMain()
     {
-        Trace("=> 01");
+        TraceOf(nameof(DefaultMain));
         mainPanel?.SetActive(false);
         goEffPlayer?.SetActive(false);
+        watchLastRun?.SetActive(true);
         Shift(trnTitle, -TitleFlight);
         Shift(trnBtnOther, -OtherButtonsFlight);
         Shift(trnBtnClassic, -ClassicFlight);
@@ -231,7 +275,8 @@ public sealed class UIManager : Component
     /// <summary>Begins play.</summary>
     public void Start1()
     {
-        World.Time.timeScale = 1f;
+        var row = Enter(nameof(Start1));
+        SetTimeScale(ScreenState.Playing);
         // A practice run, or a developer start level (normally 1), begins a Classic run later in the tables.
         int first = Mode == Modes.Classic ? RunChoices.For(World).FirstLevel(GameStartOptions.For(World).StartLevel) - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
@@ -241,34 +286,36 @@ public sealed class UIManager : Component
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
         RunStats.For(World).Begin(first + 1);
-        ShowSpawners(true);
+        ShowSpawners(row.Spawners);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
-        ShowPlayPanel(playPanel);
+        ShowPlaySide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         DesktopShell.Instance?.OnRunStarted();
-        Trace("=> 02");
-        HideMenus();
+        TraceOf(nameof(Start1));
+        ShowMenuSide(row);
     }
 
     // ------------------------------------------------------------------ pause and resume
 
     public void OnPauseGame()
     {
-        World.Time.timeScale = 0f;
+        var row = Enter(nameof(OnPauseGame));
+        SetTimeScale(ScreenState.Paused);
         player?.GetComponent<ShakeCamera>()?.Shake(0.1f, -1f);
-        ShowPlayPanel(pausePanel);
-        Trace("=> 04");
-        HideMenus();
+        ShowPlaySide(row);
+        TraceOf(nameof(OnPauseGame));
+        ShowMenuSide(row);
         AdvertisingOccasion();
     }
 
     public void OnResumeGame()
     {
-        World.Time.timeScale = 1f;
-        ShowPlayPanel(playPanel);
-        Trace("=> 05");
-        HideMenus();
+        var row = Enter(nameof(OnResumeGame));
+        SetTimeScale(ScreenState.Playing);
+        ShowPlaySide(row);
+        TraceOf(nameof(OnResumeGame));
+        ShowMenuSide(row);
     }
 
     // ------------------------------------------------------------------ restart and home
@@ -276,7 +323,7 @@ public sealed class UIManager : Component
     /// <summary>A new run without the start effect.</summary>
     public void OnRestartGame()
     {
-        World.Time.timeScale = 1f;
+        SetTimeScale(ScreenState.Playing);
         check = false;
         if (genEnemy_Left is not null) genEnemy_Left.level = 0;
         if (genEnemy_Right is not null) genEnemy_Right.level = 0;
@@ -284,7 +331,7 @@ public sealed class UIManager : Component
         if (player is not null) player.coin = 0;
         player?.OnStart();
         DestroyGameObject();
-        ShowSpawners(true);
+        ShowSpawners(ScreenFlow.RowOf(ScreenState.Playing).Spawners);
         levelText?.gameObject.SetActive(false);
     }
 
@@ -296,7 +343,7 @@ public sealed class UIManager : Component
         if (genEnemy_Right is not null) genEnemy_Right.level = 0;
         DestroyGameObject();
         SetLevelAnim(false);
-        World.Time.timeScale = 1f;
+        SetTimeScale(ScreenState.Playing);
         OnRestartGame();
     }
 
@@ -316,15 +363,16 @@ public sealed class UIManager : Component
     /// <summary>Returns to the main menu.</summary>
     public void PressedButtonHomePausePanel()
     {
+        var row = Enter(nameof(PressedButtonHomePausePanel));
         player?.gameObject.SetActive(false);
         DestroyGameObject();
-        ShowSpawners(false);
+        ShowSpawners(row.Spawners);
         levelText?.gameObject.SetActive(false);
         SetLevelAnim(false);
-        Trace("=> 11");
-        ShowMenuPanel(mainPanel);
-        ShowPlayPanel(null);
-        World.Time.timeScale = 1f;
+        TraceOf(nameof(PressedButtonHomePausePanel));
+        ShowMenuSide(row);
+        ShowPlaySide(row);
+        SetTimeScale(ScreenState.MainMenu);
         Trace(mainPanel is not null && mainPanel.activeInHierarchy ? "HOME!!!True" : "HOME!!!False");
     }
 
@@ -335,9 +383,10 @@ public sealed class UIManager : Component
     /// <summary>Shows the game-over panel with the revive offer.</summary>
     public void OnGameOver()
     {
+        var row = Enter(nameof(OnGameOver));
         World.Services.Audio.Play("sfx_gameover");
-        World.Time.timeScale = 0f;
-        ShowPlayPanel(gameOverPanel);
+        SetTimeScale(ScreenState.GameOver);
+        ShowPlaySide(row);
         SetScoreGameOverPanel();
         if (levelTextGameOverPanel is not null && levelTextPlayPanel is not null)
             levelTextGameOverPanel.text = levelTextPlayPanel.text;
@@ -350,7 +399,8 @@ public sealed class UIManager : Component
     public void GameOver2()
     {
         DestroyGameObject();
-        ShowSpawners(false);
+        // Hidden before home hides them again: the table's main menu has no spawners.
+        ShowSpawners(ScreenFlow.RowOf(ScreenState.MainMenu).Spawners);
         if (Mode != Modes.Classic)
             LevelObj?.gameObject.SetActive(false);
         else
@@ -358,7 +408,7 @@ public sealed class UIManager : Component
             LevelObj?.gameObject.SetActive(true);
             SetLevelGameOverPanel();
         }
-        Trace("=> 06");
+        TraceOf(nameof(GameOver2));
         HideMenus();
         PressedButtonHomePausePanel();
         AdvertisingOccasion();
@@ -366,29 +416,43 @@ public sealed class UIManager : Component
 
     public void OnClickShowVideo() => AdsManager._instance?.ShowRewarded(1);
 
+    /// <summary>The video break has come up over the game-over panel: its controls, not the panel's, take input.</summary>
+    public void OnVideoBreak()
+    {
+        if (screen == ScreenState.GameOver) Enter(nameof(OnVideoBreak));
+    }
+
+    /// <summary>The break is over without a revive: back to the game-over panel.</summary>
+    public void OnVideoBreakOver()
+    {
+        if (screen == ScreenState.VideoBreak) Enter(nameof(OnVideoBreakOver));
+    }
+
     /// <summary>Play goes on after a revive; the run's score and level stay as they were.</summary>
     public void OnContinueGame()
     {
-        World.Time.timeScale = 1f;
+        var row = Enter(nameof(OnContinueGame));
+        SetTimeScale(ScreenState.Playing);
         player?.OnStart();
-        ShowPlayPanel(playPanel);
-        Trace("=> 03");
+        ShowPlaySide(row);
+        TraceOf(nameof(OnContinueGame));
         DesktopShell.Instance?.OnRunContinued();
-        HideMenus();
+        ShowMenuSide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
-        ShowSpawners(true);
+        ShowSpawners(row.Spawners);
     }
 
     public void OnWinGame()
     {
-        ShowPlayPanel(winPanel);
+        var row = Enter(nameof(OnWinGame));
+        ShowPlaySide(row);
         player?.gameObject.SetActive(false);
         DestroyGameObject();
-        ShowSpawners(false);
+        ShowSpawners(row.Spawners);
         player?.gameObject.SetActive(false);
         SetScoreWinPanel();
-        Trace("=> 07");
-        HideMenus();
+        TraceOf(nameof(OnWinGame));
+        ShowMenuSide(row);
     }
 
     /// <summary>Announces a level: plays the banner and shows its text.</summary>
@@ -594,19 +658,24 @@ public sealed class UIManager : Component
 
     public void PressedButtonHighScore()
     {
-        Trace("=> 08");
-        ShowMenuPanel(highScorePanel);
-        ShowPlayPanel(null);
+        var row = Enter(nameof(PressedButtonHighScore));
+        TraceOf(nameof(PressedButtonHighScore));
+        ShowMenuSide(row);
+        ShowPlaySide(row);
         ShowRecords();
         DesktopShell.Instance?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()
     {
-        Trace("=> 10");
-        ShowMenuPanel(optionPanel);
-        ShowPlayPanel(null);
+        var row = Enter(nameof(PressedButtonSetting));
+        TraceOf(nameof(PressedButtonSetting));
+        ShowMenuSide(row);
+        ShowPlaySide(row);
     }
+
+    /// <summary>A desktop panel's operation: moves to its screen and shows that screen's menu-side panels.</summary>
+    internal void EnterDesktopPanel(string operation) => ShowMenuSide(Enter(operation));
 
     /// <summary>Opens the store page of this game through the platform.</summary>
     public void PressButtonRate() => StoreAddress.OpenStorePage(World);
@@ -636,29 +705,25 @@ public sealed class UIManager : Component
         ads.countToAds++;
     }
 
-    private void ShowSpawners(bool shown)
+    private void ShowSpawners(bool? shown)
     {
-        genEnemy_Right?.gameObject.SetActive(shown);
-        genEnemy_Left?.gameObject.SetActive(shown);
+        if (shown is not { } s) return;
+        genEnemy_Right?.gameObject.SetActive(s);
+        genEnemy_Left?.gameObject.SetActive(s);
     }
 
-    private void HideMenus() => ShowMenuPanel(null);
+    private void HideMenus() => ShowMenuSide(ScreenFlow.RowOf(ScreenState.Playing));
 
-    /// <summary>Shows <paramref name="shown"/> of the main, high-score and settings panels and hides the others (all for null).</summary>
-    private void ShowMenuPanel(GameObject? shown)
+    /// <summary>Shows the menu-side panels of <paramref name="row"/> (its menu panel, and its input panel over it) and hides the others.</summary>
+    private void ShowMenuSide(in ScreenFlow.Row row)
     {
-        Show(mainPanel, shown == mainPanel);
-        Show(highScorePanel, shown == highScorePanel);
-        Show(optionPanel, shown == optionPanel);
+        foreach (var id in ScreenFlow.MenuSide) Show(ScreenFlow.PanelOf(this, id), id == row.Menu || id == row.Input);
     }
 
-    /// <summary>Shows <paramref name="shown"/> of the play, game-over, win and pause panels and hides the others (all for null).</summary>
-    private void ShowPlayPanel(GameObject? shown)
+    /// <summary>Shows the play-side panel of <paramref name="row"/> and hides the others.</summary>
+    private void ShowPlaySide(in ScreenFlow.Row row)
     {
-        Show(playPanel, shown == playPanel);
-        Show(gameOverPanel, shown == gameOverPanel);
-        Show(winPanel, shown == winPanel);
-        Show(pausePanel, shown == pausePanel);
+        foreach (var id in ScreenFlow.PlaySide) Show(ScreenFlow.PanelOf(this, id), id == row.Play);
     }
 
     private void SetLevelAnim(bool value) => completeLevel?.GetComponent<Animator>()?.SetBool(AnimNames.LevelAnim, value);

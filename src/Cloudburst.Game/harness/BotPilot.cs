@@ -8,7 +8,7 @@ namespace Cloudburst.Game;
 /// player would, so that the run records and replays like any other: it picks the touch control
 /// mode and Classic on the menu, holds the pointer and moves it by as much as the bot wants the
 /// ship to move (touch mode copies the pointer's movement), and when <see cref="Levels"/> levels
-/// are behind it (or the ship is down) goes back to the menu. Call <see cref="Step"/> before every
+/// are behind it (or the ship is down, or the run is won) goes back to the menu. Call <see cref="Step"/> before every
 /// frame until <see cref="Done"/>.
 /// </summary>
 public sealed class BotPilot
@@ -53,6 +53,7 @@ public sealed class BotPilot
             case Phase.Leaving:
                 if (_game.IsControlShown("PressedButtonHomePausePanel")) _game.Press("PressedButtonHomePausePanel");
                 else if (_game.IsControlShown("GameOver2")) _game.Press("GameOver2");
+                else if (_game.IsControlShown("PressedButtonHomeWinPanel")) _game.Press("PressedButtonHomeWinPanel");
                 else return;
                 _wait = 30;
                 _phase = Phase.Settling;
@@ -67,7 +68,8 @@ public sealed class BotPilot
     {
         if (ui.player is not { } ship || !ui.playPanel.activeInHierarchy)
         {
-            if (ui.gameOverPanel.activeInHierarchy) Leave();
+            // The run is over: lost, or won (level 100 cleared, the win panel up).
+            if (ui.gameOverPanel.activeInHierarchy || ui.winPanel.activeInHierarchy) Leave();
             return;
         }
         if ((ui.genEnemy_Left?.level ?? 0) >= Levels)

@@ -180,7 +180,12 @@ public sealed class HeadlessGame : IDisposable
             found = FindShown(canvas.gameObject, controlName, ref inactive);
             if (found is not null) break;
         }
-        if (found is not null) return found;
+        if (found is not null)
+        {
+            if (World.UI.TakesInput is { } takes && !takes(found))
+                throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' takes no input on this screen, so it cannot be pressed");
+            return found;
+        }
         throw new InvalidOperationException(inactive
             ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
             : $"there is no control named '{Echo.Clip(controlName)}' on any screen");

@@ -11,7 +11,11 @@ public readonly record struct ReplayPreference(string Key, bool IsFloat, int Int
 public readonly record struct ReplayCheck(int Frame, ulong Sum, int Line);
 
 /// <summary>A replay file that cannot be read; the message names the file, the line and the fault.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);
+public sealed class ReplayFormatException(string message, string? brief = null) : Exception(message)
+{
+    /// <summary>The fault in a few words for the screen ("it is cut short"), or null to name the line.</summary>
+    public string? Brief { get; } = brief;
+}
 
 /// <summary>
 /// A recorded run, read from or written to a plain text file. The header says what the run needs
@@ -64,7 +68,7 @@ public sealed class Replay
     public int Watch { get; init; }
     /// <summary>The frame the replay ends at; its last checksum is taken there.</summary>
     public required int End { get; init; }
-    public required IReadOnlyList<ScriptEvent> Events { get; init; }
+    public required ReplayInputs Events { get; init; }
     public required IReadOnlyList<ReplayCheck> Checks { get; init; }
 
     /// <summary>The stored preference keys the game knows, all of which a replay carries.</summary>
@@ -82,8 +86,9 @@ public sealed class Replay
         foreach (var key in PreferenceKeys)
         {
             if (!prefs.HasKey(key)) continue;
+            // A float key reads 0 as an int, an int key 0.0 as a float; -0.0 is kept as the float it is.
             float f = prefs.GetFloat(key);
-            list.Add(f != 0f ? new ReplayPreference(key, true, 0, f) : new ReplayPreference(key, false, prefs.GetInt(key), 0f));
+            list.Add(BitConverter.SingleToInt32Bits(f) != 0 ? new ReplayPreference(key, true, 0, f) : new ReplayPreference(key, false, prefs.GetInt(key), 0f));
         }
         return list;
     }
@@ -133,32 +138,46 @@ public sealed class Replay
         return sb.ToString();
     }
 
-    public static Replay Load(string path) => Parse(ReplayFiles.ReadText(path), path);
+    /// <summary>Reads a replay file as a stream (its size checked against the cap before anything is read); faults throw as <see cref="Parse(string, string)"/> does.</summary>
+    public static Replay Load(string path)
+    {
+        using var file = ReplayFiles.OpenLines(path);
+        return Parse(ReplayFiles.Lines(file, path), path, file.Size);
+    }
 
     /// <summary>Reads a replay; every fault throws <see cref="ReplayFormatException"/> naming the line.</summary>
-    public static Replay Parse(string text, string fileName)
+    public static Replay Parse(string text, string fileName) => Parse(text.Split('\n'), fileName, text.Length);
+
+    private static Replay Parse(IEnumerable<string> source, string fileName, long size)
     {
-        var lines = text.Split('\n');
-        int i = 0;
+        using var lines = source.GetEnumerator();
+        int i = -1;
+        string line = "";
+        bool Next()
+        {
+            if (!lines.MoveNext()) return false;
+            i++;
+            line = lines.Current;
+            return true;
+        }
         string[] words = [];
         // The first line that says anything must name the format.
-        for (; i < lines.Length; i++)
+        while (Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length > 0) break;
         }
         if (words.Length == 0)
-            throw new ReplayFormatException($"{fileName}:1: the file is empty; a replay starts with '{Magic} {FormatVersion}'");
+            throw new ReplayFormatException($"{fileName}:1: the file is empty; a replay starts with '{Magic} {FormatVersion}'", "it is empty");
         string Where(int index) => $"{fileName}:{index + 1}";
         if (words[0] != Magic || words.Length != 2)
             throw new ReplayFormatException($"{Where(i)}: not a replay (a replay starts with '{Magic} {FormatVersion}')");
         if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
-            throw new ReplayFormatException($"{Where(i)}: '{words[1]}' is not a format version");
+            throw new ReplayFormatException($"{Where(i)}: '{Q(words[1])}' is not a format version");
         if (format < FormatVersion)
-            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused");
+            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, older than the format {FormatVersion} this game plays; it was made by an earlier version and cannot be played back exactly, so it is refused", "it was made by an earlier version");
         if (format > FormatVersion)
-            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, newer than the format {FormatVersion} this game plays; play it with the version that made it");
-        i++;
+            throw new ReplayFormatException($"{Where(i)}: this replay is in format {format}, newer than the format {FormatVersion} this game plays; play it with the version that made it", "it was made by a newer version");
 
         string? game = null;
         ulong? seed = null;
@@ -175,23 +194,28 @@ public sealed class Replay
         int reached = 0, takeOver = 0;
         var merged = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (; i < lines.Length; i++)
+        bool inBody = false;
+        while (Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length == 0) continue;
-            if (char.IsAsciiDigit(words[0][0])) break;
+            if (char.IsAsciiDigit(words[0][0]))
+            {
+                inBody = true;
+                break;
+            }
             string key = words[0];
             string where = Where(i);
-            if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{key}' is given twice");
+            if (key is not ("pref" or "setting" or "play" or "records" or "merged") && !seen.Add(key)) throw new ReplayFormatException($"{where}: '{Q(key)}' is given twice");
             string One()
             {
-                if (words.Length != 2) throw new ReplayFormatException($"{where}: '{key}' takes one value");
+                if (words.Length != 2) throw new ReplayFormatException($"{where}: '{Q(key)}' takes one value");
                 return words[1];
             }
             int Whole(string v, int max)
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > max)
-                    throw new ReplayFormatException($"{where}: '{key}' needs a whole number from 0 to {max}, got '{v}'");
+                    throw new ReplayFormatException($"{where}: '{key}' needs a whole number from 0 to {max}, got '{Q(v)}'");
                 return n;
             }
             switch (key)
@@ -199,7 +223,7 @@ public sealed class Replay
                 case "game": game = One(); break;
                 case "seed":
                     if (!ulong.TryParse(One(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
-                        throw new ReplayFormatException($"{where}: seed '{words[1]}' is not a whole number from 0 to {ulong.MaxValue}");
+                        throw new ReplayFormatException($"{where}: seed '{Q(words[1])}' is not a whole number from 0 to {ulong.MaxValue}");
                     seed = s;
                     break;
                 case "loading": loading = OnOff(One(), "on", "off", where, key); break;
@@ -210,11 +234,11 @@ public sealed class Replay
                     break;
                 case "mode":
                     mode = One();
-                    if (mode is not ("classic" or "freestyle" or "none")) throw new ReplayFormatException($"{where}: mode '{mode}' is not classic, freestyle or none");
+                    if (mode is not ("classic" or "freestyle" or "none")) throw new ReplayFormatException($"{where}: mode '{Q(mode)}' is not classic, freestyle or none");
                     break;
                 case "control":
                     control = One();
-                    if (control is not ("direct" or "touch")) throw new ReplayFormatException($"{where}: control '{control}' is not direct or touch");
+                    if (control is not ("direct" or "touch")) throw new ReplayFormatException($"{where}: control '{Q(control)}' is not direct or touch");
                     break;
                 case "score": score = Whole(One(), int.MaxValue); break;
                 case "watch": watch = Whole(One(), ScriptFile.MaxFrame); break;
@@ -239,20 +263,21 @@ public sealed class Replay
                         throw new ReplayFormatException($"{where}: 'setting' takes a key and a value (letters, digits, dots and underscores)");
                     if (!settings.TryAdd(words[1], words[2])) throw new ReplayFormatException($"{where}: setting '{words[1]}' is given twice");
                     break;
-                default: throw new ReplayFormatException($"{where}: unknown header line '{key}'");
+                default: throw new ReplayFormatException($"{where}: unknown header line '{Q(key)}'");
             }
         }
-        string firstBody = i < lines.Length ? Where(i) : Where(Math.Max(0, lines.Length - 1));
+        string firstBody = Where(Math.Max(0, i));
         if (game is null) throw new ReplayFormatException($"{firstBody}: the header has no 'game' line");
         if (seed is null) throw new ReplayFormatException($"{firstBody}: the header has no 'seed' line");
         if (end is null) throw new ReplayFormatException($"{firstBody}: the header has no 'end' line");
 
-        var events = new List<ScriptEvent>();
+        // About one event per 20 bytes of a body: room for them at once, not grown by doubling.
+        var events = new ReplayInputs((int)Math.Min(size / 20, 8_000_000));
         var checks = new List<ReplayCheck>();
-        int last = 0, lastLine = i;
-        for (; i < lines.Length; i++)
+        int last = 0, lastLine = Math.Max(0, i);
+        for (bool more = inBody; more; more = Next())
         {
-            words = ScriptFile.Words(lines[i]);
+            words = ScriptFile.Words(line);
             if (words.Length == 0) continue;
             lastLine = i;
             string where = Where(i);
@@ -271,14 +296,14 @@ public sealed class Replay
             }
             try
             {
-                var e = ScriptFile.ParseLine(lines[i], i + 1, fileName)!.Value;
+                var e = ScriptFile.ParseLine(line, i + 1, fileName)!.Value;
                 if (e.Kind == "screenshot") throw new ScriptFormatException($"{where}: a replay holds input only, not screenshots");
                 events.Add(e);
             }
             catch (ScriptFormatException e) { throw new ReplayFormatException(e.Message); }
         }
         if (checks.Count == 0 || checks[^1].Frame != end)
-            throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short");
+            throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short", "it is cut short");
         return new Replay
         {
             GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged, Reached = reached, TakeOver = takeOver,
@@ -319,11 +344,14 @@ public sealed class Replay
         return row;
     }
 
+    // Every piece of the file put into a message goes through the one escaping helper.
+    private static string Q(string s) => Echo.Clip(s, 40);
+
     private static bool IsSettingWord(string s) =>
         s.Length is > 0 and <= 128 && s.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-');
 
     private static bool OnOff(string v, string yes, string no, string where, string key) =>
-        v == yes ? true : v == no ? false : throw new ReplayFormatException($"{where}: '{key}' is {yes} or {no}, got '{v}'");
+        v == yes ? true : v == no ? false : throw new ReplayFormatException($"{where}: '{key}' is {yes} or {no}, got '{Q(v)}'");
 
     private static ReplayPreference Preference(string[] words, string where)
     {
@@ -334,6 +362,6 @@ public sealed class Replay
             return new ReplayPreference(words[1], false, n, 0f);
         if (v.StartsWith("float:", StringComparison.Ordinal) && float.TryParse(v.AsSpan(6), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
             return new ReplayPreference(words[1], true, 0, f);
-        throw new ReplayFormatException($"{where}: preference value '{v}' is not int:N or float:X");
+        throw new ReplayFormatException($"{where}: preference value '{Q(v)}' is not int:N or float:X");
     }
 }

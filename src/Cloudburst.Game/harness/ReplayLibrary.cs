@@ -73,7 +73,27 @@ public sealed class ReplayLibrary
         }
         ReplayFiles.WriteText(path, run.Text);
         Prune(linked);
+        KeepPrivate();
         return path;
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // A replay carries the player's preferences and records table: the folder and its replays are
+    // the player's alone (0700 and 0600), also those an earlier version left open to others.
+    private void KeepPrivate()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if ((File.GetUnixFileMode(Folder) & others) != 0) File.SetUnixFileMode(Folder, OwnerOnly | UnixFileMode.UserExecute);
+            foreach (var f in Files())
+                if (Cloudburst.Platform.SafeFile.IsOwnRegularFile(f) && (File.GetUnixFileMode(f) & others) != 0)
+                    File.SetUnixFileMode(f, File.GetUnixFileMode(f) & ~others);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Replays in the folder, oldest first (names sort by date).</summary>

@@ -10,7 +10,7 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
-    private readonly ScriptRunner _runner;
+    private int _nextEvent;
     private int _nextCheck;
     private int? _lastMatched;
 
@@ -47,7 +47,6 @@ public sealed class ReplayPlayer : IDisposable
             Practice = new PracticeProgress(reached: replay.Reached),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
-        _runner = new ScriptRunner(replay.Events);
     }
 
     /// <summary>Runs one frame: the events due, the frame, then the check recorded for it. False at the end.</summary>
@@ -58,7 +57,9 @@ public sealed class ReplayPlayer : IDisposable
         if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
         try
         {
-            _runner.ApplyDue(Game, null);
+            var events = Replay.Events;
+            while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= Game.Frame)
+                events.Apply(_nextEvent++, Game);
         }
         catch (InvalidOperationException e) when (DivergedAt is null)
         {
@@ -97,7 +98,7 @@ public sealed class ReplayPlayer : IDisposable
     public string? Verdict() => _verdict;
 
     private string VersionNote() =>
-        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Replay.GameVersion}, this is {GameVersion.Current})";
+        Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Echo.Clip(Replay.GameVersion, 40)}, this is {GameVersion.Current})";
 
     public void Dispose() => Game.Dispose();
 }

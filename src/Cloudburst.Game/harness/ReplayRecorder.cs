@@ -312,10 +312,11 @@ public sealed class ReplayRecorder : IRunObserver
     {
         string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
             _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end, _reached, _takeOver);
-        var body = new string(_body, 0, _framesEnd);
-        if (end > 0 && end % Replay.CheckEvery == 0) return header + body;
         var c = CultureInfo.InvariantCulture;
-        return header + body + end.ToString(c) + " check " + WorldChecksum.Of(_game.World).ToString("x16", c) + "\n";
+        string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + WorldChecksum.Of(_game.World).ToString("x16", c) + "\n";
+        // One string of the replay's length, straight from the buffer: a long session's run ends
+        // make no copies of its body beside it.
+        return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
     }
 
     private void Check(int frame, ulong sum)

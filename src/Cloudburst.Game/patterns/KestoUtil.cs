@@ -182,9 +182,10 @@ public static class KestoUtil
 
 /// <summary>
 /// A wait in pattern time, pooled per world: it returns itself to the pool once it has reported
-/// its end, so it must be yielded to a routine (which drops it then), not kept.
+/// its end, so it must be yielded to a routine (which drops it then), not kept. A routine that ends
+/// during the wait (its shot stopped, its enemy gone) gives it back through the scheduler.
 /// </summary>
-internal sealed class PatternWait : IEnumerator
+internal sealed class PatternWait : IEnumerator, IPooledWait
 {
     private sealed class Pool
     {
@@ -238,12 +239,18 @@ internal sealed class PatternWait : IEnumerator
         _started = true;
         // A small tolerance so that sixty frames of 1/60 s make one second despite rounding.
         if (_elapsed < _waitTime - 1e-6) return true;
+        ReturnToPool();
+        return false;
+    }
+
+    public void ReturnToPool()
+    {
         var pool = _pool;
+        if (pool is null) return;
         _pool = null!;
         _timer = null!;
         _world = null!;
         pool.Free.Push(this);
-        return false;
     }
 
     public void Reset() => throw new NotSupportedException();

@@ -17,6 +17,18 @@ public sealed class Coroutine
     public bool IsRunning => !Done;
 }
 
+/// <summary>
+/// A pooled wait that a routine yields (run inline like any nested routine) and that returns itself
+/// to its pool when it ends. When the routine holding it ends first (stopped, its object
+/// deactivated or destroyed), the scheduler hands it back through <see cref="ReturnToPool"/>, so
+/// that waits cut short are reused rather than lost to the pool.
+/// </summary>
+public interface IPooledWait
+{
+    /// <summary>Goes back to the pool now; does nothing when it is there already.</summary>
+    void ReturnToPool();
+}
+
 /// <summary>Yield values understood by timed sequences.</summary>
 public static class Wait
 {
@@ -143,6 +155,9 @@ public sealed class Scheduler
 
     private void Recycle(Coroutine c)
     {
+        // A routine that ended in the middle of a pooled wait gives the wait back.
+        foreach (var step in c.Stack)
+            if (step is IPooledWait wait) wait.ReturnToPool();
         if (!c.Pooled) return;
         c.Stack.Clear();
         c.Owner = null;

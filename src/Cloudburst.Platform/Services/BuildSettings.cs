@@ -98,7 +98,7 @@ public static class BuildSettings
             if (firstLine.TryGetValue(key, out int earlier))
             {
                 // Which of two values was meant is unknowable; keep the first and say so.
-                result.Errors.Add($"{fileName} line {lineNo}: '{key}' is already set on line {earlier}; this line is ignored");
+                result.Errors.Add($"{fileName} line {lineNo}: '{Clip(key)}' is already set on line {earlier}; this line is ignored");
                 continue;
             }
             firstLine[key] = lineNo;

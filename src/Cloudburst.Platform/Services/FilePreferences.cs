@@ -23,7 +23,13 @@ namespace Cloudburst.Platform;
 /// never thrown: the game plays on with the values in memory.
 ///
 /// Each key holds one value of one type; reading it as the other type yields 0, like an absent key.
+/// A float that is not a finite number, or a value the owner's <see cref="PreferenceCheck"/>
+/// refuses (a type or range the game never writes), is reported like a damaged line and treated
+/// as missing, so it never reaches the game or anything it records.
 /// </summary>
+/// <summary>Says why a stored value is not one the game can use (wrong type, out of range), or null when it is.</summary>
+public delegate string? PreferenceCheck(string key, bool isFloat, int intValue, float floatValue);
+
 public sealed class FilePreferences : IPreferences
 {
     /// <summary>No sane preferences file comes near this; anything larger is treated as damaged.</summary>
@@ -36,8 +42,10 @@ public sealed class FilePreferences : IPreferences
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _recordKeys;
     private readonly Action<string> _report;
+    private readonly PreferenceCheck? _check;
     private readonly object _gate = new();
     private bool _lastWriteFailed;
+    private bool _lockReported;
     // Set when the file on disk could not be read or moved aside: writing would destroy it.
     private bool _holdWrites;
 
@@ -62,9 +70,11 @@ public sealed class FilePreferences : IPreferences
     /// Opens the store at <paramref name="path"/> (tests, portable installs, a command-line
     /// override). <paramref name="recordKeys"/> are the integer keys that hold best scores: a
     /// duplicate or a save by another copy of the game never makes them smaller.
+    /// <paramref name="check"/> refuses values the game cannot use; they are treated as missing.
     /// </summary>
-    public FilePreferences(string path, Action<string>? report = null, IEnumerable<string>? recordKeys = null)
+    public FilePreferences(string path, Action<string>? report = null, IEnumerable<string>? recordKeys = null, PreferenceCheck? check = null)
     {
+        _check = check;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         _report = report ?? (_ => { });
@@ -163,8 +173,13 @@ public sealed class FilePreferences : IPreferences
         if (_holdWrites) return;
         try
         {
-            using (SafeFile.Lock(FilePath))
+            using (SafeFile.Lock(FilePath, out string? lockProblem))
             {
+                if (lockProblem is not null && !_lockReported)
+                {
+                    _lockReported = true;
+                    _report($"preferences: {lockProblem}");
+                }
                 // Another copy of the game may have saved since: its records count too.
                 var onDisk = SafeFile.ReadText(FilePath, MaxFileBytes);
                 if (onDisk.Status == SafeReadStatus.Read)
@@ -249,6 +264,8 @@ public sealed class FilePreferences : IPreferences
                 continue;
             }
             string? problem = ParseLine(line, out string key, out Entry entry);
+            if (problem is null && _check?.Invoke(key, entry.IsFloat, entry.Int, entry.Float) is { } refused)
+                problem = $"{refused}; treated as missing";
             if (problem is not null)
             {
                 problems.Add($"line {lineNo}: {problem}");
@@ -323,6 +340,7 @@ public sealed class FilePreferences : IPreferences
         {
             if (!float.TryParse(value.AsSpan(FloatPrefix.Length), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
                 return $"'{Clip(value)}' is not a number for '{key}'";
+            if (!float.IsFinite(f)) return $"'{Clip(value)}' for '{key}' is not a finite number; treated as missing";
             entry = new Entry(true, 0, f);
             return null;
         }

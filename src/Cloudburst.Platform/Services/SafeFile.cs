@@ -36,6 +36,114 @@ public sealed class SafeText
     public IReadOnlyList<int> InvalidUtf8Lines { get; init; } = Array.Empty<int>();
 }
 
+/// <summary>
+/// A regular file read one line at a time (any line ending, a leading byte-order mark dropped),
+/// never more than its cap: memory holds one buffer and the current line, whatever the file's size.
+/// </summary>
+public sealed class SafeLines : IDisposable
+{
+    private readonly SafeFileHandle? _handle;
+    private readonly long _maxBytes;
+    private readonly byte[] _buffer = new byte[64 * 1024];
+    private int _start, _end;
+    private long _offset;
+    private bool _eof, _first = true, _pendingCr;
+    private byte[] _line = new byte[256];
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
+    internal SafeLines(SafeReadStatus status, string? problem, SafeFileHandle? handle, long size, long maxBytes)
+    {
+        Status = status;
+        Problem = problem;
+        _handle = handle;
+        Size = size;
+        _maxBytes = maxBytes;
+    }
+
+    public SafeReadStatus Status { get; }
+    public string? Problem { get; }
+    /// <summary>The file's size as found when it was opened.</summary>
+    public long Size { get; }
+    /// <summary>Set once more than the cap has been read (the file grew past it while being read).</summary>
+    public bool OverSize { get; private set; }
+    /// <summary>The number of the line the last <see cref="Next"/> gave (1-based).</summary>
+    public int LineNumber { get; private set; }
+
+    /// <summary>The next line, or false at the end (or at the cap); <paramref name="valid"/> is false for a line that is not UTF-8 (its text then has U+FFFD in place of the bad bytes).</summary>
+    public bool Next(out string line, out bool valid)
+    {
+        line = "";
+        valid = true;
+        if (_handle is null) return false;
+        int length = 0;
+        bool any = false;
+        while (true)
+        {
+            if (_start == _end && !Fill())
+            {
+                if (!any) return false;
+                break;
+            }
+            if (_pendingCr)
+            {
+                _pendingCr = false;
+                if (_buffer[_start] == (byte)'\n') { _start++; continue; }
+            }
+            int stop = _buffer.AsSpan(_start, _end - _start).IndexOfAny((byte)'\n', (byte)'\r');
+            int take = stop < 0 ? _end - _start : stop;
+            if (length + take > _line.Length) Array.Resize(ref _line, Math.Max(_line.Length * 2, length + take));
+            _buffer.AsSpan(_start, take).CopyTo(_line.AsSpan(length));
+            length += take;
+            any = true;
+            _start += take;
+            if (stop < 0) continue;
+            _pendingCr = _buffer[_start] == (byte)'\r';
+            _start++;
+            break;
+        }
+        var span = _line.AsSpan(0, length);
+        if (_first)
+        {
+            _first = false;
+            if (span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) span = span[3..];
+        }
+        LineNumber++;
+        try { line = Strict.GetString(span); }
+        catch (DecoderFallbackException)
+        {
+            valid = false;
+            line = Encoding.UTF8.GetString(span);
+        }
+        return true;
+    }
+
+    private bool Fill()
+    {
+        if (_eof) return false;
+        long room = _maxBytes - _offset;
+        if (room <= 0)
+        {
+            // One byte more tells a file that has grown past the cap from one that ends there.
+            Span<byte> probe = stackalloc byte[1];
+            if (RandomAccess.Read(_handle!, probe, _offset) > 0) OverSize = true;
+            _eof = true;
+            return false;
+        }
+        int n = RandomAccess.Read(_handle!, _buffer.AsSpan(0, (int)Math.Min(_buffer.Length, room)), _offset);
+        if (n <= 0)
+        {
+            _eof = true;
+            return false;
+        }
+        _offset += n;
+        _start = 0;
+        _end = n;
+        return true;
+    }
+
+    public void Dispose() => _handle?.Dispose();
+}
+
 /// <summary>A lasting reason not to write a file: it is read-only, or the name holds something that is not a regular file.</summary>
 public sealed class FileRefusedException(string message) : IOException(message);
 
@@ -67,7 +175,14 @@ public static partial class SafeFile
         }
     }
 
-    /// <summary>Writes <paramref name="text"/> as UTF-8 atomically (temporary file beside the real target, flushed, renamed over it), through links, keeping the file's mode; throws <see cref="FileRefusedException"/> for a read-only file or a non-file, <see cref="IOException"/> for other failures, and never leaves its temporary file behind.</summary>
+    /// <summary>
+    /// Writes <paramref name="text"/> as UTF-8 atomically (a temporary file beside the real target,
+    /// flushed, renamed over it), through links, keeping an existing file's mode (a new file is
+    /// readable by its owner only); throws <see cref="FileRefusedException"/> for a read-only file or
+    /// a non-file, <see cref="IOException"/> for other failures, and never leaves its temporary file
+    /// behind. The temporary file has a random name and is made new and exclusively, so nothing put
+    /// in its place beforehand (a FIFO, a link to another file) is ever opened or followed.
+    /// </summary>
     public static void WriteAtomic(string path, string text)
     {
         string target = ResolveLinks(path);
@@ -76,37 +191,126 @@ public static partial class SafeFile
             throw new FileRefusedException($"'{target}' is {Describe(kind)}, not a regular file; nothing was written");
         if (kind == FileKind.Regular && IsReadOnly(target))
             throw new FileRefusedException($"'{target}' is read-only; it was left as it is");
-        string? dir = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = target + ".tmp";
+        string dir = Path.GetDirectoryName(target) ?? ".";
+        CreateFolder(dir);
+        RemoveStaleTemporaries(target);
+        string temp = TemporaryName(target);
         try
         {
-            byte[] bytes = new UTF8Encoding(false).GetBytes(text);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                // Encoded a piece at a time: a long replay makes no byte copy of itself.
+                using (var w = new StreamWriter(fs, new UTF8Encoding(false), 16 * 1024, leaveOpen: true)) w.Write(text);
                 fs.Flush(flushToDisk: true);
             }
+            if (FailBeforeRename?.Invoke(target) is { } fault) throw fault;
             if (kind == FileKind.Regular && !OperatingSystem.IsWindows())
                 File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
             File.Move(temp, target, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            // Only a file this call made is removed: the exclusive create failing means it made none.
+            if (File.Exists(temp) && !IsLink(temp)) try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             throw;
         }
     }
 
-    /// <summary>Holds a lock (a <c>.lock</c> file beside the real target) so that read-merge-write by two running copies happens one after the other; waits up to <paramref name="wait"/>, then throws <see cref="IOException"/>.</summary>
-    public static IDisposable Lock(string path, TimeSpan? wait = null)
+    /// <summary>For tests: a failure (a full disk, a kill) to raise once the temporary file is written, before it replaces the target.</summary>
+    internal static Func<string, Exception?>? FailBeforeRename;
+
+    /// <summary>Makes a folder and its missing parents, each new one readable by its owner only.</summary>
+    public static void CreateFolder(string folder)
     {
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Parent first, each one made with the mode (the runtime gives it to the last one only).
+        if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { } parent) CreateFolder(parent);
+        Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>The prefix of every temporary file <see cref="WriteAtomic"/> makes for <paramref name="target"/>.</summary>
+    internal static string TemporaryPrefix(string target) => Path.Combine(Path.GetDirectoryName(target) ?? ".", "." + Path.GetFileName(target) + ".");
+
+    private static string TemporaryName(string target) =>
+        TemporaryPrefix(target) + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + ".tmp";
+
+    /// <summary>How old a temporary file must be before it counts as left behind by a writer that was stopped.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    // A writer killed mid-write leaves its temporary file; earlier versions used "<target>.tmp".
+    // Such a file is removed only when it is a regular file of this user (never a link, a FIFO or
+    // another user's file), and a random-named one only once it is old enough not to be another
+    // running copy's write in progress.
+    private static void RemoveStaleTemporaries(string target)
+    {
+        try
+        {
+            RemoveIfOurs(target + ".tmp", TimeSpan.Zero);
+            string prefix = TemporaryPrefix(target);
+            string? dir = Path.GetDirectoryName(prefix);
+            if (dir is null) return;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(prefix) + "*.tmp"))
+                RemoveIfOurs(f, StaleAfter);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void RemoveIfOurs(string path, TimeSpan olderThan)
+    {
+        if (!OwnRegularFile(path, out DateTime modified)) return;
+        if (DateTime.UtcNow - modified < olderThan) return;
+        File.Delete(path);
+    }
+
+    /// <summary>True when <paramref name="path"/> itself (not a link's target) is a regular file owned by this user.</summary>
+    public static bool IsOwnRegularFile(string path) => OwnRegularFile(path, out _);
+
+    /// <summary>As <see cref="IsOwnRegularFile"/>, with the file's last write time.</summary>
+    internal static bool OwnRegularFile(string path, out DateTime modifiedUtc)
+    {
+        modifiedUtc = default;
+        if (NativeCalls)
+        {
+            if (Native.statx(Native.AtFdCwd, path, Native.AtSymlinkNoFollow, Native.StatxType | Native.StatxUid | Native.StatxMtime, out var st) != 0) return false;
+            if (KindOfMode(st.Mode) != FileKind.Regular || st.Uid != Native.geteuid()) return false;
+            modifiedUtc = DateTime.UnixEpoch.AddSeconds(st.MtimeSeconds);
+            return true;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists || info.LinkTarget is not null) return false;
+        modifiedUtc = info.LastWriteTimeUtc;
+        return true;
+    }
+
+    /// <summary>Holds a lock (a <c>.lock</c> file beside the real target) so that read-merge-write by two running copies happens one after the other; waits up to <paramref name="wait"/>, then throws <see cref="IOException"/>.</summary>
+    public static IDisposable Lock(string path, TimeSpan? wait = null) => Lock(path, out _, wait);
+
+    /// <summary>
+    /// As <see cref="Lock(string, TimeSpan?)"/>; but when something that is not a regular file sits
+    /// at the lock's name (a folder, a FIFO, a link, a device), it is left alone, no lock is held,
+    /// and <paramref name="problem"/> says so, so that the caller can report it and save anyway.
+    /// </summary>
+    public static IDisposable Lock(string path, out string? problem, TimeSpan? wait = null)
+    {
+        problem = null;
         string lockPath = ResolveLinks(path) + ".lock";
-        string? dir = Path.GetDirectoryName(lockPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateFolder(Path.GetDirectoryName(lockPath) ?? "");
         var until = DateTime.UtcNow + (wait ?? TimeSpan.FromSeconds(2));
+        if (NativeCalls) return LockLinux(lockPath, until, out problem);
         while (true)
         {
+            if (Directory.Exists(lockPath) || IsLink(lockPath))
+            {
+                problem = $"'{lockPath}' is {(IsLink(lockPath) ? "a link" : "a folder")}, not a lock file; it was left alone and the file is saved without the lock";
+                return NoLock.Instance;
+            }
             try
             {
                 // FileShare.None is an exclusive advisory lock held while the stream is open.
@@ -117,6 +321,50 @@ public static partial class SafeFile
                 Thread.Sleep(5);
             }
         }
+    }
+
+    private static IDisposable LockLinux(string lockPath, DateTime until, out string? problem)
+    {
+        problem = null;
+        // Never follows a link and never blocks on a FIFO; what is opened is checked before it is locked.
+        int fd = Native.open(lockPath, Native.ORdWr | Native.OCreat | Native.ONoFollow | Native.ONonBlock | Native.ONoCtty | Native.OCloExec, 0x180);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string? what = errno switch
+            {
+                Native.ELOOP => "a link",
+                Native.EISDIR => "a folder",
+                Native.ENXIO or Native.ENODEV => "a socket or device",
+                _ => null,
+            };
+            if (what is null) throw new IOException($"'{lockPath}' cannot be opened (error {errno})");
+            problem = $"'{lockPath}' is {what}, not a lock file; it was left alone and the file is saved without the lock";
+            return NoLock.Instance;
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (Native.statx(fd, "", Native.AtEmptyPath, Native.StatxType, out var st) != 0 || KindOfMode(st.Mode) != FileKind.Regular)
+        {
+            handle.Dispose();
+            problem = $"'{lockPath}' is {Describe(KindOfMode(st.Mode))}, not a lock file; it was left alone and the file is saved without the lock";
+            return NoLock.Instance;
+        }
+        while (Native.flock(fd, Native.LockEx | Native.LockNb) != 0)
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                handle.Dispose();
+                throw new IOException($"'{lockPath}' is held by another copy of the game");
+            }
+            Thread.Sleep(5);
+        }
+        return handle;
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
     }
 
     /// <summary>Moves a damaged file aside as <c>&lt;file&gt;.&lt;tag&gt;-&lt;UTC time&gt;</c> (beside the real target of a link), never over an earlier copy; returns the new name.</summary>
@@ -213,6 +461,13 @@ public static partial class SafeFile
 
     private static (SafeReadStatus, string?, byte[]?, long) ReadLinux(string path, int maxBytes)
     {
+        var (status, problem, handle, size) = OpenLinux(path);
+        if (handle is null) return (status, problem, null, size);
+        using (handle) return (SafeReadStatus.Read, null, ReadBounded(handle, maxBytes), size);
+    }
+
+    private static (SafeReadStatus, string?, SafeFileHandle?, long) OpenLinux(string path)
+    {
         var kind = KindOf(path);
         if (kind == FileKind.Missing) return (SafeReadStatus.Missing, null, null, 0);
         if (kind != FileKind.Regular) return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
@@ -224,12 +479,45 @@ public static partial class SafeFile
             if (errno is Native.ENOENT or Native.ENOTDIR) return (SafeReadStatus.Missing, null, null, 0);
             return (SafeReadStatus.Unreadable, errno == Native.EACCES ? "permission denied" : $"it cannot be opened (error {errno})", null, 0);
         }
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (Native.statx(fd, "", Native.AtEmptyPath, Native.StatxType | Native.StatxSize, out var st) != 0)
-            return (SafeReadStatus.Unreadable, $"it cannot be examined (error {Marshal.GetLastPInvokeError()})", null, 0);
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            return (SafeReadStatus.Unreadable, $"it cannot be examined (error {errno})", null, 0);
+        }
         kind = KindOfMode(st.Mode);
-        if (kind != FileKind.Regular) return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
-        return (SafeReadStatus.Read, null, ReadBounded(handle, maxBytes), (long)st.Size);
+        if (kind != FileKind.Regular)
+        {
+            handle.Dispose();
+            return (SafeReadStatus.NotAFile, $"it is {Describe(kind)}, not a regular file", null, 0);
+        }
+        return (SafeReadStatus.Read, null, handle, (long)st.Size);
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading line by line, without blocking, as <see cref="ReadText"/>
+    /// does; the caller checks <see cref="SafeLines.Status"/> and <see cref="SafeLines.Size"/>
+    /// (before reading anything) and disposes it.
+    /// </summary>
+    public static SafeLines OpenLines(string path, long maxBytes)
+    {
+        try
+        {
+            if (NativeCalls)
+            {
+                var (status, problem, handle, size) = OpenLinux(path);
+                return new SafeLines(status, problem, handle, size, maxBytes);
+            }
+            if (Directory.Exists(path)) return new SafeLines(SafeReadStatus.NotAFile, "it is a folder, not a regular file", null, 0, maxBytes);
+            if (!File.Exists(path)) return new SafeLines(SafeReadStatus.Missing, null, null, 0, maxBytes);
+            var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new SafeLines(SafeReadStatus.Read, null, h, RandomAccess.GetLength(h), maxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return new SafeLines(SafeReadStatus.Unreadable, ex.Message, null, 0, maxBytes);
+        }
     }
 
     private static (SafeReadStatus, string?, byte[]?, long) ReadManaged(string path, int maxBytes)
@@ -304,7 +592,20 @@ public static partial class SafeFile
         public const int AtEmptyPath = 0x1000;
         public const uint StatxType = 0x1;
         public const uint StatxSize = 0x200;
+        public const uint StatxUid = 0x8;
+        public const uint StatxMtime = 0x40;
+        public const int AtSymlinkNoFollow = 0x100;
         public const int ORdOnly = 0;
+        public const int ORdWr = 2;
+        public const int OCreat = 0x40;
+        // O_NOFOLLOW is one of the few flags whose value differs between architectures.
+        public static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        public const int LockEx = 2;
+        public const int LockNb = 4;
+        public const int ENXIO = 6;
+        public const int ENODEV = 19;
+        public const int EISDIR = 21;
+        public const int ELOOP = 40;
         public const int ONoCtty = 0x100;
         public const int ONonBlock = 0x800;
         public const int OCloExec = 0x80000;
@@ -318,8 +619,10 @@ public static partial class SafeFile
         public struct Statx
         {
             [FieldOffset(0)] public uint Mask;
+            [FieldOffset(20)] public uint Uid;
             [FieldOffset(28)] public ushort Mode;
             [FieldOffset(40)] public ulong Size;
+            [FieldOffset(112)] public long MtimeSeconds;
         }
 
         [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
@@ -327,5 +630,14 @@ public static partial class SafeFile
 
         [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags, int mode);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int flock(int fd, int operation);
+
+        [LibraryImport("libc")]
+        public static partial uint geteuid();
     }
 }

@@ -64,8 +64,12 @@ public sealed class SystemAddressOpener : IAddressOpener
 
     public void Open(string address) => TryOpen(address);
 
-    /// <summary>Opens the address; false (with a report) when it was refused or the handler could not start.</summary>
-    public bool TryOpen(string? address)
+    /// <summary>
+    /// Opens the address; false (with a report) when it was refused or the handler could not start.
+    /// A <paramref name="fallback"/> (the web page of a store address that nothing opened) is not
+    /// held back by the interval between opens: it answers the one press that opened nothing.
+    /// </summary>
+    public bool TryOpen(string? address, bool fallback = false)
     {
         DeliverReports();
         string? problem = Check(address);
@@ -85,7 +89,7 @@ public sealed class SystemAddressOpener : IAddressOpener
             return false;
         }
         var now = Clock();
-        if (_lastOpen is { } last && now - last < MinInterval)
+        if (!fallback && _lastOpen is { } last && now - last < MinInterval)
         {
             _report($"address opener: an address was opened {(now - last).TotalSeconds:0.0} s ago; not opening '{target}' again so soon");
             return false;
@@ -244,6 +248,28 @@ public sealed class SystemAddressOpener : IAddressOpener
             return false;
         }
         address = "market://details?id=" + packageId;
+        return true;
+    }
+
+    /// <summary>The store's web page for the same package, used where nothing opens the store's own address.</summary>
+    public const string DefaultStoreWebPage = "https://market.android.com/details?id=";
+
+    /// <summary>
+    /// The web page of a store address ("market://details?id=ID"): <paramref name="webPage"/>
+    /// (an https address ending where the identifier goes) followed by the same identifier, which
+    /// is checked again, so nothing in it can change the address. False for anything else.
+    /// </summary>
+    public static bool TryBuildStoreWebPage(string storeAddress, string webPage, out string address)
+    {
+        address = "";
+        const string prefix = "market://details?id=";
+        if (!storeAddress.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        string id = storeAddress[prefix.Length..];
+        if (CheckPackageId(id) is not null) return false;
+        if (!webPage.StartsWith("https://", StringComparison.Ordinal) || !Uri.TryCreate(webPage + id, UriKind.Absolute, out _)) return false;
+        foreach (char c in webPage)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        address = webPage + id;
         return true;
     }
 

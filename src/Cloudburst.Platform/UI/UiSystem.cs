@@ -24,6 +24,11 @@ public sealed class UiSystem
     /// <summary>Whether the focus ring is drawn: after the keys or the pad moved or used the focus, until the pointer is used.</summary>
     public bool FocusVisible { get; set; }
     public IReadOnlyList<UiCanvas> Canvases => _canvases;
+    /// <summary>
+    /// Which controls may take the pointer now (null: every one shown). The game's screen flow
+    /// sets it, so that a control drawn on a screen it does not belong to is never pressed.
+    /// </summary>
+    public Func<UiElement, bool>? TakesInput { get; set; }
 
     internal void AddCanvas(UiCanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(UiCanvas c) => _canvases.Remove(c);
@@ -61,6 +66,7 @@ public sealed class UiSystem
                 var e = _scratch[i];
                 if (!e.raycastTarget || !e.isActiveAndEnabled) continue;
                 if (e is UiButton b && !b.interactable) continue;
+                if (TakesInput is { } takes && !takes(e)) continue;
                 e.GetCanvasRect(out var min, out var max);
                 if (canvasPoint.X >= min.X && canvasPoint.X <= max.X && canvasPoint.Y >= min.Y && canvasPoint.Y <= max.Y) top = e;
             }
@@ -81,7 +87,7 @@ public sealed class UiSystem
                 if (e is UiButton b) b.IsHovered = ReferenceEquals(b, hover);
         }
 
-        if (Selected is not null && !Selected.isActiveAndEnabled) Release(click: false);
+        if (Selected is not null && (!Selected.isActiveAndEnabled || TakesInput is { } takes && !takes(Selected))) Release(click: false);
 
         if (input.pointerPressed)
         {

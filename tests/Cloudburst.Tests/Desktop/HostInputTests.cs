@@ -1,3 +1,5 @@
+using Cloudburst.Platform;
+using Cloudburst.Game;
 using Cloudburst.Desktop;
 
 namespace Cloudburst.Tests.Desktop;
@@ -114,9 +116,9 @@ public class DesktopSettingsTests
 
 public class PicturesFolderTests
 {
-    private static string Resolve(string? envDir, string? dirsFile) => PicturesFolder.Resolve(
-        name => name == "XDG_PICTURES_DIR" ? envDir : null, "/home/p",
-        path => path == "/home/p/.config/user-dirs.dirs" ? dirsFile : null);
+    private static string? Resolve(string? envDir, string? dirsFile, string? home = "/home/p") => PicturesFolder.Resolve(
+        name => name switch { "XDG_PICTURES_DIR" => envDir, "HOME" => home, _ => null },
+        path => path == "/home/p/.config/user-dirs.dirs" ? dirsFile : null, out _);
 
     [Theory]
     [InlineData(null, null, "/home/p/Pictures")]
@@ -126,6 +128,43 @@ public class PicturesFolderTests
     [InlineData("not/absolute", null, "/home/p/Pictures")]
     public void Screenshots_go_to_the_xdg_pictures_folder_else_home_pictures(string? env, string? dirs, string expected) =>
         Assert.Equal(expected, Resolve(env, dirs));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void Without_a_home_folder_no_folder_is_guessed_unless_one_is_named_outright(string? home)
+    {
+        string? problem = null;
+        Assert.Null(PicturesFolder.Resolve(n => n == "HOME" ? home : null, _ => "XDG_PICTURES_DIR=\"$HOME/Bilder\"", out problem));
+        Assert.Contains("HOME is not set", problem);
+        Assert.Equal("/data/shots", Resolve("/data/shots", null, home));
+        Assert.Null(Resolve("$HOME/shots", null, home));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void The_user_dirs_file_is_read_safely(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        string config = dir.File("config");
+        Directory.CreateDirectory(config);
+        Cloudburst.Tests.Platform.OddFiles.Make(kind, Path.Combine(config, "user-dirs.dirs"));
+        string? found = Cloudburst.Tests.Platform.OddFiles.Quick(() => PicturesFolder.Resolve(
+            n => n switch { "HOME" => "/home/p", "XDG_CONFIG_HOME" => config, _ => null }, PicturesFolder.ReadDirsFile, out _));
+        Assert.Equal("/home/p/Pictures", found);
+    }
+
+    [Fact]
+    public void The_shot_folder_is_for_the_player_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        Assert.Null(PicturesFolder.Prepare(dir.File("Pictures")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("Pictures/Cloudburst")));
+    }
 
     [Fact]
     public void Shot_names_carry_the_date_and_time_and_never_overwrite()
@@ -158,12 +197,95 @@ public class InputNamesTests
         Assert.Equal(notice, WindowHost.OpenFailed(news));
 
     [Theory]
+    [InlineData("address opener: 'xdg-open' could not open 'market://details?id=com.a.b' (exit code 4)", "market://details?id=com.a.b", "https://market.android.com/details?id=com.a.b")]
+    [InlineData("address opener: could not start 'xdg-open' to open 'market://details?id=a_1' (No such file)", "market://details?id=a_1", "https://market.android.com/details?id=a_1")]
+    [InlineData("address opener: 'xdg-open' could not open 'https://x.org/a' (exit code 4)", null, null)]
+    public void A_store_address_nothing_opens_falls_back_to_the_web_page_of_the_same_package(string news, string? store, string? web)
+    {
+        Assert.Equal(store, WindowHost.StoreAddressIn(news));
+        if (store is null) return;
+        Assert.True(SystemAddressOpener.TryBuildStoreWebPage(store, SystemAddressOpener.DefaultStoreWebPage, out var address));
+        Assert.Equal(web, address);
+        Assert.Contains("WEB PAGE", WindowHost.StoreWebPageNotice(address));
+    }
+
+    [Theory]
+    [InlineData("market://details?id=a;rm", "https://s.example/d?id=")]      // an identifier that is not one
+    [InlineData("market://details?id=a", "http://s.example/d?id=")]         // not https
+    [InlineData("market://details?id=a", "https://s.example/d?id= ")]       // a space
+    [InlineData("https://x/details?id=a", "https://s.example/d?id=")]       // not a store address
+    public void No_web_page_is_made_from_anything_but_a_store_address_and_an_https_page(string store, string page) =>
+        Assert.False(SystemAddressOpener.TryBuildStoreWebPage(store, page, out _));
+
+    [Fact]
+    public void The_web_page_fallback_is_not_held_back_by_the_interval_between_opens()
+    {
+        var launched = new List<string>();
+        var opener = new SystemAddressOpener(new[] { "market", "https" }, _ => { }, psi => launched.Add(psi.ArgumentList[^1]));
+        Assert.True(opener.TryOpen("market://details?id=a"));
+        Assert.False(opener.TryOpen("market://details?id=a"));
+        Assert.True(opener.TryOpen("https://s.example/d?id=a", fallback: true));
+        Assert.Equal(new[] { "market://details?id=a", "https://s.example/d?id=a" }, launched);
+    }
+
+    [Theory]
     [InlineData(1f, 1920, 1080, 540, 960)]
     [InlineData(1f, 1280, 1024, 540, 960)]
-    [InlineData(1f, 1366, 768, 389, 691)]
-    [InlineData(2f, 1920, 1080, 547, 972)]
+    [InlineData(1.5f, 1280, 1024, 554, 984)]   // 1.5x does not fit: fitted, never smaller than 1x
+    [InlineData(1f, 1366, 768, 410, 728)]      // not even 1x fits
+    [InlineData(2f, 1920, 1080, 585, 1040)]
     [InlineData(1.5f, 3840, 2160, 810, 1440)]
-    [InlineData(2f, 0, 0, 1080, 1920)]
+    [InlineData(2f, 3840, 2160, 1080, 1920)]
+    [InlineData(0f, 3840, 2160, 1193, 2120)]   // fitted to the desktop
+    [InlineData(2f, 0, 0, 1080, 1920)]         // a desktop of unknown size
     public void A_window_scale_is_fitted_to_the_desktop(float scale, int w, int h, int ew, int eh) =>
         Assert.Equal((ew, eh), WindowSize.Fit(scale, w, h));
+
+    public static TheoryData<int, int> Desktops()
+    {
+        var d = new TheoryData<int, int>();
+        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1280, 1024), (1366, 768), (1440, 900), (1600, 1200),
+                     (1920, 1080), (1920, 1200), (2560, 1440), (2560, 1600), (3440, 1440), (3840, 2160), (1080, 1920), (2160, 3840) })
+            d.Add(w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Desktops))]
+    public void Window_sizes_grow_in_order_fit_the_desktop_and_only_those_that_fit_are_offered(int w, int h)
+    {
+        var offered = PlaySettings.OfferedScales(w, h).ToList();
+        Assert.Equal(PlaySettings.FitToDesktop, offered[^1]);
+        (int X, int Y) before = (0, 0);
+        foreach (var choice in PlaySettings.WindowScales)
+        {
+            var size = WindowSize.Fit(choice, w, h);
+            Assert.True(size.X >= before.X && size.Y >= before.Y, $"{choice} gives {size}, smaller than {before} on {w}x{h}");
+            Assert.True(size.X + PlaySettings.DesktopMargin <= w + 1 && size.Y + PlaySettings.DesktopMargin <= h + 1, $"{choice} gives {size}, too big for {w}x{h}");
+            // The game screen's shape is kept (to a pixel's rounding).
+            Assert.InRange(size.X * 960.0 / size.Y, 538.0, 542.0);
+            bool fits = choice != PlaySettings.FitToDesktop && 540 * choice + PlaySettings.DesktopMargin <= w && 960 * choice + PlaySettings.DesktopMargin <= h;
+            if (choice != PlaySettings.FitToDesktop)
+            {
+                Assert.Equal(fits, offered.Contains(choice));
+                if (fits) Assert.Equal(((int)(540 * choice), (int)(960 * choice)), size);
+            }
+            before = size;
+        }
+    }
+
+    [Fact]
+    public void The_window_size_setting_steps_through_the_sizes_the_desktop_offers_and_shows_a_size_too_big_as_fitted()
+    {
+        var s = new PlaySettings { Desktop = (1280, 1024), WindowScale = 2f };
+        Assert.Equal(PlaySettings.FitToDesktop, s.WindowChoice);
+        s.WindowScale = s.NextWindowChoice();
+        Assert.Equal(1f, s.WindowScale);
+        s.WindowScale = s.NextWindowChoice();
+        Assert.Equal(PlaySettings.FitToDesktop, s.WindowScale);
+        s.Desktop = (3840, 2160);
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++) { s.WindowScale = s.NextWindowChoice(); seen.Add(s.WindowScale); }
+        Assert.Equal(new[] { 1f, 1.5f, 2f, PlaySettings.FitToDesktop }, seen);
+    }
 }

@@ -77,6 +77,29 @@ public class HostProgramTests
     }
 }
 
+public class WriteSoundsTests
+{
+    [Fact]
+    public void Every_effect_and_music_loop_is_written_as_a_wav_file_to_measure_outside_the_game()
+    {
+        var o = CommandLine.Parse(new[] { "--write-sounds", "out" }).Options!;
+        Assert.Equal("out", o.WriteSounds);
+        string dir = Path.Combine(Path.GetTempPath(), "cloudburst-wav-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.WriteSounds(dir));
+            var names = Directory.GetFiles(dir, "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)!).ToHashSet();
+            foreach (var name in Cloudburst.Game.GameSounds.Names.Concat(Cloudburst.Game.GameMusic.Names)) Assert.Contains(name, names);
+            var coin = File.ReadAllBytes(Path.Combine(dir, "sfx_coin.wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(coin, 0, 4));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
+
 public class RunPlanTests
 {
     private static RunPlan Plan(string line, int scriptLastFrame = 0)
@@ -217,5 +240,23 @@ public class RunPlanTests
         }
         Assert.Contains("2 screenshot events were skipped", err.ToString());
         Assert.False(File.Exists("a.png"));
+    }
+}
+
+public class CloseDeadlineTests
+{
+    [Fact]
+    public void A_clean_up_that_hangs_is_not_waited_for_past_its_deadline_and_one_that_ends_is()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var release = new ManualResetEventSlim();
+        Assert.False(Deadline.Run(() => release.Wait(5000), TimeSpan.FromMilliseconds(100)));
+        Assert.InRange(sw.ElapsedMilliseconds, 90, 1000);
+        release.Set();
+        bool ran = false;
+        Assert.True(Deadline.Run(() => ran = true, TimeSpan.FromSeconds(5)));
+        Assert.True(ran);
+        // The sound device's deadline keeps a close request's answer well inside half a second.
+        Assert.True(WindowHost.SoundCloseDeadline <= TimeSpan.FromMilliseconds(250));
     }
 }

@@ -239,3 +239,23 @@ public class WindowEventTapTests
         Assert.Null(WindowEventTap.FunctionSymbols(bytes, "InitWindow"));
     }
 }
+
+/// <summary>What the host counts as start-up: the frames it may run ahead on its worker, or faster than the clock.</summary>
+public class HostStartupTests
+{
+    [Fact]
+    public void The_game_is_starting_until_its_main_menu_shows_and_the_gallery_never_is()
+    {
+        using (var game = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.HeadlessOptions { Seed = 3 }))
+        {
+            Assert.True(WindowHost.Loading(game));
+            int frames = 0;
+            while (WindowHost.Loading(game) && frames++ < 600) game.Step();
+            Assert.True(game.IsControlShown("PressedButtonClassic"), "the loading ended elsewhere than on the main menu");
+            game.Step(30);
+            Assert.False(WindowHost.Loading(game));
+        }
+        using var gallery = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.HeadlessOptions { Gallery = true });
+        Assert.False(WindowHost.Loading(gallery));
+    }
+}

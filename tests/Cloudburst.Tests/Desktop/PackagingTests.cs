@@ -1,3 +1,4 @@
+using Cloudburst.Desktop;
 using Cloudburst.Game;
 using Cloudburst.Platform.Rendering;
 
@@ -40,5 +41,7 @@ public class PackagingTests
         Assert.Equal("cloudburst", keys["Exec"]);
         Assert.Equal("cloudburst", keys["Icon"]);
         Assert.EndsWith(";", keys["Categories"]);
+        // The window's class, which the desktop matches against the entry.
+        Assert.Equal(WindowHost.WindowClass, keys["StartupWMClass"]);
     }
 }

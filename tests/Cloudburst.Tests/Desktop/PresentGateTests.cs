@@ -23,7 +23,8 @@ public class PresentGateTests
     [InlineData("played, focused, moving picture", true, true, false, true, 60)]
     [InlineData("paused, still picture", false, true, false, false, 1)]     // the first turn, then nothing until the refresh
     [InlineData("paused, moving picture", false, true, false, true, 10)]    // a slow background: ten a second
-    [InlineData("played without focus, moving picture", true, false, false, true, 10)]
+    [InlineData("played without focus, moving picture", true, false, false, true, 60)] // never had it, or a scripted run: full rate
+    [InlineData("menu without focus, moving picture", false, false, false, true, 2)]
     [InlineData("minimised", true, true, true, true, 0)]
     public void A_second_of_turns_presents_as_often_as_the_state_asks(string what, bool playing, bool focused, bool minimised, bool moving, int expected)
     {

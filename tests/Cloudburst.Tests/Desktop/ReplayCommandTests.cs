@@ -10,7 +10,7 @@ public class ReplayCommandTests : IDisposable
     public ReplayCommandTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var err = new StringWriter();
@@ -80,11 +80,35 @@ public class ReplayCommandTests : IDisposable
     [InlineData("--replay r --headless --frames 3", "use --verify-replay")]
     [InlineData("--record r --gallery", "the gallery is not one")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--record r --invulnerable --headless --frames 3", "--record cannot be given with --invulnerable")]
     public void Replay_options_that_cannot_go_together_stop_with_code_2(string line, string message)
     {
         var (code, _, err) = Run(line.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_game_with_the_invulnerable_ship_keeps_no_replay_of_its_runs()
+    {
+        var options = new HostOptions { Invulnerable = true };
+        Assert.False(RunPlan.IsOrdinary(options));
+        var plan = new RunPlan
+        {
+            Options = options, Seed = 5, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults,
+            Library = new Cloudburst.Game.ReplayLibrary(Path.Combine(_dir, "replays")), Environment = _ => null,
+        };
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.Null(plan.Recorder);
+    }
+
+    [Fact]
+    public void The_headless_bot_ends_at_the_win()
+    {
+        // Level 100 cleared shows the win panel; the bot goes home from it and the run ends.
+        var (code, output, err) = Run("--headless", "--bot", "100", "--level", "100", "--invulnerable", "--seed", "3");
+        Assert.True(code == 0, err);
+        Assert.Matches(@"bot: left the run at frame \d+, level 101,", output);
     }
 
     [Fact]
@@ -141,5 +165,29 @@ public class ReplayCommandTests : IDisposable
         }
         Assert.Equal(before, File.ReadAllText(prefs));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+    }
+
+    [Fact]
+    public void Verifying_on_a_game_that_cannot_start_names_the_start_up_failure_and_exits_4()
+    {
+        string script = Path.Combine(_dir, "s.txt"), replay = Path.Combine(_dir, "run.replay");
+        File.WriteAllText(script, "20 press PressedButtonClassic\n260 down 270 800\n");
+        Assert.Equal(0, Run("--headless", "--seed", "9", "--frames", "400", "--script", script, "--record", replay).Code);
+        var data = Cloudburst.Tests.Game.WavesFixture.Rows();
+        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        var services = new Cloudburst.Platform.Services();
+        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        var output = new StringWriter();
+        var err = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(err);
+        int code;
+        try { code = ReplayCommands.Verify(replay, false, services); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        Assert.Equal(Program.StartFailed, code);
+        Assert.Contains("the game could not start", err.ToString());
+        Assert.Contains("row 42", err.ToString());
+        Assert.DoesNotContain("diverged", output.ToString() + err.ToString());
     }
 }

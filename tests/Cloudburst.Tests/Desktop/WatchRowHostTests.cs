@@ -62,6 +62,42 @@ public sealed class WatchRowHostTests : IDisposable
         Assert.Null(bare.Asked(other));
     }
 
+    [Theory]
+    [InlineData("cut", "IT IS CUT SHORT")]
+    [InlineData("oversize", "IT IS TOO LARGE")]
+    [InlineData("fifo", "IT IS NOT A REGULAR FILE")]
+    [InlineData("zero", "IT IS NOT A REGULAR FILE")]
+    [InlineData("nan", "LINE ")]
+    [InlineData("older", "IT WAS MADE BY AN EARLIER VERSION")]
+    public void A_kept_replay_that_cannot_be_read_says_why_on_screen(string fault, string reason)
+    {
+        string name = "2026-12-20_10-00-00_classic_5000_record.replay";
+        string path = Path.Combine(_library.Folder, name);
+        string text = Cloudburst.Tests.Game.ReplayFileTests.Record(frames: 400).Whole;
+        switch (fault)
+        {
+            case "cut": File.WriteAllText(path, text[..(text.TrimEnd('\n').LastIndexOf('\n') + 1)]); break;
+            case "oversize":
+                using (var f = new FileStream(path, FileMode.Create)) f.SetLength(Replay.MaxFileBytes + 1L);
+                break;
+            case "fifo": Cloudburst.Tests.Platform.OddFiles.Make("fifo", path); break;
+            case "zero": Cloudburst.Tests.Platform.OddFiles.Make("zero", path); break;
+            case "nan": File.WriteAllText(path, text.Replace("links no", "pref Audio float:NaN\nlinks no")); break;
+            case "older": File.WriteAllText(path, text.Replace("cloudburst-replay 1", "cloudburst-replay 0")); break;
+        }
+        var plan = Plan(_library);
+        using var game = plan.StartGame(plan.NewServices());
+        Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
+        WatchRequest.For(game.World).Replay = name;
+        Assert.Null(Cloudburst.Tests.Platform.OddFiles.Quick(() => plan.AskedReplay(game)));
+        game.Step();
+        string said = DesktopShell.Instance!.notice.text;
+        Assert.StartsWith(RunPlan.UnreadableNotice, said);
+        Assert.Contains(reason, said);
+        Assert.True(DesktopShell.Instance.noticeObj.activeInHierarchy);
+        plan.FinishRecording();
+    }
+
     [Fact]
     public void Watch_last_run_with_nothing_kept_says_so_on_screen()
     {

@@ -152,7 +152,7 @@ public class DesktopMenuTests
         using var s = new ScreenGame();
         s.Click("PressedButtonQuit");
         Assert.True(s.Shown("QuitConfirm"));
-        s.Click("PressedButtonClassic");
+        s.ClickWhereDrawn("PressedButtonClassic");
         Assert.False(s.UI.isStartEffectRunning);
         s.Click("QuitConfirm");
         Assert.True(s.Game.QuitRequested);

@@ -1,3 +1,4 @@
+using Cloudburst.Tests.Platform;
 using Cloudburst.Game;
 using Cloudburst.Platform;
 
@@ -103,12 +104,46 @@ public sealed class RecordsTableTests : IDisposable
         Assert.Equal(500, Assert.Single(new RecordsTable(File_).Of(Modes.Classic)).Score);
     }
 
+    [Theory]
+    [InlineData("bad byte")]
+    [InlineData("over size")]
+    public void One_bad_byte_or_a_file_past_the_cap_keeps_every_row_that_reads(string fault)
+    {
+        var rows = Enumerable.Range(1, 12).Select(i => $"classic {i * 100} 1 5.0 0 2026-12-20T10:00:00 plain\n").ToList();
+        var bytes = new List<byte>();
+        foreach (var row in rows.Take(6)) bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(row));
+        if (fault == "bad byte") bytes.AddRange(new byte[] { 0xC3, 0x28, (byte)'\n' });
+        foreach (var row in rows.Skip(6)) bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(row));
+        // Past the cap: padding of comment lines after the rows, cut mid-line by the cap.
+        if (fault == "over size") while (bytes.Count <= KeptFile.MaxBytes + 10) bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("# padding padding padding\n"));
+        File.WriteAllBytes(File_, bytes.ToArray());
+        var reports = new List<string>();
+        var t = new RecordsTable(File_, reports.Add);
+        Assert.Contains(fault == "bad byte" ? "line 7: not UTF-8" : "larger than it should be", Assert.Single(reports));
+        Assert.Equal(new[] { 1200, 1100, 1000, 900, 800, 700, 600, 500, 400, 300 }, t.Of(Modes.Classic).Select(e => e.Score));
+        Assert.Equal(bytes.Count, new FileInfo(t.MovedAsidePath!).Length);
+        Assert.Equal(10, new RecordsTable(File_).Of(Modes.Classic).Count);
+    }
+
+    [Fact]
+    public void A_file_damaged_since_it_was_read_is_kept_aside_before_it_is_written_over()
+    {
+        File.WriteAllText(File_, "classic 30 1 5.0 0 2026-12-20T10:00:00 plain\n");
+        var reports = new List<string>();
+        var t = new RecordsTable(File_, reports.Add);
+        File.AppendAllText(File_, "\u0001broken\n");
+        t.Add(Modes.Classic, Run(20));
+        Assert.Contains("\\u0001broken", Assert.Single(reports));
+        Assert.Contains("\u0001broken", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, RecordsTable.FileName + ".corrupt-*"))));
+        Assert.Equal(new[] { 30, 20 }, new RecordsTable(File_).Of(Modes.Classic).Select(e => e.Score));
+    }
+
     [Fact]
     public void A_write_that_cannot_finish_leaves_the_old_file_whole()
     {
         new RecordsTable(File_).Add(Modes.Classic, Run(10));
         string before = File.ReadAllText(File_);
-        Directory.CreateDirectory(File_ + ".tmp");
+        using var full = new FailingWrites(File_); // the disk is full
         var reports = new List<string>();
         var t = new RecordsTable(File_, reports.Add);
         t.Add(Modes.Classic, Run(20));
@@ -218,8 +253,8 @@ public class RecordsInPlayTests
         using var s = Game(table);
         s.Click("PressedButtonHighScore");
         string Row(string name) => s.World.FindByName(name)!.GetComponent<UiText>()!.text;
-        Assert.Equal(" 1    4200  12 12:34   2 26-12-23 N", Row("RowClassic1"));
-        Assert.Equal(" 1      77   -  0:59   0 26-12-23 N A", Row("RowFreeStyle1"));
+        Assert.Equal(" 1    4200  12 12:34   2 2026-12-23 N", Row("RowClassic1"));
+        Assert.Equal(" 1      77   -  0:59   0 2026-12-23 N A", Row("RowFreeStyle1"));
         Assert.Equal("", Row("RowClassic2"));
         // Each column sits under its head.
         Assert.Equal(DesktopShell.TableHead.IndexOf("SCORE") + 5, Row("RowClassic1").IndexOf("4200") + 4);

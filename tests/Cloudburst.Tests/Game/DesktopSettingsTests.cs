@@ -1,3 +1,4 @@
+using Cloudburst.Tests.Platform;
 using System.Numerics;
 using Cloudburst.Game;
 using Cloudburst.Platform;
@@ -45,7 +46,7 @@ public sealed class DesktopSettingsFileTests : IDisposable
     [Theory]
     [InlineData("music.volume = 1.5", "'1.5' for 'music.volume' is not a number from 0 to 1")]
     [InlineData("fullscreen = yes", "'yes' for 'fullscreen' is not on or off")]
-    [InlineData("window.scale = 3", "'3' for 'window.scale' is not 1, 1.5 or 2")]
+    [InlineData("window.scale = 3", "'3' for 'window.scale' is not 1, 1.5, 2 or fit")]
     [InlineData("keyboard.speed = 0", "'0' for 'keyboard.speed' is not a whole number from 1 to 5")]
     [InlineData("volume = 1", "unknown setting 'volume'")]
     [InlineData("just words", "expected \"key = value\"")]
@@ -77,12 +78,30 @@ public sealed class DesktopSettingsFileTests : IDisposable
         Assert.Equal(1f, s.MusicVolume);
     }
 
+    [Theory]
+    [InlineData("bad byte")]
+    [InlineData("over size")]
+    public void One_bad_byte_or_a_file_past_the_cap_keeps_every_setting_that_reads(string fault)
+    {
+        var bytes = new List<byte>(System.Text.Encoding.ASCII.GetBytes("music.volume = 0.25\nkeyboard.speed = 5\n"));
+        if (fault == "bad byte") bytes.AddRange(new byte[] { (byte)'f', 0xFF, (byte)'\n' });
+        bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("flashes = off\n"));
+        if (fault == "over size") while (bytes.Count <= KeptFile.MaxBytes + 10) bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("# padding padding padding\n"));
+        File.WriteAllBytes(File_, bytes.ToArray());
+        var reports = new List<string>();
+        var s = new PlaySettings(File_, reports.Add);
+        Assert.Contains(fault == "bad byte" ? "line 3: not UTF-8" : "larger than it should be", Assert.Single(reports));
+        Assert.Equal((0.25f, 5, false), (s.MusicVolume, s.KeyboardSpeed, s.Flashes));
+        Assert.Equal(bytes.Count, new FileInfo(s.MovedAsidePath!).Length);
+        Assert.Equal(0.25f, new PlaySettings(File_).MusicVolume);
+    }
+
     [Fact]
     public void A_write_that_cannot_finish_leaves_the_old_file_whole_and_is_reported_once()
     {
         var s = new PlaySettings(File_) { MusicVolume = 0.5f };
         string before = File.ReadAllText(File_);
-        Directory.CreateDirectory(File_ + ".tmp"); // the temporary file cannot be made
+        using var full = new FailingWrites(File_); // the disk is full
         var reports = new List<string>();
         var t = new PlaySettings(File_, reports.Add);
         t.MusicVolume = 0.1f;

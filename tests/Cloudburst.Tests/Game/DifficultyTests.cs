@@ -33,10 +33,10 @@ public class DifficultyTests
     // Taken from the game before difficulties existed. A change of content (waves, templates,
     // patterns) on purpose changes these too: take the new values from the failure message then.
     [Theory]
-    [InlineData(Modes.Classic, 1, 0x47A8D1875B4D5F05UL)]
-    [InlineData(Modes.Classic, 10, 0xA8858F70C1792844UL)]
-    [InlineData(Modes.Classic, 50, 0x1F86DE489B47F119UL)]
-    [InlineData(Modes.Freestyle, 1, 0x78E2D9055C49A183UL)]
+    [InlineData(Modes.Classic, 1, 0xCB31394BD6DBFE4AUL)]
+    [InlineData(Modes.Classic, 10, 0x92C739E92BCBA423UL)]
+    [InlineData(Modes.Classic, 50, 0x6097FF72F02E848CUL)]
+    [InlineData(Modes.Freestyle, 1, 0xA7A4B25456F595A0UL)]
     public void Normal_plays_exactly_the_game_as_it_was(int mode, int startLevel, ulong pinned)
     {
         ulong got = SeededRun(mode, startLevel, 3600);

@@ -91,6 +91,45 @@ public class GameSoundsTests
         Assert.True(seam < 1500, $"seam {seam}");
     }
 
+    /// <summary>The most an effect may stand above the music at the default volumes, in dB of short-term loudness.</summary>
+    private const double MostAboveMusicDb = 15;
+
+    /// <summary>The volume the game plays each effect at, where it is not 1 (the loudest of its calls).</summary>
+    private static readonly Dictionary<string, float> PlayedAt = new()
+    {
+        ["sfx_click"] = 0.8f, ["sfx_damage"] = 0.8f, ["sfx_explode_small"] = 0.7f, ["sfx_warning"] = 0.9f,
+    };
+
+    /// <summary>Loudness of the loudest 100 ms of a clip (RMS, dB below full scale), times a volume.</summary>
+    private static double ShortTermDb(SoundClip c, float volume = 1f)
+    {
+        int window = c.SampleRate / 10;
+        double best = 0, sq = 0;
+        for (int i = 0; i < c.Samples.Length; i++)
+        {
+            double v = c.Samples[i] / 32768.0 * volume;
+            sq += v * v;
+            if (i >= window) { double o = c.Samples[i - window] / 32768.0 * volume; sq -= o * o; }
+            if (i >= window - 1) best = Math.Max(best, sq / window);
+        }
+        if (c.Samples.Length < window) best = sq / Math.Max(1, c.Samples.Length);
+        return Db(Math.Sqrt(Math.Max(best, 0)));
+    }
+
+    [Fact]
+    public void No_effect_stands_more_than_the_set_amount_above_the_music_at_the_default_volumes()
+    {
+        // Default volumes: master, music and effects all at 1, so the clips' own levels and the game's call volumes decide.
+        double music = GameMusic.Names.Select(n => Measure(n == GameMusic.Play ? Clip(n) : GameMusic.Synthesize(n)).rmsDb).Max();
+        var loud = new List<string>();
+        foreach (var name in GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal)))
+        {
+            double db = ShortTermDb(Clip(name), PlayedAt.GetValueOrDefault(name, 1f));
+            if (db - music > MostAboveMusicDb) loud.Add($"{name} {db:0.0} dB is {db - music:0.0} dB above the music ({music:0.0} dB)");
+        }
+        Assert.True(loud.Count == 0, string.Join("\n", loud));
+    }
+
     [Fact]
     public async Task The_same_samples_come_out_every_time_and_on_a_worker_thread()
     {

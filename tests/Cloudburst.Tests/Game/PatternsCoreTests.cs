@@ -49,6 +49,47 @@ public class PatternsUtilTests
     {
         Assert.Equal(expected, KestoBullet.TinhGoc(new Vector3(x, y, 0), Vector3.Zero), 3);
     }
+
+    private sealed class PatternWaiter : Component
+    {
+        public int ends;
+        public System.Collections.IEnumerator Wait(float seconds)
+        {
+            yield return KestoUtil.WaitForSeconds(World, seconds);
+            ends++;
+        }
+    }
+
+    [Fact]
+    public void A_pattern_wait_cut_short_by_its_object_going_away_goes_back_to_the_pool()
+    {
+        var w = new TestScene(1).World;
+        var go = w.Create("gun");
+        var gun = go.AddComponent<PatternWaiter>();
+        w.Step();
+        // Hidden in the middle of a long wait, again and again: the one wait made serves every time.
+        for (int i = 0; i < 5; i++)
+        {
+            go.SetActive(true);
+            gun.StartCoroutine(gun.Wait(10f));
+            w.Step(3);
+            go.SetActive(false);
+            w.Step();
+        }
+        Assert.Equal(1, KestoUtil.PatternWaitsMade(w));
+        // One that runs to its end goes back once, not twice.
+        go.SetActive(true);
+        gun.StartCoroutine(gun.Wait(0.1f));
+        gun.StartCoroutine(gun.Wait(0.1f));
+        w.Step(20);
+        Assert.Equal(2, gun.ends);
+        Assert.Equal(2, KestoUtil.PatternWaitsMade(w));
+        gun.StartCoroutine(gun.Wait(0.1f));
+        gun.StartCoroutine(gun.Wait(0.1f));
+        w.Step(20);
+        Assert.Equal(4, gun.ends);
+        Assert.Equal(2, KestoUtil.PatternWaitsMade(w));
+    }
 }
 
 public class PatternsBulletTests

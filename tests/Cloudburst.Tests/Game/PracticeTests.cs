@@ -53,7 +53,7 @@ public sealed class PracticeTests : IDisposable
         var p = new PracticeProgress(File_, said.Add);
         Assert.Equal(kept, p.Reached);
         var line = Assert.Single(said);
-        Assert.StartsWith($"practice: '{File_}' has lines that cannot be read (line ", line);
+        Assert.StartsWith($"practice: '{File_}' is damaged (line ", line);
         Assert.NotNull(p.MovedAsidePath);
         Assert.Equal(text, File.ReadAllText(p.MovedAsidePath!));
         Assert.Equal(kept, new PracticeProgress(File_).Reached);

@@ -18,6 +18,27 @@ public class ReplayLibraryTests
     }
 
     [Fact]
+    public void Replays_are_the_players_alone_and_so_become_those_an_earlier_version_left_open()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new Cloudburst.Tests.Platform.TempFolder();
+        const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite, rwx = rw | UnixFileMode.UserExecute;
+        var run = new RecordedRun("replay text\n", "classic", 10, false, 0, 10);
+        var fresh = new ReplayLibrary(dir.File("data/cloudburst/replays"));
+        string made = fresh.Save(run, new DateTime(2026, 12, 1, 10, 0, 0));
+        Assert.Equal((rwx, rwx, rw), (File.GetUnixFileMode(dir.File("data/cloudburst")), File.GetUnixFileMode(fresh.Folder), File.GetUnixFileMode(made)));
+
+        var open = new ReplayLibrary(dir.File("old"));
+        Directory.CreateDirectory(open.Folder);
+        File.SetUnixFileMode(open.Folder, rwx | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        string old = Path.Combine(open.Folder, "2026-11-01_10-00-00_classic_5.replay");
+        File.WriteAllText(old, "x");
+        File.SetUnixFileMode(old, rw | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        open.Save(run, new DateTime(2026, 12, 1, 10, 0, 0));
+        Assert.Equal((rwx, rw), (File.GetUnixFileMode(open.Folder), File.GetUnixFileMode(old)));
+    }
+
+    [Fact]
     public void The_folder_is_made_when_missing_and_keeps_the_last_twenty_runs_and_every_record()
     {
         string root = Path.Combine(Path.GetTempPath(), "cb-replays-" + Guid.NewGuid().ToString("N"));

@@ -41,6 +41,28 @@ internal sealed class ScreenGame : TestScene
         Game.Step(2);
     }
 
+    /// <summary>
+    /// Clicks with the pointer where a shown control is drawn, whether or not it takes input on this
+    /// screen (a player's click, not a script's press by name), and runs the two frames it takes.
+    /// </summary>
+    public void ClickWhereDrawn(string control)
+    {
+        var el = DrawnControl(control) ?? throw new InvalidOperationException($"no shown control '{control}'");
+        var at = World.UI.TopLeftScreenCenterOf(el);
+        Game.PointerDown(at.X, at.Y);
+        Game.Step();
+        Game.PointerUp();
+        Game.Step();
+    }
+
+    /// <summary>The shown control of that name (taking input or not), or null.</summary>
+    public UiElement? DrawnControl(string control)
+    {
+        foreach (var e in World.FindObjectsOfType<UiElement>())
+            if (e.gameObject.Name == control && e is UiButton or UiSlider && e.isActiveAndEnabled) return e;
+        return null;
+    }
+
     public void Step(int frames = 1) => Game.Step(frames);
     public void Seconds(float s) => Game.Step((int)MathF.Ceiling(s * 60f));
 

@@ -90,7 +90,7 @@ public class ScreenFlowTests
         using var s = new ScreenGame();
         var rest = MenuLayout(s.UI);
         s.Click("PressedButtonClassic");
-        s.Click("PressedButtonFreestyle");
+        s.ClickWhereDrawn("PressedButtonFreestyle");
         s.Seconds(3.5f);
         Assert.Equal(1, s.Count("=> 02"));
         Assert.Equal(Modes.Classic, s.Prefs.GetInt(PrefKeys.Mode));

@@ -35,6 +35,18 @@ public static class OddFiles
     }
 }
 
+/// <summary>While alive, every atomic write to <paramref name="path"/> fails as on a full disk, after its temporary file is written.</summary>
+public sealed class FailingWrites : IDisposable
+{
+    public FailingWrites(string path)
+    {
+        string target = Path.GetFullPath(path);
+        SafeFile.FailBeforeRename = t => t == target ? new IOException("No space left on device") : null;
+    }
+
+    public void Dispose() => SafeFile.FailBeforeRename = null;
+}
+
 public class SafeFileTests
 {
     [Theory]
@@ -125,5 +137,95 @@ public class SafeFileTests
         e = Assert.Throws<FileRefusedException>(() => SafeFile.WriteAtomic(folder, "x\n"));
         Assert.Contains("is a folder", e.Message);
         Assert.Equal(new[] { "folder", "locked.txt" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    [InlineData("folder")]
+    public void Something_at_the_temporary_files_old_name_is_never_opened_or_followed(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("p.txt"), temp = path + ".tmp", victim = dir.File("v.txt");
+        File.WriteAllText(victim, "victim\n");
+        if (kind == "link") File.CreateSymbolicLink(temp, "v.txt");
+        else OddFiles.Make(kind, temp);
+
+        OddFiles.Quick(() => { SafeFile.WriteAtomic(path, "mine\n"); return 0; });
+        Assert.Equal("mine\n", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("victim\n", File.ReadAllText(victim));
+        // Not ours to remove: what was there stays as it was.
+        Assert.True(kind == "link" ? new FileInfo(temp).LinkTarget is not null : File.Exists(temp) || Directory.Exists(temp));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal) && f != temp);
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_is_removed_only_when_it_is_our_own_regular_file_and_old()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("p.txt");
+        File.WriteAllText(path + ".tmp", "left by an earlier version\n");
+        string old = dir.File(".p.txt.0123456789abcdef.tmp"), young = dir.File(".p.txt.fedcba9876543210.tmp");
+        File.WriteAllText(old, "half");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - SafeFile.StaleAfter - TimeSpan.FromMinutes(1));
+        File.WriteAllText(young, "another copy writing now");
+
+        SafeFile.WriteAtomic(path, "x\n");
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(young));
+    }
+
+    [Fact]
+    public void A_new_file_is_for_its_owner_only_in_a_folder_for_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.Path, "made", "in", "p.txt");
+        SafeFile.WriteAtomic(path, "x\n");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        foreach (var made in new[] { dir.File("made"), Path.GetDirectoryName(path)! })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
+    }
+
+    [Theory]
+    [InlineData("folder", "a folder")]
+    [InlineData("fifo", "FIFO")]
+    [InlineData("link", "a link")]
+    public void Something_at_the_lock_files_name_is_reported_once_and_saving_goes_on(string kind, string named)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("preferences.txt"), lockPath = path + ".lock";
+        if (kind == "link") File.CreateSymbolicLink(lockPath, "elsewhere");
+        else OddFiles.Make(kind, lockPath);
+        var said = new List<string>();
+        var prefs = OddFiles.Quick(() =>
+        {
+            var p = new FilePreferences(path, said.Add);
+            p.SetInt("ScoreClassic", 5);
+            p.SetInt("ScoreClassic", 6);
+            return p;
+        });
+        Assert.Contains("ScoreClassic = int:6", File.ReadAllText(path));
+        Assert.Single(said);
+        Assert.Contains(named, said[0]);
+        Assert.False(File.Exists(dir.File("elsewhere")));
+        Assert.True(prefs.WritesToDisk);
+    }
+
+    [Fact]
+    public void A_long_text_is_written_without_a_copy_of_itself()
+    {
+        using var dir = new TempFolder();
+        string text = new string('x', 4 * 1024 * 1024) + "\n";
+        SafeFile.WriteAtomic(dir.File("warm.txt"), "warm\n");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SafeFile.WriteAtomic(dir.File("long.txt"), text);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 512 * 1024, "the write copied the text");
+        Assert.Equal(text.Length, new FileInfo(dir.File("long.txt")).Length);
     }
 }
