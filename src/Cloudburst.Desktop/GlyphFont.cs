@@ -88,6 +88,22 @@ public sealed class GlyphFont
     /// <summary>The smallest font size at which a text is still easy to read, in game-screen pixels.</summary>
     public const float MinReadable = 12f;
 
+    /// <summary>The line of <paramref name="text"/> from <paramref name="start"/> (without its line break); false past the last.</summary>
+    private static bool NextLine(ReadOnlySpan<char> text, ref int start, out ReadOnlySpan<char> line)
+    {
+        if (start > text.Length)
+        {
+            line = default;
+            return false;
+        }
+        int end = text[start..].IndexOf('\n');
+        end = end < 0 ? text.Length : start + end;
+        line = text[start..end];
+        if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+        start = end + 1;
+        return true;
+    }
+
     /// <summary>
     /// The size <paramref name="text"/> is drawn at in a box of <paramref name="width"/> ×
     /// <paramref name="height"/>: <paramref name="fontSize"/>, or smaller, just so that its widest
@@ -99,15 +115,10 @@ public sealed class GlyphFont
         float widest = 0f;
         int lines = 0;
         int start = 0;
-        while (start <= text.Length)
+        while (NextLine(text, ref start, out var line))
         {
-            int end = text[start..].IndexOf('\n');
-            end = end < 0 ? text.Length : start + end;
-            var line = text[start..end];
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
             widest = MathF.Max(widest, MeasureLine(line, fontSize));
             lines++;
-            start = end + 1;
         }
         float k = 1f;
         if (widest > width && widest > 0f) k = width / widest;
@@ -136,12 +147,8 @@ public sealed class GlyphFont
         float y = top + (height - blockHeight) * 0.5f;
         int count = 0;
         int start = 0;
-        while (start <= text.Length)
+        while (NextLine(text, ref start, out var line))
         {
-            int end = text[start..].IndexOf('\n');
-            end = end < 0 ? text.Length : start + end;
-            var line = text[start..end];
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
             float lineWidth = MeasureLine(line, fontSize);
             float x = align switch
             {
@@ -170,7 +177,6 @@ public sealed class GlyphFont
                 x += adv;
             }
             y += lineStep;
-            start = end + 1;
         }
         return count;
     }

@@ -52,16 +52,8 @@ public class DefaultRulesTests
     public void Touch_mode_the_press_frame_only_anchors_then_the_ship_copies_the_pointers_displacement()
     {
         using var s = Playing(Modes.MoveTouch);
-        var start = s.Ship.transform.position;
         // Pressed far from the ship: the drag is anchored there and the ship stays put.
-        s.Game.PointerDown(120, 300);
-        s.Step();
-        Assert.Equal(start, s.Ship.transform.position);
-        s.Game.PointerMove(120 + 48, 300);
-        s.Step();
-        var moved = s.Ship.transform.position;
-        Assert.Equal(start.X + 48 / PixelsPerUnit, moved.X, 4);
-        Assert.Equal(start.Y, moved.Y, 4);
+        var moved = PressThenDragRight(s, 120, 300);
         // Let go: the next press is a new drag, anchored again.
         s.Game.PointerUp();
         s.Step();
@@ -92,14 +84,26 @@ public class DefaultRulesTests
         using var s = Playing(Modes.MoveTouch, settings: new PlaySettings { SteerWithoutHolding = true });
         s.Game.PointerMove(270, 700);
         s.Step(3);
-        var rest = s.Ship.transform.position;
         // A touch lands elsewhere: the pointer is there and pressed in the same frame.
-        s.Game.PointerDown(60, 250);
+        PressThenDragRight(s, 60, 250);
+    }
+
+    /// <summary>
+    /// Presses at (x, y): the ship must not move in that frame; then drags 48 pixels right: the
+    /// ship must move exactly as far (half a unit) and no further. Returns where it ends.
+    /// </summary>
+    private static Vector3 PressThenDragRight(ScreenGame s, float x, float y)
+    {
+        var start = s.Ship.transform.position;
+        s.Game.PointerDown(x, y);
         s.Step();
-        Assert.Equal(rest, s.Ship.transform.position);
-        s.Game.PointerMove(60 + 48, 250);
+        Assert.Equal(start, s.Ship.transform.position);
+        s.Game.PointerMove(x + 48, y);
         s.Step();
-        Assert.Equal(rest.X + 48 / PixelsPerUnit, s.Ship.transform.position.X, 4);
+        var moved = s.Ship.transform.position;
+        Assert.Equal(start.X + 48 / PixelsPerUnit, moved.X, 4);
+        Assert.Equal(start.Y, moved.Y, 4);
+        return moved;
     }
 
     // ---------------------------------------------------------------- Freestyle: one hit

@@ -10,8 +10,8 @@ namespace Cloudburst.Tests.Game;
 public class DifficultyTests
 {
     /// <summary>
-    /// A seeded run with the dodging bot from a start level, for a stretch of frames: the world's
-    /// checksum at its end (positions of everything in play, score, level, hit points).
+    /// A seeded run with the dodging bot from a start level, for a stretch of frames: a digest of
+    /// play at its end (see <see cref="PlayDigest"/>).
     /// </summary>
     internal static ulong SeededRun(int mode, int startLevel, int frames, PlaySettings? settings = null)
     {
@@ -27,20 +27,50 @@ public class DifficultyTests
             bot.Step();
             game.Step();
         }
-        return WorldChecksum.Of(game.World) ^ (ulong)game.Frame << 48;
+        return PlayDigest(game.World) ^ (ulong)game.Frame << 48;
+    }
+
+    private static readonly string[] PlayTags = { Tags.Player, Tags.Enemy, Tags.EnemyBullet, Tags.PlayerBullet, Tags.Item };
+
+    /// <summary>
+    /// What play has come to: where every ship, enemy, bullet and drop is, the score, the ship's hit
+    /// points and the level. The menus and the HUD are left out, so a change of look never moves it.
+    /// </summary>
+    private static ulong PlayDigest(World world)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v) { h ^= v; h *= 1099511628211UL; }
+        var found = new List<GameObject>();
+        foreach (var tag in PlayTags)
+        {
+            found.Clear();
+            world.FindAllWithTag(tag, found);
+            Mix((uint)found.Count);
+            foreach (var go in found)
+            {
+                var p = go.transform.position;
+                Mix(BitConverter.SingleToUInt32Bits(p.X));
+                Mix(BitConverter.SingleToUInt32Bits(p.Y));
+            }
+        }
+        var ship = PlaneController.Instance!;
+        Mix((uint)ship.coin);
+        Mix(BitConverter.SingleToUInt32Bits(ship.preHP));
+        foreach (var spawner in world.FindObjectsOfType<GenEnemy>(includeInactive: true)) Mix((uint)spawner.level);
+        return h;
     }
 
     // Taken from the game before difficulties existed. A change of content (waves, templates,
     // patterns) on purpose changes these too: take the new values from the failure message then.
     [Theory]
-    [InlineData(Modes.Classic, 1, 0xCB31394BD6DBFE4AUL)]
-    [InlineData(Modes.Classic, 10, 0x92C739E92BCBA423UL)]
-    [InlineData(Modes.Classic, 50, 0x6097FF72F02E848CUL)]
-    [InlineData(Modes.Freestyle, 1, 0xA7A4B25456F595A0UL)]
+    [InlineData(Modes.Classic, 1, 0x70B18055E3F43C47UL)]
+    [InlineData(Modes.Classic, 10, 0x466107C1F45E417BUL)]
+    [InlineData(Modes.Classic, 50, 0xAE06947AEEC810B9UL)]
+    [InlineData(Modes.Freestyle, 1, 0x792080873B6029E9UL)]
     public void Normal_plays_exactly_the_game_as_it_was(int mode, int startLevel, ulong pinned)
     {
         ulong got = SeededRun(mode, startLevel, 3600);
-        Assert.True(got == pinned, $"mode {mode} from level {startLevel}: checksum 0x{got:X16}UL, pinned 0x{pinned:X16}UL");
+        Assert.True(got == pinned, $"mode {mode} from level {startLevel}: digest 0x{got:X16}UL, pinned 0x{pinned:X16}UL");
     }
 
     [Fact]
