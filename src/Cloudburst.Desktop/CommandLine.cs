@@ -61,7 +61,7 @@ public static class CommandLine
           --frames N         quit after N frames (1/60 s each)
           --screenshot FILE  save a PNG of the last frame
           --script FILE      play a script of input events (press, down, move, up, key, keydown, keyup,
-                             pad, padbutton, focuslost, screenshot; see the host README)
+                             pad, padbutton, focuslost, screenshot; see docs/command-line.md)
           --trace            echo each debug-log line to standard output as <frame><TAB><line>
           --prefs FILE       keep the stored preferences in FILE
           --headless         run the same simulation without a window, as fast as it runs
@@ -75,7 +75,7 @@ public static class CommandLine
                              T or pad Y takes over: play on from there as practice; with --record FILE it is kept there)
           --verify-replay FILE  run a replay headless: exit 0 when every checksum matches, 1 naming
                              the frame where it diverged, 2 for a file that cannot be read
-          --version          print the game's version
+          -v, --version      print the game's version
           --bot N            developer option (with --headless): the balance bot plays a Classic run
                              of N levels through the pointer, then goes back to the menu
           --write-icons DIR  developer option: write the icons (cloudburst-64.png, -128, -256) made
@@ -83,12 +83,19 @@ public static class CommandLine
           --write-sounds DIR developer option: write every sound effect and music loop the game
                              synthesises as a WAV file (NAME.wav, 16-bit mono) into DIR
           --invulnerable     developer option: the ship is hit (flash, shake, sound) but loses nothing
-          --help             show this text
+          -h, --help         show this text
 
         Keys: arrows or WASD steer (Shift for fine moves), Space bombs; Escape, P or the pad's Start
         pause; in menus the arrows move the focus, Enter presses, Escape goes back (and asks to quit
         on the main menu); F11 or Alt+Enter toggles fullscreen; F12 saves a screenshot.
         """;
+
+    /// <summary>The one-letter forms the usual desktop habit expects; each stands for its long option.</summary>
+    private static readonly Dictionary<string, string> ShortForms = new(StringComparer.Ordinal)
+    {
+        ["-h"] = "--help",
+        ["-v"] = "--version",
+    };
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
@@ -96,7 +103,7 @@ public static class CommandLine
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
+            string arg = ShortForms.TryGetValue(args[i], out var longForm) ? longForm : args[i];
             string name = arg;
             string? inlineValue = null;
             int eq = arg.IndexOf('=');
@@ -106,7 +113,7 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+                return Fail($"unexpected argument '{arg}' (options start with --, besides -h and -v; see --help)");
             if (!seen.Add(name))
                 return Fail($"{name} is given twice");
 

@@ -101,7 +101,7 @@ public static class GameMusic
             if (inBar % 4 == 0) Mix(b, new Tone { At = at, Length = 0.18f, From = 150f, To = 40f, Wave = Waveform.Sine, Amp = 0.8f, Attack = 0.001f, Decay = 0.07f, Wrap = true });
             if (inBar == 4 || inBar == 12)
             {
-                NoiseBurst(b, at, 0.16f, 0.35f, 0.001f, 0.05f, 5000f, 2200f, ref rng, wrap: true);
+                Mix(b, new Hiss { At = at, Length = 0.16f, Amp = 0.35f, Attack = 0.001f, Decay = 0.05f, CutFrom = 5000f, CutTo = 2200f, Wrap = true }, ref rng);
                 foreach (int t in new[] { 12, 15, 19 })
                     Mix(b, new Tone { At = at, Length = 0.14f, Hz = Note(root + 12 + t), Wave = Waveform.Square, Amp = 0.05f, Attack = 0.002f, Decay = 0.06f, Duty = 0.25f, Wrap = true });
             }

@@ -87,7 +87,7 @@ public static class GameSounds
     {
         var b = Buffer(0.11f);
         var rng = new Noise(0x4A17u);
-        NoiseBurst(b, 0f, 0.11f, 0.8f, 0.001f, 0.025f, 5000f, 1200f, ref rng);
+        Mix(b, new Hiss { Length = 0.11f, Amp = 0.8f, Attack = 0.001f, Decay = 0.025f, CutFrom = 5000f, CutTo = 1200f }, ref rng);
         Mix(b, new Tone { Length = 0.1f, From = 240f, To = 110f, Wave = Waveform.Square, Amp = 0.35f, Attack = 0.002f, Decay = 0.04f, Duty = 0.35f });
         return Finish("sfx_hit", b, -8f, lowpassHz: 5000f);
     }
@@ -96,7 +96,7 @@ public static class GameSounds
     {
         var b = Buffer(0.5f);
         var rng = new Noise(0xE5A1u);
-        NoiseBurst(b, 0f, 0.5f, 1f, 0.002f, 0.11f, 3200f, 280f, ref rng);
+        Mix(b, new Hiss { Length = 0.5f, Amp = 1f, Attack = 0.002f, Decay = 0.11f, CutFrom = 3200f, CutTo = 280f }, ref rng);
         Mix(b, new Tone { Length = 0.35f, From = 160f, To = 42f, Wave = Waveform.Sine, Amp = 0.8f, Attack = 0.002f, Decay = 0.09f });
         return Finish("sfx_explode_small", b, -5f, lowpassHz: 4500f);
     }
@@ -105,8 +105,8 @@ public static class GameSounds
     {
         var b = Buffer(1.4f);
         var rng = new Noise(0xB16Bu);
-        NoiseBurst(b, 0f, 1.4f, 1f, 0.004f, 0.38f, 2200f, 120f, ref rng);
-        NoiseBurst(b, 0.09f, 1.0f, 0.6f, 0.01f, 0.25f, 1400f, 100f, ref rng);
+        Mix(b, new Hiss { Length = 1.4f, Amp = 1f, Attack = 0.004f, Decay = 0.38f, CutFrom = 2200f, CutTo = 120f }, ref rng);
+        Mix(b, new Hiss { At = 0.09f, Length = 1.0f, Amp = 0.6f, Attack = 0.01f, Decay = 0.25f, CutFrom = 1400f, CutTo = 100f }, ref rng);
         Mix(b, new Tone { Length = 1.1f, From = 95f, To = 28f, Wave = Waveform.Sine, Amp = 0.9f, Attack = 0.004f, Decay = 0.32f });
         Crackle(b, 0.05f, 0.9f, 0.35f, ref rng);
         return Finish("sfx_explode_big", b, -3f, lowpassHz: 3500f);
@@ -149,7 +149,7 @@ public static class GameSounds
         var b = Buffer(1.35f);
         var rng = new Noise(0xB0B5u);
         Mix(b, new Tone { Length = 0.34f, From = 1500f, To = 320f, Wave = Waveform.Sine, Amp = 0.45f, Attack = 0.02f, Decay = 0f });
-        NoiseBurst(b, 0.3f, 1.05f, 1f, 0.003f, 0.33f, 2600f, 110f, ref rng);
+        Mix(b, new Hiss { At = 0.3f, Length = 1.05f, Amp = 1f, Attack = 0.003f, Decay = 0.33f, CutFrom = 2600f, CutTo = 110f }, ref rng);
         Mix(b, new Tone { At = 0.3f, Length = 0.9f, From = 75f, To = 26f, Wave = Waveform.Sine, Amp = 1f, Attack = 0.003f, Decay = 0.3f });
         Crackle(b, 0.34f, 0.7f, 0.3f, ref rng);
         return Finish("sfx_bomb", b, -3f, lowpassHz: 3800f);
@@ -211,7 +211,7 @@ public static class GameSounds
         var b = Buffer(0.36f);
         var rng = new Noise(0xDA3Au);
         Mix(b, new Tone { Length = 0.36f, From = 320f, To = 75f, Wave = Waveform.Square, Amp = 0.6f, Attack = 0.002f, Decay = 0.12f, Duty = 0.3f });
-        NoiseBurst(b, 0f, 0.2f, 0.5f, 0.001f, 0.05f, 2500f, 600f, ref rng);
+        Mix(b, new Hiss { Length = 0.2f, Amp = 0.5f, Attack = 0.001f, Decay = 0.05f, CutFrom = 2500f, CutTo = 600f }, ref rng);
         return Finish("sfx_damage", b, -6f, lowpassHz: 4000f);
     }
 
@@ -236,7 +236,7 @@ public static class GameSounds
         var rng = new Noise(0xB055u);
         Mix(b, new Tone { Length = 0.9f, From = 70f, To = 220f, Wave = Waveform.Saw, Amp = 0.6f, Attack = 0.05f, Decay = 0.5f });
         Mix(b, new Tone { Length = 0.9f, From = 140f, To = 440f, Wave = Waveform.Square, Amp = 0.2f, Attack = 0.05f, Decay = 0.4f, Duty = 0.3f });
-        NoiseBurst(b, 0.02f, 0.5f, 0.6f, 0.002f, 0.12f, 3000f, 800f, ref rng);
+        Mix(b, new Hiss { At = 0.02f, Length = 0.5f, Amp = 0.6f, Attack = 0.002f, Decay = 0.12f, CutFrom = 3000f, CutTo = 800f }, ref rng);
         return Finish("sfx_boss_phase", b, -5f, lowpassHz: 4000f);
     }
 
@@ -289,7 +289,7 @@ public static class GameSounds
                 Mix(b, new Tone { At = at, Length = 0.16f, From = 130f, To = 45f, Wave = Waveform.Sine, Amp = 0.7f, Attack = 0.002f, Decay = 0.06f, Wrap = true });
             if (inBar == 4 || inBar == 12)
             {
-                NoiseBurst(b, at, 0.14f, 0.3f, 0.001f, 0.045f, 4500f, 2500f, ref rng, wrap: true);
+                Mix(b, new Hiss { At = at, Length = 0.14f, Amp = 0.3f, Attack = 0.001f, Decay = 0.045f, CutFrom = 4500f, CutTo = 2500f, Wrap = true }, ref rng);
                 Mix(b, new Tone { At = at, Length = 0.08f, From = 190f, To = 150f, Wave = Waveform.Triangle, Amp = 0.25f, Attack = 0.001f, Decay = 0.03f, Wrap = true });
             }
             if (step % 2 == 1)

@@ -186,9 +186,31 @@ public sealed class HeadlessGame : IDisposable
                 throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' takes no input on this screen, so it cannot be pressed");
             return found;
         }
-        throw new InvalidOperationException(inactive
-            ? $"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed"
-            : $"there is no control named '{Echo.Clip(controlName)}' on any screen");
+        if (inactive)
+            throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed");
+        var names = ControlNames();
+        throw new InvalidOperationException(names.Count == 0
+            ? $"there is no control named '{Echo.Clip(controlName)}': no screen has any control yet (the game is still loading)"
+            : $"there is no control named '{Echo.Clip(controlName)}' on any screen; the controls are: {string.Join(", ", names)}");
+    }
+
+    /// <summary>
+    /// The names a script's <c>press</c> can use: every button and slider on any screen, shown or
+    /// not, in name order with a trailing number read as a number (<c>WatchClassic2</c> before
+    /// <c>WatchClassic10</c>); a name several panels share is listed once.
+    /// </summary>
+    public IReadOnlyList<string> ControlNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var canvas in World.UI.Canvases) CollectControls(canvas.gameObject, names);
+        return names.OrderBy(n => n.TrimEnd("0123456789".ToCharArray()), StringComparer.Ordinal)
+            .ThenBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
+    private static void CollectControls(GameObject go, HashSet<string> names)
+    {
+        if (go.GetComponent<UiButton>() is not null || go.GetComponent<UiSlider>() is not null) names.Add(go.Name);
+        for (int i = 0; i < go.Children.Count; i++) CollectControls(go.Children[i], names);
     }
 
     private static UiElement? FindShown(GameObject go, string controlName, ref bool inactive)

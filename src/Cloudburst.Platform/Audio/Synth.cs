@@ -35,6 +35,26 @@ public readonly record struct Tone
 }
 
 /// <summary>
+/// One burst of filtered noise for <see cref="Synth.Mix(float[], in Hiss, ref Noise)"/>: where it
+/// starts and how long it lasts (seconds), its level, attack and decay time constant (seconds),
+/// and the low-pass cut-off gliding from <see cref="CutFrom"/> to <see cref="CutTo"/> (Hz).
+/// </summary>
+public readonly record struct Hiss
+{
+    public Hiss() { }
+
+    public float At { get; init; }
+    public float Length { get; init; }
+    public float Amp { get; init; }
+    public float Attack { get; init; }
+    public float Decay { get; init; }
+    public float CutFrom { get; init; }
+    public float CutTo { get; init; }
+    /// <summary>A burst that runs past the buffer's end carries on at its start (for loops).</summary>
+    public bool Wrap { get; init; }
+}
+
+/// <summary>
 /// A small synthesiser for mono 16-bit sound at <see cref="SampleRate"/>: oscillators with pitch
 /// sweeps, filtered noise from a seeded generator of its own (so the same calls always make the
 /// same samples), and envelopes that start and end at silence so nothing clicks. Pure computation
@@ -100,9 +120,12 @@ public static class Synth
         }
     }
 
-    /// <summary>Adds noise through a low-pass whose cut-off glides from <paramref name="cut0"/> to <paramref name="cut1"/>.</summary>
-    public static void NoiseBurst(float[] b, float at, float len, float amp, float attack, float decay, float cut0, float cut1, ref Noise rng, bool wrap = false)
+    /// <summary>Adds noise through a low-pass whose cut-off glides from the burst's first cut-off to its last.</summary>
+    public static void Mix(float[] b, in Hiss hiss, ref Noise rng)
     {
+        float at = hiss.At, len = hiss.Length, amp = hiss.Amp, attack = hiss.Attack, decay = hiss.Decay;
+        float cut0 = hiss.CutFrom, cut1 = hiss.CutTo;
+        bool wrap = hiss.Wrap;
         int start = (int)(at * SampleRate);
         int n = (int)(len * SampleRate);
         if (n <= 0) return;

@@ -41,7 +41,10 @@ public class CommandLineTests
     [InlineData("--frames 2.5", "--frames '2.5' is not a frame count")]
     [InlineData("--frames --trace", "--frames needs a value")]
     [InlineData("--fast", "unknown option '--fast'")]
-    [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("-x", "unexpected argument '-x'")]
+    [InlineData("-help", "unexpected argument '-help'")]
+    [InlineData("-h -h", "--help is given twice")]
+    [InlineData("-v --version", "--version is given twice")]
     [InlineData("game.txt", "unexpected argument 'game.txt'")]
     [InlineData("--trace=yes", "--trace takes no value")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
@@ -56,6 +59,18 @@ public class CommandLineTests
         var r = CommandLine.Parse(line.Split(' '));
         Assert.False(r.Ok);
         Assert.StartsWith(expectedStart, r.Error);
+    }
+
+    [Theory]
+    [InlineData("-h", true, false)]
+    [InlineData("-v", false, true)]
+    [InlineData("--seed 3 -v", false, true)]
+    public void The_short_forms_stand_for_help_and_version(string line, bool help, bool version)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(help, r.Options!.Help);
+        Assert.Equal(version, r.Options.Version);
     }
 
     [Fact]

@@ -4,15 +4,21 @@ using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Desktop;
 
+/// <summary>Files of the source checkout, found from the test folder.</summary>
+internal static class Repo
+{
+    public static string File(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Cloudburst.slnx"))) return Path.Combine(dir.FullName, relative);
+        throw new InvalidOperationException("the repository root was not found above the test folder");
+    }
+}
+
 /// <summary>The files that install the game beside the published program.</summary>
 public class PackagingTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Cloudburst.slnx"))) return Path.Combine(dir.FullName, relative);
-        throw new InvalidOperationException("the repository root was not found above the test folder");
-    }
+    private static string RepoFile(string relative) => Repo.File(relative);
 
     [Fact]
     public void The_shipped_icons_are_what_the_game_sprites_make_now()

@@ -111,10 +111,12 @@ public class ReplayCommandTests : IDisposable
         Assert.Matches(@"bot: left the run at frame \d+, level 101,", output);
     }
 
-    [Fact]
-    public void Version_prints_the_game_version()
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-v")]
+    public void Version_prints_the_game_version(string option)
     {
-        var (code, output, _) = Run("--version");
+        var (code, output, _) = Run(option);
         Assert.Equal(0, code);
         Assert.Equal($"cloudburst {Cloudburst.Game.GameVersion.Current}", output.Trim());
         Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.GameVersion.Current);

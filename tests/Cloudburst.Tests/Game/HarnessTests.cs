@@ -117,3 +117,35 @@ public class BuildSettingsFileTests
         Assert.Contains("line 2: not UTF-8", Assert.Single(r.Errors));
     }
 }
+
+public class ControlNameTests
+{
+    [Fact]
+    public void An_unknown_control_lists_every_name_there_is_and_a_hidden_one_says_it_is_hidden()
+    {
+        using var screen = new ScreenGame();
+        var e = Assert.Throws<InvalidOperationException>(() => screen.Game.Press("PressedButtonClasic"));
+        Assert.StartsWith("there is no control named 'PressedButtonClasic' on any screen; the controls are: ", e.Message);
+        var listed = e.Message[(e.Message.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(", ");
+        Assert.Equal(screen.Game.ControlNames(), listed);
+        // Shown or not, every panel's controls are there: the menu's, the pause panel's, the settings' sliders.
+        Assert.Contains("PressedButtonClassic", listed);
+        Assert.Contains("RestartBtnPausePanel", listed);
+        Assert.Contains("ChangeAudioSlider", listed);
+        Assert.Equal(listed.Distinct().Count(), listed.Length);
+        // Numbered rows in their numbers' order.
+        Assert.True(Array.IndexOf(listed, "WatchClassic2") < Array.IndexOf(listed, "WatchClassic10"));
+        Assert.Equal(Array.IndexOf(listed, "WatchClassic9") + 1, Array.IndexOf(listed, "WatchClassic10"));
+        var hidden = Assert.Throws<InvalidOperationException>(() => screen.Game.Press("RestartBtnPausePanel"));
+        Assert.Equal("the control 'RestartBtnPausePanel' is not shown right now, so it cannot be pressed", hidden.Message);
+    }
+
+    [Fact]
+    public void Before_the_screens_are_built_the_message_says_the_game_is_still_loading()
+    {
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 1 });
+        Assert.Empty(game.ControlNames());
+        var e = Assert.Throws<InvalidOperationException>(() => game.Press("PressedButtonClassic"));
+        Assert.Contains("no screen has any control yet (the game is still loading)", e.Message);
+    }
+}
