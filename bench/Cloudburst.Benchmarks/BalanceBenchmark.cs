@@ -15,7 +15,8 @@ namespace Cloudburst.Benchmarks;
 /// level 2) that dodges the bullets it sees coming: whether it lives through the level and what it
 /// loses. "run": whole Classic runs from level 1 with the dodging ship over several seeds: how far
 /// it gets. "free": Freestyle with the dodging ship: how long it lives.
-/// Arguments: [probe|all] [first level] [last level] [seeds], levels 1-based. BALANCE_DODGE_SHOT=1..3
+/// Arguments: [probe|all] [first level] [last level] [seeds] [easy|normal|hard], levels 1-based;
+/// the difficulty (NORMAL by default) is the one every probe plays at. BALANCE_DODGE_SHOT=1..3
 /// sets the dodging ship's shot level in "dodge"; BALANCE_VERBOSE=1 prints every hit it takes with
 /// the bullet or enemy nearest to it. Levels that never end print what holds them open.
 /// </summary>
@@ -25,12 +26,23 @@ public sealed class BalanceBenchmark : IBenchmark
 
     private const float Fps = 60f;
 
+    private static Difficulty _difficulty = Difficulty.Normal;
+
     public void Run(string[] args)
     {
         string probe = args.Length > 0 ? args[0] : "all";
         int first = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int last = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : WaveLayout.LevelsPerSide;
         int seeds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 4;
+        if (args.Length > 4 && !DifficultyTable.TryParse(args[4], out _difficulty))
+            throw new ArgumentException($"balance: '{args[4]}' is not easy, normal or hard");
+        // BALANCE_FIGURES=hp,speed,count,pause tries other figures for EASY or HARD.
+        if (Environment.GetEnvironmentVariable("BALANCE_FIGURES") is { Length: > 0 } tried)
+        {
+            var v = tried.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            DifficultyTable.TryFigures(_difficulty, new DifficultyFigures(v[0], v[1], v[2], v[3]));
+        }
+        Console.WriteLine("# difficulty " + DifficultyTable.Name(_difficulty) + " " + DifficultyTable.Of(_difficulty));
         var sw = Stopwatch.StartNew();
         if (probe is "all" or "sweep") Sweep(first, last);
         if (probe is "all" or "dodge") DodgeLevels(first, last);
@@ -92,15 +104,22 @@ public sealed class BalanceBenchmark : IBenchmark
     {
         Console.WriteLine("# run: seed | level reached | seconds | score");
         double sum = 0;
+        var levels = new List<int>();
         for (int s = 1; s <= seeds; s++)
         {
             var (level, seconds, score) = PlayRun((ulong)s, Modes.Classic, maxSeconds: 3600f);
             sum += level;
+            levels.Add(level);
             Program.Figure(FormattableString.Invariant($"balance_run_seed{s}_level"), level, "level");
             Program.Figure(FormattableString.Invariant($"balance_run_seed{s}_seconds"), seconds, "s");
             Console.WriteLine(FormattableString.Invariant($"# run seed {s} | L{level} | {seconds:0} s | {score}"));
         }
         Program.Figure("balance_run_mean_level", sum / seeds, "level");
+        levels.Sort();
+        int n = levels.Count;
+        Program.Figure("balance_run_median_level", n % 2 == 1 ? levels[n / 2] : (levels[n / 2 - 1] + levels[n / 2]) / 2.0, "level");
+        Program.Figure("balance_run_min_level", levels[0], "level");
+        Program.Figure("balance_run_max_level", levels[^1], "level");
     }
 
     private static void Freestyle(int seeds)
@@ -156,6 +175,7 @@ public sealed class BalanceBenchmark : IBenchmark
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = seed });
         var world = game.World;
+        RunChoices.For(world).Begin(_difficulty, practiceLevel: 0);
         var spawners = world.FindObjectsOfType<GenEnemy>(includeInactive: true);
         foreach (var s in spawners) s.level = level - 1;
         var ship = PlaneController.Instance!;
@@ -245,6 +265,7 @@ public sealed class BalanceBenchmark : IBenchmark
         // The bot places the ship itself: a resting pointer must not steer it as well (the desktop
         // setting "steer without holding" would glide the ship back to where the menu was pressed).
         PlaySettings.For(world).SteerWithoutHolding = false;
+        PlaySettings.For(world).Difficulty = _difficulty;
                 game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
         game.Step(2);
         var ship = PlaneController.Instance!;

@@ -71,7 +71,8 @@ public static class CommandLine
           --timing           report start-up time, CPU use and memory on standard error
           --level N          developer option: a Classic run starts at level N (1 to 100)
           --record FILE      write the run's replay to FILE (any run, headless and scripted too)
-          --replay FILE      play a replay back in the window (Space pauses, Right steps, F speeds up x4)
+          --replay FILE      play a replay back in the window (Space pauses, Right steps, F speeds up x4,
+                             T or pad Y takes over: play on from there as practice; with --record FILE it is kept there)
           --verify-replay FILE  run a replay headless: exit 0 when every checksum matches, 1 naming
                              the frame where it diverged, 2 for a file that cannot be read
           -v, --version      print the game's version
@@ -191,8 +192,8 @@ public static class CommandLine
         if (o.VerifyReplay is not null && (o.Seed is not null || o.Frames is not null || o.Script is not null || o.Screenshot is not null
                 || o.Gallery || o.Level is not null || o.Record is not null || o.Replay is not null || o.Prefs is not null || o.BenchDraw is not null))
             return Fail("--verify-replay takes everything from the replay; it can be given only with --trace");
-        if (o.Replay is not null && (o.Seed is not null || o.Script is not null || o.Gallery || o.Level is not null || o.Record is not null || o.Prefs is not null || o.BenchDraw is not null))
-            return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace and --timing");
+        if (o.Replay is not null && (o.Seed is not null || o.Script is not null || o.Gallery || o.Level is not null || o.Prefs is not null || o.BenchDraw is not null))
+            return Fail("--replay takes the seed, input and settings from the replay; it can be given only with --frames, --screenshot, --trace, --timing and --record (where a run taken over is kept)");
         if (o.Replay is not null && o.Headless)
             return Fail("--replay plays in the window; to check a replay without one, use --verify-replay");
         if (o.Record is not null && o.Invulnerable)

@@ -101,6 +101,9 @@ internal sealed class RunPlan
         return game;
     }
 
+    /// <summary>Keeps the replay of a run taken over from a watched replay, beside the other kept runs.</summary>
+    public void KeepTakenOver(ReplayLibrary library, RecordedRun run, RecordsTable records) => Keep(library, run, records);
+
     private void Keep(ReplayLibrary library, RecordedRun run, RecordsTable records)
     {
         try

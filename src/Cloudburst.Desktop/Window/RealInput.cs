@@ -20,13 +20,8 @@ internal sealed class RealInput
     private const int FirstKey = 2;
     private const int Pad = 0;
 
-    /// <summary>Keys the game hears (steering, fine speed, bomb, pause, menus), by the names it knows them by.</summary>
-    private static readonly KeyboardKey[] GameKeys =
-    {
-        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
-        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
-        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.LeftShift, KeyboardKey.RightShift,
-    };
+    /// <summary>Keys the game hears: every key, since any may be bound to an action, by the names it knows them by.</summary>
+    private static readonly KeyboardKey[] GameKeys = InputNames.Keys.Select(n => Enum.Parse<KeyboardKey>(n)).ToArray();
     private static readonly string[] KeyNames = GameKeys.Select(k => k.ToString()).ToArray();
 
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
@@ -34,7 +29,11 @@ internal sealed class RealInput
     private static int FirstPad => FirstKey + GameKeys.Length;
 
     /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>
-    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape };
+    private static readonly KeyboardKey[] WatchKeys = { KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.F, KeyboardKey.Escape, KeyboardKey.T };
+
+    /// <summary>The pad button that takes over a watched replay (Y).</summary>
+    public const GamepadButton TakeOverButton = GamepadButton.RightFaceUp;
+    private bool _takeOverPressed;
     private readonly int[] _watchPresses = new int[WatchKeys.Length];
 
     private readonly InputLatch _latch = new(FirstKey + GameKeys.Length + PadButtons.Length);
@@ -42,6 +41,16 @@ internal sealed class RealInput
     private bool _stickChanged;
     private bool _fullscreenAsked;
     private bool _screenshotAsked;
+    private readonly bool[] _padWasDown = new bool[PadButtons.Length];
+
+    /// <summary>The keys and buttons the player bound; the screenshot and fullscreen ones are the host's.</summary>
+    public ControlBindings Bindings { get; set; } = new();
+
+    // While the controls panel waits for a key, every key goes to the game, the host's own too.
+    private static bool Capturing => DesktopShell.Instance?.CapturingBinding ?? false;
+
+    private bool Is(KeyboardKey key, ControlAction action) =>
+        string.Equals(KeyNames[Array.IndexOf(GameKeys, key)], Bindings.Key(action), StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A mouse button went down or up, as the window layer delivered it (within a poll).</summary>
     public void ButtonEvent(int button, bool down)
@@ -57,8 +66,9 @@ internal sealed class RealInput
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (key == KeyboardKey.F11 || alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) _fullscreenAsked = true;
-            else if (key == KeyboardKey.F12) _screenshotAsked = true;
+            bool known = Array.IndexOf(GameKeys, key) >= 0;
+            if (!Capturing && (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter || known && Is(key, ControlAction.Fullscreen))) _fullscreenAsked = true;
+            else if (!Capturing && known && Is(key, ControlAction.Screenshot)) _screenshotAsked = true;
             else
             {
                 int w = Array.IndexOf(WatchKeys, key);
@@ -73,7 +83,18 @@ internal sealed class RealInput
         _latch.Report(RightButton, Raylib.IsMouseButtonDown(MouseButton.Right));
 
         if (!Raylib.IsGamepadAvailable(Pad)) return;
-        for (int i = 0; i < PadButtons.Length; i++) _latch.Report(FirstPad + i, Raylib.IsGamepadButtonDown(Pad, PadButtons[i]));
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(Pad, PadButtons[i]);
+            _latch.Report(FirstPad + i, down);
+            if (down && !_padWasDown[i] && PadButtons[i] == TakeOverButton) _takeOverPressed = true;
+            if (down && !_padWasDown[i] && !Capturing)
+            {
+                if (PadNames[i] == Bindings.Pad(ControlAction.Fullscreen)) _fullscreenAsked = true;
+                else if (PadNames[i] == Bindings.Pad(ControlAction.Screenshot)) _screenshotAsked = true;
+            }
+            _padWasDown[i] = down;
+        }
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         if (stick != _stick)
         {
@@ -82,7 +103,7 @@ internal sealed class RealInput
         }
     }
 
-    /// <summary>Whether F11 or Alt+Enter was pressed since the last call.</summary>
+    /// <summary>Whether the fullscreen key (F11 unless rebound), its pad button or Alt+Enter was pressed since the last call.</summary>
     public bool TakeFullscreenToggle()
     {
         bool asked = _fullscreenAsked;
@@ -90,7 +111,7 @@ internal sealed class RealInput
         return asked;
     }
 
-    /// <summary>Whether F12 (a screenshot) was pressed since the last call.</summary>
+    /// <summary>Whether the screenshot key (F12 unless rebound) or its pad button was pressed since the last call.</summary>
     public bool TakeScreenshotRequest()
     {
         bool asked = _screenshotAsked;
@@ -104,6 +125,15 @@ internal sealed class RealInput
         _latch.Discard();
         _stickChanged = false;
         Array.Clear(_watchPresses);
+        _takeOverPressed = false;
+    }
+
+    /// <summary>Whether the take-over pad button was pressed since the last call (or the last discard).</summary>
+    public bool TakeTakeOverButton()
+    {
+        bool pressed = _takeOverPressed;
+        _takeOverPressed = false;
+        return pressed;
     }
 
     /// <summary>Whether <paramref name="key"/> (one of the replay viewer's keys) was pressed since the last call, taking one press.</summary>

@@ -7,8 +7,9 @@ namespace Cloudburst.Desktop;
 /// <summary>
 /// A replay watched in the window: the frames before its watch point run unseen (a chunk per
 /// display frame, so the window stays responsive), then it plays at normal speed. Space pauses,
-/// Right steps one frame while paused, F toggles four times the speed, Escape stops watching.
-/// The player's devices never reach the game; its preferences stay in memory.
+/// Right steps one frame while paused, F toggles four times the speed, Escape stops watching, and
+/// T or the pad's Y takes over: the player plays on from that frame, as practice. Until then the
+/// player's devices never reach the game; its preferences stay in memory.
 /// </summary>
 internal sealed class ReplayWatch : IDisposable
 {
@@ -25,6 +26,8 @@ internal sealed class ReplayWatch : IDisposable
     public bool Paused { get; private set; }
     public bool Fast { get; private set; }
     public bool Stopped { get; private set; }
+    /// <summary>The player asked to take over (T or the pad's Y) since the last display frame.</summary>
+    public bool TakeOverAsked { get; private set; }
     public bool Over => Stopped || Player.Finished;
 
     public ReplayWatch(ReplayPlayer player) => Player = player;
@@ -35,6 +38,7 @@ internal sealed class ReplayWatch : IDisposable
         if (input.TakeKey(KeyboardKey.F)) Fast = !Fast;
         while (input.TakeKey(KeyboardKey.Right)) _stepsAsked++;
         if (input.TakeKey(KeyboardKey.Escape)) Stopped = true;
+        TakeOverAsked = input.TakeKey(KeyboardKey.T) | input.TakeTakeOverButton();
         input.Discard();
     }
 

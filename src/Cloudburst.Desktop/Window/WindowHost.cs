@@ -140,6 +140,12 @@ internal sealed class WindowHost
             Raylib.CloseWindow();
             _clock.Mark("close: window closed");
             if (_watch is not null) _watch.Dispose();
+            else if (_takenOver is not null)
+            {
+                // A taken-over run still in play when the window closes is kept as it stands.
+                if (!_takeOverEnded) _takeOverRecorder?.EndSession();
+                _takenOver.Dispose();
+            }
             else if (game is not null) _plan.FinishRecording();
             _clock.Mark("close: replay kept");
             _game?.Dispose();
@@ -149,6 +155,39 @@ internal sealed class WindowHost
             if (!Deadline.Run(audio.Dispose, SoundCloseDeadline)) _clock.Mark("close: the sound device was still closing; not waiting for it");
             _clock.Mark("close: sound closed");
         }
+    }
+
+    private ReplayPlayer? _takenOver;
+    private ReplayRecorder? _takeOverRecorder;
+    private bool _takeOverEnded;
+
+    /// <summary>
+    /// Hands the watched game to the player from this frame: its run goes on as practice, with the
+    /// player's devices, and is kept as a replay of its own when it ends.
+    /// </summary>
+    private void TakeOver()
+    {
+        var watch = _watch!;
+        var recorder = ReplayRecorder.TakeOver(watch.Player);
+        recorder.RunEnded += run =>
+        {
+            if (_plan.Library is { } library) _plan.KeepTakenOver(library, run, RecordsTable.For(watch.Game.World));
+            if (_plan.Options.Record is { } path)
+            {
+                try { ReplayFiles.WriteText(path, run.Text); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"cloudburst: the taken-over run's replay could not be written to {path}: {e.Message}");
+                }
+            }
+            _takeOverEnded = true;
+        };
+        _takenOver = watch.Player;
+        _takeOverRecorder = recorder;
+        _watch = null;
+        _input.Discard();
+        Raylib.SetWindowTitle("Cloudburst - practice from a replay");
+        watch.Game.Notice("YOU HAVE THE CONTROLS\nA PRACTICE RUN FROM HERE");
     }
 
     private HeadlessGame Watch(Replay replay, Services services)
@@ -178,6 +217,7 @@ internal sealed class WindowHost
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
         var settings = PlaySettings.For(world);
+        _input.Bindings = settings.Controls;
         int settingsSeen = -1;
         if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
@@ -222,6 +262,7 @@ internal sealed class WindowHost
                 _watch.Advance(steps);
                 _watch.ShowInTitle();
                 if (_watch.Over && !fromMenu) done = true;
+                else if (_watch.TakeOverAsked && ReplayRecorder.CanTakeOver(_watch.Player)) TakeOver();
             }
             for (int i = 0; i < steps && !done && _watch is null; i++)
             {
@@ -269,6 +310,20 @@ internal sealed class WindowHost
                 game.Dispose();
                 game = _game = Watch(replay, _services());
                 fromMenu = true;
+                world = Switch(game, atlas, audio);
+            }
+            else if (_takenOver is not null && _takeOverEnded)
+            {
+                // The taken-over run has ended and its replay is kept: back to a fresh menu, or out
+                // when the replay was asked for on the command line.
+                _takenOver.Dispose();
+                _takenOver = null;
+                _takeOverRecorder = null;
+                _takeOverEnded = false;
+                if (!fromMenu) break;
+                fromMenu = false;
+                Raylib.SetWindowTitle("Cloudburst");
+                game = _game = _plan.StartGame(_services());
                 world = Switch(game, atlas, audio);
             }
             else if (_watch is { Over: true } && fromMenu)

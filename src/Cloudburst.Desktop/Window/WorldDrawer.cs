@@ -84,6 +84,23 @@ internal sealed class WorldDrawer
                 case KindParticles: DrawParticles(r.Particles[index]); break;
             }
         }
+        DrawHitBox(world);
+    }
+
+    private static readonly Color HitRing = new(10, 12, 24, 230);
+    // Bright but see-through, so the ship still shows under its hit circle.
+    private static readonly Color HitDot = new(255, 255, 240, 130);
+    private static readonly Color HitCore = new(255, 255, 255, 255);
+
+    /// <summary>The ship's hit circle while fine movement is held: a bright dot of its real size in a dark ring.</summary>
+    private void DrawHitBox(World world)
+    {
+        if (!Cloudburst.Game.HitBoxMarker.Shown(world, out var centre, out float radius)) return;
+        _painter.SetBlend(Blend.Alpha);
+        var at = ToTarget(centre.X, centre.Y);
+        Raylib.DrawCircleV(at, (radius + Cloudburst.Game.HitBoxMarker.RingWidth) * _scale, HitRing);
+        Raylib.DrawCircleV(at, radius * _scale, HitDot);
+        Raylib.DrawCircleV(at, MathF.Max(1.5f, radius * _scale * 0.18f), HitCore);
     }
 
     private Vector2 ToTarget(float x, float y) => new(_originX + x * _scale, _originY - y * _scale);

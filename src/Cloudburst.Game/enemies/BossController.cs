@@ -96,6 +96,8 @@ public sealed class BossController : Component
         path = genEnemy is not null ? CopyOf(genEnemy.listPath, path) : Array.Empty<Vector3>();
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
+        var figures = RunChoices.For(World).Figures;
+        if (!figures.IsIdentity) _Hp *= figures.HitPoints;
         hp = _Hp;
 
         if (!isMove)

@@ -56,10 +56,12 @@ public sealed class BossPhases : Component
         var spawner = gameObject.Parent?.GetComponent<GenEnemy>();
         tier = TierOf(spawner?.level ?? 0);
         inSecondPhase = false;
+        var figures = RunChoices.For(World).Figures;
         for (int i = 0; i < shots.Length; i++)
         {
-            shots[i]._BulletNum = baseBullets[i] + bulletsPerTier[i] * tier;
+            shots[i]._BulletNum = figures.Count(baseBullets[i] + bulletsPerTier[i] * tier);
             shots[i]._BulletSpeed = baseSpeed[i] * (1f + speedPerTier[i] * tier);
+            if (!figures.IsIdentity) shots[i]._BulletSpeed *= figures.BulletSpeed;
         }
         for (int i = 0; i < secondPhase.Length; i++) secondPhase[i].SetActive(false);
         for (int i = 0; i < firstPhase.Length; i++) firstPhase[i].SetActive(true);

@@ -49,6 +49,8 @@ public sealed partial class EnemyController
             if (data is not null && level >= 0 && level < data.path.Count && data.path[level] != -1)
                 ShowVariant(data.typePath[level]);
             _Hp = maxHp + level / 10 * (maxHp / 3f);
+            var figures = RunChoices.For(World).Figures;
+            if (!figures.IsIdentity) _Hp *= figures.HitPoints;
             if (genEnemy is not null && genEnemy.isQueue) index = genEnemy.index;
             StartShooting();
         }
@@ -199,7 +201,7 @@ public sealed partial class EnemyController
     {
         var guns = GetComponent<KestoShotCtrl>();
         if (guns is null) return;
-        GetComponent<EnemyShotTuning>()?.Apply(Strength());
+        GetComponent<EnemyShotTuning>()?.Apply(Strength(), RunChoices.For(World).Figures);
         guns.StartShotRoutine();
     }
 

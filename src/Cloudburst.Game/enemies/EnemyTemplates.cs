@@ -409,7 +409,7 @@ public sealed class Guns
     {
         _tuning.ctrl = _ctrl;
         _tuning.entries = _growth.ToArray();
-        _tuning.Apply(0f);
+        _tuning.Apply(0f, DifficultyTable.Of(Difficulty.Normal));
     }
 }
 
@@ -441,8 +441,11 @@ public sealed class EnemyShotTuning : Component
     /// <summary>One per entry of the controller's shot list, in its order.</summary>
     public ShotGrowth[] entries = Array.Empty<ShotGrowth>();
 
-    /// <summary>Strength 0 (first level) to 1 (hundredth level).</summary>
-    public void Apply(float strength)
+    /// <summary>
+    /// Strength 0 (first level) to 1 (hundredth level), at a difficulty's figures (NORMAL's change
+    /// nothing: every value is then exactly the designed one).
+    /// </summary>
+    public void Apply(float strength, in DifficultyFigures figures)
     {
         if (ctrl is null) return;
         float t = MathX.Clamp01(strength);
@@ -452,12 +455,16 @@ public sealed class EnemyShotTuning : Component
             var info = list[i];
             if (info is null) continue;
             var e = entries[i];
+            bool designed = figures.IsIdentity;
             if (info._ShotObj is { } shot)
             {
-                SetCount(shot, e.BaseCount + (int)MathF.Round(e.ExtraCount * t), e.PerCount);
+                SetCount(shot, figures.Count(e.BaseCount + (int)MathF.Round(e.ExtraCount * t)), e.PerCount);
                 shot._BulletSpeed = e.BaseSpeed * (1f + e.SpeedGrowth * t);
+                if (!designed) shot._BulletSpeed *= figures.BulletSpeed;
             }
             info._AfterDelay = e.Delay * (1f - e.DelayCut * t);
+            // The opening pause lets the enemy come into view: only the pauses after shots change.
+            if (!designed && info._ShotObj is not null) info._AfterDelay *= figures.ShotPause;
         }
     }
 

@@ -7,14 +7,43 @@ namespace Cloudburst.Game;
 // How to play: the controls of each device, the two control modes, and every power-up.
 public static partial class DesktopScreens
 {
-    private static readonly (string Device, string What)[] Controls =
+    private static readonly (string Device, string What)[] Controls = ControlLines(new ControlBindings());
+
+    /// <summary>The how-to page's lines for each device, naming the bound keys and buttons.</summary>
+    public static (string Device, string What)[] ControlLines(ControlBindings b)
     {
-        ("KEYS", "ARROWS/WASD STEER, SHIFT FINE MOVES\nSPACE BOMB, ESC OR P PAUSE"),
-        ("MOUSE", "HOLD LEFT BUTTON TO STEER, RIGHT BOMB\nOR STEER WITHOUT HOLDING IN SETTINGS"),
-        ("PAD", "STICK/D-PAD STEER, SHOULDER FINE\nA BOMB, START PAUSE, B BACK"),
-        ("MENUS", "ARROWS MOVE, ENTER PRESSES, ESC BACK"),
-        ("WINDOW", "F11 FULLSCREEN, F12 SCREENSHOT"),
-    };
+        string K(ControlAction a) => ControlBindings.KeyCaption(b.Key(a));
+        string P(ControlAction a) => ControlBindings.PadCaption(b.Pad(a));
+        bool Free(string key, ControlAction a) => b.Clash(a, key, pad: false) is null;
+        bool arrows = b.Key(ControlAction.SteerLeft) == "Left" && b.Key(ControlAction.SteerRight) == "Right"
+            && b.Key(ControlAction.SteerUp) == "Up" && b.Key(ControlAction.SteerDown) == "Down";
+        bool wasd = Free("A", ControlAction.SteerLeft) && Free("D", ControlAction.SteerRight) && Free("W", ControlAction.SteerUp) && Free("S", ControlAction.SteerDown);
+        string steer = (arrows ? "ARROWS" : $"{K(ControlAction.SteerLeft)}/{K(ControlAction.SteerRight)}/{K(ControlAction.SteerUp)}/{K(ControlAction.SteerDown)}")
+            + (wasd ? "/WASD" : "");
+        string fine = b.Key(ControlAction.Fine) == "LeftShift" && Free("RightShift", ControlAction.Fine) ? "SHIFT" : K(ControlAction.Fine);
+        string pause = K(ControlAction.Pause) + (Free("P", ControlAction.Pause) && b.Key(ControlAction.Pause) != "P" ? " OR P" : "");
+        bool dpad = b.Pad(ControlAction.SteerLeft) == "LeftFaceLeft" && b.Pad(ControlAction.SteerRight) == "LeftFaceRight"
+            && b.Pad(ControlAction.SteerUp) == "LeftFaceUp" && b.Pad(ControlAction.SteerDown) == "LeftFaceDown";
+        string padSteer = dpad ? "STICK/D-PAD" : $"STICK, {P(ControlAction.SteerLeft)}/{P(ControlAction.SteerRight)}/{P(ControlAction.SteerUp)}/{P(ControlAction.SteerDown)}";
+        string padFine = b.Pad(ControlAction.Fine) == "LeftTrigger1" ? "SHOULDER" : P(ControlAction.Fine);
+        return new[]
+        {
+            ("KEYS", $"{steer} STEER, {fine} FINE MOVES\n{K(ControlAction.Bomb)} BOMB, {pause} PAUSE"),
+            ("MOUSE", "HOLD LEFT BUTTON TO STEER, RIGHT BOMB\nOR STEER WITHOUT HOLDING IN SETTINGS"),
+            ("PAD", $"{padSteer} STEER, {padFine} FINE\n{P(ControlAction.Bomb)} BOMB, {P(ControlAction.Pause)} PAUSE, {P(ControlAction.Back)} BACK"),
+            ("MENUS", $"ARROWS MOVE, {K(ControlAction.Confirm)} PRESSES, {K(ControlAction.Back)} BACK"),
+            ("WINDOW", $"{K(ControlAction.Fullscreen)} FULLSCREEN, {K(ControlAction.Screenshot)} SCREENSHOT"),
+        };
+    }
+
+    /// <summary>Puts the bound keys' names on the how-to page (when it opens) and in the bomb's line.</summary>
+    public static void ShowControlNames(GameObject howTo, ControlBindings b)
+    {
+        foreach (var (device, what) in ControlLines(b))
+            if (howTo.FindChild("What" + device)?.GetComponent<UiText>() is { } t) t.text = what;
+        if (howTo.FindChild("PowerUp7")?.FindChild("What")?.GetComponent<UiText>() is { } bomb)
+            bomb.text = $"SET IT OFF: {ControlBindings.KeyCaption(b.Key(ControlAction.Bomb))}, RIGHT CLICK OR {ControlBindings.PadCaption(b.Pad(ControlAction.Bomb))}";
+    }
 
     private static GameObject BuildHowToPanel(GameObject canvas, DesktopShell shell)
     {

@@ -33,6 +33,7 @@ public static partial class DesktopScreens
         new("SettingKeySpeed", "KEYS AND PAD SPEED", s => SpeedNames[s.KeyboardSpeed - 1],
             s => s.KeyboardSpeed = s.KeyboardSpeed % PlaySettings.CrossSeconds.Length + 1, _ => true),
         Switch("SettingFrameCounter", "FRAME COUNTER", s => s.FrameCounter, (s, v) => s.FrameCounter = v),
+        Switch("SettingHitBox", "HIT BOX WHEN FINE", s => s.ShowHitBox, (s, v) => s.ShowHitBox = v),
         Switch("SettingBossBarOnBoss", "BAR ON THE BOSS", s => s.BossBarOnBoss, (s, v) => s.BossBarOnBoss = v),
     };
 
@@ -44,7 +45,7 @@ public static partial class DesktopScreens
 
     private static string ScaleName(float scale) => scale switch { 1f => "1X", 1.5f => "1.5X", 2f => "2X", _ => "FIT" };
 
-    private const float RowStep = 46, LabelX = -226, ValueX = 150;
+    private const float RowStep = 42, LabelX = -226, ValueX = 150;
 
     private static GameObject BuildSettingsPanel(GameObject canvas, DesktopShell shell, PlaySettings settings)
     {
@@ -99,7 +100,7 @@ public static partial class DesktopScreens
             value!.text = c.Show(settings);
             plate!.color = c.Lit(settings) ? Color.White : new Color(0.55f, 0.58f, 0.7f);
         }
-        var b = Button(p, c.Name, ValueX, y, 140, 44, c.Show(settings), () => { c.Next(settings); Show(); }, fontSize: 16);
+        var b = Button(p, c.Name, ValueX, y, 140, 38, c.Show(settings), () => { c.Next(settings); Show(); }, fontSize: 16);
         value = b.gameObject.FindChild("Label")!.GetComponent<UiText>()!;
         plate = b.gameObject.GetComponent<UiImage>()!;
         Show();

@@ -27,14 +27,18 @@ public static partial class DesktopScreens
         ScreenSetup.MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
+        BuildChoices(canvas, ui, shell);
         BuildRecords(ui, shell);
         shell.howToPanel = BuildHowToPanel(canvas, shell);
         var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 24, TextGold);
         pick.gameObject.SetActive(false);
         shell.pickupLabel = pick;
         shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
-        Button(ui.optionPanel, "PressedButtonMoreSettings", 0, -138, 316, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
+        Button(ui.optionPanel, "PressedButtonMoreSettings", -84, -138, 244, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
+        Button(ui.optionPanel, "PressedButtonControls", 132, -138, 172, 60, "CONTROLS", shell.PressedButtonControls, fontSize: 16, tint: Secondary);
+        shell.controlsPanel = BuildControlsPanel(canvas, shell);
+        shell.controlsPanel.SetActive(false);
 
         // Notices sit on a canvas of their own, over every panel.
         var top = world.Create(NoticeCanvasName, ctx.Root);

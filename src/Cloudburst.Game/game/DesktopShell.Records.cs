@@ -47,13 +47,17 @@ public sealed partial class DesktopShell
     {
         var table = RecordsTable.For(World);
         _runAssisted |= PlaySettings.For(World).AnyAssist;
-        var entry = new RecordEntry(score, mode == Modes.Classic ? level : 0, _runSeconds, _runRevives, table.Now(), _runAssisted);
+        var choices = RunChoices.For(World);
+        var entry = new RecordEntry(score, mode == Modes.Classic ? level : 0, _runSeconds, _runRevives, table.Now(), _runAssisted,
+            Difficulty: choices.Difficulty, Practice: choices.Practice);
         entry = entry with { Replay = table.NameReplay(mode, entry, raised) };
         _runEntry = table.Add(mode, entry, _runEntry) ?? _runEntry;
         newBestGameOver?.SetActive(!win && raised);
         newBestWin?.SetActive(win && raised);
         var best = win ? bestWin : bestGameOver;
-        if (best is not null) best.text = "BEST " + Math.Max(bestBefore, score).ToString(CultureInfo.InvariantCulture);
+        // A run that cannot set the best score (EASY, HARD, practice) shows the best as it stands.
+        int shown = choices.ReachesStoredRecords ? Math.Max(bestBefore, score) : bestBefore;
+        if (best is not null) best.text = "BEST " + shown.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills the records panel's two tables (when it opens).</summary>
@@ -72,7 +76,7 @@ public sealed partial class DesktopShell
     }
 
     /// <summary>The column heads of a table, lined up with <see cref="Row"/> (the font's glyphs all have one width).</summary>
-    public const string TableHead = " #   SCORE  LV  TIME REV DATE";
+    public const string TableHead = " #   SCORE  LV  TIME REV DATE       D";
 
     private static void Fill(UiText[] rows, GameObject[] watch, RecordsTable table, IReadOnlyList<RecordEntry> runs, bool classic)
     {
@@ -81,7 +85,10 @@ public sealed partial class DesktopShell
         for (int i = 0; i < watch.Length; i++) watch[i].SetActive(i < runs.Count && table.Watchable(runs[i]));
     }
 
-    /// <summary>One line of a table: place, score, level (Classic), time played, revives, date, and A for an assisted run.</summary>
+    /// <summary>
+    /// One line of a table: place, score, level (Classic), time played, revives, date, the
+    /// difficulty's letter (E, N, H) with P for a practice run, and A for an assisted run.
+    /// </summary>
     public static string Row(int place, RecordEntry e, bool classic)
     {
         var sb = new StringBuilder();
@@ -95,6 +102,8 @@ public sealed partial class DesktopShell
         sb.Append(time.PadLeft(5)).Append(' ');
         sb.Append(Math.Min(e.Revives, 999).ToString(inv).PadLeft(3)).Append(' ');
         sb.Append(e.Date.ToString("yyyy-MM-dd", inv));
+        sb.Append(' ').Append(DifficultyTable.Letter(e.Difficulty));
+        if (e.Practice) sb.Append('P');
         if (e.Assisted) sb.Append(" A");
         return sb.ToString();
     }

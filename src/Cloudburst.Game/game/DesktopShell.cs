@@ -54,7 +54,11 @@ public sealed partial class DesktopShell : Component
 
     // ------------------------------------------------------------------ our own panels
 
-    public void PressedButtonHowToPlay() => ui.EnterDesktopPanel(nameof(PressedButtonHowToPlay));
+    public void PressedButtonHowToPlay()
+    {
+        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, PlaySettings.For(World).Controls);
+        ui.EnterDesktopPanel(nameof(PressedButtonHowToPlay));
+    }
     public void CloseHowToPlay() => ui.EnterDesktopPanel(nameof(CloseHowToPlay));
     public void PressedButtonMoreSettings()
     {
@@ -77,6 +81,8 @@ public sealed partial class DesktopShell : Component
     {
         CountPlayTime();
         PickupStep();
+        // PRACTICE shows on the main menu once a decade has been reached.
+        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != PracticeProgress.For(World).HighestStart > 0) ShowChoices();
         bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
@@ -103,13 +109,21 @@ public sealed partial class DesktopShell : Component
             case ScreenState.MoreSettings: CloseMoreSettings(); break;
             case ScreenState.HighScores or ScreenState.Settings: ui.PressedButtonBack(); break;
             case ScreenState.MainMenu: PressedButtonQuit(); break;
+            case ScreenState.Practice: ClosePractice(); break;
+            case ScreenState.Controls: CloseControls(); break;
         }
     }
 
     /// <summary>The menu keys of one frame (called by the screen controller while no run is being played).</summary>
     public void MenuKeys()
     {
-        if (World.Input.GetKeyDown("Escape") || World.Input.GetPadButtonDown("RightFaceRight"))
+        // Waiting for a key to bind, every key is for the binding: none goes back or moves the focus.
+        if (_rebinding is not null && ui.screen == ScreenState.Controls)
+        {
+            RebindStep();
+            return;
+        }
+        if (PlaySettings.For(World).Controls.Pressed(World.Input, ControlAction.Back))
         {
             // A panel opened by a key shows its focus at once.
             World.UI.FocusVisible = true;

@@ -40,6 +40,8 @@ public sealed class PlaySettings
     private bool _frameCounter;
     private bool _assistReviveShield;
     private bool _assistBombClearsBullets;
+    private Difficulty _difficulty = Difficulty.Normal;
+    private bool _showHitBox = true;
     private bool _bossBarOnBoss;
     private readonly Action<string> _report;
     private bool _lastWriteFailed;
@@ -83,6 +85,34 @@ public sealed class PlaySettings
     /// <summary>Assist: the bomb also clears the enemy bullets and hits the enemies of both spawners, and the last boss's bullets burst when it falls.</summary>
     public bool AssistBombClearsBullets { get => _assistBombClearsBullets; set => Change(ref _assistBombClearsBullets, value); }
 
+    /// <summary>The difficulty the mode choice starts runs at; NORMAL, the default, is the game as designed.</summary>
+    public Difficulty Difficulty
+    {
+        get => _difficulty;
+        set => Change(ref _difficulty, value is >= Difficulty.Easy and <= Difficulty.Hard ? value : Difficulty.Normal);
+    }
+    /// <summary>While fine movement is held, the ship's hit circle is drawn (a dot with a dark ring); on by default, drawing only.</summary>
+    public bool ShowHitBox { get => _showHitBox; set => Change(ref _showHitBox, value); }
+
+    /// <summary>The key and pad button of each action (read through <see cref="Bind"/> and <see cref="ResetControls"/> so that changes are saved).</summary>
+    public ControlBindings Controls { get; } = new();
+
+    /// <summary>Binds a key or a pad button to an action; a clash is refused (see <see cref="ControlBindings.TryBind"/>).</summary>
+    public bool Bind(ControlAction action, string name, bool pad, out ControlAction? clash)
+    {
+        int before = Controls.Version;
+        bool done = Controls.TryBind(action, name, pad, out clash);
+        if (Controls.Version != before) { Version++; Save(); }
+        return done;
+    }
+
+    /// <summary>Every key and button back to its default.</summary>
+    public void ResetControls()
+    {
+        int before = Controls.Version;
+        Controls.Reset();
+        if (Controls.Version != before) { Version++; Save(); }
+    }
     /// <summary>The boss's own bar that follows it on the screen, besides the HUD's boss bar (off: only the HUD's is drawn).</summary>
     public bool BossBarOnBoss { get => _bossBarOnBoss; set => Change(ref _bossBarOnBoss, value); }
 
@@ -164,6 +194,8 @@ public sealed class PlaySettings
         new("frame.counter", s => OnOff(s._frameCounter), (s, v) => Switch(v, ref s._frameCounter)),
         new("assist.revive.shield", s => OnOff(s._assistReviveShield), (s, v) => Switch(v, ref s._assistReviveShield)),
         new("assist.bomb.clears.bullets", s => OnOff(s._assistBombClearsBullets), (s, v) => Switch(v, ref s._assistBombClearsBullets)),
+        new("difficulty", s => DifficultyTable.Name(s._difficulty), (s, v) => DifficultyTable.TryParse(v, out s._difficulty)),
+        new("hit.box", s => OnOff(s._showHitBox), (s, v) => Switch(v, ref s._showHitBox)),
         new("boss.bar.on.boss", s => OnOff(s._bossBarOnBoss), (s, v) => Switch(v, ref s._bossBarOnBoss)),
     };
 
@@ -209,6 +241,7 @@ public sealed class PlaySettings
         "music.volume" or "effects.volume" => "a number from 0 to 1",
         "window.scale" => "1, 1.5, 2 or fit",
         "keyboard.speed" => $"a whole number from 1 to {CrossSeconds.Length}",
+        "difficulty" => "easy, normal or hard",
         _ => "on or off",
     };
 
@@ -217,11 +250,18 @@ public sealed class PlaySettings
     {
         var sb = new StringBuilder("# Cloudburst desktop settings: one \"key = value\" per line.\n");
         foreach (var line in Lines) sb.Append(line.Key).Append(" = ").Append(line.Get(this)).Append('\n');
+        // The keys and buttons only once one has been changed, so a file of defaults stays as it was.
+        if (!Controls.IsDefault)
+            foreach (var (key, value) in Controls.Lines()) sb.Append(key).Append(" = ").Append(value).Append('\n');
         return sb.ToString();
     }
 
-    /// <summary>Reads settings text into this object; returns one message per line that could not be used.</summary>
-    public List<string> Parse(string text)
+    /// <summary>
+    /// Reads settings text into this object; returns one message per line that could not be used.
+    /// Keys or buttons that clash once every line is read all go back to their defaults (unless
+    /// <paramref name="clashes"/> is false: one line read on its own).
+    /// </summary>
+    public List<string> Parse(string text, bool clashes = true)
     {
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -234,10 +274,21 @@ public sealed class PlaySettings
             string key = eq < 0 ? row : row[..eq].Trim();
             string value = eq < 0 ? "" : row[(eq + 1)..].Trim();
             int at = Array.FindIndex(Lines, l => l.Key == key);
+            if (eq >= 0 && ControlBindings.IsLine(key))
+            {
+                if (!seen.Add(key)) problems.Add($"line {i + 1}: '{key}' is given twice (the first one stands)");
+                else if (Controls.Read(key, value) is { } why) problems.Add($"line {i + 1}: '{Clip(value)}' for '{key}' is {why}");
+                continue;
+            }
             if (eq < 0) problems.Add($"line {i + 1}: expected \"key = value\", found '{Clip(row)}'");
             else if (at < 0) problems.Add($"line {i + 1}: unknown setting '{Clip(key)}'");
             else if (!seen.Add(key)) problems.Add($"line {i + 1}: '{key}' is given twice (the first one stands)");
             else if (!Lines[at].Set(this, value)) problems.Add($"line {i + 1}: '{Clip(value)}' for '{key}' is not {Expected(key)}");
+        }
+        if (clashes && Controls.FirstClash() is { } clash)
+        {
+            problems.Add($"{clash}; every key and button is back to its default");
+            Controls.Reset();
         }
         return problems;
     }

@@ -5,8 +5,12 @@ using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
 
-/// <summary>One finished run in the records table; <see cref="Replay"/> is the file name of its kept replay, when it has one.</summary>
-public sealed record RecordEntry(int Score, int Level, float Seconds, int Revives, DateTime Date, bool Assisted, string? Replay = null);
+/// <summary>
+/// One finished run in the records table; <see cref="Replay"/> is the file name of its kept replay,
+/// when it has one. A run played at another difficulty than NORMAL, or as practice, says so.
+/// </summary>
+public sealed record RecordEntry(int Score, int Level, float Seconds, int Revives, DateTime Date, bool Assisted, string? Replay = null,
+    Difficulty Difficulty = Difficulty.Normal, bool Practice = false);
 
 /// <summary>
 /// The ten best runs of each mode: score, level reached (Classic), time played, revives used, the
@@ -168,7 +172,7 @@ public sealed class RecordsTable
 
     public string Serialize()
     {
-        var sb = new StringBuilder("# Cloudburst records: mode score level seconds revives date assisted [replay]\n");
+        var sb = new StringBuilder("# Cloudburst records: mode score level seconds revives date assisted [easy|hard] [practice] [replay]\n");
         for (int m = 0; m < 2; m++)
             foreach (var e in _tables[m])
                 AppendRow(sb, m, e, e.Replay).Append('\n');
@@ -210,6 +214,9 @@ public sealed class RecordsTable
           .Append(e.Revives.ToString(CultureInfo.InvariantCulture)).Append(' ')
           .Append(e.Date.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)).Append(' ')
           .Append(e.Assisted ? "assisted" : "plain");
+        // NORMAL runs that are not practice are written as before the choices existed.
+        if (e.Difficulty != Difficulty.Normal) sb.Append(' ').Append(DifficultyTable.Name(e.Difficulty));
+        if (e.Practice) sb.Append(" practice");
         if (replay is not null) sb.Append(' ').Append(replay);
         return sb;
     }
@@ -226,7 +233,14 @@ public sealed class RecordsTable
             if (row.Length == 0 || row[0] == '#') continue;
             var f = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             int m = f.Length > 0 ? Array.IndexOf(ModeNames, f[0]) : -1;
-            if (f.Length is not (7 or 8) || m < 0
+            // After the seventh word: the difficulty when not NORMAL, then "practice", each at most once and in that order.
+            var difficulty = Difficulty.Normal;
+            bool practice = false, choicesRead = true;
+            int next = 7;
+            if (f.Length > next && f[next] is "easy" or "hard") { DifficultyTable.TryParse(f[next], out difficulty); next++; }
+            if (f.Length > next && f[next] == "practice") { practice = true; next++; }
+            if (f.Length > next && (f[next] is "easy" or "hard" or "normal" or "practice")) choicesRead = false;
+            if (!choicesRead || f.Length - next is not (0 or 1) || f.Length < 7 || m < 0
                 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int score)
                 || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
                 || !float.TryParse(f[3], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
@@ -234,12 +248,12 @@ public sealed class RecordsTable
                 || !DateTime.TryParseExact(f[5], "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
                 || f[6] is not ("assisted" or "plain"))
             {
-                problems.Add($"line {i + 1}: expected \"mode score level seconds revives date assisted|plain [replay]\", found '{Echo.Clip(row)}'");
+                problems.Add($"line {i + 1}: expected \"mode score level seconds revives date assisted|plain [easy|hard] [practice] [replay]\", found '{Echo.Clip(row)}'");
                 continue;
             }
             // A replay name is a plain file name in the replay folder, never a path: a bad one is
             // reported and the run kept without it.
-            string? replay = f.Length == 8 ? f[7] : null;
+            string? replay = f.Length > next ? f[next] : null;
             if (replay is not null && !ReplayLibrary.IsFileName(replay))
             {
                 problems.Add($"line {i + 1}: '{Echo.Clip(replay)}' is not the name of a replay file; the run is kept without it");
@@ -247,7 +261,7 @@ public sealed class RecordsTable
             }
             // Tenths of a second, as the table keeps them: a row reads back as it is written.
             seconds = MathF.Round(seconds * 10f) / 10f;
-            Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted", replay));
+            Insert(tables[m], new RecordEntry(score, level, seconds, revives, date, f[6] == "assisted", replay, difficulty, practice));
         }
         return (tables, problems);
     }

@@ -7,10 +7,11 @@ public enum ScreenState
 {
     MainMenu, StartEffect, Playing, Paused, GameOver, VideoBreak, Won,
     HighScores, Settings, MoreSettings, HowToPlay, QuitQuestion,
+    Practice, Controls,
 }
 
 /// <summary>The panels the screen table names (resolved to the scene's objects by <see cref="ScreenFlow.PanelOf"/>).</summary>
-public enum PanelId { None, Main, Scores, Options, MoreSettings, HowTo, Quit, Hud, Pause, GameOver, Win, VideoBreak }
+public enum PanelId { None, Main, Scores, Options, MoreSettings, HowTo, Quit, Hud, Pause, GameOver, Win, VideoBreak, Practice, Controls }
 
 /// <summary>
 /// The screen flow as data: what each screen shows, which panel's controls take input, the time
@@ -42,6 +43,8 @@ public static class ScreenFlow
         new(ScreenState.MoreSettings, PanelId.MoreSettings, PanelId.None,     PanelId.MoreSettings, null, null),
         new(ScreenState.HowToPlay,    PanelId.HowTo,        PanelId.None,     PanelId.HowTo,        null, null),
         new(ScreenState.QuitQuestion, PanelId.Main,         PanelId.None,     PanelId.Quit,         null, null),
+        new(ScreenState.Practice,     PanelId.Main,         PanelId.None,     PanelId.Practice,     null, null),
+        new(ScreenState.Controls,     PanelId.Controls,     PanelId.None,     PanelId.Controls,     null, null),
     };
 
     public static readonly Move[] Moves =
@@ -66,6 +69,10 @@ public static class ScreenFlow
         new(nameof(DesktopShell.CloseHowToPlay),           ScreenState.MainMenu,     null),
         new(nameof(DesktopShell.PressedButtonMoreSettings), ScreenState.MoreSettings, null),
         new(nameof(DesktopShell.CloseMoreSettings),        ScreenState.Settings,     null),
+        new(nameof(DesktopShell.PressedButtonPractice),    ScreenState.Practice,     null),
+        new(nameof(DesktopShell.ClosePractice),            ScreenState.MainMenu,     null),
+        new(nameof(DesktopShell.PressedButtonControls),    ScreenState.Controls,     null),
+        new(nameof(DesktopShell.CloseControls),            ScreenState.Settings,     null),
     };
 
     public static Row RowOf(ScreenState s) => Screens[(int)s];
@@ -77,7 +84,7 @@ public static class ScreenFlow
     }
 
     /// <summary>The menu-side panels (one shown at a time, with the quit question over the main menu) and the play-side ones.</summary>
-    public static readonly PanelId[] MenuSide = { PanelId.Main, PanelId.Scores, PanelId.Options, PanelId.MoreSettings, PanelId.HowTo, PanelId.Quit };
+    public static readonly PanelId[] MenuSide = { PanelId.Main, PanelId.Scores, PanelId.Options, PanelId.MoreSettings, PanelId.HowTo, PanelId.Quit, PanelId.Practice, PanelId.Controls };
     public static readonly PanelId[] PlaySide = { PanelId.Hud, PanelId.GameOver, PanelId.Win, PanelId.Pause };
 
     /// <summary>The scene object of a panel, or null when the scene has none.</summary>
@@ -97,6 +104,8 @@ public static class ScreenFlow
             PanelId.GameOver => ui.gameOverPanel,
             PanelId.Win => ui.winPanel,
             PanelId.VideoBreak => ui.videoBreakPanel,
+            PanelId.Practice => shell?.practicePanel,
+            PanelId.Controls => shell?.controlsPanel,
             _ => null,
         };
     }

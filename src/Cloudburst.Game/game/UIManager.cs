@@ -146,33 +146,31 @@ public sealed class UIManager : Component
     public override void Update()
     {
         var input = World.Input;
+        var keys = PlaySettings.For(World).Controls;
         switch (screen)
         {
             case ScreenState.Playing:
-                if (PauseKey(input) || input.focusLost)
+                if (keys.Pressed(input, ControlAction.Pause) || input.focusLost)
                 {
                     // Opened by a key, the pause panel shows its focus at once.
                     if (!input.focusLost) World.UI.FocusVisible = true;
                     OnPauseGame();
                 }
-                else if (input.GetKeyDown("Space") || input.GetKeyDown(InputNames.MouseRight) || input.GetPadButtonDown("RightFaceDown")) PressBombControl();
+                else if (keys.Pressed(input, ControlAction.Bomb) || input.GetKeyDown(InputNames.MouseRight)) PressBombControl();
                 if (bossWarning is { showing: <= 0f } warning) warning.Watch();
                 break;
             case ScreenState.Paused:
-                if (PauseKey(input)) OnResumeGame();
+                if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
                 else DesktopShell.Instance?.Focus.Step(World, pausePanel);
                 break;
             default:
                 if (DesktopShell.Instance is { } shell) shell.MenuKeys();
-                else if (screen is ScreenState.HighScores or ScreenState.Settings && input.GetKeyDown("Escape")) PressedButtonBack();
+                else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
                 break;
         }
         // A player who left while the menu flies away comes back to a paused run, not a live one.
         if (isStartEffectRunning && input.focusLost) _pauseWhenPlayBegins = true;
     }
-
-    private static bool PauseKey(InputState input) =>
-        input.GetKeyDown("Escape") || input.GetKeyDown("P") || input.GetPadButtonDown("MiddleRight");
 
     /// <summary>The bomb keys press the bomb control, exactly as a click would, and only while it is shown.</summary>
     private void PressBombControl()
@@ -183,11 +181,17 @@ public sealed class UIManager : Component
 
     // ------------------------------------------------------------------ start of a run
 
-    public void PressedButtonClassic()
+    public void PressedButtonClassic() => StartClassic(0);
+
+    /// <summary>A practice run: Classic from <paramref name="level"/>, marked as practice, never a stored record.</summary>
+    public void PressedButtonPractice(int level) => StartClassic(Math.Max(1, level));
+
+    private void StartClassic(int practiceLevel)
     {
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
         Prefs.Save();
+        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel);
         OnStartGame();
     }
 
@@ -196,6 +200,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Freestyle);
         Prefs.Save();
+        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel: 0);
         OnStartGame();
     }
 
@@ -272,8 +277,8 @@ public sealed class UIManager : Component
     {
         var row = Enter(nameof(Start1));
         SetTimeScale(ScreenState.Playing);
-        // A developer start level (normally 1) lets a Classic run begin later in the tables.
-        int first = Mode == Modes.Classic ? GameStartOptions.For(World).StartLevel - 1 : 0;
+        // A practice run, or a developer start level (normally 1), begins a Classic run later in the tables.
+        int first = Mode == Modes.Classic ? RunChoices.For(World).FirstLevel(GameStartOptions.For(World).StartLevel) - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
         if (genEnemy_Right is not null) genEnemy_Right.level = first;
         // The HUD would otherwise show the last run's level until the first banner, a second
@@ -461,6 +466,7 @@ public sealed class UIManager : Component
             World.Services.Audio.Play("sfx_level", 0.7f);
         }
         if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null && Mode == Modes.Classic) PracticeProgress.For(World).Reach(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -571,7 +577,9 @@ public sealed class UIManager : Component
         var key = RecordKey(Mode);
         if (key is null || player is null) return;
         int before = Prefs.GetInt(key);
-        bool raised = before < player.coin;
+        // Only a NORMAL run that is not practice reaches the stored best scores; the others are
+        // kept in the desktop's records table alone.
+        bool raised = before < player.coin && RunChoices.For(World).ReachesStoredRecords;
         if (raised)
         {
             Prefs.SetInt(key, player.coin);

@@ -23,6 +23,8 @@ public sealed class HeadlessOptions
     public PlaySettings? Settings { get; init; }
     /// <summary>The records table to keep runs in; null reads it from beside the preferences file (or keeps it in memory).</summary>
     public RecordsTable? Records { get; init; }
+    /// <summary>What Classic runs have reached, for practice; null reads it from beside the preferences file (or keeps it in memory).</summary>
+    public PracticeProgress? Practice { get; init; }
     /// <summary>
     /// The folder the host keeps this session's replays in, or null when it keeps none: the
     /// records rows whose replay is there can be watched, and new runs are named for it.
@@ -88,6 +90,8 @@ public sealed class HeadlessGame : IDisposable
             records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
         }
         RecordsTable.Attach(world, records);
+        PracticeProgress.Attach(world, options.Practice
+            ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report));
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);

@@ -49,6 +49,13 @@ public sealed class Replay
     public IReadOnlyList<string> Records { get; init; } = Array.Empty<string>();
     /// <summary>Whether the session's runs were given replay names (it kept its runs' replays).</summary>
     public bool Links { get; init; }
+    /// <summary>The furthest Classic level reached as the session began (which practice starts it offered).</summary>
+    public int Reached { get; init; }
+    /// <summary>
+    /// The frame at which a player took over the watched replay this one began as (its run goes on
+    /// as practice from there), or 0 for a replay of a run played from its start.
+    /// </summary>
+    public int TakeOver { get; init; }
     /// <summary>Rows another copy of the game wrote that the session's table took in, with the frame it did.</summary>
     public IReadOnlyList<(int Frame, string Row)> Merged { get; init; } = Array.Empty<(int, string)>();
     /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
@@ -101,7 +108,7 @@ public sealed class Replay
     /// <summary>The header lines, up to and including the line that introduces the events.</summary>
     internal static string Header(string gameVersion, ulong seed, bool loading, int startLevel, IReadOnlyList<ReplayPreference> prefs,
         IReadOnlyDictionary<string, string> settings, IReadOnlyList<(string Key, string Value)> play, IReadOnlyList<string> records, bool links, IReadOnlyList<string> merged,
-        string mode, string control, int score, bool record, int watch, int end)
+        string mode, string control, int score, bool record, int watch, int end, int reached = 0, int takeOver = 0)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -118,6 +125,8 @@ public sealed class Replay
             if (IsSettingWord(key) && IsSettingWord(value)) sb.Append(c, $"setting {key} {value}\n");
         foreach (var row in records) sb.Append(c, $"records {row}\n");
         sb.Append(c, $"links {(links ? "yes" : "no")}\n");
+        if (reached > 0) sb.Append(c, $"reached {reached}\n");
+        if (takeOver > 0) sb.Append(c, $"takeover {takeOver}\n");
         foreach (var row in merged) sb.Append(c, $"merged {row}\n");
         sb.Append(c, $"mode {mode}\n");
         sb.Append(c, $"control {control}\n");
@@ -182,6 +191,7 @@ public sealed class Replay
         var play = new List<(string, string)>();
         var records = new List<string>();
         bool links = false;
+        int reached = 0, takeOver = 0;
         var merged = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         bool inBody = false;
@@ -235,6 +245,8 @@ public sealed class Replay
                 case "end": end = Whole(One(), ScriptFile.MaxFrame); break;
                 case "pref": prefs.Add(Preference(words, where)); break;
                 case "links": links = OnOff(One(), "yes", "no", where, key); break;
+                case "reached": reached = Whole(One(), GameStartOptions.MaxStartLevel); break;
+                case "takeover": takeOver = Whole(One(), ScriptFile.MaxFrame); break;
                 case "records": records.Add(RecordRow(words, 1, where, key)); break;
                 case "merged":
                     if (words.Length < 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at > ScriptFile.MaxFrame)
@@ -242,7 +254,7 @@ public sealed class Replay
                     merged.Add((at, RecordRow(words, 2, where, key)));
                     break;
                 case "play":
-                    if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}") is { Count: > 0 } problems)
+                    if (words.Length != 3 || new PlaySettings().Parse($"{words[1]} = {words[2]}", clashes: false) is { Count: > 0 } problems)
                         throw new ReplayFormatException($"{where}: 'play' takes a desktop setting and its value ({(words.Length == 3 ? "not " + Echo.Clip(words[1]) + " " + Echo.Clip(words[2]) : "two words")})");
                     play.Add((words[1], words[2]));
                     break;
@@ -294,7 +306,7 @@ public sealed class Replay
             throw new ReplayFormatException($"{Where(lastLine)}: the file ends before the checksum of its last frame ({end}); it is cut short", "it is cut short");
         return new Replay
         {
-            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged,
+            GameVersion = game, Seed = seed.Value, Loading = loading, StartLevel = startLevel, Preferences = prefs, Settings = settings, Play = play, Records = records, Links = links, Merged = merged, Reached = reached, TakeOver = takeOver,
             Mode = mode, Control = control, Score = score, Record = record, Watch = Math.Min(watch, end.Value), End = end.Value,
             Events = events, Checks = checks,
         };

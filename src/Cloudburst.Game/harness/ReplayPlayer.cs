@@ -44,6 +44,7 @@ public sealed class ReplayPlayer : IDisposable
             Services = services,
             Settings = replay.NewPlaySettings(),
             Records = records,
+            Practice = new PracticeProgress(reached: replay.Reached),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
     }
@@ -52,6 +53,8 @@ public sealed class ReplayPlayer : IDisposable
     public bool Step()
     {
         if (Finished) return false;
+        // A run taken over from a watched replay went on as practice from that frame.
+        if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
         try
         {
             var events = Replay.Events;

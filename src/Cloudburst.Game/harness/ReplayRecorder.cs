@@ -45,6 +45,8 @@ public sealed class ReplayRecorder : IRunObserver
     private int _bestBefore, _score;
     private string _recordKey = PrefKeys.ScoreClassic;
     private bool _endDue, _startDue;
+    private readonly int _reached;
+    private readonly int _takeOver;
 
     /// <summary>Called when a run has ended, with its replay.</summary>
     public event Action<RecordedRun>? RunEnded;
@@ -61,7 +63,93 @@ public sealed class ReplayRecorder : IRunObserver
         _records = RecordsTable.For(game.World);
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
+        _reached = PracticeProgress.For(game.World).Reached;
         _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+    }
+
+    // Taking over a watched replay: the new recording is the watched one's up to this frame.
+    private ReplayRecorder(ReplayPlayer player)
+    {
+        var replay = player.Replay;
+        var game = player.Game;
+        int frame = game.Frame;
+        _game = game;
+        _gameVersion = replay.GameVersion;
+        _loading = replay.Loading;
+        _startLevel = replay.StartLevel;
+        _prefs = replay.Preferences.ToList();
+        _settings = new Dictionary<string, string>(replay.Settings);
+        _play = replay.Play.ToList();
+        _records = RecordsTable.For(game.World);
+        _recordRows = replay.Records.ToList();
+        _linksRuns = replay.Links;
+        _reached = replay.Reached;
+        _takeOver = frame;
+        foreach (var (at, row) in replay.Merged)
+            if (at <= frame) _merged.Add(at.ToString(CultureInfo.InvariantCulture) + " " + row);
+        // From now on the table takes in nothing the watched session did later.
+        _records.Foreign = null;
+        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+
+        // The watched input before this frame and its checksums up to it, in frame order.
+        var checks = replay.Checks;
+        int c = 0;
+        foreach (var e in replay.Events)
+        {
+            if (e.Frame >= frame) break;
+            for (; c < checks.Count && checks[c].Frame <= e.Frame; c++) Check(checks[c].Frame, checks[c].Sum);
+            Int(e.Frame);
+            Char(' ');
+            Text(e.Kind);
+            foreach (var a in e.Args)
+            {
+                Char(' ');
+                Text(a);
+            }
+            Char('\n');
+            if (e.Kind is "down" or "move")
+            {
+                _x = float.Parse(e.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
+                _y = float.Parse(e.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture);
+            }
+        }
+        for (; c < checks.Count && checks[c].Frame <= frame; c++) Check(checks[c].Frame, checks[c].Sum);
+        _framesEnd = _length;
+        _held = game.PointerHeld;
+
+        // The run being watched goes on, as practice; it is watched from where the watched one was.
+        var prefs = game.World.Services.Preferences;
+        int mode = prefs.GetInt(PrefKeys.Mode);
+        _runMode = mode == Modes.Classic ? "classic" : "freestyle";
+        _runControl = prefs.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
+        _recordKey = UIManager.RecordKey(mode) ?? PrefKeys.ScoreClassic;
+        _bestBefore = prefs.GetInt(_recordKey);
+        _runStart = _lastRunEnd = Math.Min(replay.Watch, frame);
+        _linksBefore = _records.LinksGiven;
+        _score = UIManager.Instance?.player?.coin ?? 0;
+        _inRun = true;
+    }
+
+    /// <summary>Whether the watched game is in a run the player can take over (play, pause or the game-over panel).</summary>
+    public static bool CanTakeOver(ReplayPlayer player) =>
+        !player.Finished && player.DivergedAt is null && UIManager.Instance is { } ui
+        && (ui.playPanel.activeInHierarchy || ui.pausePanel.activeInHierarchy || ui.gameOverPanel.activeInHierarchy);
+
+    /// <summary>
+    /// Hands a watched replay's game to the player at its current frame: the run goes on as
+    /// practice, and this recorder records it as a replay of its own that begins with the watched
+    /// input up to that frame, so it verifies. The player stops feeding the replay's events; the
+    /// caller feeds the player's input and steps the game from here.
+    /// </summary>
+    public static ReplayRecorder TakeOver(ReplayPlayer player)
+    {
+        if (!CanTakeOver(player)) throw new InvalidOperationException("a replay can be taken over only during a run it has not diverged from");
+        var game = player.Game;
+        RunChoices.For(game.World).BecomePractice();
+        var recorder = new ReplayRecorder(player);
+        game.Observer = recorder;
+        game.World.Log.LineWritten += recorder.OnLine;
+        return recorder;
     }
 
     /// <summary>
@@ -223,7 +311,7 @@ public sealed class ReplayRecorder : IRunObserver
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
         string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
-            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end);
+            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end, _reached, _takeOver);
         var c = CultureInfo.InvariantCulture;
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + WorldChecksum.Of(_game.World).ToString("x16", c) + "\n";
         // One string of the replay's length, straight from the buffer: a long session's run ends

@@ -216,7 +216,7 @@ public sealed partial class PlaneController : Component
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
         // The keys and the stick steer on top of either control mode. While they do, a pointer
         // that merely rests over the screen stops counting as held, until it moves again.
-        var steer = Steering.Direction(World.Input);
+        var steer = Steering.Direction(World.Input, PlaySettings.For(World).Controls);
         if (World.Input.pointerMoved) _keysSteer = false;
         if (steer != Vector2.Zero) _keysSteer = true;
         if (move == Modes.MoveDirect) MoveOnModeDirect();
@@ -251,7 +251,7 @@ public sealed partial class PlaneController : Component
     {
         if (dir == Vector2.Zero || !canController || World.UI.IsElementSelected) return;
         float speed = width / PlaySettings.For(World).SecondsToCross;
-        if (Steering.Fine(World.Input)) speed *= 0.5f;
+        if (Steering.Fine(World.Input, PlaySettings.For(World).Controls)) speed *= 0.5f;
         var p = transform.position;
         float x = p.X + dir.X * speed * Time.deltaTime;
         float y = p.Y + dir.Y * speed * Time.deltaTime;

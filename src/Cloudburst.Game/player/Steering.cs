@@ -12,13 +12,15 @@ public static class Steering
     /// <summary>Stick positions nearer the centre than this count as the centre (pads rest a little off it).</summary>
     public const float StickDeadZone = 0.25f;
 
-    public static Vector2 Direction(InputState input)
+    /// <summary>The direction the bound keys and the stick ask for (the default bindings when none are given).</summary>
+    public static Vector2 Direction(InputState input, ControlBindings? bindings = null)
     {
+        var b = bindings ?? Defaults;
         float x = 0f, y = 0f;
-        if (input.IsKeyHeld("Left") || input.IsKeyHeld("A") || input.IsPadButtonHeld("LeftFaceLeft")) x -= 1f;
-        if (input.IsKeyHeld("Right") || input.IsKeyHeld("D") || input.IsPadButtonHeld("LeftFaceRight")) x += 1f;
-        if (input.IsKeyHeld("Up") || input.IsKeyHeld("W") || input.IsPadButtonHeld("LeftFaceUp")) y += 1f;
-        if (input.IsKeyHeld("Down") || input.IsKeyHeld("S") || input.IsPadButtonHeld("LeftFaceDown")) y -= 1f;
+        if (b.Held(input, ControlAction.SteerLeft)) x -= 1f;
+        if (b.Held(input, ControlAction.SteerRight)) x += 1f;
+        if (b.Held(input, ControlAction.SteerUp)) y += 1f;
+        if (b.Held(input, ControlAction.SteerDown)) y -= 1f;
         var d = new Vector2(x, y);
         var stick = input.padAxis;
         float len = stick.Length();
@@ -32,7 +34,7 @@ public static class Steering
         return l > 1f ? d / l : d;
     }
 
-    public static bool Fine(InputState input) =>
-        input.IsKeyHeld("LeftShift") || input.IsKeyHeld("RightShift")
-        || input.IsPadButtonHeld("LeftTrigger1") || input.IsPadButtonHeld("RightTrigger1");
+    public static bool Fine(InputState input, ControlBindings? bindings = null) => (bindings ?? Defaults).Held(input, ControlAction.Fine);
+
+    private static readonly ControlBindings Defaults = new();
 }

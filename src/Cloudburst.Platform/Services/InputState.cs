@@ -80,6 +80,12 @@ public sealed class InputState
     /// <summary>Whether the gamepad button is held down now.</summary>
     public bool IsPadButtonHeld(string buttonName) => _padHeld.Contains(buttonName);
 
+    /// <summary>The keys that went down in this frame, in order.</summary>
+    public IReadOnlyList<string> KeysDown => _keysThisFrame;
+
+    /// <summary>The pad buttons that went down in this frame, in order.</summary>
+    public IReadOnlyList<string> PadButtonsDown => _padThisFrame;
+
     /// <summary>Whether any key or pad button went down in this frame.</summary>
     public bool AnyButtonDown => _keysThisFrame.Count > 0 || _padThisFrame.Count > 0;
 

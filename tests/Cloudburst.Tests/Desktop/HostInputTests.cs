@@ -74,6 +74,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_watched_replay_may_name_where_a_run_taken_over_from_it_is_kept()
+    {
+        var r = CommandLine.Parse("--replay a.replay --record b.replay".Split(' '));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(("a.replay", "b.replay"), (r.Options!.Replay, r.Options.Record));
+        Assert.StartsWith("--replay takes the seed", CommandLine.Parse("--replay a.replay --seed 3".Split(' ')).Error);
+    }
+
+    [Fact]
     public void Help_wins_over_everything_else()
     {
         var r = CommandLine.Parse(new[] { "--headless", "--help" });

@@ -233,7 +233,8 @@ public class TextFitTests
     public void Records_show_dates_in_the_iso_form()
     {
         var row = DesktopShell.Row(1, new RecordEntry(100, 3, 70, 0, new DateTime(2026, 12, 25, 17, 40, 5), false), classic: true);
-        Assert.EndsWith("2026-12-25", row);
-        Assert.EndsWith("DATE", DesktopShell.TableHead.TrimEnd());
+        // The date, then the run's difficulty.
+        Assert.EndsWith("2026-12-25 N", row);
+        Assert.EndsWith("DATE       D", DesktopShell.TableHead.TrimEnd());
     }
 }

@@ -54,6 +54,30 @@ public sealed class RecordsTableTests : IDisposable
     }
 
     [Fact]
+    public void Difficulty_and_practice_survive_the_file_and_a_misplaced_mark_is_refused()
+    {
+        var table = new RecordsTable(File_);
+        table.Add(Modes.Classic, Run(300) with { Difficulty = Difficulty.Hard, Practice = true, Replay = "a.replay" });
+        table.Add(Modes.Classic, Run(200) with { Difficulty = Difficulty.Easy });
+        table.Add(Modes.Freestyle, Run(100) with { Practice = true });
+        string text = File.ReadAllText(File_);
+        Assert.Contains(" plain hard practice a.replay\n", text);
+        Assert.Contains(" plain easy\n", text);
+        Assert.Contains(" plain practice\n", text);
+        var back = new RecordsTable(File_);
+        Assert.Equal(table.Of(Modes.Classic), back.Of(Modes.Classic));
+        Assert.Equal(table.Of(Modes.Freestyle), back.Of(Modes.Freestyle));
+
+        foreach (var row in new[] { "classic 5 1 1.0 0 2026-12-23T17:05:09 plain practice hard", "classic 5 1 1.0 0 2026-12-23T17:05:09 plain normal",
+                     "classic 5 1 1.0 0 2026-12-23T17:05:09 plain hard hard", "classic 5 1 1.0 0 2026-12-23T17:05:09 plain a.replay hard" })
+        {
+            var (tables, problems) = RecordsTable.Parse(row);
+            Assert.Empty(tables[0]);
+            Assert.Single(problems);
+        }
+    }
+
+    [Fact]
     public void Two_copies_of_the_game_keep_each_others_runs()
     {
         var one = new RecordsTable(File_);
@@ -217,7 +241,7 @@ public class RecordsInPlayTests
         s.ShipDestroyed();
         var e = Assert.Single(table.Of(Modes.Freestyle));
         Assert.Equal(shield || bomb, e.Assisted);
-        Assert.EndsWith("26-12-23" + mark, DesktopShell.Row(1, e, classic: false));
+        Assert.EndsWith("26-12-23 N" + mark, DesktopShell.Row(1, e, classic: false));
     }
 
     [Fact]
@@ -229,10 +253,11 @@ public class RecordsInPlayTests
         using var s = Game(table);
         s.Click("PressedButtonHighScore");
         string Row(string name) => s.World.FindByName(name)!.GetComponent<UiText>()!.text;
-        Assert.Equal(" 1    4200  12 12:34   2 2026-12-23", Row("RowClassic1"));
-        Assert.Equal(" 1      77   -  0:59   0 2026-12-23 A", Row("RowFreeStyle1"));
+        Assert.Equal(" 1    4200  12 12:34   2 2026-12-23 N", Row("RowClassic1"));
+        Assert.Equal(" 1      77   -  0:59   0 2026-12-23 N A", Row("RowFreeStyle1"));
         Assert.Equal("", Row("RowClassic2"));
         // Each column sits under its head.
         Assert.Equal(DesktopShell.TableHead.IndexOf("SCORE") + 5, Row("RowClassic1").IndexOf("4200") + 4);
+        Assert.Equal(DesktopShell.TableHead.LastIndexOf(" D") + 1, Row("RowClassic1").LastIndexOf('N'));
     }
 }

@@ -30,6 +30,13 @@ public class ScreenStateTests
         [ScreenState.MoreSettings] = s => { s.Click("PressedButtonSetting"); s.Click("PressedButtonMoreSettings"); },
         [ScreenState.HowToPlay] = s => s.Click("PressedButtonHowToPlay"),
         [ScreenState.QuitQuestion] = s => s.Click("PressedButtonQuit"),
+        [ScreenState.Practice] = s =>
+        {
+            PracticeProgress.Attach(s.World, new PracticeProgress(reached: 15));
+            s.Step();
+            s.Click("PressedButtonPractice");
+        },
+        [ScreenState.Controls] = s => { s.Click("PressedButtonSetting"); s.Click("PressedButtonControls"); },
     };
 
     public static TheoryData<ScreenState> AllScreens()

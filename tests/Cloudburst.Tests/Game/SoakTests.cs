@@ -6,7 +6,7 @@ namespace Cloudburst.Tests.Game;
 public class SoakTests
 {
     [Theory]
-    [InlineData(11UL)]
+    [InlineData(13UL)]
     [InlineData(29UL)]
     public void Random_input_over_every_panel_raises_nothing_and_grows_nothing(ulong seed)
     {

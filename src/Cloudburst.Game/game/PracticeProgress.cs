@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// How far Classic runs have reached, for practice: once a run has reached the first level of a
+/// decade (11, 21, ... 91), a practice run can start there. Kept in <see cref="FileName"/> beside
+/// the records (in memory when the preferences are), as one <c>reached = N</c> line. The file is
+/// written only when a new decade is reached. A damaged file is reported once and moved aside;
+/// what still reads is kept.
+/// </summary>
+public sealed class PracticeProgress
+{
+    public const string FileName = "practice.txt";
+    public const int LevelsPerDecade = 10;
+
+    private static readonly ConditionalWeakTable<World, PracticeProgress> PerWorld = new();
+
+    private readonly Action<string> _report;
+    private bool _holdWrites, _lastWriteFailed;
+
+    public string? FilePath { get; }
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>The furthest level (1-based) a Classic run has reached, 0 before any run.</summary>
+    public int Reached { get; private set; }
+
+    public PracticeProgress(string? path = null, Action<string>? report = null, int reached = 0)
+    {
+        FilePath = path is null ? null : Path.GetFullPath(path);
+        _report = report ?? (_ => { });
+        Reached = Math.Clamp(reached, 0, GameStartOptions.MaxStartLevel);
+        if (FilePath is not null) Load();
+    }
+
+    public static PracticeProgress For(World world) => PerWorld.GetValue(world, static _ => new PracticeProgress());
+    public static void Attach(World world, PracticeProgress progress) => PerWorld.AddOrUpdate(world, progress);
+
+    /// <summary>The first level of the highest decade reached that a practice run can start at (11 to 91), or 0 when none.</summary>
+    public int HighestStart => Reached > LevelsPerDecade ? (Reached - 1) / LevelsPerDecade * LevelsPerDecade + 1 : 0;
+
+    /// <summary>Whether a practice run may start at <paramref name="level"/>: the first level of a decade reached, from 11 on.</summary>
+    public bool CanStartAt(int level) => level > LevelsPerDecade && level % LevelsPerDecade == 1 && level <= HighestStart;
+
+    /// <summary>A Classic run has reached <paramref name="level"/>; the file is written when that opens a new decade.</summary>
+    public void Reach(int level)
+    {
+        if (level <= Reached) return;
+        int before = HighestStart;
+        Reached = Math.Min(level, GameStartOptions.MaxStartLevel);
+        if (HighestStart != before) Save();
+    }
+
+    public string Serialize() =>
+        "# Cloudburst practice: the furthest level a Classic run has reached\nreached = " + Reached.ToString(CultureInfo.InvariantCulture) + "\n";
+
+    /// <summary>Reads the file's text; returns one message per line that could not be used.</summary>
+    public List<string> Parse(string text)
+    {
+        var problems = new List<string>();
+        bool seen = false;
+        var rows = text.Split('\n');
+        for (int i = 0; i < rows.Length; i++)
+        {
+            string row = rows[i].Trim();
+            if (row.Length == 0 || row[0] == '#') continue;
+            int eq = row.IndexOf('=');
+            string key = eq < 0 ? row : row[..eq].Trim();
+            string value = eq < 0 ? "" : row[(eq + 1)..].Trim();
+            if (eq < 0 || key != "reached") problems.Add($"line {i + 1}: expected \"reached = N\", found '{Echo.Clip(row)}'");
+            else if (seen) problems.Add($"line {i + 1}: 'reached' is given twice (the first one stands)");
+            else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > GameStartOptions.MaxStartLevel)
+                problems.Add($"line {i + 1}: '{Echo.Clip(value)}' for 'reached' is not a whole number from 0 to {GameStartOptions.MaxStartLevel}");
+            else
+            {
+                Reached = Math.Max(Reached, n);
+                seen = true;
+            }
+        }
+        return problems;
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        string? text = KeptFile.Read(path, out var problem, out var damage);
+        if (problem is not null)
+        {
+            _holdWrites = true;
+            _report($"practice: '{path}': {problem}; what is reached is kept in memory this session");
+            return;
+        }
+        if (text is null) return;
+        damage.AddRange(Parse(text));
+        if (damage.Count == 0) return;
+        string detail = KeptFile.Summary(damage);
+        string? why = detail;
+        string? moved = KeptFile.MoveAside(path, ref why);
+        MovedAsidePath = moved;
+        if (moved is null) _holdWrites = true;
+        _report(moved is not null
+            ? $"practice: '{path}' is damaged ({detail}); moved it to '{moved}' and kept what could be read"
+            : $"practice: '{path}' is damaged ({why}); what is reached is kept in memory this session");
+        if (moved is not null) Save();
+    }
+
+    private void Save()
+    {
+        if (FilePath is null || _holdWrites) return;
+        string? error = KeptFile.WriteAtomic(FilePath, Serialize());
+        if (error is not null && !_lastWriteFailed) _report($"practice: could not save '{FilePath}' ({error}); what is reached is kept for this session");
+        _lastWriteFailed = error is not null;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Cloudburst.Platform;
+
+namespace Cloudburst.Game;
+
+/// <summary>
+/// Where to draw the ship's hit circle: while fine movement is held during play, the circle of the
+/// ship's trigger that takes hits, at its real size and place, shown as a small bright dot with a
+/// dark ring (the desktop's hit box setting turns it off). Drawing only; nothing in play reads it.
+/// </summary>
+public static class HitBoxMarker
+{
+    /// <summary>The dark ring's width around the dot, in world units.</summary>
+    public const float RingWidth = 0.035f;
+
+    /// <summary>True with the hit circle's centre and radius (world units) when it should be drawn this frame.</summary>
+    public static bool Shown(World world, out Vector2 centre, out float radius)
+    {
+        centre = default;
+        radius = 0f;
+        var ship = PlaneController.Instance;
+        if (ship is null || !ship.gameObject.activeInHierarchy || Manager.Instance is { isEndGame: true }) return false;
+        var ui = UIManager.Instance;
+        if (ui?.playPanel is null || !ui.playPanel.activeInHierarchy) return false;
+        if (!PlaySettings.For(world).ShowHitBox || !Steering.Fine(world.Input, PlaySettings.For(world).Controls)) return false;
+        var hit = ship.GetComponent<CircleCollider2D>();
+        if (hit is null || !hit.enabled) return false;
+        centre = hit.WorldCenter(out radius);
+        return true;
+    }
+}
