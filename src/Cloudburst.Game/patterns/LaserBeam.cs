@@ -161,7 +161,7 @@ public sealed class LaserBeam : Component
             : World.Physics.Raycast(begin.XY(), dir, reach, enemyHitLayer);
 
         if (meltParticle is null && laserMeltEmitter is not null)
-            meltParticle = MakeParticle(ref _keptMelt, laserMeltEmitter, begin);
+            meltParticle = World.Instantiate(laserMeltEmitter, begin, Vector3.Zero, gameObject);
 
         float dt = Time.deltaTime;
         if (hit.collider is { } struck)
@@ -179,7 +179,7 @@ public sealed class LaserBeam : Component
                 laserGlow.localScale = new Vector3(s.X, Vector3.Distance(begin, point), s.Z);
             }
             if (hitParticle is null && laserHitEmitter is not null)
-                hitParticle = MakeParticle(ref _keptHit, laserHitEmitter, point);
+                hitParticle = World.Instantiate(laserHitEmitter, point, Vector3.Zero, gameObject);
             if (hitParticle is not null) hitParticle.transform.position = point;
 
             if (other.CompareTag(Tags.Player))
@@ -249,30 +249,10 @@ public sealed class LaserBeam : Component
         }
     }
 
-    // The beam's particles come and go with every strike. Each is made once and then hidden
-    // where it would be destroyed and shown again, unrotated at the new place, where a new one
-    // would be made: showing it starts it afresh (no particles, its burst, its emission from the
-    // start), as a new copy would start, and the beam allocates nothing in a fight.
-    private GameObject? _keptHit, _keptMelt;
-
-    private GameObject MakeParticle(ref GameObject? kept, GameObject emitter, Vector3 at)
-    {
-        if (kept is null || kept.IsDestroyed || kept.Parent != gameObject)
-        {
-            kept = World.Instantiate(emitter, at, Vector3.Zero, gameObject);
-            return kept;
-        }
-        kept.transform.position = at;
-        kept.transform.eulerAngles = Vector3.Zero;
-        kept.SetActive(true);
-        return kept;
-    }
-
     private void DestroyParticle(ref GameObject? particle)
     {
         if (particle is null) return;
-        if (particle == _keptHit || particle == _keptMelt) particle.SetActive(false);
-        else World.Destroy(particle);
+        World.Destroy(particle);
         particle = null;
     }
 }
