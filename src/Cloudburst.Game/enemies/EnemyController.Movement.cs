@@ -132,36 +132,17 @@ public sealed partial class EnemyController
     public IEnumerator Falling()
     {
         // The enemy's own routine object serves every formation it flies (one allocated with it).
-        if (_falling is null || _falling.Enemy != this || _falling.IsRunning) return new FallRoutine(this).Begin();
-        return _falling.Begin();
+        if (_falling is null || _falling.Enemy != this || _falling.IsRunning) return new FallRoutine(this).Restart();
+        return _falling.Restart();
     }
 
     private FallRoutine? _falling;
 
-    private sealed class FallRoutine(EnemyController enemy) : ReusableRoutine
+    private sealed class FallRoutine(EnemyController enemy) : WaitThenRoutine
     {
         public readonly EnemyController Enemy = enemy;
-        private bool _waited;
-
-        public FallRoutine Begin()
-        {
-            _waited = false;
-            Current = null;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = Wait.Seconds(2.5f);
-                return true;
-            }
-            Current = null;
-            Enemy.ZigzagDive();
-            return false;
-        }
+        protected override object? Wait() => Platform.Wait.Seconds(2.5f);
+        protected override void Then() => Enemy.ZigzagDive();
     }
 
     // The zigzag dive from where the enemy holds.

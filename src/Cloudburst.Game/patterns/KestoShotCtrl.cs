@@ -160,7 +160,7 @@ public sealed class KestoShotCtrl : Component
     private void StartOnAwakeNowOrLater()
     {
         // Without a delay the routine would start the shot routine at once: do so without one.
-        if (_StartOnAwakeDelay > 0f) RunCoroutine(Run(ref _delayed, static c => new DelayedStart(c)).Begin());
+        if (_StartOnAwakeDelay > 0f) RunCoroutine(Run(ref _delayed, static c => new DelayedStart(c)).Restart());
         else StartShotRoutine();
     }
 
@@ -210,33 +210,11 @@ public sealed class KestoShotCtrl : Component
     private static KestoShotCtrl Owner(ReusableRoutine r) => r is ShotRun s ? s.Ctrl : ((DelayedStart)r).Ctrl;
 
     /// <summary>The wait of <see cref="_StartOnAwakeDelay"/> in pattern time, then the shot routine's start.</summary>
-    private sealed class DelayedStart(KestoShotCtrl ctrl) : ReusableRoutine
+    private sealed class DelayedStart(KestoShotCtrl ctrl) : WaitThenRoutine
     {
         public readonly KestoShotCtrl Ctrl = ctrl;
-        private bool _waited;
-
-        public DelayedStart Begin()
-        {
-            _waited = false;
-            Current = null;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                if (Ctrl._StartOnAwakeDelay > 0f)
-                {
-                    Current = KestoUtil.WaitForSeconds(Ctrl.World, Ctrl._StartOnAwakeDelay);
-                    return true;
-                }
-            }
-            Current = null;
-            Ctrl.StartShotRoutine();
-            return false;
-        }
+        protected override object? Wait() => Ctrl._StartOnAwakeDelay > 0f ? KestoUtil.WaitForSeconds(Ctrl.World, Ctrl._StartOnAwakeDelay) : null;
+        protected override void Then() => Ctrl.StartShotRoutine();
     }
 
     // The checks before a round, and its list: false (with the warnings) when there is nothing to

@@ -57,23 +57,26 @@ public sealed partial class PhysicsWorld2D
     {
         int size = _shapes.Length;
         while (size < shapes) size *= 2;
-        if (size > _shapes.Length)
-        {
-            Array.Resize(ref _shapes, size);
-            Array.Resize(ref _slotIds, size);
-            Array.Resize(ref _shapeBit, size);
-            Array.Resize(ref _geometry, size);
-            _geometrySpare = new SlotGeometry[size];
-            _shapesSpare = new Collider2D?[size];
-            _shapeBitSpare = new int[size];
-            _slotIdsSpare = new int[size];
-            _slotOrder = new int[size];
-        }
+        if (size > _shapes.Length) GrowShapeSlots(size);
         ReserveSnapshot(size);
         size = _bodies.Length;
         while (size < bodies) size *= 2;
         if (size > _bodies.Length) Array.Resize(ref _bodies, size);
         if (size > _movers.Length) Array.Resize(ref _movers, size);
+    }
+
+    // Every per-shape array at the new size (the spares are scratch of the same length).
+    private void GrowShapeSlots(int size)
+    {
+        Array.Resize(ref _shapes, size);
+        Array.Resize(ref _slotIds, size);
+        Array.Resize(ref _shapeBit, size);
+        Array.Resize(ref _geometry, size);
+        _geometrySpare = new SlotGeometry[size];
+        _shapesSpare = new Collider2D?[size];
+        _shapeBitSpare = new int[size];
+        _slotIdsSpare = new int[size];
+        _slotOrder = new int[size];
     }
 
     internal void Register(Collider2D c)
@@ -88,19 +91,7 @@ public sealed partial class PhysicsWorld2D
         }
         else
         {
-            if (_slotCount == _shapes.Length)
-            {
-                int size = _shapes.Length * 2;
-                Array.Resize(ref _shapes, size);
-                Array.Resize(ref _slotIds, size);
-                Array.Resize(ref _shapeBit, size);
-                Array.Resize(ref _geometry, size);
-                _geometrySpare = new SlotGeometry[size];
-                _shapesSpare = new Collider2D?[size];
-                _shapeBitSpare = new int[size];
-                _slotIdsSpare = new int[size];
-                _slotOrder = new int[size];
-            }
+            if (_slotCount == _shapes.Length) GrowShapeSlots(_shapes.Length * 2);
             i = _slotCount++;
             _shapes[i] = c;
             _slotIds[i] = c.ShapeId;

@@ -50,6 +50,45 @@ public abstract class ReusableRoutine : IEnumerator
     public void Reset() => throw new NotSupportedException("start a reusable routine again through its owner");
 }
 
+/// <summary>
+/// A reusable routine of two steps: one wait (or none), then one action. <see cref="Restart"/>
+/// sets it back to its wait before each start.
+/// </summary>
+public abstract class WaitThenRoutine : ReusableRoutine
+{
+    private bool _waited;
+
+    /// <summary>Back to the wait, ready to be started again.</summary>
+    public WaitThenRoutine Restart()
+    {
+        _waited = false;
+        Current = null;
+        return this;
+    }
+
+    /// <summary>What to wait on first (asked when the routine first runs), or null to act at once.</summary>
+    protected abstract object? Wait();
+
+    /// <summary>The action once the wait is over.</summary>
+    protected abstract void Then();
+
+    public sealed override bool MoveNext()
+    {
+        if (!_waited)
+        {
+            _waited = true;
+            if (Wait() is { } wait)
+            {
+                Current = wait;
+                return true;
+            }
+        }
+        Current = null;
+        Then();
+        return false;
+    }
+}
+
 /// <summary>Yield values understood by timed sequences.</summary>
 public static class Wait
 {
