@@ -175,7 +175,7 @@ public sealed class BalanceBenchmark : IBenchmark
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = seed });
         var world = game.World;
-        RunChoices.For(world).Begin(_difficulty, practiceLevel: 0);
+        GameSession.Of(world).Choices.Begin(_difficulty, practiceLevel: 0);
         var spawners = world.FindObjectsOfType<GenEnemy>(includeInactive: true);
         foreach (var s in spawners) s.level = level - 1;
         var ship = PlaneController.Instance!;
@@ -264,8 +264,8 @@ public sealed class BalanceBenchmark : IBenchmark
         var world = game.World;
         // The bot places the ship itself: a resting pointer must not steer it as well (the desktop
         // setting "steer without holding" would glide the ship back to where the menu was pressed).
-        PlaySettings.For(world).SteerWithoutHolding = false;
-        PlaySettings.For(world).Difficulty = _difficulty;
+        GameSession.Of(world).Settings.SteerWithoutHolding = false;
+        GameSession.Of(world).Settings.Difficulty = _difficulty;
                 game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
         game.Step(2);
         var ship = PlaneController.Instance!;

@@ -135,7 +135,6 @@ internal sealed class BulletScene
 
     public BulletScene(ulong seed, int enemyBullets)
     {
-        GameStatics.ResetAll();
         World = new World(seed);
         Layers.Configure(World.Physics);
         var cam = World.Create("Main Camera");

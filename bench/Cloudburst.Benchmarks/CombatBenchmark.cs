@@ -22,7 +22,6 @@ public sealed class CombatBenchmark : IBenchmark
         int warm = args.Length > 1 ? int.Parse(args[1]) : 1200;
         const int frames = 3000;
 
-        GameStatics.ResetAll();
         var world = new World(5);
         var ctx = GameScene.Build(world);
 

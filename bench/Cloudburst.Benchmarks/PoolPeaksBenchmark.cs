@@ -32,7 +32,7 @@ public sealed class PoolPeaksBenchmark : IBenchmark
     private static void Count(ulong seed, bool freestyle, SortedDictionary<string, int> most)
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = seed });
-        GameStartOptions.For(game.World).Invulnerable = true;
+        GameSession.Of(game.World).StartOptions.Invulnerable = true;
         if (!game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000)) throw new InvalidOperationException("the main menu never came up");
         var counts = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
         game.World.CopiesTaken = o => counts[o] = counts.GetValueOrDefault(o) + 1;

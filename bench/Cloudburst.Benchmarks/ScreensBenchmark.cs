@@ -22,7 +22,7 @@ public sealed class ScreensBenchmark : IBenchmark
         var sw = Stopwatch.StartNew();
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
         // The unattended ship would die within the play window; it is hit as usual but loses nothing.
-        GameStartOptions.For(game.World).Invulnerable = true;
+        GameSession.Of(game.World).StartOptions.Invulnerable = true;
         Program.Figure("loading_scene_built_ms", sw.Elapsed.TotalMilliseconds, "ms");
         game.Step();
         Program.Figure("loading_first_frame_ms", sw.Elapsed.TotalMilliseconds, "ms");
@@ -85,7 +85,7 @@ public sealed class ScreensBenchmark : IBenchmark
     private static HeadlessGame ReadyAtMenu()
     {
         var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
-        GameStartOptions.For(game.World).Invulnerable = true;
+        GameSession.Of(game.World).StartOptions.Invulnerable = true;
         if (!game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000)) throw new InvalidOperationException("the main menu never came up");
         return game;
     }

@@ -32,12 +32,8 @@ public sealed class PresentGate
     /// Whether the game is being played: time runs and the play screen is up (or there is no menu
     /// at all: the loading screen, the pattern gallery).
     /// </summary>
-    public static bool BeingPlayed(World world)
-    {
-        if (world.Time.timeScale <= 0f) return false;
-        var ui = Cloudburst.Game.UIManager.Instance;
-        return ui is null || ui.World != world || ui.playPanel is { activeInHierarchy: true };
-    }
+    public static bool BeingPlayed(Cloudburst.Game.HeadlessGame game) =>
+        game.World.Time.timeScale > 0f && (game.Screen is null || game.Playing);
 
     /// <summary>Whether this turn draws and presents; <paramref name="picture"/> is the turn's <see cref="PictureFingerprint"/>.</summary>
     public bool ShouldPresent(double now, bool playing, bool focused, bool minimised, long picture)

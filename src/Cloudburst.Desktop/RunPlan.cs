@@ -90,12 +90,12 @@ internal sealed class RunPlan
             Console.Error.WriteLine($"cloudburst: {message}");
             game.World.Log.Write(message);
         }
-        if (Options.Level is int level) GameStartOptions.For(game.World).StartLevel = level;
-        GameStartOptions.For(game.World).Invulnerable = Options.Invulnerable;
+        if (Options.Level is int level) game.Session.StartOptions.StartLevel = level;
+        game.Session.StartOptions.Invulnerable = Options.Invulnerable;
         if ((Options.Record is not null || Library is not null) && !Options.Invulnerable)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
-            var records = RecordsTable.For(game.World);
+            var records = game.Session.Records;
             if (Library is { } library) Recorder.RunEnded += run => Keep(library, run, records);
         }
         return game;
@@ -148,7 +148,7 @@ internal sealed class RunPlan
     /// </summary>
     public string? Asked(HeadlessGame game)
     {
-        var request = WatchRequest.For(game.World);
+        var request = game.Session.Watch;
         bool last = request.TakeLastRun();
         string? row = request.TakeReplay();
         if (Library is not { } library) return null;
@@ -263,7 +263,7 @@ internal static class HeadlessRunner
             game.Step();
         }
         if (bot is not null)
-            Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}, score {UIManager.Instance?.player?.coin ?? 0}");
+            Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {game.Level}, score {game.Score}");
         game.World.Services.Preferences.Save();
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");

@@ -47,7 +47,10 @@ internal sealed class RealInput
     public ControlBindings Bindings { get; set; } = new();
 
     // While the controls panel waits for a key, every key goes to the game, the host's own too.
-    private static bool Capturing => DesktopShell.Instance?.CapturingBinding ?? false;
+    private bool Capturing => Game?.CapturingBinding ?? false;
+
+    /// <summary>The game being played, asked whether its controls panel waits for a key.</summary>
+    public HeadlessGame? Game { get; set; }
 
     private bool Is(KeyboardKey key, ControlAction action) =>
         string.Equals(KeyNames[Array.IndexOf(GameKeys, key)], Bindings.Key(action), StringComparison.OrdinalIgnoreCase);

@@ -171,7 +171,7 @@ internal sealed class WindowHost
         var recorder = ReplayRecorder.TakeOver(watch.Player);
         recorder.RunEnded += run =>
         {
-            if (_plan.Library is { } library) _plan.KeepTakenOver(library, run, RecordsTable.For(watch.Game.World));
+            if (_plan.Library is { } library) _plan.KeepTakenOver(library, run, watch.Game.Session.Records);
             if (_plan.Options.Record is { } path)
             {
                 try { ReplayFiles.WriteText(path, run.Text); }
@@ -216,8 +216,9 @@ internal sealed class WindowHost
         bool menuShown = false;
         bool startFailed = false;
         var pacing = new Pacer(AfterPoll, () => _events.Urgent);
-        var settings = PlaySettings.For(world);
+        var settings = game.Session.Settings;
         _input.Bindings = settings.Controls;
+        _input.Game = game;
         int settingsSeen = -1;
         if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
 
@@ -277,10 +278,10 @@ internal sealed class WindowHost
                 done |= scripted || end is not null;
             }
 
-            audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
+            audio.UpdateMusic(game.Session.MusicTrack);
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            bool playing = PresentGate.BeingPlayed(world);
+            bool playing = PresentGate.BeingPlayed(game);
             if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -295,7 +296,7 @@ internal sealed class WindowHost
                 AfterPoll();
             }
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
-            if (!menuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
+            if (!menuShown && game.MenuShown)
             {
                 // The menu's controls take clicks from the frame they are first drawn.
                 _clock.Mark("main menu takes input");
@@ -376,7 +377,7 @@ internal sealed class WindowHost
     /// </summary>
     internal static bool Loading(HeadlessGame game) =>
         game.StartupError is null && !game.Options.Gallery
-        && (UIManager.Instance is not { } ui || ui.World != game.World || !ui.mainPanel.activeInHierarchy && game.Frame < LoadingFramesAtMost);
+        && (game.Screen is null || !game.MenuShown && game.Frame < LoadingFramesAtMost);
 
     /// <summary>
     /// Once the main menu is up: start-up's garbage (the scene's build, the art and sound synthesis,
@@ -394,6 +395,7 @@ internal sealed class WindowHost
     private World Switch(HeadlessGame game, SpriteAtlas atlas, RaylibAudio audio)
     {
         _openerNews = game.World.Log.Write;
+        _input.Game = game;
         audio.Attach(game.World);
         atlas.Refresh(game.World.Assets);
         return game.World;

@@ -62,7 +62,7 @@ internal sealed class WorldDrawer
             if (l.isActiveAndEnabled && l.width > 0f) _order.Add(l.sortingOrder, (i << 2) | KindLine);
         }
         // With flashes off (for players sensitive to flashing) the bright flash bursts are left out.
-        bool flashes = Cloudburst.Game.PlaySettings.For(world).Flashes;
+        bool flashes = Cloudburst.Game.GameSession.Of(world).Settings.Flashes;
         for (int i = 0; i < r.Particles.Count; i++)
         {
             var p = r.Particles[i];

@@ -11,7 +11,8 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class AdsManager : Component
 {
-    public static AdsManager? _instance;
+    /// <summary>The advertising controller of the current game session (published as its object is created).</summary>
+    public static AdsManager? _instance => GameSession.Current?.Ads;
 
     public const string GameIdSetting = "ads.gameId";
     public const float PollSeconds = 60f;
@@ -29,13 +30,13 @@ public sealed class AdsManager : Component
 
     public override void Awake()
     {
-        _instance = this;
+        GameSession.Of(World).Publish(this);
         _callback = AdCallbackhanler;
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        GameSession.Of(World).Withdraw(this);
     }
 
     public override void Start()

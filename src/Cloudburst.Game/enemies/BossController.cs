@@ -92,11 +92,11 @@ public sealed class BossController : Component
             _authoredHpKnown = true;
         }
         genEnemy = gameObject.Parent?.GetComponent<GenEnemy>();
-        if (genEnemy is not null) RunStats.For(World).EnemyReleased();
+        if (genEnemy is not null) GameSession.Of(World).Stats.EnemyReleased();
         path = genEnemy is not null ? CopyOf(genEnemy.listPath, path) : Array.Empty<Vector3>();
         int level = genEnemy?.level ?? 0;
         _Hp = maxHp + level / 10 * (0.25f * _authoredHp);
-        var figures = RunChoices.For(World).Figures;
+        var figures = GameSession.Of(World).Choices.Figures;
         if (!figures.IsIdentity) _Hp *= figures.HitPoints;
         hp = _Hp;
 
@@ -198,7 +198,7 @@ public sealed class BossController : Component
         gameObject.root.GetComponentsInChildren(_bosses);
         int alive = _bosses.Count;
         var at = ExplosionPos();
-        RunStats.For(world).EnemyKilled();
+        GameSession.Of(world).Stats.EnemyKilled();
 
         if (alive == 1 && item is not null)
         {
@@ -218,7 +218,7 @@ public sealed class BossController : Component
         if (ship is not null) ship.coin += point;
         // The bomb assist also clears the sky when the last boss falls: its bullets in flight burst
         // where they are, a spark each, no score. Without it they fly on, as every enemy bullet does.
-        if (alive == 1 && PlaySettings.For(world).AssistBombClearsBullets) BossBullet.BurstAll(world, bulletBurst, objectPool);
+        if (alive == 1 && GameSession.Of(world).Settings.AssistBombClearsBullets) BossBullet.BurstAll(world, bulletBurst, objectPool);
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed class BossPhases : Component
         var spawner = gameObject.Parent?.GetComponent<GenEnemy>();
         tier = TierOf(spawner?.level ?? 0);
         inSecondPhase = false;
-        var figures = RunChoices.For(World).Figures;
+        var figures = GameSession.Of(World).Choices.Figures;
         for (int i = 0; i < shots.Length; i++)
         {
             shots[i]._BulletNum = figures.Count(baseBullets[i] + bulletsPerTier[i] * tier);

@@ -311,7 +311,7 @@ public sealed class BlastChain : Component
     {
         if (finale is null) return;
         finale.transform.localPosition = Vector3.Zero;
-        finale.FindChild(ScreenFlashName)?.SetActive(PlaySettings.For(World).Flashes);
+        finale.FindChild(ScreenFlashName)?.SetActive(GameSession.Of(World).Settings.Flashes);
         PlayAll(finale);
         World.Services.Audio.Play("sfx_explode_big");
     }

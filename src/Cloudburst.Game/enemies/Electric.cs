@@ -19,7 +19,7 @@ public sealed class Electric : Component
         var go = other.gameObject;
         if (go.CompareTag(Tags.Player))
         {
-            if (!GameStartOptions.For(World).Invulnerable) PlaneController.Instance?.Die();
+            if (!GameSession.Of(World).StartOptions.Invulnerable) PlaneController.Instance?.Die();
             return;
         }
         if (!go.CompareTag(Tags.PlayerBullet) || !go.activeInHierarchy) return;

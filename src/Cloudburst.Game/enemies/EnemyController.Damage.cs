@@ -57,7 +57,7 @@ public sealed partial class EnemyController
     private void Die(int dropRoll)
     {
         var world = World;
-        RunStats.For(world).EnemyKilled();
+        GameSession.Of(world).Stats.EnemyKilled();
         var at = transform.position;
         if (explosion is not null) world.Pool.Spawn(explosion, objectPool, at);
 

@@ -67,7 +67,7 @@ public sealed class BossBarOnBossSwitch : Component
 
     public override void Update()
     {
-        bool on = PlaySettings.For(World).BossBarOnBoss;
+        bool on = GameSession.Of(World).Settings.BossBarOnBoss;
         if (_on == on) return;
         _on = on;
         if (_colors.Length != images.Length) _colors = images.Select(i => i.color).ToArray();

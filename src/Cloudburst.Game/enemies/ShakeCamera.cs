@@ -32,7 +32,7 @@ public sealed class ShakeCamera : Component
         if (shakeTimer < 0f || cam is null) return;
         // A look, not a rule: the jolts draw from the visual random source.
         // With screen shake switched off in the settings every shake is multiplied by 0.
-        var o = World.VisualRandom.InsideUnitCircle() * shakeAmount * (PlaySettings.For(World).ScreenShake ? 1f : 0f);
+        var o = World.VisualRandom.InsideUnitCircle() * shakeAmount * (GameSession.Of(World).Settings.ScreenShake ? 1f : 0f);
         var p = cam.transform.position;
         cam.transform.position = new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
         shakeTimer -= Time.deltaTime;

@@ -33,7 +33,7 @@ public static partial class DesktopScreens
         var pick = Text(ui.playPanel, "PickupLabel", 0, 0, 300, "", 24, TextGold);
         pick.gameObject.SetActive(false);
         shell.pickupLabel = pick;
-        shell.settingsPanel = BuildSettingsPanel(canvas, shell, PlaySettings.For(world));
+        shell.settingsPanel = BuildSettingsPanel(canvas, shell, GameSession.Of(world).Settings);
         Button(ui.optionPanel, "PressedButtonMoreSettings", -84, -138, 244, 60, "MORE SETTINGS", shell.PressedButtonMoreSettings,
             icon: "icon_settings", fontSize: 16, tint: Secondary, iconSize: 32);
         Button(ui.optionPanel, "PressedButtonControls", 132, -138, 172, 60, "CONTROLS", shell.PressedButtonControls, fontSize: 16, tint: Secondary);

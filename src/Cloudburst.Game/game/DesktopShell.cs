@@ -10,8 +10,6 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed partial class DesktopShell : Component
 {
-    public static DesktopShell? Instance;
-
     public UIManager ui = null!;
     public GameObject quitPanel = null!;
     public GameObject? howToPanel;
@@ -39,12 +37,9 @@ public sealed partial class DesktopShell : Component
         frameCounter.text = perSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
     }
 
-    public override void Awake() => Instance = this;
+    public override void Awake() => GameSession.Of(World).Publish(this);
 
-    public override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    public override void OnDestroy() => GameSession.Of(World).Withdraw(this);
 
     // ------------------------------------------------------------------ quit
 
@@ -56,7 +51,7 @@ public sealed partial class DesktopShell : Component
 
     public void PressedButtonHowToPlay()
     {
-        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, PlaySettings.For(World).Controls);
+        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, GameSession.Of(World).Settings.Controls);
         ui.EnterDesktopPanel(nameof(PressedButtonHowToPlay));
     }
     public void CloseHowToPlay() => ui.EnterDesktopPanel(nameof(CloseHowToPlay));
@@ -82,8 +77,8 @@ public sealed partial class DesktopShell : Component
         CountPlayTime();
         PickupStep();
         // PRACTICE shows on the main menu once a decade has been reached.
-        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != PracticeProgress.For(World).HighestStart > 0) ShowChoices();
-        bool counter = PlaySettings.For(World).FrameCounter && _shownRate >= 0;
+        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != GameSession.Of(World).Practice.HighestStart > 0) ShowChoices();
+        bool counter = GameSession.Of(World).Settings.FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
         _noticeLeft -= Time.unscaledDeltaTime;
@@ -123,7 +118,7 @@ public sealed partial class DesktopShell : Component
             RebindStep();
             return;
         }
-        if (PlaySettings.For(World).Controls.Pressed(World.Input, ControlAction.Back))
+        if (GameSession.Of(World).Settings.Controls.Pressed(World.Input, ControlAction.Back))
         {
             // A panel opened by a key shows its focus at once.
             World.UI.FocusVisible = true;

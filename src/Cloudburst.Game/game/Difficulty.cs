@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -76,8 +75,6 @@ public static class DifficultyTable
 /// </summary>
 public sealed class RunChoices
 {
-    private static readonly ConditionalWeakTable<World, RunChoices> PerWorld = new();
-
     public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
     public bool Practice { get; private set; }
     /// <summary>The level (1-based) a practice run starts at; 0 for a run from the first level.</summary>
@@ -87,8 +84,6 @@ public sealed class RunChoices
 
     /// <summary>Whether the record rule may write this run's score to the stored best scores.</summary>
     public bool ReachesStoredRecords => Difficulty == Difficulty.Normal && !Practice;
-
-    public static RunChoices For(World world) => PerWorld.GetValue(world, static _ => new RunChoices());
 
     /// <summary>
     /// The mode choice fixes the choices of the runs it starts (restarts keep them): a difficulty,

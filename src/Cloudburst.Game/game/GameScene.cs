@@ -7,6 +7,8 @@ namespace Cloudburst.Game;
 public sealed class GameSceneContext(World world)
 {
     public World World { get; } = world;
+    /// <summary>The world's game session, which the scene's controllers publish themselves into.</summary>
+    public GameSession Session => GameSession.Of(World);
     public GameObject Root { get; set; } = null!;
     public Camera Camera { get; internal set; } = null!;
     /// <summary>Parent of pooled effects, drops and enemies' spawned objects (tag "ObjectPool").</summary>
@@ -80,6 +82,9 @@ public static class GameScene
     /// </summary>
     public static GameSceneContext Begin(World world, bool startActive)
     {
+        // The scene's controllers publish themselves into this world's session as they are made,
+        // and what they read through the static names is that session's.
+        world.MakeCurrent();
         Layers.Configure(world.Physics);
         var ctx = new GameSceneContext(world);
         ctx.Root = world.Create("GameScene");

@@ -1,19 +1,14 @@
-using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
-
 namespace Cloudburst.Game;
 
 /// <summary>
-/// Developer settings for the start of a run, held per world so that one test or run never
-/// leaks into the next. The desktop host sets them from its command line; the game's own flow
+/// Developer settings for the start of a run, held in the game session so that one test or
+/// run never leaks into the next. The desktop host sets them from its command line; the game's own flow
 /// never changes them.
 /// </summary>
 public sealed class GameStartOptions
 {
     /// <summary>The highest level a Classic run can be started at.</summary>
     public const int MaxStartLevel = 100;
-
-    private static readonly ConditionalWeakTable<World, GameStartOptions> PerWorld = new();
 
     private int _startLevel = 1;
 
@@ -34,7 +29,4 @@ public sealed class GameStartOptions
 
     /// <summary>Developer setting: hits show and sound as usual but take no hit points, and the fences do not destroy the ship (off in an ordinary game).</summary>
     public bool Invulnerable { get; set; }
-
-    /// <summary>The options of this world (the defaults until someone sets them).</summary>
-    public static GameStartOptions For(World world) => PerWorld.GetOrCreateValue(world);
 }

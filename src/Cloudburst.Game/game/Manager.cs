@@ -6,12 +6,13 @@ namespace Cloudburst.Game;
 /// <summary>The game scene's run state: the end-of-run flag, start-up settings and delayed calls.</summary>
 public sealed class Manager : Component
 {
-    public static Manager? Instance;
+    /// <summary>The one manager of the current game session (published as its object is created).</summary>
+    public static Manager? Instance => GameSession.Current?.Manager;
 
     /// <summary>True from the end of a run until play starts or continues.</summary>
     public bool isEndGame;
 
-    public override void Awake() => Instance = this;
+    public override void Awake() => GameSession.Of(World).Publish(this);
 
     public override void Start()
     {

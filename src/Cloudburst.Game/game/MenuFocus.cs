@@ -57,7 +57,7 @@ public sealed class MenuFocus
             }
             ui.Focused = Nearest(ui.Focused, dir) ?? ui.Focused;
         }
-        if (PlaySettings.For(world).Controls.Pressed(input, ControlAction.Confirm))
+        if (GameSession.Of(world).Settings.Controls.Pressed(input, ControlAction.Confirm))
         {
             ui.FocusVisible = true;
             if (ui.Focused is UiButton { interactable: true } b && b.isActiveAndEnabled) b.onClick?.Invoke();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -11,20 +10,13 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class MusicCue : Component
 {
-    private static readonly ConditionalWeakTable<World, Holder> PerWorld = new();
-
-    private sealed class Holder { public string? Track; }
-
     public UIManager? ui;
     /// <summary>Where a boss is looked for (the spawners' common parent).</summary>
     public GameObject? field;
 
-    /// <summary>The loop wanted in this world now, or null for silence.</summary>
-    public static string? Track(World world) => PerWorld.GetOrCreateValue(world).Track;
+    public override void Update() => GameSession.Of(World).MusicTrack = Choose();
 
-    public override void Update() => PerWorld.GetOrCreateValue(World).Track = Choose();
-
-    public override void OnDisable() => PerWorld.GetOrCreateValue(World).Track = null;
+    public override void OnDisable() => GameSession.Of(World).MusicTrack = null;
 
     private string? Choose()
     {

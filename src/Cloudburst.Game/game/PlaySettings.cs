@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Cloudburst.Platform;
 
@@ -26,8 +25,6 @@ public sealed class PlaySettings
     /// <summary>Seconds to cross the screen's width with the keys or the stick, by speed step 1 to 5.</summary>
     public static readonly float[] CrossSeconds = { 1.0f, 0.8f, 0.6f, 0.45f, 0.35f };
     public const int DefaultKeyboardSpeed = 3;
-
-    private static readonly ConditionalWeakTable<World, PlaySettings> PerWorld = new();
 
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
@@ -154,12 +151,6 @@ public sealed class PlaySettings
 
     /// <summary>Seconds to cross the screen's width at the current speed step.</summary>
     public float SecondsToCross => CrossSeconds[_keyboardSpeed - 1];
-
-    /// <summary>The settings of this world (defaults in memory until the harness loads a file).</summary>
-    public static PlaySettings For(World world) => PerWorld.GetValue(world, static _ => new PlaySettings());
-
-    /// <summary>Gives this world its settings (the harness does, from beside the preferences file).</summary>
-    public static void Attach(World world, PlaySettings settings) => PerWorld.AddOrUpdate(world, settings);
 
     private static float NearestScale(float v)
     {

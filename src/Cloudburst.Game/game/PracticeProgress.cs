@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -15,8 +14,6 @@ public sealed class PracticeProgress
 {
     public const string FileName = "practice.txt";
     public const int LevelsPerDecade = 10;
-
-    private static readonly ConditionalWeakTable<World, PracticeProgress> PerWorld = new();
 
     private readonly Action<string> _report;
     private bool _holdWrites, _lastWriteFailed;
@@ -34,9 +31,6 @@ public sealed class PracticeProgress
         Reached = Math.Clamp(reached, 0, GameStartOptions.MaxStartLevel);
         if (FilePath is not null) Load();
     }
-
-    public static PracticeProgress For(World world) => PerWorld.GetValue(world, static _ => new PracticeProgress());
-    public static void Attach(World world, PracticeProgress progress) => PerWorld.AddOrUpdate(world, progress);
 
     /// <summary>The first level of the highest decade reached that a practice run can start at (11 to 91), or 0 when none.</summary>
     public int HighestStart => Reached > LevelsPerDecade ? (Reached - 1) / LevelsPerDecade * LevelsPerDecade + 1 : 0;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Cloudburst.Platform;
 
@@ -30,7 +29,6 @@ public sealed class RecordsTable
     public const string FileName = "records.txt";
     public const int Kept = 10;
 
-    private static readonly ConditionalWeakTable<World, RecordsTable> PerWorld = new();
     private static readonly string[] ModeNames = { "classic", "freestyle" };
 
     private readonly List<RecordEntry>[] _tables = { new(), new() };
@@ -53,9 +51,6 @@ public sealed class RecordsTable
         _report = report ?? (_ => { });
         if (FilePath is not null) Load();
     }
-
-    public static RecordsTable For(World world) => PerWorld.GetValue(world, static _ => new RecordsTable());
-    public static void Attach(World world, RecordsTable table) => PerWorld.AddOrUpdate(world, table);
 
     /// <summary>The kept runs of a mode (0 Classic, 1 Freestyle), best first.</summary>
     public IReadOnlyList<RecordEntry> Of(int mode) => _tables[ModeIndex(mode)];

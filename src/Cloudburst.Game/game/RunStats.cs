@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -17,15 +16,11 @@ public sealed class RunStats
     /// <summary>The share of enemies destroyed that earns the third star.</summary>
     public const float SharpshooterShare = 0.9f;
 
-    private static readonly ConditionalWeakTable<World, RunStats> PerWorld = new();
-
     public double Seconds { get; private set; }
     public int Released { get; private set; }
     public int Kills { get; private set; }
     public int Revives { get; private set; }
     public int Level { get; private set; }
-
-    public static RunStats For(World world) => PerWorld.GetOrCreateValue(world);
 
     /// <summary>A run begins (from its first level or a later start level).</summary>
     public void Begin(int level)
@@ -69,6 +64,6 @@ public sealed class RunClock : Component
     {
         if (ui?.playPanel is null || !ui.playPanel.activeInHierarchy) return;
         if (Manager.Instance is { isEndGame: true }) return;
-        RunStats.For(World).AddSeconds(Time.deltaTime);
+        GameSession.Of(World).Stats.AddSeconds(Time.deltaTime);
     }
 }

@@ -90,7 +90,7 @@ public static class ScreenFlow
     /// <summary>The scene object of a panel, or null when the scene has none.</summary>
     public static GameObject? PanelOf(UIManager ui, PanelId id)
     {
-        var shell = DesktopShell.Instance;
+        var shell = GameSession.Of(ui.World).Shell;
         return id switch
         {
             PanelId.Main => ui.mainPanel,

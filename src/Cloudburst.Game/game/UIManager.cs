@@ -12,7 +12,8 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Instance;
+    /// <summary>The screen controller of the current game session (published as its object is created).</summary>
+    public static UIManager? Instance => GameSession.Current?.UI;
 
     // Every panel, text, image and transform below is built and wired by ScreenSetup before the first frame.
     public UiText scoreClassic = null!;
@@ -83,7 +84,7 @@ public sealed class UIManager : Component
 
     public override void Awake()
     {
-        Instance = this;
+        GameSession.Of(World).Publish(this);
         _onStartEffectDone = OnStartEffectDone;
         _takesInput = TakesInput;
         World.UI.TakesInput = _takesInput;
@@ -91,7 +92,7 @@ public sealed class UIManager : Component
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        GameSession.Of(World).Withdraw(this);
         if (World.UI.TakesInput == _takesInput) World.UI.TakesInput = null;
     }
 
@@ -146,7 +147,7 @@ public sealed class UIManager : Component
     public override void Update()
     {
         var input = World.Input;
-        var keys = PlaySettings.For(World).Controls;
+        var keys = GameSession.Of(World).Settings.Controls;
         switch (screen)
         {
             case ScreenState.Playing:
@@ -161,10 +162,10 @@ public sealed class UIManager : Component
                 break;
             case ScreenState.Paused:
                 if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
-                else DesktopShell.Instance?.Focus.Step(World, pausePanel);
+                else GameSession.Of(World).Shell?.Focus.Step(World, pausePanel);
                 break;
             default:
-                if (DesktopShell.Instance is { } shell) shell.MenuKeys();
+                if (GameSession.Of(World).Shell is { } shell) shell.MenuKeys();
                 else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
                 break;
         }
@@ -191,7 +192,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
         Prefs.Save();
-        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel);
+        GameSession.Of(World).Choices.Begin(GameSession.Of(World).Settings.Difficulty, practiceLevel);
         OnStartGame();
     }
 
@@ -200,7 +201,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Freestyle);
         Prefs.Save();
-        RunChoices.For(World).Begin(PlaySettings.For(World).Difficulty, practiceLevel: 0);
+        GameSession.Of(World).Choices.Begin(GameSession.Of(World).Settings.Difficulty, practiceLevel: 0);
         OnStartGame();
     }
 
@@ -278,20 +279,20 @@ public sealed class UIManager : Component
         var row = Enter(nameof(Start1));
         SetTimeScale(ScreenState.Playing);
         // A practice run, or a developer start level (normally 1), begins a Classic run later in the tables.
-        int first = Mode == Modes.Classic ? RunChoices.For(World).FirstLevel(GameStartOptions.For(World).StartLevel) - 1 : 0;
+        int first = Mode == Modes.Classic ? GameSession.Of(World).Choices.FirstLevel(GameSession.Of(World).StartOptions.StartLevel) - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
         if (genEnemy_Right is not null) genEnemy_Right.level = first;
         // The HUD would otherwise show the last run's level until the first banner, a second
         // later, and a game over within that second would report it too.
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
-        RunStats.For(World).Begin(first + 1);
+        GameSession.Of(World).Stats.Begin(first + 1);
         ShowSpawners(row.Spawners);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
         ShowPlaySide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
-        DesktopShell.Instance?.OnRunStarted();
+        GameSession.Of(World).Shell?.OnRunStarted();
         TraceOf(nameof(Start1));
         ShowMenuSide(row);
     }
@@ -436,7 +437,7 @@ public sealed class UIManager : Component
         player?.OnStart();
         ShowPlaySide(row);
         TraceOf(nameof(OnContinueGame));
-        DesktopShell.Instance?.OnRunContinued();
+        GameSession.Of(World).Shell?.OnRunContinued();
         ShowMenuSide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(row.Spawners);
@@ -465,8 +466,8 @@ public sealed class UIManager : Component
             _jingleLevel = genEnemy_Right.level;
             World.Services.Audio.Play("sfx_level", 0.7f);
         }
-        if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
-        if (genEnemy_Right is not null && Mode == Modes.Classic) PracticeProgress.For(World).Reach(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null) GameSession.Of(World).Stats.Reached(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null && Mode == Modes.Classic) GameSession.Of(World).Practice.Reach(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -579,14 +580,14 @@ public sealed class UIManager : Component
         int before = Prefs.GetInt(key);
         // Only a NORMAL run that is not practice reaches the stored best scores; the others are
         // kept in the desktop's records table alone.
-        bool raised = before < player.coin && RunChoices.For(World).ReachesStoredRecords;
+        bool raised = before < player.coin && GameSession.Of(World).Choices.ReachesStoredRecords;
         if (raised)
         {
             Prefs.SetInt(key, player.coin);
             Prefs.Save();
         }
         // The desktop's records table is written at this same moment.
-        DesktopShell.Instance?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
+        GameSession.Of(World).Shell?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
@@ -654,7 +655,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Asks the host to play the last run's replay (see <see cref="WatchRequest"/>).</summary>
-    public void PressedButtonWatchLastRun() => WatchRequest.For(World).LastRun = true;
+    public void PressedButtonWatchLastRun() => GameSession.Of(World).Watch.LastRun = true;
 
     public void PressedButtonHighScore()
     {
@@ -663,7 +664,7 @@ public sealed class UIManager : Component
         ShowMenuSide(row);
         ShowPlaySide(row);
         ShowRecords();
-        DesktopShell.Instance?.ShowRecordTables();
+        GameSession.Of(World).Shell?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

@@ -1,10 +1,7 @@
-using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
-
 namespace Cloudburst.Game;
 
 /// <summary>
-/// A request to watch a kept replay, held per world for the host to take: the main menu's "watch
+/// A request to watch a kept replay, held in the game session for the host to take: the main menu's "watch
 /// last run", or a records row's Watch naming its run's replay. The game only asks; a host that
 /// keeps replays plays the one asked for and brings the player back to the menu. Without such a
 /// host (tests, headless runs, a replay being watched) the press does nothing, and nothing in
@@ -12,15 +9,11 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class WatchRequest
 {
-    private static readonly ConditionalWeakTable<World, WatchRequest> PerWorld = new();
-
     /// <summary>Set by the menu's "watch last run"; the host clears it when it takes the request.</summary>
     public bool LastRun { get; set; }
 
     /// <summary>Set by a records row's Watch: the file name of that run's replay in the replay folder.</summary>
     public string? Replay { get; set; }
-
-    public static WatchRequest For(World world) => PerWorld.GetOrCreateValue(world);
 
     /// <summary>Whether the player asked for the last run since the last call, clearing the request.</summary>
     public bool TakeLastRun()

@@ -60,7 +60,7 @@ public sealed class WinEnding : Component
     {
         beat?.SetActive(false);
         card?.SetActive(true);
-        var run = RunStats.For(World);
+        var run = GameSession.Of(World).Stats;
         earned = run.Stars();
         if (time is not null) time.text = run.Clock();
         if (kills is not null) kills.text = run.Kills.ToString(CultureInfo.InvariantCulture);

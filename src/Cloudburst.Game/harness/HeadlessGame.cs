@@ -63,6 +63,9 @@ public sealed class HeadlessGame : IDisposable
     public World World { get; }
     public HeadlessOptions Options { get; }
 
+    /// <summary>What the game keeps for this run's world: its state, settings, records and controllers.</summary>
+    public GameSession Session => GameSession.Of(World);
+
     private HeadlessGame(World world, HeadlessOptions options)
     {
         World = world;
@@ -72,16 +75,18 @@ public sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
-        GameStatics.ResetAll();
         var services = options.Services ?? new Services();
         var log = new DebugLog { EchoToStdout = options.EchoTrace };
+        // A new world is this thread's current one from here on, and its session is new: nothing
+        // of an earlier world (an earlier test, an earlier run) is read through the static names.
         var world = new World(options.Seed, log, services);
+        var session = GameSession.Of(world);
         GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
         // The desktop's own files live beside the preferences and report the same way.
         var alsoReport = options.PreferencesReport;
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
-        PlaySettings.Attach(world, options.Settings
-            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report));
+        session.Settings = options.Settings
+            ?? new PlaySettings(KeptFile.BesidePreferences(options.PreferencesPath, PlaySettings.FileName), report);
         var records = options.Records ?? new RecordsTable(KeptFile.BesidePreferences(options.PreferencesPath, RecordsTable.FileName), report);
         if (options.ReplayFolder is { } folder)
         {
@@ -89,9 +94,9 @@ public sealed class HeadlessGame : IDisposable
             var kept = new ReplayLibrary(folder);
             records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
         }
-        RecordsTable.Attach(world, records);
-        PracticeProgress.Attach(world, options.Practice
-            ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report));
+        session.Records = records;
+        session.Practice = options.Practice
+            ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
@@ -253,14 +258,34 @@ public sealed class HeadlessGame : IDisposable
     public void PadAxis(float x, float y) => Apply(InputEvent.PadAxis(x, y));
     public void PadButton(string buttonName, bool down) => Apply(InputEvent.PadButton(buttonName, down));
 
+    // What a host asks of the game, so that it never reaches into the screens' own fields.
+
+    /// <summary>Whether the main menu is up (the game has loaded and shows its menu).</summary>
+    public bool MenuShown => Session.UI is { mainPanel.activeInHierarchy: true };
+
+    /// <summary>Whether a run is being played: the play panel shows.</summary>
+    public bool Playing => Session.UI is { playPanel.activeInHierarchy: true };
+
+    /// <summary>The screen that is up, or null before the game scene exists.</summary>
+    public ScreenState? Screen => Session.UI?.screen;
+
+    /// <summary>The level (1-based) the current or last run is at, 1 before any run.</summary>
+    public int Level => (Session.UI?.genEnemy_Left?.level ?? 0) + 1;
+
+    /// <summary>The current or last run's score.</summary>
+    public int Score => Session.UI?.player?.coin ?? 0;
+
+    /// <summary>Whether the controls panel waits for a key or button to bind (the host then passes every key on).</summary>
+    public bool CapturingBinding => Session.Shell?.CapturingBinding ?? false;
+
     /// <summary>Whether the player asked to quit (the host then ends the run).</summary>
-    public bool QuitRequested => DesktopShell.Instance is { quitRequested: true };
+    public bool QuitRequested => Session.Shell is { quitRequested: true };
 
     /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
-    public void Notice(string text, float seconds = 2.5f) => DesktopShell.Instance?.ShowNotice(text, seconds);
+    public void Notice(string text, float seconds = 2.5f) => Session.Shell?.ShowNotice(text, seconds);
 
     /// <summary>The host's drawing rate, for the frame counter.</summary>
-    public void FrameRate(int perSecond) => DesktopShell.Instance?.SetFrameRate(perSecond);
+    public void FrameRate(int perSecond) => Session.Shell?.SetFrameRate(perSecond);
 
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;

@@ -46,7 +46,7 @@ public sealed class ReplayPlayer : IDisposable
             Records = records,
             Practice = new PracticeProgress(reached: replay.Reached),
         });
-        GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
+        GameSession.Of(Game.World).StartOptions.StartLevel = replay.StartLevel;
     }
 
     /// <summary>Runs one frame: the events due, the frame, then the check recorded for it. False at the end.</summary>
@@ -54,7 +54,7 @@ public sealed class ReplayPlayer : IDisposable
     {
         if (Finished) return false;
         // A run taken over from a watched replay went on as practice from that frame.
-        if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
+        if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) GameSession.Of(Game.World).Choices.BecomePractice();
         try
         {
             var events = Replay.Events;

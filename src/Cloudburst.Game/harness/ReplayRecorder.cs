@@ -59,11 +59,11 @@ public sealed class ReplayRecorder : IRunObserver
         _startLevel = startLevel;
         _prefs = Replay.Snapshot(game.World.Services.Preferences);
         _settings = new Dictionary<string, string>(game.World.Services.Settings);
-        _play = Replay.Snapshot(PlaySettings.For(game.World));
-        _records = RecordsTable.For(game.World);
+        _play = Replay.Snapshot(GameSession.Of(game.World).Settings);
+        _records = GameSession.Of(game.World).Records;
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
-        _reached = PracticeProgress.For(game.World).Reached;
+        _reached = GameSession.Of(game.World).Practice.Reached;
         _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
     }
 
@@ -80,7 +80,7 @@ public sealed class ReplayRecorder : IRunObserver
         _prefs = replay.Preferences.ToList();
         _settings = new Dictionary<string, string>(replay.Settings);
         _play = replay.Play.ToList();
-        _records = RecordsTable.For(game.World);
+        _records = GameSession.Of(game.World).Records;
         _recordRows = replay.Records.ToList();
         _linksRuns = replay.Links;
         _reached = replay.Reached;
@@ -145,7 +145,7 @@ public sealed class ReplayRecorder : IRunObserver
     {
         if (!CanTakeOver(player)) throw new InvalidOperationException("a replay can be taken over only during a run it has not diverged from");
         var game = player.Game;
-        RunChoices.For(game.World).BecomePractice();
+        GameSession.Of(game.World).Choices.BecomePractice();
         var recorder = new ReplayRecorder(player);
         game.Observer = recorder;
         game.World.Log.LineWritten += recorder.OnLine;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Cloudburst.Platform;
 
 namespace Cloudburst.Game;
@@ -15,79 +14,54 @@ public enum AXIS
 }
 
 /// <summary>
-/// Base of the library's one-per-world components (pool, clock, routine runner). Each world keeps
-/// its own instance, so two worlds (two tests, a game and a gallery) never share one.
+/// Base of the library's one-per-world components (pool, clock, routine runner). Each world's game
+/// session keeps its own instance, so two worlds (two tests, a game and a gallery) never share one.
 /// </summary>
 public abstract class KestoSingleton<T> : Component where T : KestoSingleton<T>, new()
 {
-    private sealed class Slot { public T? Value; }
-
-    private static readonly ConditionalWeakTable<World, Slot> Slots = new();
-    private static WeakReference<World>? _currentWorld;
-
     /// <summary>True on a second instance, which removes its own object.</summary>
     protected bool IsDuplicate { get; private set; }
 
     /// <summary>
-    /// The instance of the world that last used the library (the running scene). Code that has a
-    /// world at hand should call <see cref="GetInstance"/> instead.
+    /// The instance of the current game session (the world this thread made or stepped last). Code
+    /// that has a world at hand should call <see cref="GetInstance"/> instead.
     /// </summary>
-    public static T? Instance
-    {
-        get
-        {
-            World? w = null;
-            if (_currentWorld is not null && _currentWorld.TryGetTarget(out var cw)) w = cw;
-            return w is null ? null : GetInstance(w);
-        }
-    }
+    public static T? Instance => World.Current is { } w ? GetInstance(w) : null;
+
+    private static Dictionary<Type, Component> Slots(World world) => GameSession.Of(world).Patterns.Singletons;
 
     /// <summary>The world's instance: the registered one, else one found in the scene, else a new object named after the class.</summary>
     public static T GetInstance(World world)
     {
-        var slot = Slots.GetOrCreateValue(world);
-        var live = slot.Value;
-        if (live is not null && !live.gameObject.IsDestroyed) return live;
-        slot.Value = null;
-        MarkCurrent(world);
+        var slots = Slots(world);
+        if (slots.TryGetValue(typeof(T), out var live) && !live.gameObject.IsDestroyed) return (T)live;
+        slots.Remove(typeof(T));
         var found = world.FindObjectOfType<T>();
         if (found is not null && !found.IsDuplicate && !found.gameObject.IsDestroyed)
         {
-            slot.Value = found;
+            slots[typeof(T)] = found;
             return found;
         }
         var go = world.Create(typeof(T).Name);
         var made = go.AddComponent<T>();
-        slot.Value = made;
+        slots[typeof(T)] = made;
         return made;
     }
 
     /// <summary>The registered instance of the world, if any, without creating one.</summary>
-    public static T? Peek(World world)
-    {
-        if (!Slots.TryGetValue(world, out var slot)) return null;
-        var v = slot.Value;
-        return v is not null && !v.gameObject.IsDestroyed ? v : null;
-    }
-
-    private static void MarkCurrent(World world)
-    {
-        if (_currentWorld is not null && _currentWorld.TryGetTarget(out var cw) && ReferenceEquals(cw, world)) return;
-        _currentWorld = new WeakReference<World>(world);
-    }
+    public static T? Peek(World world) =>
+        Slots(world).TryGetValue(typeof(T), out var v) && !v.gameObject.IsDestroyed ? (T)v : null;
 
     public override void Awake()
     {
-        var slot = Slots.GetOrCreateValue(World);
-        MarkCurrent(World);
-        var live = slot.Value;
-        if (live is not null && live != this && !live.gameObject.IsDestroyed)
+        var slots = Slots(World);
+        if (slots.TryGetValue(typeof(T), out var live) && live != this && !live.gameObject.IsDestroyed)
         {
             IsDuplicate = true;
             World.Destroy(gameObject);
             return;
         }
-        slot.Value = (T)this;
+        slots[typeof(T)] = this;
         OnRegistered();
     }
 
@@ -96,7 +70,8 @@ public abstract class KestoSingleton<T> : Component where T : KestoSingleton<T>,
 
     public override void OnDestroy()
     {
-        if (Slots.TryGetValue(World, out var slot) && slot.Value == this) slot.Value = null;
+        var slots = Slots(World);
+        if (slots.TryGetValue(typeof(T), out var v) && v == this) slots.Remove(typeof(T));
     }
 }
 
@@ -184,22 +159,14 @@ public static class KestoUtil
 }
 
 /// <summary>
-/// A wait in pattern time, pooled per world: it returns itself to the pool once it has reported
+/// A wait in pattern time, pooled per game session: it returns itself to the pool once it has reported
 /// its end, so it must be yielded to a routine (which drops it then), not kept. A routine that ends
 /// during the wait (its shot stopped, its enemy gone) gives it back through the scheduler.
 /// </summary>
 internal sealed class PatternWait : IEnumerator, IPooledWait
 {
-    private sealed class Pool
-    {
-        public readonly Stack<PatternWait> Free = new();
-        public int Made;
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Pool> Pools = new();
-
     private World _world = null!;
-    private Pool _pool = null!;
+    private PatternLibraryState _pool = null!;
     private KestoTimer _timer = null!;
     private double _elapsed;
     private float _waitTime;
@@ -207,16 +174,16 @@ internal sealed class PatternWait : IEnumerator, IPooledWait
 
     public static PatternWait Get(World world, float waitTime)
     {
-        var pool = Pools.GetValue(world, static _ => new Pool());
+        var pool = GameSession.Of(world).Patterns;
         PatternWait w;
-        if (pool.Free.Count > 0) w = pool.Free.Pop();
+        if (pool.FreeWaits.Count > 0) w = pool.FreeWaits.Pop();
         else
         {
             w = new PatternWait();
-            pool.Made++;
+            pool.WaitsMade++;
             // Room for every wait made to be free at once, given while the pool grows: waits
             // ending together later never grow the stack mid-fight.
-            pool.Free.EnsureCapacity(pool.Made);
+            pool.FreeWaits.EnsureCapacity(pool.WaitsMade);
         }
         w._world = world;
         w._pool = pool;
@@ -227,17 +194,17 @@ internal sealed class PatternWait : IEnumerator, IPooledWait
         return w;
     }
 
-    public static int Made(World world) => Pools.TryGetValue(world, out var pool) ? pool.Made : 0;
+    public static int Made(World world) => world.Session is GameSession session ? session.Patterns.WaitsMade : 0;
 
     /// <summary>Makes waits until <paramref name="count"/> have been made in the world (while the scene loads).</summary>
     public static void Prepare(World world, int count)
     {
-        var pool = Pools.GetValue(world, static _ => new Pool());
-        pool.Free.EnsureCapacity(count);
-        while (pool.Made < count)
+        var pool = GameSession.Of(world).Patterns;
+        pool.FreeWaits.EnsureCapacity(count);
+        while (pool.WaitsMade < count)
         {
-            pool.Free.Push(new PatternWait());
-            pool.Made++;
+            pool.FreeWaits.Push(new PatternWait());
+            pool.WaitsMade++;
         }
     }
 
@@ -265,7 +232,7 @@ internal sealed class PatternWait : IEnumerator, IPooledWait
         _pool = null!;
         _timer = null!;
         _world = null!;
-        pool.Free.Push(this);
+        pool.FreeWaits.Push(this);
     }
 
     public void Reset() => throw new NotSupportedException();

@@ -22,7 +22,7 @@ public static class HitBoxMarker
         if (ship is null || !ship.gameObject.activeInHierarchy || Manager.Instance is { isEndGame: true }) return false;
         var ui = UIManager.Instance;
         if (ui?.playPanel is null || !ui.playPanel.activeInHierarchy) return false;
-        if (!PlaySettings.For(world).ShowHitBox || !Steering.Fine(world.Input, PlaySettings.For(world).Controls)) return false;
+        if (!GameSession.Of(world).Settings.ShowHitBox || !Steering.Fine(world.Input, GameSession.Of(world).Settings.Controls)) return false;
         var hit = ship.GetComponent<CircleCollider2D>();
         if (hit is null || !hit.enabled) return false;
         centre = hit.WorldCenter(out radius);

@@ -64,7 +64,7 @@ public sealed class Item : Component
         }
         if (id >= 0 && id <= 9) World.Services.Audio.Play(id switch { 0 or 4 => "sfx_coin", 2 => "sfx_shield", _ => "sfx_powerup" });
         // A look only: the power-up's name shows by the ship for a moment.
-        if (PowerUps.Of(id) is { } power) DesktopShell.Instance?.ShowPickup(power.Name);
+        if (PowerUps.Of(id) is { } power) GameSession.Of(World).Shell?.ShowPickup(power.Name);
     }
 
     /// <summary>Sends this item back to the pool.</summary>

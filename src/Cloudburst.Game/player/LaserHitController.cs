@@ -21,17 +21,19 @@ public abstract class LaserZoneTracker : Component
 /// <summary>The tracker of the first enemy-laser zone.</summary>
 public sealed class LaserHitController : LaserZoneTracker
 {
-    public static LaserHitController? _instance;
+    /// <summary>The live tracker of the current game session (the last one created).</summary>
+    public static LaserHitController? _instance => GameSession.Current?.LaserHit;
 
-    public override void Awake() => _instance = this;
+    public override void Awake() => GameSession.Of(World).Publish(this);
 }
 
 /// <summary>The twin tracker of the second enemy-laser zone.</summary>
 public sealed class LaserHitController1 : LaserZoneTracker
 {
-    public static LaserHitController1? _instance;
+    /// <summary>The live tracker of the current game session (the last one created).</summary>
+    public static LaserHitController1? _instance => GameSession.Current?.LaserHit1;
 
-    public override void Awake() => _instance = this;
+    public override void Awake() => GameSession.Of(World).Publish(this);
 }
 
 /// <summary>Marks the ship's laser trigger; it has no behaviour of its own.</summary>

@@ -70,7 +70,7 @@ public sealed partial class PlaneController
             source?.Play();
             boomItem.SetActive(false);
         }
-        if (PlaySettings.For(World).AssistBombClearsBullets)
+        if (GameSession.Of(World).Settings.AssistBombClearsBullets)
         {
             // Assist: every enemy bullet goes, and the enemies of both spawners are hit.
             ReleaseEnemyBullets();
@@ -109,7 +109,7 @@ public sealed partial class PlaneController
     /// <summary>Assist: after a revive the enemy bullets on screen go and the ship is shielded for a moment.</summary>
     private void ReviveShieldAssist()
     {
-        if (!PlaySettings.For(World).AssistReviveShield) return;
+        if (!GameSession.Of(World).Settings.AssistReviveShield) return;
         ReleaseEnemyBullets();
         isShield = true;
         SetShield();

@@ -9,7 +9,8 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed partial class PlaneController : Component
 {
-    public static PlaneController? Instance;
+    /// <summary>The live ship of the current game session (published as its object is created; a later ship replaces it).</summary>
+    public static PlaneController? Instance => GameSession.Current?.Plane;
 
     public bool isShield;
     public bool isAim;
@@ -60,7 +61,7 @@ public sealed partial class PlaneController : Component
     public float height;
     public float width;
 
-    public override void Awake() => Instance = this;
+    public override void Awake() => GameSession.Of(World).Publish(this);
 
     public override void Start()
     {
@@ -100,7 +101,7 @@ public sealed partial class PlaneController : Component
     public void HoiSinh(bool param)
     {
         if (!param) return;
-        RunStats.For(World).Revived();
+        GameSession.Of(World).Stats.Revived();
         World.Time.timeScale = 1f;
         UIManager.Instance?.gameOverPanel?.SetActive(false);
         gameObject.SetActive(true);
@@ -134,7 +135,7 @@ public sealed partial class PlaneController : Component
             shake.shakeTimer = 0.1f;
             shake.shakeAmount = 0.1f;
         }
-        if (!GameStartOptions.For(World).Invulnerable) preHP -= power;
+        if (!GameSession.Of(World).StartOptions.Invulnerable) preHP -= power;
         if (preHP <= 0f)
         {
             Die();
@@ -216,7 +217,7 @@ public sealed partial class PlaneController : Component
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
         // The keys and the stick steer on top of either control mode. While they do, a pointer
         // that merely rests over the screen stops counting as held, until it moves again.
-        var steer = Steering.Direction(World.Input, PlaySettings.For(World).Controls);
+        var steer = Steering.Direction(World.Input, GameSession.Of(World).Settings.Controls);
         if (World.Input.pointerMoved) _keysSteer = false;
         if (steer != Vector2.Zero) _keysSteer = true;
         if (move == Modes.MoveDirect) MoveOnModeDirect();
@@ -238,7 +239,7 @@ public sealed partial class PlaneController : Component
         {
             var input = World.Input;
             if (input.pointerHeld) return true;
-            if (_keysSteer || !input.pointerInside || !PlaySettings.For(World).SteerWithoutHolding) return false;
+            if (_keysSteer || !input.pointerInside || !GameSession.Of(World).Settings.SteerWithoutHolding) return false;
             return UIManager.Instance?.playPanel is { activeInHierarchy: true };
         }
     }
@@ -250,8 +251,8 @@ public sealed partial class PlaneController : Component
     private void MoveByKeys(Vector2 dir)
     {
         if (dir == Vector2.Zero || !canController || World.UI.IsElementSelected) return;
-        float speed = width / PlaySettings.For(World).SecondsToCross;
-        if (Steering.Fine(World.Input, PlaySettings.For(World).Controls)) speed *= 0.5f;
+        float speed = width / GameSession.Of(World).Settings.SecondsToCross;
+        if (Steering.Fine(World.Input, GameSession.Of(World).Settings.Controls)) speed *= 0.5f;
         var p = transform.position;
         float x = p.X + dir.X * speed * Time.deltaTime;
         float y = p.Y + dir.Y * speed * Time.deltaTime;
@@ -286,7 +287,7 @@ public sealed partial class PlaneController : Component
         // With steering without holding, a drag can already be running when the button goes down
         // (a touch lands, or the mouse is pressed somewhere new): the press begins a fresh drag,
         // anchored where it lands, so the ship never jumps to it.
-        if (World.Input.pointerPressed && PlaySettings.For(World).SteerWithoutHolding) isClick = false;
+        if (World.Input.pointerPressed && GameSession.Of(World).Settings.SteerWithoutHolding) isClick = false;
         if (!isClick)
         {
             tPos1 = p;

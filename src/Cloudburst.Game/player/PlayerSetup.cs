@@ -111,7 +111,7 @@ public static class PlayerSetup
         Length = 0.45f,
         Pose = (_, t) =>
         {
-            bool flashing = t < HitFlashSeconds && PlaySettings.For(world).Flashes;
+            bool flashing = t < HitFlashSeconds && GameSession.Of(world).Settings.Flashes;
             flash.sprite = renderer.sprite;
             flash.color = flashing ? new Color(1f, 1f, 1f, 1f - 0.6f * t / HitFlashSeconds) : Color.Clear;
             int blink = (int)(t / 0.075f);

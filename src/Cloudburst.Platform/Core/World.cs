@@ -54,8 +54,28 @@ public sealed class World
     /// <summary>The camera that maps screen pixels to world points (set by whoever builds the scene).</summary>
     public Camera? MainCamera { get; set; }
 
+    /// <summary>
+    /// What the game keeps for this world's whole life (its session: the run's state, settings,
+    /// records and the one-of-a-kind controllers). The world only holds it; the game gives it its type.
+    /// </summary>
+    public object? Session { get; set; }
+
+    // The world made or stepped last on this thread. A game whose design publishes one-of-a-kind
+    // controllers through static names resolves those names through the current world, so two
+    // worlds on two threads (tests running side by side) never see each other's, while one thread
+    // (the game's main thread, one test) sees the world it works with. A world is made and stepped
+    // on one thread at a time; nothing here is shared between threads.
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>The world this thread made or stepped last (see the field's note), or null.</summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this world the current one of this thread (as making and stepping it do).</summary>
+    public void MakeCurrent() => _current = this;
+
     public World(ulong seed = 1, DebugLog? log = null, Services? services = null)
     {
+        _current = this;
         Seed = seed;
         Random = new GameRandom(seed);
         VisualRandom = new GameRandom(seed ^ 0x5DEECE66DUL);
@@ -503,6 +523,7 @@ public sealed class World
     /// <summary>Runs one frame of 1/60 s of engine time.</summary>
     public void Step()
     {
+        _current = this;
         Time.BeginFrame();
         Input.BeginFrame();
         UI.ProcessPointer();

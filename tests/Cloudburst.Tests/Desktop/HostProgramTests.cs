@@ -47,7 +47,7 @@ public class HostProgramTests
         Assert.Equal(40, o.Level);
         var plan = new RunPlan { Options = o, Seed = 1, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults };
         using var game = plan.StartGame(plan.NewServices());
-        Assert.Equal(40, Cloudburst.Game.GameStartOptions.For(game.World).StartLevel);
+        Assert.Equal(40, game.Session.StartOptions.StartLevel);
         Assert.False(CommandLine.Parse(new[] { "--level", "5", "--gallery" }).Ok);
     }
 

@@ -59,13 +59,13 @@ public class PresentGateTests
         s.Step();
         // The menu's background scrolls with game time: every frame is a new picture.
         Assert.NotEqual(menuA, PictureFingerprint.Of(s.World, window));
-        Assert.False(PresentGate.BeingPlayed(s.World));
+        Assert.False(PresentGate.BeingPlayed(s.Game));
 
         s.StartRun();
-        Assert.True(PresentGate.BeingPlayed(s.World));
+        Assert.True(PresentGate.BeingPlayed(s.Game));
         s.Game.Key("Escape");
         s.Step(2);
-        Assert.False(PresentGate.BeingPlayed(s.World));
+        Assert.False(PresentGate.BeingPlayed(s.Game));
         long paused = PictureFingerprint.Of(s.World, window);
         s.Step(30);
         Assert.Equal(paused, PictureFingerprint.Of(s.World, window));

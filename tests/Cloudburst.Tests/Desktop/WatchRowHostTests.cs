@@ -33,7 +33,7 @@ public sealed class WatchRowHostTests : IDisposable
         var plan = Plan(_library);
         using var game = plan.StartGame(plan.NewServices());
         Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
-        var request = WatchRequest.For(game.World);
+        var request = game.Session.Watch;
 
         request.Replay = Path.GetFileName(kept);
         Assert.Equal(kept, plan.Asked(game));
@@ -43,8 +43,8 @@ public sealed class WatchRowHostTests : IDisposable
         request.Replay = Path.GetFileName(kept);
         Assert.Null(plan.Asked(game));
         game.Step();
-        Assert.Equal(RunPlan.GoneNotice, DesktopShell.Instance!.notice.text);
-        Assert.True(DesktopShell.Instance.noticeObj.activeInHierarchy);
+        Assert.Equal(RunPlan.GoneNotice, game.Session.Shell!.notice.text);
+        Assert.True(game.Session.Shell!.noticeObj.activeInHierarchy);
 
         // A name that is not a plain replay file name never becomes a path.
         File.WriteAllText(Path.Combine(_dir, "data", "cloudburst", "secret.replay"), "x");
@@ -58,7 +58,7 @@ public sealed class WatchRowHostTests : IDisposable
         // Without a library (scripted, headless, --prefs) nothing is ever played.
         var bare = Plan(null);
         using var other = bare.StartGame(bare.NewServices());
-        WatchRequest.For(other.World).Replay = Path.GetFileName(newest);
+        other.Session.Watch.Replay = Path.GetFileName(newest);
         Assert.Null(bare.Asked(other));
     }
 
@@ -88,13 +88,13 @@ public sealed class WatchRowHostTests : IDisposable
         var plan = Plan(_library);
         using var game = plan.StartGame(plan.NewServices());
         Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
-        WatchRequest.For(game.World).Replay = name;
+        game.Session.Watch.Replay = name;
         Assert.Null(Cloudburst.Tests.Platform.OddFiles.Quick(() => plan.AskedReplay(game)));
         game.Step();
-        string said = DesktopShell.Instance!.notice.text;
+        string said = game.Session.Shell!.notice.text;
         Assert.StartsWith(RunPlan.UnreadableNotice, said);
         Assert.Contains(reason, said);
-        Assert.True(DesktopShell.Instance.noticeObj.activeInHierarchy);
+        Assert.True(game.Session.Shell!.noticeObj.activeInHierarchy);
         plan.FinishRecording();
     }
 
@@ -104,10 +104,10 @@ public sealed class WatchRowHostTests : IDisposable
         var plan = Plan(_library);
         using var game = plan.StartGame(plan.NewServices());
         Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
-        WatchRequest.For(game.World).LastRun = true;
+        game.Session.Watch.LastRun = true;
         Assert.Null(plan.Asked(game));
         game.Step();
-        Assert.Equal(RunPlan.NoneKeptNotice, DesktopShell.Instance!.notice.text);
+        Assert.Equal(RunPlan.NoneKeptNotice, game.Session.Shell!.notice.text);
         plan.FinishRecording();
     }
 

@@ -45,9 +45,9 @@ public class ChoicesReplayTests
             runner.ApplyDue(game, null);
             game.Step();
         }
-        Assert.Equal(Difficulty.Hard, RunChoices.For(game.World).Difficulty);
-        Assert.True(RunChoices.For(game.World).Practice);
-        Assert.Equal("Q", PlaySettings.For(game.World).Controls.Key(ControlAction.Pause));
+        Assert.Equal(Difficulty.Hard, game.Session.Choices.Difficulty);
+        Assert.True(game.Session.Choices.Practice);
+        Assert.Equal("Q", game.Session.Settings.Controls.Key(ControlAction.Pause));
         string whole = recorder.EndSession();
         Assert.Contains("\nreached 24\n", whole);
         Assert.Contains("\nplay difficulty easy\n", whole);
@@ -56,7 +56,7 @@ public class ChoicesReplayTests
         {
             using var player = Verify(text);
             Assert.Null(player.Verdict());
-            Assert.Equal(Difficulty.Hard, RunChoices.For(player.Game.World).Difficulty);
+            Assert.Equal(Difficulty.Hard, player.Game.Session.Choices.Difficulty);
             Assert.Equal(20, player.Game.World.FindObjectOfType<GenEnemy>(includeInactive: true)!.level);
         }
     }

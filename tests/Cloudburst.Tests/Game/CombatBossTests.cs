@@ -48,7 +48,7 @@ public class CombatBossTests
     public void The_last_bosss_bullets_fly_on_unless_the_bomb_assist_bursts_them(bool assist)
     {
         var f = new CombatFixture();
-        PlaySettings.For(f.World).AssistBombClearsBullets = assist;
+        f.Session.Settings.AssistBombClearsBullets = assist;
         var ammo = KestoBulletFactory.CreateTemplate(f.World, "BossBullet_test", playerBullet: false, null, 1f, 0.1f);
         ammo.AddComponent<BossBullet>();
         var plain = KestoBulletFactory.CreateTemplate(f.World, "EnemyBullet_test", playerBullet: false, null, 1f, 0.1f);

@@ -116,10 +116,10 @@ public sealed class DesktopSettingsFileTests : IDisposable
     {
         string prefs = Path.Combine(_dir, "preferences.txt");
         using (var g = TestScene.StartGame(new HeadlessOptions { PreferencesPath = prefs, SkipLoading = true }))
-            PlaySettings.For(g.World).KeyboardSpeed = 2;
+            g.Session.Settings.KeyboardSpeed = 2;
         Assert.Contains("keyboard.speed = 2", File.ReadAllText(File_));
         using var memory = TestScene.StartGame(new HeadlessOptions { SkipLoading = true });
-        Assert.Null(PlaySettings.For(memory.World).FilePath);
+        Assert.Null(memory.Session.Settings.FilePath);
     }
 }
 
@@ -217,7 +217,7 @@ public class ScreenShakeSettingTests
     public void Screen_shake_off_multiplies_every_shake_by_nothing(bool on)
     {
         var f = new CombatFixture();
-        PlaySettings.For(f.World).ScreenShake = on;
+        f.Session.Settings.ScreenShake = on;
         f.Shake.Shake(0.3f, 1f);
         f.World.Step(10);
         Assert.Equal(on, f.Camera.transform.position.XY() != Vector2.Zero);

@@ -16,8 +16,8 @@ public class DifficultyTests
     internal static ulong SeededRun(int mode, int startLevel, int frames, PlaySettings? settings = null)
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { SkipLoading = true, Seed = 11, Settings = settings ?? new PlaySettings() });
-        GameStartOptions.For(game.World).StartLevel = startLevel;
-        PlaySettings.For(game.World).SteerWithoutHolding = false;
+        game.Session.StartOptions.StartLevel = startLevel;
+        game.Session.Settings.SteerWithoutHolding = false;
         game.Press(mode == Modes.Classic ? "PressedButtonClassic" : "PressedButtonFreestyle");
         var ship = PlaneController.Instance!;
         game.StepUntil(() => ship.gameObject.activeInHierarchy, 600);

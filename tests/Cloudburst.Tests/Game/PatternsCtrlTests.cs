@@ -9,7 +9,9 @@ public class PatternsShotCtrlTests
     /// <summary>A shot that only records when it was fired.</summary>
     public sealed class ProbeShot : KestoBaseShot
     {
-        public static readonly List<(string name, int frame)> Fired = new();
+        // Per thread, as a test's world is: tests running side by side keep their own records.
+        [ThreadStatic] private static List<(string name, int frame)>? _fired;
+        public static List<(string name, int frame)> Fired => _fired ??= new();
         public override void Shot() => Fired.Add((gameObject.Name, Time.frameCount));
     }
 

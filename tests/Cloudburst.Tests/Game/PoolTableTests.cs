@@ -42,7 +42,7 @@ public class PoolTableTests
     private static RunCount Play(bool freestyle)
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
-        GameStartOptions.For(game.World).Invulnerable = true;
+        game.Session.StartOptions.Invulnerable = true;
         Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000));
         var w = game.World;
         int copies = w.CopiesMade, routines = w.Scheduler.RoutinesMade, waits = KestoUtil.PatternWaitsMade(w);

@@ -73,7 +73,7 @@ public sealed class PracticeTests : IDisposable
     private static ScreenGame Game(int reached, RecordsTable? records = null, PlaySettings? settings = null)
     {
         var s = new ScreenGame(settings: settings ?? new PlaySettings(), records: records ?? new RecordsTable());
-        PracticeProgress.Attach(s.World, new PracticeProgress(reached: reached));
+        s.Session.Practice = (new PracticeProgress(reached: reached));
         s.Step();
         return s;
     }
@@ -86,7 +86,7 @@ public sealed class PracticeTests : IDisposable
         s.StartRun();
         s.UI.genEnemy_Left!.level = s.UI.genEnemy_Right!.level = 10;
         s.UI.OnCompleteLevel();
-        Assert.Equal(11, PracticeProgress.For(s.World).Reached);
+        Assert.Equal(11, s.Session.Practice.Reached);
         s.Click("OnPauseGame");
         s.Click("PressedButtonHomePausePanel");
         s.Step();
@@ -103,7 +103,7 @@ public sealed class PracticeTests : IDisposable
         s.StartRun("PressedButtonFreestyle");
         s.UI.genEnemy_Right!.level = 30;
         s.UI.OnCompleteLevel();
-        Assert.Equal(0, PracticeProgress.For(s.World).Reached);
+        Assert.Equal(0, s.Session.Practice.Reached);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class PracticeTests : IDisposable
         // A restart keeps it a practice run from the same level.
         s.Click("RestartBtnGameOverPanel");
         Assert.Equal(30, s.UI.genEnemy_Left.level);
-        Assert.True(RunChoices.For(s.World).Practice);
+        Assert.True(s.Session.Choices.Practice);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class PracticeTests : IDisposable
         s.Click("OnPauseGame");
         s.Click("PressedButtonHomePausePanel");
         s.StartRun();
-        Assert.False(RunChoices.For(s.World).Practice);
+        Assert.False(s.Session.Choices.Practice);
         Assert.Equal(0, s.UI.genEnemy_Left!.level);
     }
 }

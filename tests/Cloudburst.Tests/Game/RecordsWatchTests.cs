@@ -57,7 +57,7 @@ public sealed class RecordsWatchTests : IDisposable
         {
             OpenRecords(game);
             Assert.Equal(new[] { "WatchClassic1", "WatchFreeStyle1" }, Shown(game));
-            Assert.Equal(3, RecordsTable.For(game.World).Of(Modes.Classic).Count);
+            Assert.Equal(3, game.Session.Records.Of(Modes.Classic).Count);
         }
         // Headless, scripted and --prefs runs keep no replays: no row can be watched, and the links stay in the file.
         using (var game = Start(keepsReplays: false))
@@ -75,7 +75,7 @@ public sealed class RecordsWatchTests : IDisposable
         OpenRecords(game);
         game.Press("WatchFreeStyle1");
         game.Step(2);
-        Assert.Equal(FreeKept, WatchRequest.For(game.World).TakeReplay());
+        Assert.Equal(FreeKept, game.Session.Watch.TakeReplay());
         // The keys: up from BACK reaches the Freestyle row's Watch, up again the Classic one's.
         game.Key("Up");
         game.Step();
@@ -83,8 +83,8 @@ public sealed class RecordsWatchTests : IDisposable
         game.Step();
         game.Key("Enter");
         game.Step();
-        Assert.Equal(Kept, WatchRequest.For(game.World).TakeReplay());
-        Assert.Null(WatchRequest.For(game.World).TakeReplay());
+        Assert.Equal(Kept, game.Session.Watch.TakeReplay());
+        Assert.Null(game.Session.Watch.TakeReplay());
         Assert.True(game.World.UI.FocusVisible);
         // Only the request: the records panel stays up.
         game.Step(10);
@@ -197,7 +197,7 @@ public sealed class RecordsWatchTests : IDisposable
             OpenRecords(game);
             // Classic: 6000 (the other copy's: not this session's to watch), 5000 (kept, one row down now), 3000 (gone), 1000;
             // Freestyle: this run and the kept 800, both watchable.
-            var table = RecordsTable.For(game.World);
+            var table = game.Session.Records;
             Assert.Equal(new[] { 6000, 5000, 3000, 1000 }, table.Of(Modes.Classic).Select(e => e.Score));
             Assert.Equal(new[] { "WatchClassic2", "WatchFreeStyle1", "WatchFreeStyle2" }, Shown(game));
             var run = Assert.Single(runs);

@@ -136,7 +136,7 @@ public class ReplayFileTests
         using var player = Verify(runs[0].Text);
         Assert.Null(player.Verdict());
         Assert.IsType<StandInAdService>(player.Game.World.Services.Ads);
-        var replayed = PlaySettings.For(player.Game.World);
+        var replayed = player.Game.Session.Settings;
         Assert.NotSame(play, replayed);
         Assert.True(replayed.KeyboardSpeed == 5 && replayed.AssistReviveShield && replayed.FilePath is null);
         // The original store is untouched by playing; the player's game has a store of its own.

@@ -79,8 +79,8 @@ public class ReplayValuesTests
                 Assert.Equal(mine.GetInt(key), theirs.GetInt(key));
                 Assert.Equal(BitConverter.SingleToInt32Bits(mine.GetFloat(key)), BitConverter.SingleToInt32Bits(theirs.GetFloat(key)));
             }
-            Assert.Equal(PlaySettings.For(game.World).Serialize(), replay.NewPlaySettings().Serialize());
-            var table = RecordsTable.For(game.World);
+            Assert.Equal(game.Session.Settings.Serialize(), replay.NewPlaySettings().Serialize());
+            var table = game.Session.Records;
             var again = replay.NewRecords();
             foreach (int mode in new[] { Modes.Classic, Modes.Freestyle })
                 Assert.Equal(table.Of(mode), again.Of(mode));

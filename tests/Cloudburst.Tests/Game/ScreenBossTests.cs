@@ -14,7 +14,7 @@ public class ScreenBossTests
     public void A_boss_level_opens_with_one_warning_strip_and_its_siren(int level, bool boss)
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = level;
+        s.Session.StartOptions.StartLevel = level;
         s.StartRun("PressedButtonClassic");
         s.Seconds(1.3f);   // the level is announced by both spawners
         var warning = s.UI.bossWarning!;
@@ -35,7 +35,7 @@ public class ScreenBossTests
     public void The_warning_strip_is_gone_before_the_boss_fires(int level)
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = level - 1;
+        s.Session.StartOptions.StartLevel = level - 1;
         s.StartRun("PressedButtonClassic");
         var warning = s.UI.bossWarning!;
         var field = s.UI.genEnemy_Left!.gameObject.Parent!;
@@ -80,7 +80,7 @@ public class ScreenBossTests
     public void Every_boss_has_the_HUD_bar_with_its_name_and_its_second_phase_mark_and_the_bar_on_it_is_an_option(int level, string name, bool mark)
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = level;
+        s.Session.StartOptions.StartLevel = level;
         s.StartRun("PressedButtonClassic");
         s.Ship.HPmax = s.Ship.preHP = 1e6f;
         var bar = s.World.FindObjectOfType<HudBossBar>()!;
@@ -95,9 +95,9 @@ public class ScreenBossTests
         // The bar on the boss keeps its rules but is drawn only with its setting on (off by default).
         var onBoss = s.World.FindObjectOfType<HealthEnemy>()!;
         var images = onBoss.gameObject.Parent!.GetComponentsInChildren<UiImage>();
-        Assert.False(PlaySettings.For(s.World).BossBarOnBoss);
+        Assert.False(s.Session.Settings.BossBarOnBoss);
         Assert.All(images, i => Assert.Equal(0f, i.color.a));
-        PlaySettings.For(s.World).BossBarOnBoss = true;
+        s.Session.Settings.BossBarOnBoss = true;
         s.Step();
         Assert.All(images, i => Assert.True(i.color.a > 0.5f));
     }
@@ -106,7 +106,7 @@ public class ScreenBossTests
     public void The_fortress_shows_its_strength_on_the_HUD_and_dies_in_a_long_blast()
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = 20;
+        s.Session.StartOptions.StartLevel = 20;
         s.StartRun("PressedButtonClassic");
         s.Ship.HPmax = s.Ship.preHP = 1e6f;
         var bar = s.World.FindObjectOfType<HudBossBar>()!;

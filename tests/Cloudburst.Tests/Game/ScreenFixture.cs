@@ -15,7 +15,7 @@ internal sealed class ScreenGame : TestScene
         : base(new HeadlessOptions { Seed = seed, SkipLoading = true, Services = services, Settings = settings, Records = records })
     {
         World.Log.LineWritten += (f, l) => Lines.Add((f, l));
-        UI = UIManager.Instance ?? throw new InvalidOperationException("the game scene has no screen controller");
+        UI = Session.UI ?? throw new InvalidOperationException("the game scene has no screen controller");
         // Until the wave spawners are part of the scene, stand-ins let the flow show and hide them.
         UI.genEnemy_Left ??= StandInSpawner("GenEnemyLeft");
         UI.genEnemy_Right ??= StandInSpawner("GenEnemyRight");

@@ -11,20 +11,20 @@ public class ScreenMusicTests
     {
         using var s = new ScreenGame();
         s.Seconds(0.1f);
-        Assert.Equal(GameMusic.Menu, MusicCue.Track(s.World));
-        GameStartOptions.For(s.World).StartLevel = 9;
+        Assert.Equal(GameMusic.Menu, s.Session.MusicTrack);
+        s.Session.StartOptions.StartLevel = 9;
         s.StartRun("PressedButtonClassic");
         s.Seconds(0.1f);
-        Assert.Equal(GameMusic.Play, MusicCue.Track(s.World));
+        Assert.Equal(GameMusic.Play, s.Session.MusicTrack);
 
         // Level 10's boss: its loop while it is up.
         s.Ship.HPmax = s.Ship.preHP = 1e6f;
         Assert.True(s.Game.StepUntil(() => s.World.FindObjectOfType<BossController>() is not null, 60 * 120));
         s.Seconds(0.1f);
-        Assert.Equal(GameMusic.Boss, MusicCue.Track(s.World));
+        Assert.Equal(GameMusic.Boss, s.Session.MusicTrack);
         s.World.FindObjectOfType<BossController>()!.gameObject.Children[0].GetComponent<EnemyController>()!.HitEnemy(1e7f);
         s.Seconds(0.1f);
-        Assert.Equal(GameMusic.Play, MusicCue.Track(s.World));
+        Assert.Equal(GameMusic.Play, s.Session.MusicTrack);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class ScreenStartLevelTests
     public void A_classic_run_announces_and_plays_the_start_level(string mode, int start, int index, string banner, string hud)
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = start;
+        s.Session.StartOptions.StartLevel = start;
         s.StartRun(mode);
         Assert.Equal(index, s.UI.genEnemy_Left!.level);
         Assert.Equal(index, s.UI.genEnemy_Right!.level);
@@ -25,7 +25,7 @@ public class ScreenStartLevelTests
     public void Freestyle_ignores_the_start_level()
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = 40;
+        s.Session.StartOptions.StartLevel = 40;
         s.StartRun("PressedButtonFreestyle");
         Assert.Equal(0, s.UI.genEnemy_Left!.level);
         Assert.Equal(0, s.UI.genEnemy_Right!.level);
@@ -37,7 +37,7 @@ public class ScreenStartLevelTests
     public void A_restart_begins_again_at_the_start_level(string control)
     {
         using var s = new ScreenGame();
-        GameStartOptions.For(s.World).StartLevel = 30;
+        s.Session.StartOptions.StartLevel = 30;
         s.StartRun();
         s.UI.genEnemy_Left!.level = 33;
         s.UI.genEnemy_Right!.level = 33;
@@ -53,13 +53,13 @@ public class ScreenStartLevelTests
     {
         using (var first = new ScreenGame())
         {
-            GameStartOptions.For(first.World).StartLevel = 75;
-            Assert.Throws<ArgumentOutOfRangeException>(() => GameStartOptions.For(first.World).StartLevel = 0);
-            Assert.Throws<ArgumentOutOfRangeException>(() => GameStartOptions.For(first.World).StartLevel = 101);
-            Assert.Equal(75, GameStartOptions.For(first.World).StartLevel);
+            first.Session.StartOptions.StartLevel = 75;
+            Assert.Throws<ArgumentOutOfRangeException>(() => first.Session.StartOptions.StartLevel = 0);
+            Assert.Throws<ArgumentOutOfRangeException>(() => first.Session.StartOptions.StartLevel = 101);
+            Assert.Equal(75, first.Session.StartOptions.StartLevel);
         }
         using var next = new ScreenGame();
-        Assert.Equal(1, GameStartOptions.For(next.World).StartLevel);
+        Assert.Equal(1, next.Session.StartOptions.StartLevel);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public class ScreenStartLevelTests
         s.UI.SetLevelText();
         s.Click("OnPauseGame");
         s.Click("PressedButtonHomePausePanel");
-        GameStartOptions.For(s.World).StartLevel = start;
+        s.Session.StartOptions.StartLevel = start;
         s.StartRun();
         Assert.Equal(hud, s.UI.levelTextPlayPanel.text);
         s.ShipDestroyed();

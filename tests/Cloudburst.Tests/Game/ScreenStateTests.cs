@@ -32,7 +32,7 @@ public class ScreenStateTests
         [ScreenState.QuitQuestion] = s => s.Click("PressedButtonQuit"),
         [ScreenState.Practice] = s =>
         {
-            PracticeProgress.Attach(s.World, new PracticeProgress(reached: 15));
+            s.Session.Practice = (new PracticeProgress(reached: 15));
             s.Step();
             s.Click("PressedButtonPractice");
         },
@@ -96,7 +96,7 @@ public class ScreenStateTests
             if (state == ScreenState.StartEffect && s.UI.screen == ScreenState.Playing) break; // the effect ran out meanwhile
             Assert.True(before == s.UI.screen, $"{state}: a click on {c.gameObject.Name} moved to {s.UI.screen}");
             Assert.True(lines == s.Lines.Count, $"{state}: a click on {c.gameObject.Name} wrote '{s.Lines[^1].line}'");
-            Assert.False(WatchRequest.For(s.World).LastRun, $"{state}: a click on {c.gameObject.Name} asked for a replay");
+            Assert.False(s.Session.Watch.LastRun, $"{state}: a click on {c.gameObject.Name} asked for a replay");
         }
 
         // The keys' focus never leaves the screen's input panel.
@@ -127,7 +127,7 @@ public class ScreenStateTests
         }
         s.Seconds(3f);
         Assert.Equal(ScreenState.Playing, s.UI.screen);
-        Assert.False(WatchRequest.For(s.World).LastRun);
+        Assert.False(s.Session.Watch.LastRun);
         Assert.Equal(1, s.Count("=> 02"));
         // Back home, the control is there again.
         s.Click("OnPauseGame");

@@ -29,7 +29,7 @@ public class ScreenWinTests
         using var s = new ScreenGame();
         s.StartRun();
         s.Seconds(12.5f);
-        var run = RunStats.For(s.World);
+        var run = s.Session.Stats;
         Assert.True(run.Released > 0);
         run.Revived();
         double played = run.Seconds;

@@ -126,7 +126,7 @@ public class ShipKeysTests
     public void The_speed_setting_changes_the_crossing_time()
     {
         var f = new ShipFixture();
-        PlaySettings.For(f.World).KeyboardSpeed = 1; // a second to cross
+        f.Session.Settings.KeyboardSpeed = 1; // a second to cross
         var start = f.ShipPos;
         Hold(f, "Right");
         f.World.Step(6);

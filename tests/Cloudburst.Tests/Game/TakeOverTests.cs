@@ -36,7 +36,7 @@ public class TakeOverTests
         var runs = new List<RecordedRun>();
         recorder.RunEnded += runs.Add;
         var game = player.Game;
-        Assert.True(RunChoices.For(game.World).Practice);
+        Assert.True(game.Session.Choices.Practice);
         // The player steers somewhere else from here, then leaves the run from the pause panel.
         game.PointerDown(100, 900);
         for (int i = 0; i < 300; i++)
@@ -62,7 +62,7 @@ public class TakeOverTests
         using var verify = new ReplayPlayer(replay);
         verify.RunTo(int.MaxValue);
         Assert.Null(verify.Verdict());
-        Assert.True(RunChoices.For(verify.Game.World).Practice);
+        Assert.True(verify.Game.Session.Choices.Practice);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class TakeOverTests
         ship.coin = 99999;
         ship.HPmax = ship.preHP = 0.01f;
         Assert.True(game.StepUntil(() => UIManager.Instance!.gameOverPanel.activeSelf, 3000), "the ship was never hit");
-        var row = Assert.Single(RecordsTable.For(game.World).Of(Modes.Classic));
+        var row = Assert.Single(game.Session.Records.Of(Modes.Classic));
         Assert.True(row.Score >= 99999);
         Assert.True(row.Practice);
         Assert.Equal(0, game.World.Services.Preferences.GetInt(PrefKeys.ScoreClassic));

@@ -4,13 +4,16 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>
-/// Where every game test's scene starts: the game's one-of-a-kind controllers and the test probes'
-/// records are cleared, then a world is made on the test's seed, either bare for the test to fill
-/// or running the real game through the headless harness.
+/// Where every game test's scene starts: the test probes' records are cleared, then a world is made
+/// on the test's seed (with a game session of its own, so no controller of another test is seen),
+/// either bare for the test to fill or running the real game through the headless harness.
 /// </summary>
 public class TestScene : IDisposable
 {
     public World World { get; }
+
+    /// <summary>The world's game session: its settings, records and published controllers.</summary>
+    public GameSession Session => GameSession.Of(World);
 
     /// <summary>The harness running the game; null for a bare world.</summary>
     public HeadlessGame? Harness { get; }
@@ -45,7 +48,6 @@ public class TestScene : IDisposable
 
     private static void ClearStatics()
     {
-        GameStatics.ResetAll();
         PatternsShotCtrlTests.ProbeShot.Fired.Clear();
         ReleaseProbe.Log.Clear();
     }

@@ -8,7 +8,9 @@ namespace Cloudburst.Tests.Game;
 /// <summary>Remembers what each released enemy saw while it became active.</summary>
 public sealed class ReleaseProbe : Component
 {
-    public static readonly List<Release> Log = new();
+    // Per thread, as a test's world is: tests running side by side keep their own records.
+    [ThreadStatic] private static List<Release>? _log;
+    public static List<Release> Log => _log ??= new();
 
     public sealed record Release(GameObject Enemy, GenEnemy? Spawner, double Time, Vector3 Position, float SpeedMove, int Index, Vector3[] Path);
 
