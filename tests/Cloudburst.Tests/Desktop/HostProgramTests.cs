@@ -3,6 +3,7 @@ using Cloudburst.Desktop;
 namespace Cloudburst.Tests.Desktop;
 
 /// <summary>The program refuses bad input before any window opens (these never reach Raylib).</summary>
+[Collection(ConsoleAndEnvironment.Name)]
 public class HostProgramTests
 {
     private static (int Code, string Err) Run(params string[] args)
@@ -77,6 +78,7 @@ public class HostProgramTests
     }
 }
 
+[Collection(ConsoleAndEnvironment.Name)]
 public class WriteSoundsTests
 {
     [Fact]
@@ -100,6 +102,7 @@ public class WriteSoundsTests
     }
 }
 
+[Collection(ConsoleAndEnvironment.Name)]
 public class RunPlanTests
 {
     private static RunPlan Plan(string line, int scriptLastFrame = 0)
@@ -243,6 +246,7 @@ public class RunPlanTests
     }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class CloseDeadlineTests
 {
     [Fact]

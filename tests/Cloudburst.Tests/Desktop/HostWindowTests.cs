@@ -163,6 +163,7 @@ public class InputLatchTests
     }
 }
 
+[Collection(ConsoleAndEnvironment.Name)]
 public class DisplayCheckTests
 {
     private static string? Check(string? display, string? wayland = null, string? connect = null, bool glx = true, bool gl = true) =>

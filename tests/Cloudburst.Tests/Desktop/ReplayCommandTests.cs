@@ -3,6 +3,7 @@ using Cloudburst.Desktop;
 namespace Cloudburst.Tests.Desktop;
 
 /// <summary>--record, --verify-replay and --version from the command line, with their exit codes.</summary>
+[Collection(ConsoleAndEnvironment.Name)]
 public class ReplayCommandTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cb-replay-cmd-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Cloudburst.Game;
 namespace Cloudburst.Tests.Desktop;
 
 /// <summary>The host's side of a records row's Watch: which file it plays, and the kept replays rows name.</summary>
+[Collection(ConsoleAndEnvironment.Name)]
 public sealed class WatchRowHostTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cb-watch-host-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The records table: its rules and its file.</summary>
+[Collection(SafeFileFaultHook.Name)]
 public sealed class RecordsTableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cb-records-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,7 @@ using Cloudburst.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The desktop settings: their file, their panel, and what each one changes.</summary>
+[Collection(SafeFileFaultHook.Name)]
 public sealed class DesktopSettingsFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cb-settings-" + Guid.NewGuid().ToString("N"));

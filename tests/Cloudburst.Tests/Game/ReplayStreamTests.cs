@@ -5,6 +5,7 @@ using Cloudburst.Tests.Platform;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>Replays are read as a stream: the cap is checked against the file's size first, and memory stays near the file's size.</summary>
+[Collection(MeasuredAlone.Name)]
 public class ReplayStreamTests
 {
     /// <summary>A replay of <paramref name="frames"/> frames with the pointer moving every frame, written to <paramref name="path"/>.</summary>

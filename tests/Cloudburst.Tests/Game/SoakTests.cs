@@ -3,6 +3,7 @@ using Cloudburst.Game;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>A short soak: random input over every panel, as the long benchmark does for millions of frames.</summary>
+[Collection(MeasuredAlone.Name)] // it weighs the whole process's heap
 public class SoakTests
 {
     [Theory]

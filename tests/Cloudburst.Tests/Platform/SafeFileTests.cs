@@ -47,6 +47,7 @@ public sealed class FailingWrites : IDisposable
     public void Dispose() => SafeFile.FailBeforeRename = null;
 }
 
+[Collection(SafeFileFaultHook.Name)]
 public class SafeFileTests
 {
     [Theory]

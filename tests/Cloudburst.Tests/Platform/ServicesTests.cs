@@ -16,6 +16,7 @@ public sealed class TempFolder : IDisposable
     }
 }
 
+[Collection(ConsoleAndEnvironment.Name)]
 public class FilePreferencesTests
 {
     [Fact]
@@ -612,6 +613,7 @@ public class StandInAdServiceTests
     }
 }
 
+[Collection(ConsoleAndEnvironment.Name)]
 public class SystemAddressOpenerTests
 {
     private static (SystemAddressOpener opener, List<ProcessStartInfo> launched, List<string> log) Make(params string[] schemes)
