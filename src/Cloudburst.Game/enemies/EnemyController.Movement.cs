@@ -43,13 +43,13 @@ public sealed partial class EnemyController
         else
         {
             genEnemy = GetComponentInParent<GenEnemy>();
-            if (genEnemy is not null) GameSession.Of(World).Stats.EnemyReleased();
+            if (genEnemy is not null) Session.Stats.EnemyReleased();
             int level = genEnemy?.level ?? 0;
             var data = genEnemy?.data;
             if (data is not null && level >= 0 && level < data.path.Count && data.path[level] != -1)
                 ShowVariant(data.typePath[level]);
             _Hp = maxHp + level / 10 * (maxHp / 3f);
-            var figures = GameSession.Of(World).Choices.Figures;
+            var figures = Session.Choices.Figures;
             if (!figures.IsIdentity) _Hp *= figures.HitPoints;
             if (genEnemy is not null && genEnemy.isQueue) index = genEnemy.index;
             StartShooting();
@@ -182,7 +182,7 @@ public sealed partial class EnemyController
     {
         var guns = GetComponent<KestoShotCtrl>();
         if (guns is null) return;
-        GetComponent<EnemyShotTuning>()?.Apply(Strength(), GameSession.Of(World).Choices.Figures);
+        GetComponent<EnemyShotTuning>()?.Apply(Strength(), Session.Choices.Figures);
         guns.StartShotRoutine();
     }
 

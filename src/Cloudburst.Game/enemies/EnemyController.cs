@@ -12,6 +12,9 @@ public enum TypePath { none = 0, line = 1, path = 2 }
 /// </summary>
 public sealed partial class EnemyController : Component
 {
+    /// <summary>This world's game session: its settings, records, run state and published controllers.</summary>
+    private GameSession Session => GameSession.Of(World);
+
     public Sprite[] spriteEnemy = Array.Empty<Sprite>();
     public int point;
     public float speedMove;

@@ -16,7 +16,7 @@ public sealed partial class DesktopShell
     public void ChooseDifficulty(Difficulty d)
     {
         if (ui.isStartEffectRunning) return;
-        GameSession.Of(World).Settings.Difficulty = d;
+        Session.Settings.Difficulty = d;
         ShowChoices();
     }
 
@@ -25,19 +25,19 @@ public sealed partial class DesktopShell
     /// <summary>Lights the chosen difficulty, and shows PRACTICE once a decade has been reached.</summary>
     public void ShowChoices()
     {
-        var chosen = GameSession.Of(World).Settings.Difficulty;
+        var chosen = Session.Settings.Difficulty;
         for (int i = 0; i < difficultyPlates.Length; i++) difficultyPlates[i].color = i == (int)chosen ? Color.White : Dimmed;
-        practiceButton?.SetActive(GameSession.Of(World).Practice.HighestStart > 0);
+        practiceButton?.SetActive(Session.Practice.HighestStart > 0);
     }
 
     public void PressedButtonPractice()
     {
         if (ui.isStartEffectRunning || practicePanel is null) return;
-        var progress = GameSession.Of(World).Practice;
+        var progress = Session.Practice;
         if (progress.HighestStart == 0) return;
         for (int i = 0; i < practiceStarts.Length; i++) practiceStarts[i].SetActive(progress.CanStartAt(DesktopScreens.PracticeStarts[i]));
         if (practiceCaption is not null)
-            practiceCaption.text = "START CLASSIC AT " + DifficultyTable.Caption(GameSession.Of(World).Settings.Difficulty);
+            practiceCaption.text = "START CLASSIC AT " + DifficultyTable.Caption(Session.Settings.Difficulty);
         ui.EnterDesktopPanel(nameof(PressedButtonPractice));
     }
 
@@ -49,7 +49,7 @@ public sealed partial class DesktopShell
     /// <summary>Starts a practice run of Classic at <paramref name="level"/>, the first level of a decade reached.</summary>
     public void StartPractice(int level)
     {
-        if (!GameSession.Of(World).Practice.CanStartAt(level)) return;
+        if (!Session.Practice.CanStartAt(level)) return;
         ClosePractice();
         ui.PressedButtonPractice(level);
     }

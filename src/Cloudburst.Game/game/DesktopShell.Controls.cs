@@ -43,7 +43,7 @@ public sealed partial class DesktopShell
     public void ResetControls()
     {
         _rebinding = null;
-        GameSession.Of(World).Settings.ResetControls();
+        Session.Settings.ResetControls();
         ShowBindings();
         if (bindingMessage is not null) bindingMessage.text = "EVERY KEY AND BUTTON IS BACK TO ITS DEFAULT";
     }
@@ -65,7 +65,7 @@ public sealed partial class DesktopShell
         {
             string? name = Canonical(pressed[i], _rebindingPad);
             if (name is null) continue;
-            var settings = GameSession.Of(World).Settings;
+            var settings = Session.Settings;
             string caption = _rebindingPad ? ControlBindings.PadCaption(name) : ControlBindings.KeyCaption(name);
             if (settings.Bind(action, name, _rebindingPad, out var clash))
             {
@@ -95,7 +95,7 @@ public sealed partial class DesktopShell
     public void ShowBindings()
     {
         if (bindingMessage is not null) bindingMessage.color = UiBuild.TextDim;
-        var c = GameSession.Of(World).Settings.Controls;
+        var c = Session.Settings.Controls;
         foreach (var a in ControlBindings.All)
         {
             int i = (int)a;

@@ -27,7 +27,7 @@ public sealed partial class DesktopShell
         _runSeconds = 0f;
         _runRevives = 0;
         _runEntry = null;
-        _runAssisted = GameSession.Of(World).Settings.AnyAssist;
+        _runAssisted = Session.Settings.AnyAssist;
     }
 
     /// <summary>Play goes on after a revive.</summary>
@@ -45,9 +45,9 @@ public sealed partial class DesktopShell
     /// </summary>
     public void OnRecordRule(int mode, int score, int level, int bestBefore, bool raised, bool win)
     {
-        var table = GameSession.Of(World).Records;
-        _runAssisted |= GameSession.Of(World).Settings.AnyAssist;
-        var choices = GameSession.Of(World).Choices;
+        var table = Session.Records;
+        _runAssisted |= Session.Settings.AnyAssist;
+        var choices = Session.Choices;
         var entry = new RecordEntry(score, mode == Modes.Classic ? level : 0, _runSeconds, _runRevives, table.Now(), _runAssisted,
             Difficulty: choices.Difficulty, Practice: choices.Practice);
         entry = entry with { Replay = table.NameReplay(mode, entry, raised) };
@@ -63,7 +63,7 @@ public sealed partial class DesktopShell
     /// <summary>Fills the records panel's two tables (when it opens).</summary>
     public void ShowRecordTables()
     {
-        var table = GameSession.Of(World).Records;
+        var table = Session.Records;
         Fill(classicRows, classicWatch, table, table.Of(Modes.Classic), classic: true);
         Fill(freestyleRows, freestyleWatch, table, table.Of(Modes.Freestyle), classic: false);
     }
@@ -71,8 +71,8 @@ public sealed partial class DesktopShell
     /// <summary>A row's Watch: asks the host to play that run's replay (see <see cref="WatchRequest"/>).</summary>
     public void WatchRow(bool classic, int place)
     {
-        var runs = GameSession.Of(World).Records.Of(classic ? Modes.Classic : Modes.Freestyle);
-        if (place < runs.Count && runs[place].Replay is { } name) GameSession.Of(World).Watch.Replay = name;
+        var runs = Session.Records.Of(classic ? Modes.Classic : Modes.Freestyle);
+        if (place < runs.Count && runs[place].Replay is { } name) Session.Watch.Replay = name;
     }
 
     /// <summary>The column heads of a table, lined up with <see cref="Row"/> (the font's glyphs all have one width).</summary>

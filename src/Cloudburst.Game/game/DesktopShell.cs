@@ -10,6 +10,9 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed partial class DesktopShell : Component
 {
+    /// <summary>This world's game session: its settings, records, run state and published controllers.</summary>
+    private GameSession Session => GameSession.Of(World);
+
     public UIManager ui = null!;
     public GameObject quitPanel = null!;
     public GameObject? howToPanel;
@@ -37,9 +40,9 @@ public sealed partial class DesktopShell : Component
         frameCounter.text = perSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
     }
 
-    public override void Awake() => GameSession.Of(World).Publish(this);
+    public override void Awake() => Session.Publish(this);
 
-    public override void OnDestroy() => GameSession.Of(World).Withdraw(this);
+    public override void OnDestroy() => Session.Withdraw(this);
 
     // ------------------------------------------------------------------ quit
 
@@ -51,7 +54,7 @@ public sealed partial class DesktopShell : Component
 
     public void PressedButtonHowToPlay()
     {
-        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, GameSession.Of(World).Settings.Controls);
+        if (howToPanel is not null) DesktopScreens.ShowControlNames(howToPanel, Session.Settings.Controls);
         ui.EnterDesktopPanel(nameof(PressedButtonHowToPlay));
     }
     public void CloseHowToPlay() => ui.EnterDesktopPanel(nameof(CloseHowToPlay));
@@ -77,8 +80,8 @@ public sealed partial class DesktopShell : Component
         CountPlayTime();
         PickupStep();
         // PRACTICE shows on the main menu once a decade has been reached.
-        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != GameSession.Of(World).Practice.HighestStart > 0) ShowChoices();
-        bool counter = GameSession.Of(World).Settings.FrameCounter && _shownRate >= 0;
+        if (practiceButton is not null && ui.mainPanel.activeSelf && practiceButton.activeSelf != Session.Practice.HighestStart > 0) ShowChoices();
+        bool counter = Session.Settings.FrameCounter && _shownRate >= 0;
         if (frameCounterObj.activeSelf != counter) frameCounterObj.SetActive(counter);
         if (_noticeLeft <= 0f) return;
         _noticeLeft -= Time.unscaledDeltaTime;
@@ -118,7 +121,7 @@ public sealed partial class DesktopShell : Component
             RebindStep();
             return;
         }
-        if (GameSession.Of(World).Settings.Controls.Pressed(World.Input, ControlAction.Back))
+        if (Session.Settings.Controls.Pressed(World.Input, ControlAction.Back))
         {
             // A panel opened by a key shows its focus at once.
             World.UI.FocusVisible = true;

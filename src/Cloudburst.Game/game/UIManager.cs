@@ -12,6 +12,9 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed class UIManager : Component
 {
+    /// <summary>This world's game session: its settings, records, run state and published controllers.</summary>
+    private GameSession Session => GameSession.Of(World);
+
     /// <summary>The screen controller of the current game session (published as its object is created).</summary>
     public static UIManager? Instance => GameSession.Current?.UI;
 
@@ -84,7 +87,7 @@ public sealed class UIManager : Component
 
     public override void Awake()
     {
-        GameSession.Of(World).Publish(this);
+        Session.Publish(this);
         _onStartEffectDone = OnStartEffectDone;
         _takesInput = TakesInput;
         World.UI.TakesInput = _takesInput;
@@ -92,7 +95,7 @@ public sealed class UIManager : Component
 
     public override void OnDestroy()
     {
-        GameSession.Of(World).Withdraw(this);
+        Session.Withdraw(this);
         if (World.UI.TakesInput == _takesInput) World.UI.TakesInput = null;
     }
 
@@ -147,7 +150,7 @@ public sealed class UIManager : Component
     public override void Update()
     {
         var input = World.Input;
-        var keys = GameSession.Of(World).Settings.Controls;
+        var keys = Session.Settings.Controls;
         switch (screen)
         {
             case ScreenState.Playing:
@@ -162,10 +165,10 @@ public sealed class UIManager : Component
                 break;
             case ScreenState.Paused:
                 if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
-                else GameSession.Of(World).Shell?.Focus.Step(World, pausePanel);
+                else Session.Shell?.Focus.Step(World, pausePanel);
                 break;
             default:
-                if (GameSession.Of(World).Shell is { } shell) shell.MenuKeys();
+                if (Session.Shell is { } shell) shell.MenuKeys();
                 else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
                 break;
         }
@@ -192,7 +195,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Classic);
         Prefs.Save();
-        GameSession.Of(World).Choices.Begin(GameSession.Of(World).Settings.Difficulty, practiceLevel);
+        Session.Choices.Begin(Session.Settings.Difficulty, practiceLevel);
         OnStartGame();
     }
 
@@ -201,7 +204,7 @@ public sealed class UIManager : Component
         if (isStartEffectRunning) return;
         Prefs.SetInt(PrefKeys.Mode, Modes.Freestyle);
         Prefs.Save();
-        GameSession.Of(World).Choices.Begin(GameSession.Of(World).Settings.Difficulty, practiceLevel: 0);
+        Session.Choices.Begin(Session.Settings.Difficulty, practiceLevel: 0);
         OnStartGame();
     }
 
@@ -279,20 +282,20 @@ public sealed class UIManager : Component
         var row = Enter(nameof(Start1));
         SetTimeScale(ScreenState.Playing);
         // A practice run, or a developer start level (normally 1), begins a Classic run later in the tables.
-        int first = Mode == Modes.Classic ? GameSession.Of(World).Choices.FirstLevel(GameSession.Of(World).StartOptions.StartLevel) - 1 : 0;
+        int first = Mode == Modes.Classic ? Session.Choices.FirstLevel(Session.StartOptions.StartLevel) - 1 : 0;
         if (genEnemy_Left is not null) genEnemy_Left.level = first;
         if (genEnemy_Right is not null) genEnemy_Right.level = first;
         // The HUD would otherwise show the last run's level until the first banner, a second
         // later, and a game over within that second would report it too.
         if (levelTextPlayPanel is not null) levelTextPlayPanel.text = TwoDigits(first + 1);
         if (player is not null) player.coin = 0;
-        GameSession.Of(World).Stats.Begin(first + 1);
+        Session.Stats.Begin(first + 1);
         ShowSpawners(row.Spawners);
         player?.OnStart();
         bgLevel?.SetActive(Mode == Modes.Classic);
         ShowPlaySide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
-        GameSession.Of(World).Shell?.OnRunStarted();
+        Session.Shell?.OnRunStarted();
         TraceOf(nameof(Start1));
         ShowMenuSide(row);
     }
@@ -437,7 +440,7 @@ public sealed class UIManager : Component
         player?.OnStart();
         ShowPlaySide(row);
         TraceOf(nameof(OnContinueGame));
-        GameSession.Of(World).Shell?.OnRunContinued();
+        Session.Shell?.OnRunContinued();
         ShowMenuSide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(row.Spawners);
@@ -466,8 +469,8 @@ public sealed class UIManager : Component
             _jingleLevel = genEnemy_Right.level;
             World.Services.Audio.Play("sfx_level", 0.7f);
         }
-        if (genEnemy_Right is not null) GameSession.Of(World).Stats.Reached(genEnemy_Right.level + 1);
-        if (genEnemy_Right is not null && Mode == Modes.Classic) GameSession.Of(World).Practice.Reach(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null) Session.Stats.Reached(genEnemy_Right.level + 1);
+        if (genEnemy_Right is not null && Mode == Modes.Classic) Session.Practice.Reach(genEnemy_Right.level + 1);
         SetLevelAnim(true);
         SetLevelText();
         levelText?.gameObject.SetActive(true);
@@ -580,14 +583,14 @@ public sealed class UIManager : Component
         int before = Prefs.GetInt(key);
         // Only a NORMAL run that is not practice reaches the stored best scores; the others are
         // kept in the desktop's records table alone.
-        bool raised = before < player.coin && GameSession.Of(World).Choices.ReachesStoredRecords;
+        bool raised = before < player.coin && Session.Choices.ReachesStoredRecords;
         if (raised)
         {
             Prefs.SetInt(key, player.coin);
             Prefs.Save();
         }
         // The desktop's records table is written at this same moment.
-        GameSession.Of(World).Shell?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
+        Session.Shell?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
@@ -655,7 +658,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Asks the host to play the last run's replay (see <see cref="WatchRequest"/>).</summary>
-    public void PressedButtonWatchLastRun() => GameSession.Of(World).Watch.LastRun = true;
+    public void PressedButtonWatchLastRun() => Session.Watch.LastRun = true;
 
     public void PressedButtonHighScore()
     {
@@ -664,7 +667,7 @@ public sealed class UIManager : Component
         ShowMenuSide(row);
         ShowPlaySide(row);
         ShowRecords();
-        GameSession.Of(World).Shell?.ShowRecordTables();
+        Session.Shell?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

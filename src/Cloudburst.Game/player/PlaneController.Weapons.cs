@@ -70,7 +70,7 @@ public sealed partial class PlaneController
             source?.Play();
             boomItem.SetActive(false);
         }
-        if (GameSession.Of(World).Settings.AssistBombClearsBullets)
+        if (Session.Settings.AssistBombClearsBullets)
         {
             // Assist: every enemy bullet goes, and the enemies of both spawners are hit.
             ReleaseEnemyBullets();
@@ -109,7 +109,7 @@ public sealed partial class PlaneController
     /// <summary>Assist: after a revive the enemy bullets on screen go and the ship is shielded for a moment.</summary>
     private void ReviveShieldAssist()
     {
-        if (!GameSession.Of(World).Settings.AssistReviveShield) return;
+        if (!Session.Settings.AssistReviveShield) return;
         ReleaseEnemyBullets();
         isShield = true;
         SetShield();

@@ -9,6 +9,9 @@ namespace Cloudburst.Game;
 /// </summary>
 public sealed partial class PlaneController : Component
 {
+    /// <summary>This world's game session: its settings, records, run state and published controllers.</summary>
+    private GameSession Session => GameSession.Of(World);
+
     /// <summary>The live ship of the current game session (published as its object is created; a later ship replaces it).</summary>
     public static PlaneController? Instance => GameSession.Current?.Plane;
 
@@ -61,7 +64,7 @@ public sealed partial class PlaneController : Component
     public float height;
     public float width;
 
-    public override void Awake() => GameSession.Of(World).Publish(this);
+    public override void Awake() => Session.Publish(this);
 
     public override void Start()
     {
@@ -101,7 +104,7 @@ public sealed partial class PlaneController : Component
     public void HoiSinh(bool param)
     {
         if (!param) return;
-        GameSession.Of(World).Stats.Revived();
+        Session.Stats.Revived();
         World.Time.timeScale = 1f;
         UIManager.Instance?.gameOverPanel?.SetActive(false);
         gameObject.SetActive(true);
@@ -135,7 +138,7 @@ public sealed partial class PlaneController : Component
             shake.shakeTimer = 0.1f;
             shake.shakeAmount = 0.1f;
         }
-        if (!GameSession.Of(World).StartOptions.Invulnerable) preHP -= power;
+        if (!Session.StartOptions.Invulnerable) preHP -= power;
         if (preHP <= 0f)
         {
             Die();
@@ -217,7 +220,7 @@ public sealed partial class PlaneController : Component
         int move = World.Services.Preferences.GetInt(PrefKeys.Move);
         // The keys and the stick steer on top of either control mode. While they do, a pointer
         // that merely rests over the screen stops counting as held, until it moves again.
-        var steer = Steering.Direction(World.Input, GameSession.Of(World).Settings.Controls);
+        var steer = Steering.Direction(World.Input, Session.Settings.Controls);
         if (World.Input.pointerMoved) _keysSteer = false;
         if (steer != Vector2.Zero) _keysSteer = true;
         if (move == Modes.MoveDirect) MoveOnModeDirect();
@@ -239,7 +242,7 @@ public sealed partial class PlaneController : Component
         {
             var input = World.Input;
             if (input.pointerHeld) return true;
-            if (_keysSteer || !input.pointerInside || !GameSession.Of(World).Settings.SteerWithoutHolding) return false;
+            if (_keysSteer || !input.pointerInside || !Session.Settings.SteerWithoutHolding) return false;
             return UIManager.Instance?.playPanel is { activeInHierarchy: true };
         }
     }
@@ -251,8 +254,8 @@ public sealed partial class PlaneController : Component
     private void MoveByKeys(Vector2 dir)
     {
         if (dir == Vector2.Zero || !canController || World.UI.IsElementSelected) return;
-        float speed = width / GameSession.Of(World).Settings.SecondsToCross;
-        if (Steering.Fine(World.Input, GameSession.Of(World).Settings.Controls)) speed *= 0.5f;
+        float speed = width / Session.Settings.SecondsToCross;
+        if (Steering.Fine(World.Input, Session.Settings.Controls)) speed *= 0.5f;
         var p = transform.position;
         float x = p.X + dir.X * speed * Time.deltaTime;
         float y = p.Y + dir.Y * speed * Time.deltaTime;
@@ -287,7 +290,7 @@ public sealed partial class PlaneController : Component
         // With steering without holding, a drag can already be running when the button goes down
         // (a touch lands, or the mouse is pressed somewhere new): the press begins a fresh drag,
         // anchored where it lands, so the ship never jumps to it.
-        if (World.Input.pointerPressed && GameSession.Of(World).Settings.SteerWithoutHolding) isClick = false;
+        if (World.Input.pointerPressed && Session.Settings.SteerWithoutHolding) isClick = false;
         if (!isClick)
         {
             tPos1 = p;
