@@ -9,6 +9,7 @@ namespace Cloudburst.Tests.Desktop;
 /// Text from a file that reaches a terminal, a log or the screen goes through one escaping helper:
 /// control characters put into every field of every file type come out escaped.
 /// </summary>
+[Collection(ConsoleAndEnvironment.Name)] // it runs the command line, which writes to the console
 public class FileTextEscapingTests : IDisposable
 {
     // A terminal title change, a bell, a screen clear, a carriage return and a C1 control.
