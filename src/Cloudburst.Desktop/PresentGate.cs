@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Desktop;
 
@@ -32,7 +33,7 @@ public sealed class PresentGate
     /// Whether the game is being played: time runs and the play screen is up (or there is no menu
     /// at all: the loading screen, the pattern gallery).
     /// </summary>
-    public static bool BeingPlayed(Cloudburst.Game.HeadlessGame game) =>
+    public static bool BeingPlayed(Cloudburst.Game.Harness.HeadlessGame game) =>
         game.World.Time.timeScale > 0f && (game.Screen is null || game.Playing);
 
     /// <summary>Whether this turn draws and presents; <paramref name="picture"/> is the turn's <see cref="PictureFingerprint"/>.</summary>

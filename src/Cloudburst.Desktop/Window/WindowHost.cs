@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// The game in a real window: the window and its keys, the fixed-frame loop, input, sound,
@@ -475,7 +479,7 @@ internal sealed class WindowHost
     /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
     private static unsafe void SetIcons()
     {
-        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var sizes = Cloudburst.Game.Content.IconArt.Sizes;
         var pixels = new byte[sizes.Length][];
         var images = stackalloc Image[sizes.Length];
         var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
@@ -483,7 +487,7 @@ internal sealed class WindowHost
         {
             for (int i = 0; i < sizes.Length; i++)
             {
-                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.Content.IconArt.Make(sizes[i]));
                 pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = new Image
                 {

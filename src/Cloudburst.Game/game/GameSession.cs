@@ -1,6 +1,10 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Everything the game keeps for one world's whole life: the run's statistics and choices, the

@@ -1,4 +1,6 @@
-namespace Cloudburst.Game;
+using Cloudburst.Platform.Core;
+
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Developer settings for the start of a run, held in the game session so that one test or

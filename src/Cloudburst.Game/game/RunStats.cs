@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// What the current run has done, for the win panel: seconds of play, enemies that came into play

@@ -1,4 +1,6 @@
-namespace Cloudburst.Game;
+using Cloudburst.Platform.Core;
+
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// A request to watch a kept replay, held in the game session for the host to take: the main menu's "watch

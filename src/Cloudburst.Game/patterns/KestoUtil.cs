@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>The plane a bullet moves in.</summary>
 public enum AXIS

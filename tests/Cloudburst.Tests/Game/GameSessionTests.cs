@@ -1,5 +1,9 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 
