@@ -66,7 +66,7 @@ public class CombatArenaTests
         Assert.Equal(new Vector3(-1, 1, 0), f.ObjectPool.FindChild("Spark")!.transform.position);
         Assert.True(f.Ship.gameObject.activeSelf);
 
-        f.Ship.PickShield();
+        f.Ship.Pick(Timed.Shield);
         f.Ship.OnHit(100f);
         Assert.True(f.Ship.gameObject.activeSelf);
         hazard.OnTriggerEnter2D(f.Ship.gameObject.AddComponent<CircleCollider2D>());

@@ -95,7 +95,7 @@ public class DesktopAssistTests
         s.Click("OnClickShowVideo");
         ads.End(ShowResult.Finished);
         s.Seconds(1f);
-        s.Ship.PickShield();
+        s.Ship.Pick(Timed.Shield);
         s.Seconds(2f);
         Assert.True(s.Ship.isShield);
     }
