@@ -215,22 +215,39 @@ internal sealed class TemplateCopier
             return null;
         }
 
-        private static CollectionCopy Make(Type generic, params Type[] args) =>
-            (CollectionCopy)Activator.CreateInstance(generic.MakeGenericType(args))!;
+        private static CollectionCopy Make(Type generic, params Type[] args)
+        {
+            try
+            {
+                return (CollectionCopy)Activator.CreateInstance(generic.MakeGenericType(args))!;
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                // A refused element type: say so as the copier does for a field.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                throw;
+            }
+        }
 
         protected static bool ElementsMayChange<T>() => MayChange(typeof(T), typeof(T).Name + " elements");
     }
 
-    private sealed class ArrayCopy<T> : CollectionCopy
+    /// <summary>A collection of one element type: its elements follow the rule only when that type may change.</summary>
+    private abstract class ElementsCopy<T> : CollectionCopy
     {
-        private readonly bool _look = ElementsMayChange<T>();
+        protected readonly bool Look = ElementsMayChange<T>();
 
+        protected T Element(T e, TemplateCopier copier) => Look ? copier.CopyAs(e) : e;
+    }
+
+    private sealed class ArrayCopy<T> : ElementsCopy<T>
+    {
         public override object Copy(object src, TemplateCopier copier)
         {
             var a = (T[])src;
             if (a.Length == 0) return a;
             var c = (T[])a.Clone();
-            if (_look)
+            if (Look)
             {
                 copier.Map[a] = c; // an array that holds itself
                 for (int i = 0; i < c.Length; i++) c[i] = copier.CopyAs(c[i]);
@@ -267,15 +284,13 @@ internal sealed class TemplateCopier
         }
     }
 
-    private sealed class ListCopy<T> : CollectionCopy
+    private sealed class ListCopy<T> : ElementsCopy<T>
     {
-        private readonly bool _look = ElementsMayChange<T>();
-
         public override object Copy(object src, TemplateCopier copier)
         {
             var l = (List<T>)src;
             var c = new List<T>(l.Count);
-            if (!_look)
+            if (!Look)
             {
                 c.AddRange(l);
                 return c;
@@ -301,14 +316,12 @@ internal sealed class TemplateCopier
         }
     }
 
-    private sealed class HashSetCopy<T> : CollectionCopy
+    private sealed class HashSetCopy<T> : ElementsCopy<T>
     {
-        private readonly bool _look = ElementsMayChange<T>();
-
         public override object Copy(object src, TemplateCopier copier)
         {
             var s = (HashSet<T>)src;
-            if (!_look) return new HashSet<T>(s, s.Comparer);
+            if (!Look) return new HashSet<T>(s, s.Comparer);
             var c = new HashSet<T>(s.Count, s.Comparer);
             copier.Map[s] = c;
             foreach (var e in s) c.Add(copier.CopyAs(e));
@@ -316,35 +329,31 @@ internal sealed class TemplateCopier
         }
     }
 
-    private sealed class StackCopy<T> : CollectionCopy
+    private sealed class StackCopy<T> : ElementsCopy<T>
     {
-        private readonly bool _look = ElementsMayChange<T>();
-
         public override object Copy(object src, TemplateCopier copier)
         {
             var s = (Stack<T>)src;
             var c = new Stack<T>(s.Count);
-            if (_look) copier.Map[s] = c;
+            if (Look) copier.Map[s] = c;
             if (s.Count == 0) return c;
             // Bottom first, so the copy's top is the original's.
             var items = ArrayPool<T>.Shared.Rent(s.Count);
             s.CopyTo(items, 0);
-            for (int i = s.Count - 1; i >= 0; i--) c.Push(_look ? copier.CopyAs(items[i]) : items[i]);
+            for (int i = s.Count - 1; i >= 0; i--) c.Push(Element(items[i], copier));
             ArrayPool<T>.Shared.Return(items, clearArray: !typeof(T).IsValueType);
             return c;
         }
     }
 
-    private sealed class QueueCopy<T> : CollectionCopy
+    private sealed class QueueCopy<T> : ElementsCopy<T>
     {
-        private readonly bool _look = ElementsMayChange<T>();
-
         public override object Copy(object src, TemplateCopier copier)
         {
             var q = (Queue<T>)src;
             var c = new Queue<T>(q.Count);
-            if (_look) copier.Map[q] = c;
-            foreach (var e in q) c.Enqueue(_look ? copier.CopyAs(e) : e);
+            if (Look) copier.Map[q] = c;
+            foreach (var e in q) c.Enqueue(Element(e, copier));
             return c;
         }
     }

@@ -182,6 +182,8 @@ public class TemplateCopierTests
 
     private sealed class BadHolder : Component { public HoldsObject held = new(null); }
 
+    private sealed class BadList : Component { public List<HoldsObject> held = new() { new(null) }; }
+
     [Fact]
     public void A_struct_holding_what_a_copy_must_remap_is_refused_by_name()
     {
@@ -191,6 +193,10 @@ public class TemplateCopierTests
         var e = Assert.Throws<NotSupportedException>(() => w.Instantiate(t, Vector3.Zero));
         Assert.Contains("BadHolder.held", e.Message);
         Assert.Contains("HoldsObject", e.Message);
+        var inList = w.CreateTemplate("bad list");
+        inList.AddComponent<BadList>();
+        e = Assert.Throws<NotSupportedException>(() => w.Instantiate(inList, Vector3.Zero));
+        Assert.Contains("HoldsObject elements", e.Message);
     }
 
     private sealed class Values : Component
