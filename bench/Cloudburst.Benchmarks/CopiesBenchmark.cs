@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Benchmarks;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Cloudburst.Game.Scene;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>A power-up item: its item id, picture, what the how-to-play panel and the pickup label say, and the countdown it starts (a timed one).</summary>
 public sealed record PowerUpInfo

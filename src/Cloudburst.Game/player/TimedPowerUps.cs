@@ -1,6 +1,9 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>The ship's timed power-ups, in the order their countdowns step each frame.</summary>
 public enum Timed { General, Aim, Spread, Laser, Shield, Magnet }

@@ -1,4 +1,5 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Tests.Game;
 

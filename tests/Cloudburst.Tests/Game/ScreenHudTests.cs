@@ -1,5 +1,6 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Platform;
 
