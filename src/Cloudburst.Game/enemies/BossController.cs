@@ -79,7 +79,23 @@ public sealed class BossController : Component
         _bosses.Clear();
         _homeParts.Clear();
         _guns.Clear();
+        // Room for the parts and a path of every set's length, so that waking the copy in play
+        // (its Awake, its entry) allocates nothing.
+        gameObject.GetComponentsInChildren(_homeParts, includeInactive: true);
+        int parts = _homeParts.Count;
+        _homeParts.Clear();
+        _parts.EnsureCapacity(parts);
+        _homeParts.EnsureCapacity(parts);
+        _homePositions.EnsureCapacity(parts);
+        _homeAngles.EnsureCapacity(parts);
+        _bosses.EnsureCapacity(4);
+        _paths.Clear();
+        foreach (int n in SetLengths) _paths.Add(new Vector3[n]);
     }
+
+    // Distinct lengths of the path sets: a boss's path is one of them, placed for its side.
+    private static readonly int[] SetLengths = Waves.Path.StoredSetLengths().Where(n => n > 0).Distinct().Order().ToArray();
+    private readonly List<Vector3[]> _paths = new();
 
     public override void OnEnable()
     {
@@ -129,9 +145,13 @@ public sealed class BossController : Component
     }
 
     // The points of the prepared path, in the boss's own array when it has the length already (a boss met again).
-    private static Vector3[] CopyOf(List<Vector3> points, Vector3[] kept)
+    private Vector3[] CopyOf(List<Vector3> points, Vector3[] kept)
     {
-        var into = kept.Length == points.Count ? kept : new Vector3[points.Count];
+        if (points.Count == 0) return Array.Empty<Vector3>();
+        var into = kept.Length == points.Count ? kept : null;
+        for (int i = 0; into is null && i < _paths.Count; i++)
+            if (_paths[i].Length == points.Count) into = _paths[i];
+        into ??= new Vector3[points.Count];
         points.CopyTo(into);
         return into;
     }

@@ -24,8 +24,15 @@ public sealed partial class EnemyController
     // made ahead of need, so that waking it in play allocates nothing.
     public override void OnCopied() => MakeCallbacks();
 
+    /// <summary>
+    /// Points an enemy's path list has room for from the start: the longest path set, a boss's
+    /// path or a zigzag dive from the top of the screen, so that taking a path allocates nothing.
+    /// </summary>
+    public const int PathRoom = 32;
+
     private void MakeCallbacks()
     {
+        listPath.EnsureCapacity(PathRoom);
         if (_die?.Target == this) return;
         _die = EnemyDie;
         _toLine = ToLine;

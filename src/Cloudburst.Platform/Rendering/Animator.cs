@@ -63,6 +63,7 @@ public sealed class Animator : Component
     public override void OnCopied()
     {
         // The copier gave this copy its own list; give it its own play state too (clips are shared).
+        _prepared = false;
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
@@ -98,10 +99,19 @@ public sealed class Animator : Component
         }
     }
 
-    public override void Start()
+    public override void Start() => Prepare();
+
+    public override void ReadyForPlay() => Prepare();
+
+    private bool _prepared;
+
+    // The events' methods are found, and the parameters given room, before the first clip plays
+    // rather than in the middle of play (the ship's first hit, say): while the scene loads, or at
+    // the latest when the animator starts.
+    private void Prepare()
     {
-        // The events' methods are found, and the parameters given room, before the first clip
-        // plays rather than in the middle of play (the ship's first hit, say).
+        if (_prepared) return;
+        _prepared = true;
         int bools = 0, triggers = 0;
         for (int i = 0; i < _bindings.Count; i++)
         {
