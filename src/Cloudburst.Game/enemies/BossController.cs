@@ -58,7 +58,7 @@ public sealed class BossController : Component
         {
             (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
-        _activeBoss = ActiveBoss;
+        if (_activeBoss?.Target != this) _activeBoss = ActiveBoss;
         // Where each part sits on the boss as authored, to put released parts back after a life.
         _homeParts.Clear();
         _homePositions.Clear();
@@ -84,6 +84,11 @@ public sealed class BossController : Component
         gameObject.GetComponentsInChildren(_homeParts, includeInactive: true);
         int parts = _homeParts.Count;
         _homeParts.Clear();
+        gameObject.GetComponentsInChildren(_guns, includeInactive: true);
+        int guns = _guns.Count;
+        _guns.Clear();
+        _guns.EnsureCapacity(guns);
+        _activeBoss = ActiveBoss;
         _parts.EnsureCapacity(parts);
         _homeParts.EnsureCapacity(parts);
         _homePositions.EnsureCapacity(parts);
