@@ -4,6 +4,7 @@ using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;

@@ -1,4 +1,6 @@
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Scene;
