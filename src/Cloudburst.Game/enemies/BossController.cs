@@ -78,31 +78,25 @@ public sealed class BossController : Component
         }
     }
 
-    public override void OnCopied()
+    // Room for the parts, the guns and a path of every set's length, and the entry's callback, made
+    // while the scene loads, so that waking a copy in play (its Awake, its entry) allocates nothing.
+    public override void ReadyForPlay()
     {
-        _release = new PartRelease(this);
-        // Each copy gets its own scratch lists (the copier would otherwise copy their contents).
-        _parts.Clear();
-        _bosses.Clear();
-        _homeParts.Clear();
-        _guns.Clear();
-        // Room for the parts and a path of every set's length, so that waking the copy in play
-        // (its Awake, its entry) allocates nothing.
-        gameObject.GetComponentsInChildren(_homeParts, includeInactive: true);
-        int parts = _homeParts.Count;
-        _homeParts.Clear();
-        gameObject.GetComponentsInChildren(_guns, includeInactive: true);
-        int guns = _guns.Count;
-        _guns.Clear();
-        _guns.EnsureCapacity(guns);
-        _activeBoss = ActiveBoss;
+        // Counted in lists of their own: a boss met before keeps its parts' home places.
+        var found = new List<EnemyController>();
+        gameObject.GetComponentsInChildren(found, includeInactive: true);
+        int parts = found.Count;
+        var guns = new List<KestoShotCtrl>();
+        gameObject.GetComponentsInChildren(guns, includeInactive: true);
+        _guns.EnsureCapacity(guns.Count);
+        if (_activeBoss?.Target != this) _activeBoss = ActiveBoss;
         _parts.EnsureCapacity(parts);
         _homeParts.EnsureCapacity(parts);
         _homePositions.EnsureCapacity(parts);
         _homeAngles.EnsureCapacity(parts);
         _bosses.EnsureCapacity(4);
-        _paths.Clear();
-        foreach (int n in SetLengths) _paths.Add(new Vector3[n]);
+        if (_paths.Count == 0)
+            foreach (int n in SetLengths) _paths.Add(new Vector3[n]);
     }
 
     // Distinct lengths of the path sets: a boss's path is one of them, placed for its side.
@@ -171,12 +165,14 @@ public sealed class BossController : Component
     /// <summary>Sends the parts along the waypoints, one every <see cref="PartInterval"/> seconds, in hierarchy order.</summary>
     public IEnumerator ChildCanMove()
     {
-        // The boss's own routine object serves every entry (one made with the boss or its copy).
-        if (_release is null || _release.Boss != this || _release.IsRunning) return new PartRelease(this).Begin();
+        // The boss's own routine object serves every entry (one made with the boss, copied with it).
+        if (_release.IsRunning) return new PartRelease(this).Begin();
         return _release.Begin();
     }
 
-    private PartRelease? _release;
+    private readonly PartRelease _release;
+
+    public BossController() => _release = new PartRelease(this);
 
     private sealed class PartRelease(BossController boss) : ReusableRoutine
     {

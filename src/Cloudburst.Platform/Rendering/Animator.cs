@@ -32,6 +32,8 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class Animator : Component
 {
+    // Owned: a copy of the animator gets bindings of its own (its own play state; clips are shared).
+    [Owned]
     private sealed class Binding
     {
         public string Parameter = "";
@@ -61,17 +63,6 @@ public sealed class Animator : Component
     /// <summary>Parameters set so far, by name (what tests read).</summary>
     public readonly Dictionary<string, bool> Bools = new();
     public readonly Dictionary<string, int> TriggerCounts = new();
-
-    public override void OnCopied()
-    {
-        // The copier gave this copy its own list; give it its own play state too (clips are shared).
-        _prepared = false;
-        for (int i = 0; i < _bindings.Count; i++)
-        {
-            var b = _bindings[i];
-            _bindings[i] = new Binding { Parameter = b.Parameter, IsTrigger = b.IsTrigger, Clip = b.Clip };
-        }
-    }
 
     public void SetBool(string parameter, bool value)
     {
@@ -105,15 +96,11 @@ public sealed class Animator : Component
 
     public override void ReadyForPlay() => Prepare();
 
-    private bool _prepared;
-
     // The events' methods are found, and the parameters given room, before the first clip plays
     // rather than in the middle of play (the ship's first hit, say): while the scene loads, or at
     // the latest when the animator starts.
     private void Prepare()
     {
-        if (_prepared) return;
-        _prepared = true;
         int bools = 0, triggers = 0;
         for (int i = 0; i < _bindings.Count; i++)
         {
