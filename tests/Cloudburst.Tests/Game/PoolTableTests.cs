@@ -93,7 +93,7 @@ public class PoolTableTests
     public void A_new_run_finds_again_the_copies_the_last_run_used_up()
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
-        GameStartOptions.For(game.World).Invulnerable = true;
+        game.Session.StartOptions.Invulnerable = true;
         Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000));
         var w = game.World;
         var table = PoolSetup.Table();
