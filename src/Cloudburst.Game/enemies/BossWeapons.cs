@@ -2,7 +2,6 @@ using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
@@ -327,7 +326,7 @@ public static class BossWeapons
         float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
     {
         var t = world.CreateTemplate(name);
-        var ps = EffectsSetup.Burst(t, new()
+        var ps = EffectBursts.Burst(t, new()
         {
             Art = sprite,
             Count = 2,

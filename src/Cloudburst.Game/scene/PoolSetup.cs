@@ -1,3 +1,4 @@
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Platform.Core;
 
