@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Cloudburst.Tests.Architecture;
 
 /// <summary>
-/// One project's folder drawing, read from a mermaid flowchart whose first line is
+/// One project's folder drawing, read from a mermaid flowchart with a comment line
 /// <c>%% &lt;project namespace&gt;</c>. A node stands for the namespace of its name inside the
 /// project (<c>player</c> in <c>Cloudburst.Game</c> is <c>Cloudburst.Game.Player</c>, in any case),
 /// or for the namespace its label spells (<c>"Cloudburst.Desktop"</c>), with everything under it when
@@ -29,9 +29,10 @@ public sealed partial class DependencyDrawing
         foreach (Match block in MermaidBlock().Matches(markdown))
         {
             var lines = block.Groups[1].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
-            if (lines.Count == 0 || !lines[0].StartsWith("%%", StringComparison.Ordinal)) continue;
-            var d = new DependencyDrawing(lines[0][2..].Trim());
-            d.Read(lines.Skip(1));
+            string? title = lines.FirstOrDefault(l => l.StartsWith("%%", StringComparison.Ordinal));
+            if (title is null) continue;
+            var d = new DependencyDrawing(title[2..].Trim());
+            d.Read(lines.Where(l => !ReferenceEquals(l, title)));
             drawings.Add(d.Project, d);
         }
         return drawings;

@@ -76,8 +76,8 @@ public class FolderDependencyTests
 
     private const string Fixture = """
         ```mermaid
-        %% Cloudburst.Game
         flowchart TD
+            %% Cloudburst.Game
             scene --> parts
             subgraph parts [parts]
                 player <--> enemies
