@@ -217,6 +217,8 @@ public sealed class UIManager : Component
 
     public void OnStartGame()
     {
+        // What the last run used up of the copies made ahead is made again before this one plays.
+        PoolSetup.Refill(World);
         if (check)
         {
             // A second press while the menu flies away would stack a second effect on the
