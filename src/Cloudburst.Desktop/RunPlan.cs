@@ -98,7 +98,7 @@ internal sealed class RunPlan
         if ((Options.Record is not null || Library is not null) && !Options.Invulnerable)
         {
             Recorder = ReplayRecorder.Attach(game, Options.Level ?? 1);
-            var records = game.Session.Records;
+            var records = game.Desktop.Records;
             if (Library is { } library) Recorder.RunEnded += run => Keep(library, run, records);
         }
         return game;
@@ -255,7 +255,7 @@ internal static class HeadlessRunner
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
-            if (StartupFailed(game)) return Program.StartFailed;
+            if (StartupFailed(game)) return ExitCode.StartFailed;
             bot?.Step();
             if (game.QuitRequested)
             {

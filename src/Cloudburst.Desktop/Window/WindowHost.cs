@@ -175,7 +175,7 @@ internal sealed class WindowHost
         var recorder = ReplayRecorder.TakeOver(watch.Player);
         recorder.RunEnded += run =>
         {
-            if (_plan.Library is { } library) _plan.KeepTakenOver(library, run, watch.Game.Session.Records);
+            if (_plan.Library is { } library) _plan.KeepTakenOver(library, run, watch.Game.Desktop.Records);
             if (_plan.Options.Record is { } path)
             {
                 try { ReplayFiles.WriteText(path, run.Text); }

@@ -1,7 +1,6 @@
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Shell;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
@@ -9,8 +8,8 @@ namespace Cloudburst.Game.Game;
 /// <summary>
 /// Everything the game keeps for one world's whole life: the run's statistics and choices, the
 /// play settings, the records and practice progress, the host's watch request, the start options,
-/// the music wanted, the bullet-pattern library's state, and the one-of-a-kind controllers the
-/// scene publishes. The world holds it (<see cref="World.Session"/>), so a second world (the next
+/// the music wanted, the bullet-pattern library's state, the one-of-a-kind controllers the scene
+/// publishes, and the parts other folders keep in it (<see cref="Part{T}"/>). The world holds it (<see cref="World.Session"/>), so a second world (the next
 /// test, a gallery beside a game) starts with a session of its own and nothing leaks between them.
 ///
 /// The controllers' static names (<c>Manager.Instance</c>, <c>UIManager.Instance</c>,
@@ -52,9 +51,6 @@ public sealed class GameSession
     /// <summary>The desktop settings (defaults in memory until the harness gives the ones read from a file).</summary>
     public PlaySettings Settings { get; set; } = new();
 
-    /// <summary>The kept runs (in memory until the harness gives the table read from a file).</summary>
-    public RecordsTable Records { get; set; } = new();
-
     /// <summary>How far Classic runs have reached, for practice.</summary>
     public PracticeProgress Practice { get; set; } = new();
 
@@ -67,6 +63,21 @@ public sealed class GameSession
     /// <summary>The music loop the game wants now, or null for silence (see <see cref="MusicCue"/>).</summary>
     public string? MusicTrack { get; internal set; }
 
+    private readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>
+    /// The session's one object of type <typeparamref name="T"/>, made on the first ask: the state of
+    /// a folder this one does not use (the desktop shell's records and panels, <c>DesktopSession</c>),
+    /// kept for the world's life like the rest.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+        var made = new T();
+        _parts[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>The bullet-pattern library's one-per-world components and its pool of pattern waits.</summary>
     internal PatternLibraryState Patterns { get; } = new();
 
@@ -78,8 +89,6 @@ public sealed class GameSession
     public AdsManager? Ads { get; private set; }
     public LaserHitController? LaserHit { get; private set; }
     public LaserHitController1? LaserHit1 { get; private set; }
-    /// <summary>The desktop's shell around the menus, when the scene has one.</summary>
-    public DesktopShell? Shell { get; private set; }
 
     // A controller made later replaces the one before (as the design has it); the ones that
     // withdraw when destroyed do so only while they are still the published one.
@@ -89,11 +98,9 @@ public sealed class GameSession
     internal void Publish(AdsManager ads) => Ads = ads;
     internal void Publish(LaserHitController tracker) => LaserHit = tracker;
     internal void Publish(LaserHitController1 tracker) => LaserHit1 = tracker;
-    internal void Publish(DesktopShell shell) => Shell = shell;
 
     internal void Withdraw(UIManager ui) { if (UI == ui) UI = null; }
     internal void Withdraw(AdsManager ads) { if (Ads == ads) Ads = null; }
-    internal void Withdraw(DesktopShell shell) { if (Shell == shell) Shell = null; }
 }
 
 /// <summary>The bullet-pattern library's state in one world: its singletons by class, and the pattern waits' pool.</summary>

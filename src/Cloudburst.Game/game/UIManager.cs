@@ -2,10 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Scene;
-using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -42,6 +39,8 @@ public sealed class UIManager : Component
     public PlaneController? player;
     public GenEnemy? genEnemy_Left;
     public GenEnemy? genEnemy_Right;
+    /// <summary>The desktop's own panels beside these screens, when the scene has them.</summary>
+    public IDesktopPanels? desktop;
     public UiImage healthBar = null!;
     public UiImage coundDownItem = null!;
     public UiImage countDownAim = null!;
@@ -177,10 +176,10 @@ public sealed class UIManager : Component
                 break;
             case ScreenState.Paused:
                 if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
-                else Session.Shell?.Focus.Step(World, pausePanel);
+                else desktop?.StepFocus(World, pausePanel);
                 break;
             default:
-                if (Session.Shell is { } shell) shell.MenuKeys();
+                if (desktop is { } shell) shell.MenuKeys();
                 else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
                 break;
         }
@@ -309,7 +308,7 @@ public sealed class UIManager : Component
         bgLevel?.SetActive(Mode == Modes.Classic);
         ShowPlaySide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
-        Session.Shell?.OnRunStarted();
+        desktop?.OnRunStarted();
         TraceOf(nameof(Start1));
         ShowMenuSide(row);
     }
@@ -402,7 +401,7 @@ public sealed class UIManager : Component
     public void OnGameOver()
     {
         var row = Enter(nameof(OnGameOver));
-        World.Services.Audio.Play("sfx_gameover");
+        World.Services.Audio.Play(SoundNames.GameOver);
         SetTimeScale(ScreenState.GameOver);
         ShowPlaySide(row);
         SetScoreGameOverPanel();
@@ -454,7 +453,7 @@ public sealed class UIManager : Component
         player?.OnStart();
         ShowPlaySide(row);
         TraceOf(nameof(OnContinueGame));
-        Session.Shell?.OnRunContinued();
+        desktop?.OnRunContinued();
         ShowMenuSide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(row.Spawners);
@@ -481,7 +480,7 @@ public sealed class UIManager : Component
         if (genEnemy_Right is not null && genEnemy_Right.level != _jingleLevel)
         {
             _jingleLevel = genEnemy_Right.level;
-            World.Services.Audio.Play("sfx_level", 0.7f);
+            World.Services.Audio.Play(SoundNames.Level, 0.7f);
         }
         if (genEnemy_Right is not null) Session.Stats.Reached(genEnemy_Right.level + 1);
         if (genEnemy_Right is not null && Mode == Modes.Classic) Session.Practice.Reach(genEnemy_Right.level + 1);
@@ -604,7 +603,7 @@ public sealed class UIManager : Component
             Prefs.Save();
         }
         // The desktop's records table is written at this same moment.
-        Session.Shell?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
+        desktop?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     /// <summary>Shows a power-up's countdown ring, then sets its fill.</summary>
@@ -688,7 +687,7 @@ public sealed class UIManager : Component
         ShowMenuSide(row);
         ShowPlaySide(row);
         ShowRecords();
-        Session.Shell?.ShowRecordTables();
+        desktop?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Replays;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Host;
 using Cloudburst.Platform.UI;
@@ -73,6 +72,9 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>What the game keeps for this run's world: its state, settings, records and controllers.</summary>
     public GameSession Session => GameSession.Of(World);
 
+    /// <summary>The desktop shell's part of the session: the records table and the shell's panels.</summary>
+    public DesktopSession Desktop => DesktopSession.Of(World);
+
     private HeadlessGame(World world, HeadlessOptions options)
     {
         World = world;
@@ -98,10 +100,9 @@ public sealed class HeadlessGame : IDisposable
         if (options.ReplayFolder is { } folder)
         {
             // Settled once, now: which rows can be watched is part of the state a replay carries.
-            var kept = new ReplayLibrary(folder);
-            records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
+            records.KeepReplays(name => ReplayNames.IsFileName(name) && File.Exists(Path.Combine(folder, name)), name => File.Exists(Path.Combine(folder, name)));
         }
-        session.Records = records;
+        DesktopSession.Of(world).Records = records;
         session.Practice = options.Practice
             ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report);
         var game = new HeadlessGame(world, options);
@@ -283,16 +284,16 @@ public sealed class HeadlessGame : IDisposable
     public int Score => Session.UI?.player?.coin ?? 0;
 
     /// <summary>Whether the controls panel waits for a key or button to bind (the host then passes every key on).</summary>
-    public bool CapturingBinding => Session.Shell?.CapturingBinding ?? false;
+    public bool CapturingBinding => Desktop.Shell?.CapturingBinding ?? false;
 
     /// <summary>Whether the player asked to quit (the host then ends the run).</summary>
-    public bool QuitRequested => Session.Shell is { quitRequested: true };
+    public bool QuitRequested => Desktop.Shell is { quitRequested: true };
 
     /// <summary>Shows a short message on screen (the host's news: a screenshot taken, an address that would not open).</summary>
-    public void Notice(string text, float seconds = 2.5f) => Session.Shell?.ShowNotice(text, seconds);
+    public void Notice(string text, float seconds = 2.5f) => Desktop.Shell?.ShowNotice(text, seconds);
 
     /// <summary>The host's drawing rate, for the frame counter.</summary>
-    public void FrameRate(int perSecond) => Session.Shell?.SetFrameRate(perSecond);
+    public void FrameRate(int perSecond) => Desktop.Shell?.SetFrameRate(perSecond);
 
     /// <summary>The debug-log lines so far, in order.</summary>
     public IReadOnlyList<string> Trace => World.Log.Lines;

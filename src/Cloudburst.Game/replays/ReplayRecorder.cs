@@ -64,7 +64,7 @@ public sealed class ReplayRecorder : IRunObserver
         _prefs = Replay.Snapshot(game.World.Services.Preferences);
         _settings = new Dictionary<string, string>(game.World.Services.Settings);
         _play = Replay.Snapshot(GameSession.Of(game.World).Settings);
-        _records = GameSession.Of(game.World).Records;
+        _records = game.Desktop.Records;
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
         _reached = GameSession.Of(game.World).Practice.Reached;
@@ -84,7 +84,7 @@ public sealed class ReplayRecorder : IRunObserver
         _prefs = replay.Preferences.ToList();
         _settings = new Dictionary<string, string>(replay.Settings);
         _play = replay.Play.ToList();
-        _records = GameSession.Of(game.World).Records;
+        _records = game.Desktop.Records;
         _recordRows = replay.Records.ToList();
         _linksRuns = replay.Links;
         _reached = replay.Reached;

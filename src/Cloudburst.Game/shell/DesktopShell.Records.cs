@@ -48,7 +48,7 @@ public sealed partial class DesktopShell
     /// </summary>
     public void OnRecordRule(int mode, int score, int level, int bestBefore, bool raised, bool win)
     {
-        var table = Session.Records;
+        var table = Desktop.Records;
         _runAssisted |= Session.Settings.AnyAssist;
         var choices = Session.Choices;
         var entry = new RecordEntry(score, mode == Modes.Classic ? level : 0, _runSeconds, _runRevives, table.Now(), _runAssisted,
@@ -66,7 +66,7 @@ public sealed partial class DesktopShell
     /// <summary>Fills the records panel's two tables (when it opens).</summary>
     public void ShowRecordTables()
     {
-        var table = Session.Records;
+        var table = Desktop.Records;
         Fill(classicRows, classicWatch, table, table.Of(Modes.Classic), classic: true);
         Fill(freestyleRows, freestyleWatch, table, table.Of(Modes.Freestyle), classic: false);
     }
@@ -74,7 +74,7 @@ public sealed partial class DesktopShell
     /// <summary>A row's Watch: asks the host to play that run's replay (see <see cref="WatchRequest"/>).</summary>
     public void WatchRow(bool classic, int place)
     {
-        var runs = Session.Records.Of(classic ? Modes.Classic : Modes.Freestyle);
+        var runs = Desktop.Records.Of(classic ? Modes.Classic : Modes.Freestyle);
         if (place < runs.Count && runs[place].Replay is { } name) Session.Watch.Replay = name;
     }
 

@@ -10,10 +10,12 @@ namespace Cloudburst.Game.Shell;
 /// goes back; the arrows, the d-pad and Enter work the focus). None of it writes a trace line or a
 /// stored preference, so the screen flow's trace stays as it was.
 /// </summary>
-public sealed partial class DesktopShell : Component
+public sealed partial class DesktopShell : Component, IDesktopPanels
 {
-    /// <summary>This world's game session: its settings, records, run state and published controllers.</summary>
+    /// <summary>This world's game session: its settings, run state and published controllers.</summary>
     private GameSession Session => GameSession.Of(World);
+    /// <summary>The desktop's part of the session: the records table.</summary>
+    private DesktopSession Desktop => DesktopSession.Of(World);
 
     public UIManager ui = null!;
     public GameObject quitPanel = null!;
@@ -42,9 +44,16 @@ public sealed partial class DesktopShell : Component
         frameCounter.text = perSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
     }
 
-    public override void Awake() => Session.Publish(this);
+    public override void Awake() => Desktop.Publish(this);
 
-    public override void OnDestroy() => Session.Withdraw(this);
+    GameObject IDesktopPanels.QuitPanel => quitPanel;
+    GameObject? IDesktopPanels.HowToPanel => howToPanel;
+    GameObject? IDesktopPanels.SettingsPanel => settingsPanel;
+    GameObject? IDesktopPanels.PracticePanel => practicePanel;
+    GameObject? IDesktopPanels.ControlsPanel => controlsPanel;
+    void IDesktopPanels.StepFocus(World world, GameObject panel) => Focus.Step(world, panel);
+
+    public override void OnDestroy() => Desktop.Withdraw(this);
 
     // ------------------------------------------------------------------ quit
 

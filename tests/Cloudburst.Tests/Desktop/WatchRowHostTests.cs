@@ -47,8 +47,8 @@ public sealed class WatchRowHostTests : IDisposable
         request.Replay = Path.GetFileName(kept);
         Assert.Null(plan.Asked(game));
         game.Step();
-        Assert.Equal(RunPlan.GoneNotice, game.Session.Shell!.notice.text);
-        Assert.True(game.Session.Shell!.noticeObj.activeInHierarchy);
+        Assert.Equal(RunPlan.GoneNotice, game.Desktop.Shell!.notice.text);
+        Assert.True(game.Desktop.Shell!.noticeObj.activeInHierarchy);
 
         // A name that is not a plain replay file name never becomes a path.
         File.WriteAllText(Path.Combine(_dir, "data", "cloudburst", "secret.replay"), "x");
@@ -95,10 +95,10 @@ public sealed class WatchRowHostTests : IDisposable
         game.Session.Watch.Replay = name;
         Assert.Null(Cloudburst.Tests.Platform.OddFiles.Quick(() => plan.AskedReplay(game)));
         game.Step();
-        string said = game.Session.Shell!.notice.text;
+        string said = game.Desktop.Shell!.notice.text;
         Assert.StartsWith(RunPlan.UnreadableNotice, said);
         Assert.Contains(reason, said);
-        Assert.True(game.Session.Shell!.noticeObj.activeInHierarchy);
+        Assert.True(game.Desktop.Shell!.noticeObj.activeInHierarchy);
         plan.FinishRecording();
     }
 
@@ -111,7 +111,7 @@ public sealed class WatchRowHostTests : IDisposable
         game.Session.Watch.LastRun = true;
         Assert.Null(plan.Asked(game));
         game.Step();
-        Assert.Equal(RunPlan.NoneKeptNotice, game.Session.Shell!.notice.text);
+        Assert.Equal(RunPlan.NoneKeptNotice, game.Desktop.Shell!.notice.text);
         plan.FinishRecording();
     }
 

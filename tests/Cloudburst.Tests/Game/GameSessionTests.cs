@@ -3,6 +3,7 @@ using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Shell;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
@@ -99,7 +100,8 @@ public class GameSessionTests
         Assert.False(GameSession.Of(b).Watch.LastRun);
         Assert.Equal(0, GameSession.Of(b).Stats.Level);
         Assert.NotSame(GameSession.Of(a).Settings, GameSession.Of(b).Settings);
-        Assert.NotSame(GameSession.Of(a).Records, GameSession.Of(b).Records);
+        Assert.NotSame(DesktopSession.Of(a).Records, DesktopSession.Of(b).Records);
+        Assert.Same(DesktopSession.Of(a), DesktopSession.Of(a));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class RecordsWatchTests : IDisposable
         {
             OpenRecords(game);
             Assert.Equal(new[] { "WatchClassic1", "WatchFreeStyle1" }, Shown(game));
-            Assert.Equal(3, game.Session.Records.Of(Modes.Classic).Count);
+            Assert.Equal(3, game.Desktop.Records.Of(Modes.Classic).Count);
         }
         // Headless, scripted and --prefs runs keep no replays: no row can be watched, and the links stay in the file.
         using (var game = Start(keepsReplays: false))
@@ -200,7 +200,7 @@ public sealed class RecordsWatchTests : IDisposable
             OpenRecords(game);
             // Classic: 6000 (the other copy's: not this session's to watch), 5000 (kept, one row down now), 3000 (gone), 1000;
             // Freestyle: this run and the kept 800, both watchable.
-            var table = game.Session.Records;
+            var table = game.Desktop.Records;
             Assert.Equal(new[] { 6000, 5000, 3000, 1000 }, table.Of(Modes.Classic).Select(e => e.Score));
             Assert.Equal(new[] { "WatchClassic2", "WatchFreeStyle1", "WatchFreeStyle2" }, Shown(game));
             var run = Assert.Single(runs);

@@ -85,7 +85,7 @@ public class ReplayValuesTests
                 Assert.Equal(BitConverter.SingleToInt32Bits(mine.GetFloat(key)), BitConverter.SingleToInt32Bits(theirs.GetFloat(key)));
             }
             Assert.Equal(game.Session.Settings.Serialize(), replay.NewPlaySettings().Serialize());
-            var table = game.Session.Records;
+            var table = game.Desktop.Records;
             var again = replay.NewRecords();
             foreach (int mode in new[] { Modes.Classic, Modes.Freestyle })
                 Assert.Equal(table.Of(mode), again.Of(mode));

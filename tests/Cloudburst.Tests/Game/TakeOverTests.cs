@@ -88,7 +88,7 @@ public class TakeOverTests
         ship.coin = 99999;
         ship.HPmax = ship.preHP = 0.01f;
         Assert.True(game.StepUntil(() => UIManager.Instance!.gameOverPanel.activeSelf, 3000), "the ship was never hit");
-        var row = Assert.Single(game.Session.Records.Of(Modes.Classic));
+        var row = Assert.Single(game.Desktop.Records.Of(Modes.Classic));
         Assert.True(row.Score >= 99999);
         Assert.True(row.Practice);
         Assert.Equal(0, game.World.Services.Preferences.GetInt(PrefKeys.ScoreClassic));
