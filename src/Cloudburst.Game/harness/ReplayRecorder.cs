@@ -32,7 +32,7 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly bool _linksRuns;
     private int _linksBefore;
     // Runs other copies of the game wrote that the table took in mid-session, as "FRAME row".
-    private readonly List<string> _merged = new();
+    private readonly List<(int Frame, string Row)> _merged = new();
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -64,7 +64,7 @@ public sealed class ReplayRecorder : IRunObserver
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
         _reached = PracticeProgress.For(game.World).Reached;
-        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+        _records.TookIn += row => _merged.Add((_game.Frame, row));
     }
 
     // Taking over a watched replay: the new recording is the watched one's up to this frame.
@@ -86,10 +86,10 @@ public sealed class ReplayRecorder : IRunObserver
         _reached = replay.Reached;
         _takeOver = frame;
         foreach (var (at, row) in replay.Merged)
-            if (at <= frame) _merged.Add(at.ToString(CultureInfo.InvariantCulture) + " " + row);
+            if (at <= frame) _merged.Add((at, row));
         // From now on the table takes in nothing the watched session did later.
         _records.Foreign = null;
-        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+        _records.TookIn += row => _merged.Add((_game.Frame, row));
 
         // The watched input before this frame and its checksums up to it, in frame order.
         var checks = replay.Checks;
@@ -310,8 +310,12 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
-        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
-            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end, _reached, _takeOver);
+        string header = new ReplayHeader
+        {
+            Format = Replay.SessionFormat, GameVersion = _gameVersion, Seed = _game.World.Seed, Loading = _loading, StartLevel = _startLevel,
+            Preferences = _prefs, Settings = _settings, Play = _play, Records = _recordRows, Links = _linksRuns, Merged = _merged,
+            Reached = _reached, TakeOver = _takeOver, Mode = mode, Control = control, Score = score, Record = record, Watch = watch, End = end,
+        }.Write();
         var c = CultureInfo.InvariantCulture;
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + WorldChecksum.Of(_game.World).ToString("x16", c) + "\n";
         // One string of the replay's length, straight from the buffer: a long session's run ends

@@ -176,7 +176,7 @@ public class ReplayFileTests
     [InlineData("\n\n# nothing\n", 1, "the file is empty")]
     [InlineData("hello\n", 1, "not a replay")]
     [InlineData("cloudburst-replay 0\ngame 0.1\nseed 1\nend 0\n0 check 0000000000000000\n", 1, "format 0, older than the format 1")]
-    [InlineData("cloudburst-replay 2\n", 1, "format 2, newer than the format 1")]
+    [InlineData("cloudburst-replay 3\n", 1, "format 3, newer than the format 2")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nend 0\n0 check 0000000000000000\n", 4, "no 'seed' line")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nseed 2\n", 4, "'seed' is given twice")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\ncolour blue\n", 4, "unknown header line 'colour'")]
