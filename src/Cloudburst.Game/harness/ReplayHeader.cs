@@ -112,6 +112,12 @@ public sealed record RunEntry
     public (float X, float Y) Pad { get; init; }
     /// <summary>The window lost its focus during the start effect, so play began paused.</summary>
     public bool PausedAtStart { get; init; }
+    /// <summary>
+    /// Pooled copies that were put away moving (a body keeps its motion while it waits to be
+    /// reused): the template's name, how many copies its pool held, and each moving copy's place
+    /// in the pool with its velocity and spin. A fresh world's pool is grown and set to match.
+    /// </summary>
+    public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -133,11 +139,15 @@ public sealed record RunEntry
         foreach (var b in HeldButtons) sb.Append(c, $"held-button {b}\n");
         if (Pad != default) sb.Append(c, $"pad {Pad.X:R} {Pad.Y:R}\n");
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
+        foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
         string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
 }
+
+/// <summary>One pooled copy put away moving: its template, the pool's size, its place there, its velocity and spin.</summary>
+public readonly record struct PooledMotion(string Template, int Copies, int Index, float VX, float VY, float Spin);
 
 /// <summary>The pattern clock's state between frames.</summary>
 public readonly record struct PatternClockState(double LastTime, float Delta, float Frames, bool Pausing);

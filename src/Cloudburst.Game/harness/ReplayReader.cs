@@ -148,7 +148,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled" };
 
         public void Take(string[] words, string where)
         {
@@ -237,6 +237,7 @@ internal sealed class ReplayReader
         private readonly List<string> _keys = new(), _buttons = new();
         private (float, float) _pad;
         private bool _pausedAtStart;
+        private readonly List<PooledMotion> _pooled = new();
 
         public bool Take(HeaderLine line)
         {
@@ -276,6 +277,14 @@ internal sealed class ReplayReader
                     _pad = ((float)line.Number(w[1]), (float)line.Number(w[2]));
                     break;
                 case "paused-at-start": _pausedAtStart = line.OnOff("yes", "no"); break;
+                case "pooled":
+                    line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
+                    if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.'))
+                        throw new ReplayFormatException($"{line.Where}: 'pooled' names a template, not '{Q(w[1])}'");
+                    int copies = line.Whole(w[2], 100_000), index = line.Whole(w[3], 100_000);
+                    if (index >= copies) throw new ReplayFormatException($"{line.Where}: 'pooled' places a copy at {index}, past its pool's {copies}");
+                    _pooled.Add(new PooledMotion(w[1], copies, index, (float)line.Number(w[4]), (float)line.Number(w[5]), (float)line.Number(w[6])));
+                    break;
                 default: return false;
             }
             return true;
@@ -294,7 +303,7 @@ internal sealed class ReplayReader
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled,
             };
         }
     }
