@@ -118,6 +118,13 @@ public sealed record RunEntry
     /// in the pool with its velocity and spin. A fresh world's pool is grown and set to match.
     /// </summary>
     public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
+    /// <summary>
+    /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
+    /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
+    /// </summary>
+    public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
+    /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
+    public ShipDrag? Drag { get; init; }
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -139,11 +146,67 @@ public sealed record RunEntry
         foreach (var b in HeldButtons) sb.Append(c, $"held-button {b}\n");
         if (Pad != default) sb.Append(c, $"pad {Pad.X:R} {Pad.Y:R}\n");
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
+        if (Drag is { } d)
+            sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
         string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
+}
+
+/// <summary>The ship's six power-up countdowns by name: each is running or not, and began at a game time.</summary>
+public static class ShipCountdowns
+{
+    public static readonly string[] Names = { "item", "aim", "spread", "laser", "shield", "magnet" };
+
+    /// <summary>The countdowns running on <paramref name="ship"/>, by name, with the time each began.</summary>
+    public static List<(string Name, float Start)> Running(PlaneController ship)
+    {
+        var list = new List<(string, float)>();
+        if (ship.isCountDown) list.Add(("item", ship.startTime));
+        if (ship.isAimCountDown) list.Add(("aim", ship.AimstartTime));
+        if (ship.isDantoaCountDown) list.Add(("spread", ship.DantoastartTime));
+        if (ship.isLaserCountDown) list.Add(("laser", ship.LaserstartTime));
+        if (ship.isShieldCountDown) list.Add(("shield", ship.ShieldstartTime));
+        if (ship.isMagnetCountDown) list.Add(("magnet", ship.MagnetstartTime));
+        return list;
+    }
+
+    /// <summary>Sets one countdown running on <paramref name="ship"/> from <paramref name="start"/>.</summary>
+    public static void Run(PlaneController ship, string name, float start)
+    {
+        switch (name)
+        {
+            case "item": (ship.isCountDown, ship.startTime) = (true, start); break;
+            case "aim": (ship.isAimCountDown, ship.AimstartTime) = (true, start); break;
+            case "spread": (ship.isDantoaCountDown, ship.DantoastartTime) = (true, start); break;
+            case "laser": (ship.isLaserCountDown, ship.LaserstartTime) = (true, start); break;
+            case "shield": (ship.isShieldCountDown, ship.ShieldstartTime) = (true, start); break;
+            case "magnet": (ship.isMagnetCountDown, ship.MagnetstartTime) = (true, start); break;
+        }
+    }
+}
+
+/// <summary>The touch mode's drag on the ship: where the pointer went down and last was, where the ship was, and whether keys steer.</summary>
+public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, System.Numerics.Vector2 To, System.Numerics.Vector3 Ship, bool KeysSteer)
+{
+    private static readonly System.Reflection.FieldInfo KeysSteerField =
+        typeof(PlaneController).GetField("_keysSteer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+    /// <summary>The ship's drag, or null when none is held and the keys do not steer.</summary>
+    public static ShipDrag? Of(PlaneController ship)
+    {
+        bool keys = (bool)KeysSteerField.GetValue(ship)!;
+        return ship.isClick || keys ? new ShipDrag(ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked, keys) : null;
+    }
+
+    public void SetOn(PlaneController ship)
+    {
+        (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
+        KeysSteerField.SetValue(ship, KeysSteer);
+    }
 }
 
 /// <summary>One pooled copy put away moving: its template, the pool's size, its place there, its velocity and spin.</summary>

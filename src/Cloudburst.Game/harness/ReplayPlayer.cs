@@ -88,6 +88,13 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
         SetPooledMotions(entry.Pooled);
+        if (ui.player is { } ship)
+        {
+            foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
+            entry.Drag?.SetOn(ship);
+        }
+        // The session's advertising service had long warmed up (the start effect alone outlasts it).
+        if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
 
         world.Time.Restore(entry.Clock);
         world.Random.State = entry.Random;

@@ -148,7 +148,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown" };
 
         public void Take(string[] words, string where)
         {
@@ -238,6 +238,8 @@ internal sealed class ReplayReader
         private (float, float) _pad;
         private bool _pausedAtStart;
         private readonly List<PooledMotion> _pooled = new();
+        private readonly List<(string, float)> _countdowns = new();
+        private ShipDrag? _drag;
 
         public bool Take(HeaderLine line)
         {
@@ -277,6 +279,19 @@ internal sealed class ReplayReader
                     _pad = ((float)line.Number(w[1]), (float)line.Number(w[2]));
                     break;
                 case "paused-at-start": _pausedAtStart = line.OnOff("yes", "no"); break;
+                case "drag":
+                    line.Count(9, "held or free, the pointer's two points, the ship's point, then keys or pointer");
+                    if (w[1] is not ("held" or "free") || w[9] is not ("keys" or "pointer"))
+                        throw new ReplayFormatException($"{line.Where}: 'drag' begins with held or free and ends with keys or pointer");
+                    float F(int i) => (float)line.Number(w[i]);
+                    _drag = new ShipDrag(w[1] == "held", new(F(2), F(3)), new(F(4), F(5)), new(F(6), F(7), F(8)), w[9] == "keys");
+                    break;
+                case "countdown":
+                    line.Count(2, "a power-up's name and the game time its countdown began");
+                    if (!ShipCountdowns.Names.Contains(w[1]) || _countdowns.Any(d => d.Item1 == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'countdown' names one of {string.Join(", ", ShipCountdowns.Names)} once, not '{Q(w[1])}'");
+                    _countdowns.Add((w[1], (float)line.Number(w[2])));
+                    break;
                 case "pooled":
                     line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
                     if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.'))
@@ -303,7 +318,7 @@ internal sealed class ReplayReader
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag,
             };
         }
     }

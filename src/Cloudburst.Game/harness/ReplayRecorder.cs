@@ -335,6 +335,8 @@ public sealed class ReplayRecorder : IRunObserver
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
                 Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
                 Pooled = PooledMotions(world),
+                Countdowns = UIManager.Instance?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
+                Drag = UIManager.Instance?.player is { } dragged ? ShipDrag.Of(dragged) : null,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),

@@ -86,6 +86,8 @@ public class RunReplayTests
                 PatternClock = new PatternClockState(2057.58333, 1f / 60f, 99_000f, false),
                 Pointer = (true, 270.5f, 800.25f), HeldKeys = ["Left", "LeftShift"], HeldButtons = ["A"], Pad = (0.5f, -1f),
                 PausedAtStart = true, Pooled = [new PooledMotion("Coin", 40, 7, 0.1f, -2.5f, 33f)],
+                Countdowns = [("magnet", 2050.5f), ("shield", 2049f)],
+                Drag = new ShipDrag(true, new Vector2(1.5f, -2f), new Vector2(1.75f, -2.5f), new Vector3(0.25f, -3.3f, 0f), KeysSteer: false),
             },
         };
         string text = header.Write() + "900 check 0123456789abcdef\n";
@@ -95,6 +97,8 @@ public class RunReplayTests
         Assert.Equal(header.Entry.Clock, read.Entry!.Clock);
         Assert.Equal(header.Entry.PlayRandom, read.Entry.PlayRandom);
         Assert.Equal(header.Entry.Pooled, read.Entry.Pooled);
+        Assert.Equal(header.Entry.Countdowns, read.Entry.Countdowns);
+        Assert.Equal(header.Entry.Drag, read.Entry.Drag);
     }
 
     private const string RunHead = "cloudburst-replay 2\ngame 0.1\nseed 1\nentry menu\norigin 100\nclock 100 1.5 1.5 0 1\n"
@@ -115,6 +119,9 @@ public class RunReplayTests
     [InlineData("cloudburst-replay 2\ngame 0.1\npooled ../x 4 1 0 0 0\n", 3, "names a template")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nentry restart\n", 3, "'entry' is 'menu'")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npattern-clock 1 1 1 sideways\n", 3, "running or paused")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\ncountdown speed 12\n", 3, "'countdown' names one of")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\ncountdown aim 1\ncountdown aim 2\n", 4, "'countdown' names one of")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\ndrag held 1 2 3 4 5 6 7 mouse\n", 3, "ends with keys or pointer")]
     public void A_run_header_is_read_strictly(string text, int line, string? message)
     {
         if (message is null)
