@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Cloudburst.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Benchmarks;
 

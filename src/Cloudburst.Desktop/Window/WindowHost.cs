@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// The game in a real window: the window and its keys, the fixed-frame loop, input, sound,
@@ -277,7 +281,7 @@ internal sealed class WindowHost
                 done |= scripted || end is not null;
             }
 
-            audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(world));
+            audio.UpdateMusic(Cloudburst.Game.Game.MusicCue.Track(world));
             // A game that is not being played draws only when its picture changes (see PresentGate).
             var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             bool playing = PresentGate.BeingPlayed(world);
@@ -295,7 +299,7 @@ internal sealed class WindowHost
                 AfterPoll();
             }
             if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
-            if (!menuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
+            if (!menuShown && Cloudburst.Game.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
             {
                 // The menu's controls take clicks from the frame they are first drawn.
                 _clock.Mark("main menu takes input");
@@ -473,7 +477,7 @@ internal sealed class WindowHost
     /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
     private static unsafe void SetIcons()
     {
-        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var sizes = Cloudburst.Game.Content.IconArt.Sizes;
         var pixels = new byte[sizes.Length][];
         var images = stackalloc Image[sizes.Length];
         var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
@@ -481,7 +485,7 @@ internal sealed class WindowHost
         {
             for (int i = 0; i < sizes.Length; i++)
             {
-                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.Content.IconArt.Make(sizes[i]));
                 pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = new Image
                 {
