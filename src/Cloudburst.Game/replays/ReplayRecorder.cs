@@ -20,10 +20,13 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// replay. A run begun from the main menu's start effect is handed over as a replay of its own
 /// (format 2): what a fresh world needs to begin right there (<see cref="RunEntry"/>, taken from
 /// the last frames before play began), the run's lines from there, counted from there, and the
-/// checksums of its play alone. Any other run (a restart from a result or pause panel) begins in
-/// a state only the frames before it make, so its replay is the session's lines up to its end
-/// (format 1), as is the whole session's (<see cref="EndSession"/>). Recording allocates nothing
-/// per frame once the buffer has grown to the session's size.
+/// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
+/// the frames before it make: its replay begins at its stretch's entry (the mode press the
+/// restarts since go back to) and is watched from near its own start. A run with no entry (its
+/// start effect could not be entered, or a recording taken over from a whole session's replay)
+/// is handed over as the session's lines up to its end (format 1), as is the whole session
+/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
+/// the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
@@ -74,9 +77,13 @@ public sealed class ReplayRecorder : IRunObserver
     private (float X, float Y) _pad;
     private int _heldChanged = -1;
     private bool _pointerSeen;
-    // The run in play when it began from the start effect, else null.
+    // The entry the stretch of play since the last mode press began from: a restart goes on from
+    // it, so its replay begins there too; null when there is none (until the next mode press).
+    private RunStart? _chain;
+    // The run in play when its replay can begin at an entry (its own or its stretch's), else null.
     private RunStart? _run;
     private RunStart? _starting;
+    private bool _startingIsNew, _menuDue;
 
     /// <summary>Called when a run has ended, with its replay.</summary>
     public event Action<RecordedRun>? RunEnded;
@@ -290,12 +297,17 @@ public sealed class ReplayRecorder : IRunObserver
         int local = frame - _origin;
         if (local % Replay.CheckEvery == 0) Check(local, _entry is null ? WorldChecksum.Of(game.World) : WorldChecksum.OfPlay(game.World));
         _framesEnd = _length;
-        if (_run is { } run && frame > run.Entry.Origin && (frame - run.Entry.Origin) % Replay.CheckEvery == 0)
-            run.Checks.Add((frame - run.Entry.Origin, WorldChecksum.OfPlay(game.World)));
+        if (_chain is { } chain && frame > chain.Entry.Origin && (frame - chain.Entry.Origin) % Replay.CheckEvery == 0)
+            chain.Checks.Add((frame - chain.Entry.Origin, WorldChecksum.OfPlay(game.World)));
         if (_endDue)
         {
             _endDue = false;
             FinishRun(frame);
+        }
+        if (_menuDue)
+        {
+            _menuDue = false;
+            _chain = null;
         }
         if (_startDue)
         {
@@ -360,11 +372,18 @@ public sealed class ReplayRecorder : IRunObserver
         {
             if (_inRun) _endDue = true;
             _startDue = true;
-            _starting = EntryOf(frame);
+            // From the start effect a run has an entry of its own (or none when it cannot be
+            // entered); any other start is a restart, which goes on from its stretch's entry.
+            _startingIsNew = _last.Screen == ScreenState.StartEffect;
+            _starting = _startingIsNew ? EntryOf(frame) : _chain;
         }
-        else if (line == "=> 11" && _inRun) _endDue = true;
+        else if (line == "=> 11")
+        {
+            if (_inRun) _endDue = true;
+            _menuDue = true;
+        }
         // The window lost its focus during the start effect: play began paused, in the same frame.
-        else if (line == "=> 04" && _startDue && _starting is { } s) s.Entry = s.Entry with { PausedAtStart = true };
+        else if (line == "=> 04" && _startDue && _startingIsNew && _starting is { } s) s.Entry = s.Entry with { PausedAtStart = true };
     }
 
     private void BeginRun(int frame)
@@ -380,6 +399,7 @@ public sealed class ReplayRecorder : IRunObserver
         _score = 0;
         _inRun = true;
         _run = _starting;
+        if (_startingIsNew) _chain = _starting;
         _starting = null;
     }
 
@@ -392,7 +412,7 @@ public sealed class ReplayRecorder : IRunObserver
         bool record = SetRecord();
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
-        string text = _run is { } run ? ComposeRun(run, frame, record) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
@@ -433,9 +453,10 @@ public sealed class ReplayRecorder : IRunObserver
         return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
     }
 
-    // A run's own replay: its header, the session's lines from the run's entry to its end with
-    // their frames counted from the entry (the session's checks left out), and the run's checks.
-    private string ComposeRun(RunStart run, int end, bool record)
+    // A run's own replay: its header, the session's lines from the entry to the run's end with
+    // their frames counted from the entry (the session's checks left out), and the play's checks.
+    // A restarted run's entry is its stretch's: it is watched from near its own start.
+    private string ComposeRun(RunStart run, int end, bool record, int watch)
     {
         int origin = run.Entry.Origin;
         var c = CultureInfo.InvariantCulture;
@@ -444,9 +465,10 @@ public sealed class ReplayRecorder : IRunObserver
             Format = Replay.FormatVersion, GameVersion = _gameVersion, Seed = _game.World.Seed, Loading = false, StartLevel = _startLevel,
             Preferences = run.Prefs, Settings = _settings, Play = run.Play, Records = run.Records, Links = _linksRuns,
             Merged = _merged.Skip(run.MergedFrom).Select(m => (m.Frame - origin, m.Row)).ToList(), Reached = run.Reached,
-            Mode = _runMode, Control = _runControl, Score = _score, Record = record, Watch = 0, End = end - origin, Entry = run.Entry,
+            Mode = _runMode, Control = _runControl, Score = _score, Record = record, Watch = Math.Max(0, watch - origin), End = end - origin,
+            Entry = run.Entry,
         }.Write();
-        var checks = run.Checks;
+        var checks = new List<(int Frame, ulong Sum)>(run.Checks);
         if (checks.Count == 0 || checks[^1].Frame != end - origin) checks.Add((end - origin, WorldChecksum.OfPlay(_game.World)));
         var sb = new System.Text.StringBuilder(header, header.Length + _framesEnd - run.BodyAt + 40 * checks.Count);
         int next = 0;

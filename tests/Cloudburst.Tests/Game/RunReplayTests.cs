@@ -8,8 +8,9 @@ using Cloudburst.Platform.Core;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>
-/// Replays of one run (format 2): a run begun from the menu is kept from where it began, a fresh
-/// world enters it from the header, and its play's order-free checksums match the session's.
+/// Replays of one run (format 2): a run begun from the menu is kept from where it began (a
+/// restart from where its stretch of play began), a fresh world enters it from the header, and
+/// its play's order-free checksums match the session's.
 /// </summary>
 public class RunReplayTests
 {
@@ -38,26 +39,31 @@ public class RunReplayTests
     }
 
     [Fact]
-    public void Every_run_of_a_long_random_session_verifies_and_those_begun_from_the_menu_begin_where_they_began()
+    public void Every_run_of_a_long_random_session_verifies_from_where_its_stretch_of_play_began()
     {
         var (runs, whole) = RandomSession(12_000, seed: 5);
-        var own = runs.Where(r => r.Text.StartsWith("cloudburst-replay 2\n", StringComparison.Ordinal)).ToList();
-        Assert.True(own.Count >= 4, $"only {own.Count} of {runs.Count} runs began from the menu");
-        Assert.Contains(runs, r => r.Text.StartsWith("cloudburst-replay 1\n", StringComparison.Ordinal));
+        var replays = runs.Select(r => (Run: r, Replay: Replay.Parse(r.Text, "run.replay"))).ToList();
+        Assert.All(replays, r => Assert.Equal(Replay.FormatVersion, r.Replay.Format));
         foreach (var run in runs) Assert.True(Verdict(run.Text) is null, $"the run of frames {run.StartFrame}-{run.EndFrame}: {Verdict(run.Text)}");
 
         var session = Replay.Parse(whole, "whole");
-        foreach (var run in own)
+        Assert.Equal(Replay.SessionFormat, session.Format);
+        var fromMenu = replays.Where(r => r.Replay.Watch == 0).ToList();
+        var restarts = replays.Where(r => r.Replay.Watch > 0).ToList();
+        Assert.True(fromMenu.Count >= 4 && restarts.Count >= 2, $"{fromMenu.Count} runs from the menu, {restarts.Count} restarts");
+        foreach (var (run, replay) in replays)
         {
-            var replay = Replay.Parse(run.Text, "own");
             int origin = replay.Entry!.Origin;
-            Assert.Equal(run.StartFrame - RunEntry.PlayBegins, origin);
-            // The run's own input, and nothing of the session before it.
+            // A run from the menu begins two frames before its play; a restart where its stretch
+            // began, and is watched from near its own start.
+            if (replay.Watch == 0) Assert.Equal(run.StartFrame - RunEntry.PlayBegins, origin);
+            else Assert.Equal(Math.Max(run.StartFrame - ReplayRecorder.WatchLead, replays.Last(r => r.Run.EndFrame <= run.StartFrame).Run.EndFrame) - origin, replay.Watch);
+            // The input from there, and nothing of the session before it.
             Assert.Equal(session.Events.Count(e => e.Frame >= origin && e.Frame < run.EndFrame), replay.Events.Count);
             Assert.Equal(run.EndFrame - origin, replay.End);
         }
         // The last run holds a small part of what the whole session's replay holds.
-        Assert.True(own[^1].Text.Length * 3 < whole.Length, $"{own[^1].Text.Length} bytes against the session's {whole.Length}");
+        Assert.True(runs[^1].Text.Length * 3 < whole.Length, $"{runs[^1].Text.Length} bytes against the session's {whole.Length}");
     }
 
     [Fact]
