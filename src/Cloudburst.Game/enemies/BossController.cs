@@ -78,16 +78,6 @@ public sealed class BossController : Component
         }
     }
 
-    public override void OnCopied()
-    {
-        _release = new PartRelease(this);
-        // Each copy gets its own scratch lists (the copier would otherwise copy their contents).
-        _parts.Clear();
-        _bosses.Clear();
-        _homeParts.Clear();
-        _guns.Clear();
-    }
-
     public override void OnEnable()
     {
         // The level bonus is a quarter of the authored hit points per ten levels. It is taken from
@@ -146,12 +136,14 @@ public sealed class BossController : Component
     /// <summary>Sends the parts along the waypoints, one every <see cref="PartInterval"/> seconds, in hierarchy order.</summary>
     public IEnumerator ChildCanMove()
     {
-        // The boss's own routine object serves every entry (one made with the boss or its copy).
-        if (_release is null || _release.Boss != this || _release.IsRunning) return new PartRelease(this).Begin();
+        // The boss's own routine object serves every entry (one made with the boss, copied with it).
+        if (_release.IsRunning) return new PartRelease(this).Begin();
         return _release.Begin();
     }
 
-    private PartRelease? _release;
+    private readonly PartRelease _release;
+
+    public BossController() => _release = new PartRelease(this);
 
     private sealed class PartRelease(BossController boss) : ReusableRoutine
     {

@@ -147,15 +147,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
 /// <summary>Marks an object made by the bullet pool and tells the pool when it becomes free.</summary>
 public sealed class KestoPooledObject : Component
 {
-    public KestoObjectPool? Pool;
-    public int Key;
-
-    public override void OnCopied()
-    {
-        // A copy of a pooled object is not itself in any pool.
-        Pool = null;
-        Key = 0;
-    }
+    // A copy of a pooled object is not itself in any pool.
+    [NotCopied] public KestoObjectPool? Pool;
+    [NotCopied] public int Key;
 
     public override void OnDisable() => Pool?.NoteReleased(this);
 

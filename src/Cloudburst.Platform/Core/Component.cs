@@ -86,7 +86,12 @@ public abstract class Component
     public virtual void OnTriggerEnter2D(Collider2D other) { }
     public virtual void OnTriggerExit2D(Collider2D other) { }
 
-    /// <summary>Called on the copy after a template copy, once fields are remapped and before Awake.</summary>
+    /// <summary>
+    /// Called on a copy once the copier has completed it (see <see cref="TemplateCopier"/>) and
+    /// before Awake, perhaps long before: copies are made ahead while a scene loads. For room that
+    /// play will need and that depends on setup (buffers sized from it); what the copy owns or
+    /// shares is the copier's rule and needs nothing here.
+    /// </summary>
     public virtual void OnCopied() { }
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();

@@ -118,26 +118,30 @@ public sealed class World
         return go;
     }
 
+    // Completes every copy by one rule (what the copy owns is copied, to any depth; see TemplateCopier).
+    private readonly TemplateCopier _copier = new();
+
     /// <summary>
-    /// Copies a template (or any object) with its components' field values. References inside the
-    /// copied tree are remapped to the copies; lists and arrays are copied, not shared. The copy's
-    /// root is active; Awake then OnEnable run over the new tree.
+    /// Copies a template (or any object) with its components' field values, completed by the
+    /// copier's rule: references inside the copied tree point at the copies, what a component owns
+    /// (collections, objects of owned classes) is copied to any depth, the rest is shared (see
+    /// <see cref="TemplateCopier"/>). The copy's root is active; Awake then OnEnable run over the new tree.
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 eulerAngles, GameObject? parent = null)
     {
         CopiesTaken?.Invoke(original);
         if (_ahead.TryGetValue(original, out var ready) && ready.Count > 0) return TakeAhead(ready.Pop(), position, eulerAngles, parent);
         CopiesMade++;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map);
+        _copier.Begin();
+        var copy = CopyTree(original, parent, _copier.Map);
         copy.ActiveSelf = true;
         if (parent is not null) parent.AttachChildNoCallbacks(copy);
         else _roots.Add(copy);
         copy.transform.position = position;
         copy.transform.eulerAngles = eulerAngles;
-        TemplateCopier.Remap(map);
         var comps = new List<Component>();
         CollectComponents(copy, comps);
+        _copier.Complete(comps);
         for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
         SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
         for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
@@ -179,11 +183,11 @@ public sealed class World
         int updaters = 0;
         while (ready.Count < count)
         {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var copy = CopyTree(original, null, map, indexTags: false);
-            TemplateCopier.Remap(map);
+            _copier.Begin();
+            var copy = CopyTree(original, null, _copier.Map, indexTags: false);
             var comps = new List<Component>();
             CollectComponents(copy, comps);
+            _copier.Complete(comps);
             for (int i = 0; i < comps.Count; i++)
             {
                 comps[i].OnCopied();

@@ -32,6 +32,8 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class Animator : Component
 {
+    // Owned: a copy of the animator gets bindings of its own (its own play state; clips are shared).
+    [Owned]
     private sealed class Binding
     {
         public string Parameter = "";
@@ -61,16 +63,6 @@ public sealed class Animator : Component
     /// <summary>Parameters set so far, by name (what tests read).</summary>
     public readonly Dictionary<string, bool> Bools = new();
     public readonly Dictionary<string, int> TriggerCounts = new();
-
-    public override void OnCopied()
-    {
-        // The copier gave this copy its own list; give it its own play state too (clips are shared).
-        for (int i = 0; i < _bindings.Count; i++)
-        {
-            var b = _bindings[i];
-            _bindings[i] = new Binding { Parameter = b.Parameter, IsTrigger = b.IsTrigger, Clip = b.Clip };
-        }
-    }
 
     public void SetBool(string parameter, bool value)
     {

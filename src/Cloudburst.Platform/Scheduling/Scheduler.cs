@@ -34,12 +34,14 @@ public interface IPooledWait
 /// A routine written out as an object (its steps in <see cref="MoveNext"/>) that its owner keeps and
 /// starts again and again, where an iterator method would make a new object at every start. The
 /// owner starts it anew only when <see cref="IsRunning"/> is false (it ended, or its routine was
-/// stopped); a start while it still runs needs a second object.
+/// stopped); a start while it still runs needs a second object. Owned: a copy of its owner gets
+/// one of its own, not running.
 /// </summary>
+[Owned]
 public abstract class ReusableRoutine : IEnumerator
 {
     // The routine record driving it now, until it ends or that record is stopped.
-    internal Coroutine? RunningIn;
+    [NotCopied] internal Coroutine? RunningIn;
 
     /// <summary>Whether a routine still runs it (started and neither ended nor stopped).</summary>
     public bool IsRunning => RunningIn is { Done: false };
