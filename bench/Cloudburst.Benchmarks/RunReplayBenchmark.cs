@@ -6,10 +6,10 @@ namespace Cloudburst.Benchmarks;
 
 /// <summary>
 /// What watching a run at the end of a long play session costs: a headless session of random
-/// input (500,000 frames unless a count is given), then its last run begun from the menu, watched
-/// from its own replay (format 2) and, as every kept replay was before, from the whole session's
-/// (format 1) run unseen to the point watching began (its run's start less the start effect's
-/// lead). Figures: the run's length, the two replays' sizes, and the catch-up time of each
+/// input (500,000 frames unless a count is given), then its last run kept in format 2, watched
+/// from its own replay (which begins where the run, or its stretch of restarts, began) and, as
+/// every kept replay was before, from the whole session's (format 1) run unseen to the point
+/// watching began (its run's start less the start effect's lead). Figures: the run's length, the two replays' sizes, and the catch-up time of each
 /// (median, min and max of several rounds) and their ratio.
 /// </summary>
 public sealed class RunReplayBenchmark : IBenchmark
@@ -36,7 +36,7 @@ public sealed class RunReplayBenchmark : IBenchmark
             }
             whole = recorder.EndSession();
         }
-        if (last is null) throw new InvalidOperationException("no run began from the menu");
+        if (last is null) throw new InvalidOperationException("no run was kept in format 2");
         var own = Replay.Parse(last.Text, "own");
         var session = Replay.Parse(whole, "whole");
         var after = new List<double>();
@@ -60,6 +60,7 @@ public sealed class RunReplayBenchmark : IBenchmark
         }
         Program.Figure("run_replay_session_frames", frames, "frames");
         Program.Figure("run_replay_run_seconds", (last.EndFrame - last.StartFrame) / 60.0, "s");
+        Program.Figure("run_replay_own_unseen_frames", own.Watch, "frames");
         Program.Figure("run_replay_own_bytes", last.Text.Length, "bytes");
         Program.Figure("run_replay_session_bytes", whole.Length, "bytes");
         Report("run_replay_catchup_own", after);
