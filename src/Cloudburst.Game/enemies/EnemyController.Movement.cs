@@ -37,6 +37,14 @@ public sealed partial class EnemyController
         objectPool = World.FindWithTag(Tags.ObjectPool);
     }
 
+    /// <summary>
+    /// Points an enemy's path list has room for from the start: the longest path set, a boss's
+    /// path or a zigzag dive from the top of the screen, so that taking a path allocates nothing.
+    /// </summary>
+    public const int PathRoom = 32;
+
+    public override void ReadyForPlay() => listPath.EnsureCapacity(PathRoom);
+
     public override void OnEnable()
     {
         listPath.Clear();

@@ -4,6 +4,7 @@ using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
@@ -217,6 +218,8 @@ public sealed class UIManager : Component
 
     public void OnStartGame()
     {
+        // What the last run used up of the copies made ahead is made again before this one plays.
+        PoolSetup.Refill(World);
         if (check)
         {
             // A second press while the menu flies away would stack a second effect on the

@@ -94,6 +94,17 @@ public abstract class Component
     /// </summary>
     public virtual void OnCopied() { }
 
+    /// <summary>
+    /// Called while a scene loads, once its pools are filled, on every component of the scene (active
+    /// or not) and of the copies made ahead: makes now what the component would otherwise make the
+    /// first time it plays (buffers, lookups), so that play allocates nothing. It changes no state
+    /// that play reads.
+    /// </summary>
+    public virtual void ReadyForPlay() { }
+
+    /// <summary>Looks up now the method a delayed call by name (<see cref="Invoke"/>) will reach, so that the first call costs no more than later ones.</summary>
+    protected void PrepareInvoke(string methodName) => MethodCache.Find(GetType(), methodName);
+
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     // ---- convenience access to the object and its world ----

@@ -92,10 +92,15 @@ public sealed class Animator : Component
         }
     }
 
-    public override void Start()
+    public override void Start() => Prepare();
+
+    public override void ReadyForPlay() => Prepare();
+
+    // The events' methods are found, and the parameters given room, before the first clip plays
+    // rather than in the middle of play (the ship's first hit, say): while the scene loads, or at
+    // the latest when the animator starts.
+    private void Prepare()
     {
-        // The events' methods are found, and the parameters given room, before the first clip
-        // plays rather than in the middle of play (the ship's first hit, say).
         int bools = 0, triggers = 0;
         for (int i = 0; i < _bindings.Count; i++)
         {

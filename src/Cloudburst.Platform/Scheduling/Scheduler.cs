@@ -174,6 +174,21 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>Makes delayed-call records ahead (while a scene loads), so that up to <paramref name="count"/> calls waiting at once allocate nothing.</summary>
+    public void ReserveDelayed(int count)
+    {
+        _delayed.EnsureCapacity(count);
+        _freeDelayed.EnsureCapacity(count);
+        while (_delayedMade < count)
+        {
+            _freeDelayed.Push(new Delayed { Cancelled = true });
+            _delayedMade++;
+        }
+    }
+
+    /// <summary>Delayed-call records made so far (a diagnostic for the pool table).</summary>
+    public int DelayedCallsMade => _delayedMade;
+
     public int RunningCount
     {
         get
