@@ -34,7 +34,7 @@ public sealed class BotPilot
 
     public void Step()
     {
-        var ui = UIManager.Instance;
+        var ui = _game.Session.UI;
         if (ui is null || _wait-- > 0) return;
         switch (_phase)
         {

@@ -15,6 +15,12 @@ public sealed class ObjectPool
 
     internal ObjectPool(World world) => _world = world;
 
+    /// <summary>Each template the pool holds copies of, with its copies in the pool's order (a spawn reuses the last inactive one).</summary>
+    public IEnumerable<(GameObject Template, IReadOnlyList<GameObject> Copies)> Lists()
+    {
+        foreach (var (template, copies) in _byTemplate) yield return (template, copies);
+    }
+
     public GameObject Spawn(GameObject template, GameObject? parent, Vector3 position)
     {
         if (!_byTemplate.TryGetValue(template, out var list)) _byTemplate[template] = list = new List<GameObject>();
