@@ -9,7 +9,8 @@ namespace Cloudburst.Desktop;
 /// into as few draw calls as the blend changes allow. Each sprite's <see cref="Sprite.AtlasSlot"/>
 /// indexes its region here. The atlas is rebuilt when the library grows, or when something draws
 /// a sprite that was never put in the library. Two pictures of the host's own ride along: a white
-/// block (rectangles, beams, plain UI) and a soft dot (particles that name no sprite).
+/// block (rectangles, beams, plain UI) and a soft dot (particles that name no sprite). Pictures are
+/// held with their colours multiplied by their alpha, as the painter's one blend state wants them.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
@@ -99,7 +100,7 @@ internal sealed class SpriteAtlas : IDisposable
     public Texture2D WrapTexture(Sprite sprite)
     {
         if (_wrapTextures.TryGetValue(sprite, out var t)) return t;
-        t = Upload(AtlasPacker.ToRgba(sprite.Image), sprite.Image.Width, sprite.Image.Height);
+        t = Upload(AtlasPacker.ToRgba(sprite.Image, premultiplied: true), sprite.Image.Width, sprite.Image.Height);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         Raylib.SetTextureFilter(t, _filter);
         _wrapTextures[sprite] = t;
@@ -122,7 +123,7 @@ internal sealed class SpriteAtlas : IDisposable
         }
         var placed = new AtlasRect[sprites.Count];
         var (w, h) = AtlasPacker.Pack(sizes, placed);
-        var bytes = AtlasPacker.Compose(images, placed, w, h);
+        var bytes = AtlasPacker.Compose(images, placed, w, h, premultiplied: true);
 
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = Upload(bytes, w, h);

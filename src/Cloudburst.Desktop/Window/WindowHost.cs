@@ -287,7 +287,7 @@ internal sealed class WindowHost
                 long drawStart = Stopwatch.GetTimestamp();
                 Frame(screen, world);
                 if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
-                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp());
+                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp(), screen.DrawCalls, screen.Batches);
             }
             else
             {
