@@ -22,7 +22,7 @@ internal sealed class UiDrawer
     private readonly SpriteAtlas _atlas;
     private readonly Painter _painter;
     private readonly List<UiElement> _elements = new(256);
-    private GlyphQuad[] _glyphs = new GlyphQuad[256];
+    private readonly LaidOutTexts _texts = new();
     private readonly byte[] _utf8 = new byte[1024];
     private float _k, _halfW, _halfH, _x0, _y0;
 
@@ -61,7 +61,11 @@ internal sealed class UiDrawer
             }
             if (world.UI is { FocusVisible: true, Focused: { isActiveAndEnabled: true } focused } && ReferenceEquals(focused.GetComponentInParent<UiCanvas>(), canvas)) DrawFocusRing(focused, world);
         }
+        _texts.EndFrame();
     }
+
+    /// <summary>Text layouts done so far (a text drawn as it was last frame is not laid out again).</summary>
+    public int TextLayouts => _texts.Layouts;
 
     /// <summary>
     /// The focus ring: a white ring around a round control, a white frame with a dark edge around
@@ -249,15 +253,15 @@ internal sealed class UiDrawer
         if (font is null) { DrawFallbackText(t, x, y, w, h, Painter.ToRaylib(Painter.Multiply(t.color, ButtonTint(t)))); return; }
         var color = Painter.Tint(Painter.Multiply(t.color, ButtonTint(t)));
 
-        int n = font.Layout(t.Chars, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
+        var glyphs = _texts.Get(t, font, t.Chars, t.fontSize * _k, t.alignment, x, y, w, h);
         var tex = _atlas.Texture;
         if (t.outline && t.outlineColor.a > 0f)
         {
             var oc = Painter.Tint(t.outlineColor);
             float o = MathF.Max(1f, MathF.Round(t.fontSize * _k / font.EmHeight));
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < glyphs.Length; i++)
             {
-                ref readonly var g = ref _glyphs[i];
+                ref readonly var g = ref glyphs[i];
                 if (!_atlas.TryGetRegion(g.Sprite, out var src)) continue;
                 _painter.Rect(tex, src, g.X - o, g.Y, g.Width, g.Height, oc);
                 _painter.Rect(tex, src, g.X + o, g.Y, g.Width, g.Height, oc);
@@ -265,9 +269,9 @@ internal sealed class UiDrawer
                 _painter.Rect(tex, src, g.X, g.Y + o, g.Width, g.Height, oc);
             }
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            ref readonly var g = ref _glyphs[i];
+            ref readonly var g = ref glyphs[i];
             if (_atlas.TryGetRegion(g.Sprite, out var src)) _painter.Rect(tex, src, g.X, g.Y, g.Width, g.Height, color);
         }
     }

@@ -1,0 +1,76 @@
+using Cloudburst.Platform;
+
+namespace Cloudburst.Desktop;
+
+/// <summary>
+/// The glyphs of each text as last laid out, kept until the text or its box changes: a HUD whose
+/// texts stand still is not laid out again frame after frame. A text is looked up by its element;
+/// the layout is redone only when its characters, font, size, alignment or box differ from the
+/// last time, so what is drawn is exactly what a fresh layout gives. Texts not drawn for a while
+/// (gone with their screen) are let go. Steady frames allocate nothing.
+/// </summary>
+internal sealed class LaidOutTexts
+{
+    private sealed class Entry
+    {
+        public char[] Chars = new char[16];
+        public int Length;
+        public GlyphFont? Font;
+        public float Size, X, Y, Width, Height;
+        public TextAlign Align;
+        public GlyphQuad[] Quads = new GlyphQuad[16];
+        public int Count;
+        public int Seen;
+
+        public bool Holds(ReadOnlySpan<char> chars, GlyphFont font, float size, TextAlign align, float x, float y, float w, float h) =>
+            ReferenceEquals(Font, font) && Size == size && Align == align && X == x && Y == y && Width == w && Height == h
+            && chars.SequenceEqual(Chars.AsSpan(0, Length));
+    }
+
+    /// <summary>Frames a text may go undrawn before its layout is let go.</summary>
+    public const int KeptFrames = 600;
+
+    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
+
+    /// <summary>Layouts done so far (a text drawn unchanged does not add one).</summary>
+    public int Layouts { get; private set; }
+
+    /// <summary>Texts whose layout is kept.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The glyphs of <paramref name="chars"/> laid out by <paramref name="font"/> in the box at
+    /// (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="w"/> × <paramref name="h"/>,
+    /// for the text <paramref name="owner"/>; valid until the next call for the same owner.
+    /// </summary>
+    public ReadOnlySpan<GlyphQuad> Get(object owner, GlyphFont font, ReadOnlySpan<char> chars, float size, TextAlign align, float x, float y, float w, float h)
+    {
+        if (!_entries.TryGetValue(owner, out var e))
+        {
+            e = new Entry();
+            _entries.Add(owner, e);
+        }
+        e.Seen = _frame;
+        if (e.Holds(chars, font, size, align, x, y, w, h)) return e.Quads.AsSpan(0, e.Count);
+        if (e.Chars.Length < chars.Length) e.Chars = new char[Math.Max(chars.Length, e.Chars.Length * 2)];
+        chars.CopyTo(e.Chars);
+        e.Length = chars.Length;
+        e.Font = font;
+        e.Size = size;
+        e.Align = align;
+        (e.X, e.Y, e.Width, e.Height) = (x, y, w, h);
+        e.Count = font.Layout(chars, size, align, x, y, w, h, ref e.Quads);
+        Layouts++;
+        return e.Quads.AsSpan(0, e.Count);
+    }
+
+    /// <summary>Ends a frame; every so often the layouts of texts not drawn lately are let go.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeptFrames != 0) return;
+        foreach (var (owner, e) in _entries)
+            if (_frame - e.Seen > KeptFrames) _entries.Remove(owner);
+    }
+}
