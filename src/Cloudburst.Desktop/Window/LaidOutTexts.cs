@@ -6,8 +6,9 @@ namespace Cloudburst.Desktop;
 /// The glyphs of each text as last laid out, kept until the text or its box changes: a HUD whose
 /// texts stand still is not laid out again frame after frame. A text is looked up by its element;
 /// the layout is redone only when its characters, font, size, alignment or box differ from the
-/// last time, so what is drawn is exactly what a fresh layout gives. Texts not drawn for a while
-/// (gone with their screen) are let go. Steady frames allocate nothing.
+/// last time, so what is drawn is exactly what a fresh layout gives. A text that is gone (its
+/// object destroyed) is let go once it has not been drawn for a while; one that is only hidden
+/// keeps its layout for the next time its panel shows. Steady frames allocate nothing.
 /// </summary>
 internal sealed class LaidOutTexts
 {
@@ -27,11 +28,18 @@ internal sealed class LaidOutTexts
             && chars.SequenceEqual(Chars.AsSpan(0, Length));
     }
 
-    /// <summary>Frames a text may go undrawn before its layout is let go.</summary>
+    /// <summary>Frames between looks for texts that are gone (and the least a gone text's layout is kept).</summary>
     public const int KeptFrames = 600;
 
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<object, bool> _gone;
     private int _frame;
+
+    /// <param name="gone">Whether a text (an owner given to <see cref="Get"/>) is gone for good.</param>
+    public LaidOutTexts(Func<object, bool> gone) => _gone = gone;
+
+    /// <summary>Lets every layout go (the texts belong to a world that has ended).</summary>
+    public void Clear() => _entries.Clear();
 
     /// <summary>Layouts done so far (a text drawn unchanged does not add one).</summary>
     public int Layouts { get; private set; }
@@ -65,12 +73,12 @@ internal sealed class LaidOutTexts
         return e.Quads.AsSpan(0, e.Count);
     }
 
-    /// <summary>Ends a frame; every so often the layouts of texts not drawn lately are let go.</summary>
+    /// <summary>Ends a frame; every so often the layouts of texts that are gone and not drawn lately are let go.</summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % KeptFrames != 0) return;
         foreach (var (owner, e) in _entries)
-            if (_frame - e.Seen > KeptFrames) _entries.Remove(owner);
+            if (_frame - e.Seen > KeptFrames && _gone(owner)) _entries.Remove(owner);
     }
 }

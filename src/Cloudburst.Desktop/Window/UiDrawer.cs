@@ -22,7 +22,8 @@ internal sealed class UiDrawer
     private readonly SpriteAtlas _atlas;
     private readonly Painter _painter;
     private readonly List<UiElement> _elements = new(256);
-    private readonly LaidOutTexts _texts = new();
+    private readonly LaidOutTexts _texts = new(text => ((UiText)text).gameObject.IsDestroyed);
+    private World? _textsOf;
     private readonly byte[] _utf8 = new byte[1024];
     private float _k, _halfW, _halfH, _x0, _y0;
 
@@ -41,6 +42,11 @@ internal sealed class UiDrawer
         _halfW = world.Screen.width * 0.5f;
         _halfH = world.Screen.height * 0.5f;
         _painter.SetBlend(Blend.Alpha);
+        if (!ReferenceEquals(world, _textsOf))
+        {
+            _texts.Clear();
+            _textsOf = world;
+        }
         var canvases = world.UI.SortedCanvases();
         for (int c = 0; c < canvases.Count; c++)
         {

@@ -98,7 +98,7 @@ public class LaidOutTextsTests
     public void A_text_drawn_unchanged_is_not_laid_out_again()
     {
         var font = Font();
-        var texts = new LaidOutTexts();
+        var texts = new LaidOutTexts(_ => false);
         var owner = new object();
         for (int frame = 0; frame < 5; frame++)
         {
@@ -126,7 +126,7 @@ public class LaidOutTextsTests
     public void Any_change_of_text_font_or_box_lays_it_out_anew(string what, string text, float size, TextAlign align, float x, float y, float w, float h, bool otherFont)
     {
         var font = Font();
-        var texts = new LaidOutTexts();
+        var texts = new LaidOutTexts(_ => false);
         var owner = new object();
         texts.Get(owner, font, "AB12", 16f, TextAlign.Center, 10, 20, 200, 30);
         var now = otherFont ? Font(width: 7) : font;
@@ -138,18 +138,23 @@ public class LaidOutTextsTests
     }
 
     [Fact]
-    public void Texts_keep_their_own_layouts_and_those_not_drawn_lately_are_let_go()
+    public void Texts_keep_their_own_layouts_and_only_those_gone_and_not_drawn_lately_are_let_go()
     {
         var font = Font();
-        var texts = new LaidOutTexts();
-        object score = new(), gone = new();
+        object score = new(), hidden = new(), gone = new();
+        var texts = new LaidOutTexts(owner => ReferenceEquals(owner, gone));
+        texts.Get(hidden, font, "AB", 16f, TextAlign.Left, 0, 0, 100, 20);
         texts.Get(gone, font, "ABC", 16f, TextAlign.Left, 0, 0, 100, 20);
         for (int frame = 0; frame <= LaidOutTexts.KeptFrames * 2; frame++)
         {
             Assert.Equal(Fresh(font, "123", 16f, TextAlign.Left, 0, 40, 100, 20), texts.Get(score, font, "123", 16f, TextAlign.Left, 0, 40, 100, 20).ToArray());
             texts.EndFrame();
         }
-        Assert.Equal(1, texts.Count);
-        Assert.Equal(2, texts.Layouts);
+        Assert.Equal(2, texts.Count);
+        // A panel shown again finds its text laid out as it left it.
+        texts.Get(hidden, font, "AB", 16f, TextAlign.Left, 0, 0, 100, 20);
+        Assert.Equal(3, texts.Layouts);
+        texts.Clear();
+        Assert.Equal(0, texts.Count);
     }
 }
