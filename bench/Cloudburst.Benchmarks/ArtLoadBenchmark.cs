@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Benchmarks;
 

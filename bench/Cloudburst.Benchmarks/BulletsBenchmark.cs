@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Benchmarks;
 

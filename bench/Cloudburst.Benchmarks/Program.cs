@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cloudburst.Desktop;
 
 namespace Cloudburst.Benchmarks;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Benchmarks;
 

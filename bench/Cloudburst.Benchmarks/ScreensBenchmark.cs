@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Cloudburst.Desktop;
-using Cloudburst.Game;
+using Cloudburst.Desktop.Window;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
 
 namespace Cloudburst.Benchmarks;
 
@@ -187,7 +189,7 @@ public sealed class ScreensBenchmark : IBenchmark
     }
 
     /// <summary>Objects, routine records and pattern waits made so far: a frame that makes any grows a pool.</summary>
-    private static int Made(Cloudburst.Platform.World world) =>
+    private static int Made(Cloudburst.Platform.Core.World world) =>
         world.ObjectsMade + world.Scheduler.RoutinesMade + KestoUtil.PatternWaitsMade(world);
 
     private static void Measure(HeadlessGame game, string what, int frames)

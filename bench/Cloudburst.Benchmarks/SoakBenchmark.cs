@@ -1,5 +1,9 @@
 using System.Globalization;
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
 
 namespace Cloudburst.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cloudburst.Game;
+using Cloudburst.Game.Content;
 
 namespace Cloudburst.Benchmarks;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Tweening;
 
 namespace Cloudburst.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Buffers;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Desktop;
 

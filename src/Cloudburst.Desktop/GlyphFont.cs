@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
 
 namespace Cloudburst.Desktop;
 

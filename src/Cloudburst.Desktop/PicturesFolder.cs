@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Desktop;
 

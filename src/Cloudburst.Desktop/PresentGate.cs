@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Desktop;
 
@@ -35,7 +36,7 @@ public sealed class PresentGate
     public static bool BeingPlayed(World world)
     {
         if (world.Time.timeScale <= 0f) return false;
-        var ui = Cloudburst.Game.UIManager.Instance;
+        var ui = Cloudburst.Game.Game.UIManager.Instance;
         return ui is null || ui.World != world || ui.playPanel is { activeInHierarchy: true };
     }
 

@@ -1,4 +1,7 @@
-using Cloudburst.Game;
+using Cloudburst.Desktop.Window;
+using Cloudburst.Game.Content;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Desktop;
 
@@ -127,7 +130,7 @@ public static class Program
             foreach (var clip in clips)
             {
                 string path = Path.Combine(folder, clip.Name + ".wav");
-                File.WriteAllBytes(path, Cloudburst.Platform.WavFile.Encode(clip));
+                File.WriteAllBytes(path, Cloudburst.Platform.Audio.WavFile.Encode(clip));
                 Console.WriteLine(path);
             }
             return 0;

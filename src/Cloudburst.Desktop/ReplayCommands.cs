@@ -1,4 +1,4 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Desktop;
 
@@ -31,7 +31,7 @@ internal static class ReplayCommands
     /// a bad file, 4 when the game itself could not start (broken wave data, a missing sprite):
     /// that is no fault of the replay, and is said as it is.
     /// </summary>
-    public static int Verify(string path, bool trace, Cloudburst.Platform.Services? services = null)
+    public static int Verify(string path, bool trace, Cloudburst.Platform.Host.Services? services = null)
     {
         if (Load(path) is not { } replay) return Program.BadInput;
         using (var player = new ReplayPlayer(replay, services, echoTrace: trace))

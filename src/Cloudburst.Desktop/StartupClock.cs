@@ -81,7 +81,7 @@ internal sealed class StartupClock
     private string? _assets;
 
     /// <summary>Notes what the art and sounds hold, for the closing report.</summary>
-    public void NoteAssets(long textureBytes, Cloudburst.Platform.AssetLibrary assets)
+    public void NoteAssets(long textureBytes, Cloudburst.Platform.Rendering.AssetLibrary assets)
     {
         if (!_report) return;
         long pixels = 0, samples = 0;

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 using Raylib_cs;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// A window for the benchmarks: the game screen drawn and presented as the host does it (same

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// --bench-draw: how many moving 16 × 16 bullet sprites a frame can hold at 60 fps, drawn by a

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Puts the game screen on the window, and into 540 × 960 pictures for screenshots.

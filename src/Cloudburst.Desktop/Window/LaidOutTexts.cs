@@ -1,6 +1,6 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// The glyphs of each text as last laid out, kept until the text or its box changes: a HUD whose

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using PColor = Cloudburst.Platform.Color;
+using PColor = Cloudburst.Platform.Rendering.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>How a drawable mixes with what is under it.</summary>
 internal enum Blend

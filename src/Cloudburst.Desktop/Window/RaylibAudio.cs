@@ -1,9 +1,10 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Audio;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Rendering;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Sound through Raylib's audio device. Each <see cref="SoundClip"/> of the world's asset library
@@ -48,7 +49,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public float MusicVolume { get; set; } = 1f;
 
     /// <summary>Takes the two levels from the desktop settings.</summary>
-    public void Apply(Cloudburst.Game.PlaySettings settings)
+    public void Apply(Cloudburst.Game.Game.PlaySettings settings)
     {
         EffectsVolume = settings.EffectsVolume;
         MusicVolume = settings.MusicVolume;

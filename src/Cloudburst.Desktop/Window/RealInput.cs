@@ -1,8 +1,10 @@
 using System.Numerics;
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Shell;
 using Raylib_cs;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// The real mouse, keyboard and first gamepad, gathered after every poll of the window's events

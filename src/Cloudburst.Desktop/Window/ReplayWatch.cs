@@ -1,8 +1,9 @@
-using Cloudburst.Game;
 using System.Text;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
 using Raylib_cs;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// A replay watched in the window: the frames before its watch point run unseen (a chunk per

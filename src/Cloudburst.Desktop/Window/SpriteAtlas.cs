@@ -1,8 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Every sprite of the world's asset library in one GPU texture, so that a frame's sprites batch

@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using PColor = Cloudburst.Platform.Color;
+using PColor = Cloudburst.Platform.Rendering.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Draws the UI canvases over the world, in canvas order and, within a canvas, in hierarchy order:
@@ -83,7 +85,7 @@ internal sealed class UiDrawer
         float pulse = 0.88f + 0.12f * MathF.Sin((float)Raylib.GetTime() * 6f);
         var light = Painter.Tint(new PColor(1f, 1f, 1f, pulse));
         var tex = _atlas.Texture;
-        if (MathF.Abs(w - h) < 0.5f && Cloudburst.Game.ArtLookup.SpriteOrNull(world, "ui_ring_fill") is { } ring && _atlas.TryGetRegion(ring, out var r))
+        if (MathF.Abs(w - h) < 0.5f && Cloudburst.Game.Game.ArtLookup.SpriteOrNull(world, "ui_ring_fill") is { } ring && _atlas.TryGetRegion(ring, out var r))
         {
             float grow = 10f * _k;
             _painter.Rect(tex, r, x - grow, y - grow, w + grow * 2f, h + grow * 2f, light);

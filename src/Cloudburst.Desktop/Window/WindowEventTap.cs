@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Hears the window's mouse-button, focus and minimise events as the window library delivers them,

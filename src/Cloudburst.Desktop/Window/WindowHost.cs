@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// The game in a real window: the window and its keys, the fixed-frame loop, input, sound,
@@ -233,7 +237,7 @@ internal sealed class WindowHost
             bool left = _events.TakeLeft();
             bool live = RouteInput(run, left);
             bool done = PlayFrames(run, StepsThisTurn(run, live, left));
-            audio.UpdateMusic(Cloudburst.Game.MusicCue.Track(run.World));
+            audio.UpdateMusic(Cloudburst.Game.Game.MusicCue.Track(run.World));
             DrawIfDue(run, screen, turnStart);
             NoteMilestones(run);
             if (done || !NextGame(run, atlas, audio)) break;
@@ -371,7 +375,7 @@ internal sealed class WindowHost
     private void NoteMilestones(LoopState run)
     {
         if (run.FirstGameFrame) { _clock.Mark("first game frame"); run.FirstGameFrame = false; }
-        if (!run.MenuShown && Cloudburst.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
+        if (!run.MenuShown && Cloudburst.Game.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
         {
             // The menu's controls take clicks from the frame they are first drawn.
             _clock.Mark("main menu takes input");
@@ -561,7 +565,7 @@ internal sealed class WindowHost
     /// <summary>The window's own icon, in every size the game draws it (the same pictures as the installed icons).</summary>
     private static unsafe void SetIcons()
     {
-        var sizes = Cloudburst.Game.IconArt.Sizes;
+        var sizes = Cloudburst.Game.Content.IconArt.Sizes;
         var pixels = new byte[sizes.Length][];
         var images = stackalloc Image[sizes.Length];
         var pins = new System.Runtime.InteropServices.GCHandle[sizes.Length];
@@ -569,7 +573,7 @@ internal sealed class WindowHost
         {
             for (int i = 0; i < sizes.Length; i++)
             {
-                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.IconArt.Make(sizes[i]));
+                pixels[i] = AtlasPacker.ToRgba(Cloudburst.Game.Content.IconArt.Make(sizes[i]));
                 pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = new Image
                 {

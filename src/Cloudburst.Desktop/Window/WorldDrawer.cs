@@ -1,10 +1,11 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using PColor = Cloudburst.Platform.Color;
+using PColor = Cloudburst.Platform.Rendering.Color;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 /// <summary>
 /// Draws the world's live drawables straight from <see cref="World.Rendering"/>: scrolling
@@ -62,7 +63,7 @@ internal sealed class WorldDrawer
             if (l.isActiveAndEnabled && l.width > 0f) _order.Add(l.sortingOrder, (i << 2) | KindLine);
         }
         // With flashes off (for players sensitive to flashing) the bright flash bursts are left out.
-        bool flashes = Cloudburst.Game.PlaySettings.For(world).Flashes;
+        bool flashes = Cloudburst.Game.Game.PlaySettings.For(world).Flashes;
         for (int i = 0; i < r.Particles.Count; i++)
         {
             var p = r.Particles[i];
@@ -95,10 +96,10 @@ internal sealed class WorldDrawer
     /// <summary>The ship's hit circle while fine movement is held: a bright dot of its real size in a dark ring.</summary>
     private void DrawHitBox(World world)
     {
-        if (!Cloudburst.Game.HitBoxMarker.Shown(world, out var centre, out float radius)) return;
+        if (!Cloudburst.Game.Player.HitBoxMarker.Shown(world, out var centre, out float radius)) return;
         _painter.SetBlend(Blend.Alpha);
         var at = ToTarget(centre.X, centre.Y);
-        _painter.Circle(at, (radius + Cloudburst.Game.HitBoxMarker.RingWidth) * _scale, HitRing);
+        _painter.Circle(at, (radius + Cloudburst.Game.Player.HitBoxMarker.RingWidth) * _scale, HitRing);
         _painter.Circle(at, radius * _scale, HitDot);
         _painter.Circle(at, MathF.Max(1.5f, radius * _scale * 0.18f), HitCore);
     }

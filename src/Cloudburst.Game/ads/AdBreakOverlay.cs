@@ -1,7 +1,10 @@
 using System.Globalization;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Ads;
 
 /// <summary>
 /// The desktop's "video": a short full-window break drawn over the game while the stand-in

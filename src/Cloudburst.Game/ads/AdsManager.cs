@@ -1,7 +1,10 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Game.Player;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Ads;
 
 /// <summary>
 /// Connects the game to the advertising service: initialises it, polls once a minute whether a

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Content;
 
 /// <summary>
 /// The six scrolling backgrounds, generated at load time: 0 sky with clouds, 1 sea with islands,

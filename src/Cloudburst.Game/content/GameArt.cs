@@ -1,6 +1,6 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Content;
 
 /// <summary>
 /// The game's pictures: the pixel-art text files embedded under content/art/ and the generated

@@ -1,7 +1,8 @@
-using Cloudburst.Platform;
-using static Cloudburst.Platform.Synth;
+using Cloudburst.Platform.Audio;
+using Cloudburst.Platform.Rendering;
+using static Cloudburst.Platform.Audio.Synth;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Content;
 
 /// <summary>
 /// The music beside the play loop of <see cref="GameSounds"/>: a calm loop for the menus and a

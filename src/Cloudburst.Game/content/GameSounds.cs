@@ -1,7 +1,8 @@
-using Cloudburst.Platform;
-using static Cloudburst.Platform.Synth;
+using Cloudburst.Platform.Audio;
+using Cloudburst.Platform.Rendering;
+using static Cloudburst.Platform.Audio.Synth;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Content;
 
 /// <summary>
 /// The game's sound effects and its music loop, made at start-up by <see cref="Synth"/> (mono,

@@ -1,7 +1,6 @@
-using Cloudburst.Platform;
 using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Content;
 
 /// <summary>
 /// The program's icon, made from the game's own sprites: the ship with its engine flames on a

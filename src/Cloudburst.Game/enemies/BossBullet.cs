@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// Marks a bullet fired by a boss. With the bomb assist on, when the last boss of a level dies

@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Scheduling;
+using Cloudburst.Platform.Tweening;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// A boss: one pool of hit points shared by its parts (child enemies marked as boss parts). It

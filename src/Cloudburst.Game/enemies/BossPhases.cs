@@ -1,6 +1,9 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// How a boss grows as it returns in later decades, and its second phase. Each boss first meets

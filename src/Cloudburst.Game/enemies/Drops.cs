@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>What a destroyed enemy may drop, and the single push that throws a drop into the air.</summary>
 public static class Drops

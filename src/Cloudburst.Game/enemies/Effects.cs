@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// A particle effect that gives itself back to the pool once its particles (its child effects'

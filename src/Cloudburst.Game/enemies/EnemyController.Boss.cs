@@ -1,6 +1,6 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 // How an enemy behaves as a part of a boss.
 public sealed partial class EnemyController

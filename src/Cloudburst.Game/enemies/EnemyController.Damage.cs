@@ -1,6 +1,11 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 // Damage, death and rewards.
 public sealed partial class EnemyController

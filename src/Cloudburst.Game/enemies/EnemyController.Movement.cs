@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.Scheduling;
+using Cloudburst.Platform.Tweening;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 // Activation and movement: straight dive, waypoint path, formation slot and zigzag dive.
 public sealed partial class EnemyController
@@ -141,7 +148,7 @@ public sealed partial class EnemyController
     private sealed class FallRoutine(EnemyController enemy) : WaitThenRoutine
     {
         public readonly EnemyController Enemy = enemy;
-        protected override object? Wait() => Platform.Wait.Seconds(2.5f);
+        protected override object? Wait() => Platform.Scheduling.Wait.Seconds(2.5f);
         protected override void Then() => Enemy.ZigzagDive();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// A self-contained damage receiver: damage applied per second shrinks a bar (the first child's

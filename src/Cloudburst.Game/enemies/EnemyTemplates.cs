@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>The enemy templates of both spawners: indexed by a wave row's idEnemy (Classic) or drawn at random (Freestyle).</summary>
 public sealed class EnemyTemplateSet(GameObject[] left, GameObject[] right, GameObject[] freestyle)

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// The HUD's boss bar, one for every boss: a thin row under the HUD's plates, the boss's name

@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// Keeps an enemy beam's trigger zones in play only while the beam is lit. A zone switched off

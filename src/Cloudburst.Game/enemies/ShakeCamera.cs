@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Enemies;
 
 /// <summary>
 /// Jolts the camera while a shake lasts (random offsets that add up frame by frame) and eases it

@@ -1,6 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>Sprite look-ups by name for scene builders.</summary>
 public static class ArtLookup

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Cloudburst.Platform;
-using static Cloudburst.Game.UiBuild;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
+using static Cloudburst.Game.Game.UiBuild;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The warning before a boss: a red "WARNING" strip crosses the middle of the screen, blinking,

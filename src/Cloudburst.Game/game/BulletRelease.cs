@@ -1,6 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>Hands a bullet back to the bullet pool without destroying it.</summary>
 internal static class BulletRelease

@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The level banner: its animation ends with an event that calls <see cref="OnCompleteAnim"/>.</summary>
 public sealed class CompleteLevel : Component

@@ -1,7 +1,8 @@
 using System.Text;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Platform.Host;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>What the keys and the pad do, each bindable to one key and one pad button.</summary>
 public enum ControlAction

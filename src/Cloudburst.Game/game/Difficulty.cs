@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The difficulty a run is played at. NORMAL is the game as designed.</summary>
 public enum Difficulty

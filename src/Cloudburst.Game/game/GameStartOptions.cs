@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Developer settings for the start of a run, held per world so that one test or run never

@@ -1,6 +1,6 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The game's own small text files (settings, records) on top of the platform's safe file

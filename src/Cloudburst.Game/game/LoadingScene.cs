@@ -1,8 +1,11 @@
 using System.Numerics;
-using Cloudburst.Platform;
-using static Cloudburst.Game.UiBuild;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
+using static Cloudburst.Game.Game.UiBuild;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The scene the app opens on: a camera, the logo and the loading bar. It is tiny on purpose, so

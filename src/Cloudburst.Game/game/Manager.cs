@@ -1,7 +1,10 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The game scene's run state: the end-of-run flag, start-up settings and delayed calls.</summary>
 public sealed class Manager : Component

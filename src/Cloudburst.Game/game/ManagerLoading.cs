@@ -1,7 +1,10 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Scheduling;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Runs the loading screen: loads the game scene in the background, shows the progress as the

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Which music loop the game wants now: the menu loop on the menus and the win panel, the play loop

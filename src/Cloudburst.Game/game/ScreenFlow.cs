@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>Which screen is up. Exactly one at a time; the screen controller's operations move between them.</summary>
 public enum ScreenState

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The screen's size in world units, as the ship, the spawners, the enemies and the bosses take it.</summary>
 public static class ScreenSpan

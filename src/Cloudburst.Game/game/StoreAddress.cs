@@ -1,6 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The store's app-details page of this game, opened through the platform.</summary>
 public static class StoreAddress

@@ -1,8 +1,19 @@
 using System.Globalization;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.Tweening;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The screen controller of the game scene: owns every panel and moves the game between the main

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// Small builders for screen-space widgets. Positions and sizes are canvas pixels (origin at the

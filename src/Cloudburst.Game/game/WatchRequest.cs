@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// A request to watch a kept replay, held per world for the host to take: the main menu's "watch

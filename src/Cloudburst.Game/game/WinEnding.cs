@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The end of a won run. The win panel opens when the last level is over, as the flow says; on it

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>
 /// Plays a Classic run with the <see cref="BalanceBot"/> through the game's own input, as a

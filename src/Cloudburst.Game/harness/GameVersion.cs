@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>The game's version, as the build stamps it (Directory.Build.props).</summary>
 public static class GameVersion

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>How to start a run of the game without a window (or under a host that draws it).</summary>
 public sealed class HeadlessOptions

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>
 /// Random input for soak runs, the way a careless player gives it: each frame it may click any

@@ -1,4 +1,4 @@
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>Sees every input event the harness applies and every frame it runs (a replay recorder).</summary>
 public interface IRunObserver

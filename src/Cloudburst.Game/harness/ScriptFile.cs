@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Harness;
 
 /// <summary>One scripted event: what happens after <see cref="Frame"/> frames have run.</summary>
 public readonly record struct ScriptEvent(int Frame, string Kind, string[] Args, int Line);

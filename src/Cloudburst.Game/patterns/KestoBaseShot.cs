@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>
 /// The common part of every shot kind: the bullet template and the modifiers handed to each

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>How a bullet is started by <see cref="KestoBullet.Shot"/>: speed and angle, the turning and speeding up, the homing or wave rule, the pause window and the plane it moves in.</summary>
 public readonly record struct KestoBulletShot

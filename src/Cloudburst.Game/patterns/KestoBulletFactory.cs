@@ -1,6 +1,11 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>Builds bullet templates the way the pattern library expects them.</summary>
 public static class KestoBulletFactory

@@ -1,6 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>Target finding shared by the lock-on kinds and the homing shot.</summary>
 public static class KestoLockOn

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>
 /// The bullet pool: copies of a template are made once and then reused. Every pooled object is a

@@ -1,7 +1,7 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>
 /// A picture read from paint text: one line per row, "*" a bullet and anything else a gap,

@@ -1,7 +1,7 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>Bullets at random angles and speeds within a range, one after another with random delays.</summary>
 public class KestoRandomShot : KestoBaseShot

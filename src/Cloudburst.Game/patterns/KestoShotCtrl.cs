@@ -1,7 +1,10 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>One entry of a shot list: the shot to fire and the pattern time waited after it.</summary>
 public sealed class ShotInfo

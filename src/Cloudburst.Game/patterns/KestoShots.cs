@@ -1,7 +1,8 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>The warnings the shot kinds log when they are set up incompletely.</summary>
 public static class KestoMessages

@@ -1,6 +1,7 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>
 /// The pattern clock: follows the game's scaled frame time and can be paused on its own, which

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Patterns;
 
 /// <summary>
 /// A scene that shows every shot kind in turn, a few seconds each and looping, labelled with the

@@ -1,6 +1,9 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>Carries a bullet's damage. Receivers read <see cref="_Power"/>; the bullet itself does nothing on contact.</summary>
 public sealed class BulletController : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>
 /// Where to draw the ship's hit circle: while fine movement is held during play, the circle of the

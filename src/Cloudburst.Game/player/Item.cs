@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.Tweening;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>A dropped coin or power-up: it spins (coins), is pulled by the magnet, and gives its effect on touching the ship.</summary>
 public sealed class Item : Component

@@ -1,6 +1,8 @@
-using Cloudburst.Platform;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>Reports whether the ship stands inside an enemy-laser trigger zone.</summary>
 public abstract class LaserZoneTracker : Component

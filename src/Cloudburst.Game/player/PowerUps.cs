@@ -1,6 +1,7 @@
 using System.Globalization;
+using Cloudburst.Game.Scene;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>What the how-to-play panel and the pickup label say about an item.</summary>
 public sealed record PowerUpInfo(int Id, string Sprite, string Name, string What);

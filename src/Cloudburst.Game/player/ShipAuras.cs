@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>
 /// Shows the running power-ups around the ship itself, not only on the HUD: the magnet as a slow

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Player;
 
 /// <summary>
 /// The ship's weapons: three level sets that grow (twin guns; guns and a fan; a wide fan, guns

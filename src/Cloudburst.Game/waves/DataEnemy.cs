@@ -1,6 +1,6 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Waves;
 
 /// <summary>Which spawner a wave row belongs to.</summary>
 public enum WaveSide { Right, Left }

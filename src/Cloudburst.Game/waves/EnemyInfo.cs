@@ -1,4 +1,4 @@
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Waves;
 
 /// <summary>One wave row: what one side releases in one level, stored field by field in this order.</summary>
 public struct EnemyInfo

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Cloudburst.Platform;
-using Path = Cloudburst.Game.Waves.Path;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Waves;
 
 /// <summary>
 /// An enemy spawner, one each side of the screen's centre under one common parent. In Classic

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
 
 // The path table lives in its own namespace so the name stays free for file paths elsewhere in
 // the game; the spawners refer to it through an alias.

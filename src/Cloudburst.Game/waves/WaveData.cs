@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Cloudburst.Game;
+namespace Cloudburst.Game.Waves;
 
 /// <summary>Wave data that cannot be played: the message names the file, the row, the field, its value and what is allowed.</summary>
 public sealed class WaveDataException(string message) : Exception(message);
@@ -61,7 +61,7 @@ public static class WaveData
     private static readonly string[] FieldNames = { "idEnemy", "count", "isQueue", "timeDelay", "speedMove", "typePath", "path" };
 
     /// <summary>Registers the embedded wave file as the resource "data" unless a loader is already there.</summary>
-    public static void Register(Cloudburst.Platform.Resources resources)
+    public static void Register(Cloudburst.Platform.Host.Resources resources)
     {
         if (resources.Load<Data>(ResourceName) is not null) return;
         resources.Register(ResourceName, () => LoadEmbedded().Data);

@@ -1,4 +1,6 @@
-namespace Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
+
+namespace Cloudburst.Platform.Audio;
 
 /// <summary>The shape of an oscillator's wave.</summary>
 public enum Waveform { Sine, Triangle, Square, Saw }

@@ -1,4 +1,6 @@
-namespace Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
+
+namespace Cloudburst.Platform.Audio;
 
 /// <summary>Sound clips as WAV files.</summary>
 public static class WavFile

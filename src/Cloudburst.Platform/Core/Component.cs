@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Scheduling;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// Base of every behaviour on a scene object.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// A node of the scene graph: name, tag, physics layer, own active flag, parent and ordered

@@ -1,4 +1,4 @@
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// xoshiro256** seeded through splitmix64. One instance drives the simulation; a second one

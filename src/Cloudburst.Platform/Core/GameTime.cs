@@ -1,4 +1,4 @@
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// The simulation clock. Every frame lasts exactly <see cref="FrameDuration"/> of engine time;

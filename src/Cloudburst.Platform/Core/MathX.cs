@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>Float helpers shared by the engine and the game (degrees, clamps, lerps, smoothing).</summary>
 public static class MathX

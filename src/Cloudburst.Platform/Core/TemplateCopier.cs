@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// Fixes up the fields of freshly copied components: references to objects, transforms and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of one object relative to its parent. The world is 2D in x/y:

@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Reflection;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.Scheduling;
+using Cloudburst.Platform.Tweening;
+using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// Owns one running scene: its objects, clock, timed sequences, tweens, physics, pools, random

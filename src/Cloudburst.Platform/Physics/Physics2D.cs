@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 /// <summary>Bit masks of physics layers (bit n = layer n).</summary>
 public static class LayerMask

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 // Taking part: the registry of shapes (slots in id order) and of rigid bodies, and the
 // integration of the bodies that move.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 // The broad phase: the step's snapshot of shape bounds, filed by layer into hashed grids, and the
 // search for overlapping candidates.

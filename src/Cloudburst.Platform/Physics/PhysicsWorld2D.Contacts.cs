@@ -1,5 +1,6 @@
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 // Contacts: the exact overlap test of a candidate pair, and begin and end events from comparing
 // this step's pairs with the last step's.

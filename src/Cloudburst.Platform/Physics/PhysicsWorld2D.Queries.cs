@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 // Shape queries: overlap and ray tests of the shapes taking part, and 3D camera rays.
 public sealed partial class PhysicsWorld2D

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Physics;
 
 /// <summary>
 /// Trigger physics for one world: rigid body motion, trigger contacts and shape queries.

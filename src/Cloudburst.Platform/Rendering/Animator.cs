@@ -1,4 +1,6 @@
-namespace Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>
 /// A clip: a duration, an optional pose function applied each frame with the clip time, and

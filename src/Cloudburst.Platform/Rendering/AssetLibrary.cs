@@ -1,4 +1,4 @@
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>Sprites and sound effects by name, made from the project's own art at load time.</summary>
 public sealed class AssetLibrary

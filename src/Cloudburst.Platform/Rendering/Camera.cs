@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>
 /// Orthographic camera. Screen pixels have their origin at the bottom left, y up; the visible

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>
 /// CPU particles: a fixed pool of plain structs, emitted in bursts or at a rate, moving with a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>
 /// Reads pixel-art sprites written as text grids.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Rendering;
 
 /// <summary>RGBA colour with float channels 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Scheduling;
 
 /// <summary>A running timed sequence; keep it to stop that one sequence.</summary>
 public sealed class Coroutine

@@ -1,4 +1,4 @@
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Tweening;
 
 public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutCubic, InOutSine, InOutExpo, OutBack }
 

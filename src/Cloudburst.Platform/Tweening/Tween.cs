@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Tweening;
 
 public enum RotateMode { Fast, FastBeyond360 }
 public enum LoopType { Restart }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Tweening;
 
 /// <summary>
 /// Tweens of positions, rotations and plain floats, advanced once per frame with the scaled frame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.Tweening;
 
 public enum PathType { CatmullRom, Linear }
 public enum PathMode { TopDown2D, Full3D }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.UI;
 
 /// <summary>
 /// Screen-space UI: routes the pointer to buttons and sliders. A press selects the topmost

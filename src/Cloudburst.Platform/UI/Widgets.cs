@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
-namespace Cloudburst.Platform;
+namespace Cloudburst.Platform.UI;
 
 /// <summary>
 /// Marks the root of a screen-space UI tree. Under a canvas, object positions are canvas pixels

@@ -1,5 +1,6 @@
 using Cloudburst.Desktop;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Desktop;
 

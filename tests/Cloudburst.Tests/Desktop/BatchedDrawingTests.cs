@@ -1,6 +1,8 @@
 using Cloudburst.Desktop;
-using Cloudburst.Platform;
-using PColor = Cloudburst.Platform.Color;
+using Cloudburst.Desktop.Window;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
+using PColor = Cloudburst.Platform.Rendering.Color;
 
 namespace Cloudburst.Tests.Desktop;
 

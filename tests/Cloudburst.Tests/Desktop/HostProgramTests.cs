@@ -1,4 +1,5 @@
 using Cloudburst.Desktop;
+using Cloudburst.Desktop.Window;
 
 namespace Cloudburst.Tests.Desktop;
 
@@ -45,9 +46,9 @@ public class HostProgramTests
     {
         var o = CommandLine.Parse(new[] { "--level", "40", "--headless", "--frames", "1" }).Options!;
         Assert.Equal(40, o.Level);
-        var plan = new RunPlan { Options = o, Seed = 1, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults };
+        var plan = new RunPlan { Options = o, Seed = 1, Script = Array.Empty<Cloudburst.Game.Harness.ScriptEvent>(), Settings = DesktopSettings.Defaults };
         using var game = plan.StartGame(plan.NewServices());
-        Assert.Equal(40, Cloudburst.Game.GameStartOptions.For(game.World).StartLevel);
+        Assert.Equal(40, Cloudburst.Game.Game.GameStartOptions.For(game.World).StartLevel);
         Assert.False(CommandLine.Parse(new[] { "--level", "5", "--gallery" }).Ok);
     }
 
@@ -89,7 +90,7 @@ public class WriteSoundsTests
         {
             Assert.Equal(0, Program.WriteSounds(dir));
             var names = Directory.GetFiles(dir, "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)!).ToHashSet();
-            foreach (var name in Cloudburst.Game.GameSounds.Names.Concat(Cloudburst.Game.GameMusic.Names)) Assert.Contains(name, names);
+            foreach (var name in Cloudburst.Game.Content.GameSounds.Names.Concat(Cloudburst.Game.Content.GameMusic.Names)) Assert.Contains(name, names);
             var coin = File.ReadAllBytes(Path.Combine(dir, "sfx_coin.wav"));
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(coin, 0, 4));
         }
@@ -106,8 +107,8 @@ public class RunPlanTests
     {
         var o = CommandLine.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' ')).Options!;
         var script = scriptLastFrame > 0
-            ? new[] { new Cloudburst.Game.ScriptEvent(scriptLastFrame, "up", Array.Empty<string>(), 1) }
-            : Array.Empty<Cloudburst.Game.ScriptEvent>();
+            ? new[] { new Cloudburst.Game.Harness.ScriptEvent(scriptLastFrame, "up", Array.Empty<string>(), 1) }
+            : Array.Empty<Cloudburst.Game.Harness.ScriptEvent>();
         return new RunPlan { Options = o, Seed = 1, Script = script, Settings = DesktopSettings.Defaults };
     }
 
@@ -180,8 +181,8 @@ public class RunPlanTests
     public void Thousands_of_refused_events_in_a_frame_are_all_reported_in_it_and_delay_nothing()
     {
         string text = string.Concat(Enumerable.Repeat("1 press NoSuchControl\n", 1500)) + "1 screenshot one\n2 screenshot two\n";
-        var runner = new Cloudburst.Game.ScriptRunner(Cloudburst.Game.ScriptFile.Parse(text, "s"));
-        using var game = Cloudburst.Game.HeadlessGame.Start(new Cloudburst.Game.HeadlessOptions { SkipLoading = true });
+        var runner = new Cloudburst.Game.Harness.ScriptRunner(Cloudburst.Game.Harness.ScriptFile.Parse(text, "s"));
+        using var game = Cloudburst.Game.Harness.HeadlessGame.Start(new Cloudburst.Game.Harness.HeadlessOptions { SkipLoading = true });
         var shots = new List<(int, string)>();
         var err = new StringWriter();
         var old = Console.Error;
@@ -205,10 +206,10 @@ public class RunPlanTests
     public void A_start_up_that_fails_ends_a_headless_run_non_zero_with_its_message()
     {
         var data = Cloudburst.Tests.Game.WavesFixture.Rows();
-        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        data.list[42] = new Cloudburst.Game.Waves.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
         var plan = Plan("--headless --frames 600");
         var services = plan.NewServices();
-        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        services.Resources.Register(Cloudburst.Game.Waves.WaveData.ResourceName, () => data);
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);

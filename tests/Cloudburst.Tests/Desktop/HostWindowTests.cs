@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudburst.Desktop;
+using Cloudburst.Desktop.Window;
 
 namespace Cloudburst.Tests.Desktop;
 
@@ -246,7 +247,7 @@ public class HostStartupTests
     [Fact]
     public void The_game_is_starting_until_its_main_menu_shows_and_the_gallery_never_is()
     {
-        using (var game = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.HeadlessOptions { Seed = 3 }))
+        using (var game = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.Harness.HeadlessOptions { Seed = 3 }))
         {
             Assert.True(WindowHost.Loading(game));
             int frames = 0;
@@ -255,7 +256,7 @@ public class HostStartupTests
             game.Step(30);
             Assert.False(WindowHost.Loading(game));
         }
-        using var gallery = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.HeadlessOptions { Gallery = true });
+        using var gallery = Cloudburst.Tests.Game.TestScene.StartGame(new Cloudburst.Game.Harness.HeadlessOptions { Gallery = true });
         Assert.False(WindowHost.Loading(gallery));
     }
 }

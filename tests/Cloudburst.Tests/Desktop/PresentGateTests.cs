@@ -74,7 +74,7 @@ public class PresentGateTests
         // The pointer over the resume button lights it.
         var resume = s.World.FindByName("OnResumeGame");
         Assert.NotNull(resume);
-        var at = s.World.UI.TopLeftScreenCenterOf(resume!.GetComponent<Cloudburst.Platform.UiElement>()!);
+        var at = s.World.UI.TopLeftScreenCenterOf(resume!.GetComponent<Cloudburst.Platform.UI.UiElement>()!);
         s.Game.PointerMove(at.X, at.Y);
         s.Step();
         Assert.NotEqual(paused, PictureFingerprint.Of(s.World, window));

@@ -68,7 +68,7 @@ public class ReplayCommandTests : IDisposable
         Assert.Contains("b.replay:1: the line is not text", err);
 
         string huge = Path.Combine(_dir, "h.replay");
-        using (var f = File.Create(huge)) f.SetLength(Cloudburst.Game.Replay.MaxFileBytes + 1);
+        using (var f = File.Create(huge)) f.SetLength(Cloudburst.Game.Replays.Replay.MaxFileBytes + 1);
         (code, _, err) = Run("--replay", huge);
         Assert.Equal(2, code);
         Assert.Contains("larger than any replay", err);
@@ -95,8 +95,8 @@ public class ReplayCommandTests : IDisposable
         Assert.False(RunPlan.IsOrdinary(options));
         var plan = new RunPlan
         {
-            Options = options, Seed = 5, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults,
-            Library = new Cloudburst.Game.ReplayLibrary(Path.Combine(_dir, "replays")), Environment = _ => null,
+            Options = options, Seed = 5, Script = Array.Empty<Cloudburst.Game.Harness.ScriptEvent>(), Settings = DesktopSettings.Defaults,
+            Library = new Cloudburst.Game.Replays.ReplayLibrary(Path.Combine(_dir, "replays")), Environment = _ => null,
         };
         using var game = plan.StartGame(plan.NewServices());
         Assert.Null(plan.Recorder);
@@ -118,18 +118,18 @@ public class ReplayCommandTests : IDisposable
     {
         var (code, output, _) = Run(option);
         Assert.Equal(0, code);
-        Assert.Equal($"cloudburst {Cloudburst.Game.GameVersion.Current}", output.Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.GameVersion.Current);
+        Assert.Equal($"cloudburst {Cloudburst.Game.Harness.GameVersion.Current}", output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.Harness.GameVersion.Current);
     }
 
     [Fact]
     public void An_ordinary_game_keeps_each_run_in_the_library_and_watching_one_writes_no_preferences()
     {
         string config = Path.Combine(_dir, "config");
-        var library = new Cloudburst.Game.ReplayLibrary(Path.Combine(_dir, "data", "cloudburst", "replays"));
+        var library = new Cloudburst.Game.Replays.ReplayLibrary(Path.Combine(_dir, "data", "cloudburst", "replays"));
         var plan = new RunPlan
         {
-            Options = new HostOptions(), Seed = 5, Script = Array.Empty<Cloudburst.Game.ScriptEvent>(), Settings = DesktopSettings.Defaults,
+            Options = new HostOptions(), Seed = 5, Script = Array.Empty<Cloudburst.Game.Harness.ScriptEvent>(), Settings = DesktopSettings.Defaults,
             Library = library, Environment = n => n == "XDG_CONFIG_HOME" ? config : null,
         };
         Assert.True(plan.Ordinary);
@@ -176,9 +176,9 @@ public class ReplayCommandTests : IDisposable
         File.WriteAllText(script, "20 press PressedButtonClassic\n260 down 270 800\n");
         Assert.Equal(0, Run("--headless", "--seed", "9", "--frames", "400", "--script", script, "--record", replay).Code);
         var data = Cloudburst.Tests.Game.WavesFixture.Rows();
-        data.list[42] = new Cloudburst.Game.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
-        var services = new Cloudburst.Platform.Services();
-        services.Resources.Register(Cloudburst.Game.WaveData.ResourceName, () => data);
+        data.list[42] = new Cloudburst.Game.Waves.EnemyInfo(0, 2, false, 0.5f, 5f, 7, 3);
+        var services = new Cloudburst.Platform.Host.Services();
+        services.Resources.Register(Cloudburst.Game.Waves.WaveData.ResourceName, () => data);
         var output = new StringWriter();
         var err = new StringWriter();
         var (oldOut, oldErr) = (Console.Out, Console.Error);

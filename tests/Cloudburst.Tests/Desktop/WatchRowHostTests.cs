@@ -1,5 +1,8 @@
 using Cloudburst.Desktop;
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Tests.Desktop;
 

@@ -1,5 +1,8 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,4 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
 using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;

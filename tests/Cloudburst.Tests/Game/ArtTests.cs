@@ -1,5 +1,5 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Waves;
 
 namespace Cloudburst.Tests.Game;
 

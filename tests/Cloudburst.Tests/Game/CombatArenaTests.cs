@@ -1,6 +1,10 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;

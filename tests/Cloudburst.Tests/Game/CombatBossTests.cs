@@ -1,6 +1,10 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

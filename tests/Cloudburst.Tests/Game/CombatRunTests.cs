@@ -1,6 +1,8 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Waves;
 
 namespace Cloudburst.Tests.Game;
 

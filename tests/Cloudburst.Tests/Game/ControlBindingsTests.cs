@@ -1,5 +1,8 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Shell;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,10 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,10 @@
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 using Cloudburst.Tests.Platform;
-using Cloudburst.Game;
-using Cloudburst.Platform;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,7 +1,11 @@
-using Cloudburst.Tests.Platform;
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
+using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,6 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Content;
+using Cloudburst.Platform.Audio;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

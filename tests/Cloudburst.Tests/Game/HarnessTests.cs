@@ -1,5 +1,5 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Platform.Host;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

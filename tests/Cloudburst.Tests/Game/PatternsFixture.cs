@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

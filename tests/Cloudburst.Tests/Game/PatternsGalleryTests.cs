@@ -1,5 +1,6 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

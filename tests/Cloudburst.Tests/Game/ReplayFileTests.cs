@@ -1,5 +1,9 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Tests.Game;
 

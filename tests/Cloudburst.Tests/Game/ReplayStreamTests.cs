@@ -1,5 +1,5 @@
 using System.Text;
-using Cloudburst.Game;
+using Cloudburst.Game.Replays;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

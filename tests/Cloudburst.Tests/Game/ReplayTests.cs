@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

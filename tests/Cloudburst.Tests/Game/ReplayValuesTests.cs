@@ -1,5 +1,10 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Scene;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Ads;
+using Cloudburst.Game.Game;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

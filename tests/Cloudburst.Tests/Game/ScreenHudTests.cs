@@ -1,5 +1,5 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,10 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Rendering;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,6 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Game;
 
 namespace Cloudburst.Tests.Game;
 

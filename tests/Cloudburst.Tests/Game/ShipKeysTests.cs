@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

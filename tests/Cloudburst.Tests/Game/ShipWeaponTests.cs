@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

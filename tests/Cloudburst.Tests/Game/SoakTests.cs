@@ -1,4 +1,4 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Harness;
 
 namespace Cloudburst.Tests.Game;
 

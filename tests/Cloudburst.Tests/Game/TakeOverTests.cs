@@ -1,5 +1,8 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
+using Cloudburst.Game.Replays;
+using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Scene;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;

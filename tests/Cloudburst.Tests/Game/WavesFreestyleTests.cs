@@ -1,4 +1,4 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,4 +1,6 @@
-using Cloudburst.Game;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Harness;
+using Cloudburst.Game.Waves;
 
 namespace Cloudburst.Tests.Game;
 

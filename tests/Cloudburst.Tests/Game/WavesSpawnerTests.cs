@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cloudburst.Game;
-using Cloudburst.Platform;
+using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Waves;
+using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

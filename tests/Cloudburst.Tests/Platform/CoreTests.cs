@@ -1,5 +1,6 @@
 using System.Collections;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Tests.Platform;
 

@@ -1,4 +1,5 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Platform;
 

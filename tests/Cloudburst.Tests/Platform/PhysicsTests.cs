@@ -1,5 +1,7 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
+using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Platform;
 

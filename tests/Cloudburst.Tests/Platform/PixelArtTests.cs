@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using Cloudburst.Platform;
 using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Platform;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Platform;
 

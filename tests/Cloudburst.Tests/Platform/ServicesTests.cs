@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Platform;
 

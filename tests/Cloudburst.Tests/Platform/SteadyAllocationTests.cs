@@ -1,4 +1,5 @@
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Tests.Platform;
 

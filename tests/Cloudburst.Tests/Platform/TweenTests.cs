@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cloudburst.Platform;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Tweening;
 
 namespace Cloudburst.Tests.Platform;
 
