@@ -29,9 +29,12 @@ internal sealed class LaidOutTexts
     }
 
     /// <summary>Frames between looks for texts that are gone (and the least a gone text's layout is kept).</summary>
-    public const int KeptFrames = 600;
+    public const int KeptFrames = 60;
 
-    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    // Entries of texts that are gone, for the next new text (a notice or a score that pops up
+    // again and again is a new text each time).
+    private readonly Stack<Entry> _spare = new(256);
     private readonly Func<object, bool> _gone;
     private int _frame;
 
@@ -39,7 +42,19 @@ internal sealed class LaidOutTexts
     public LaidOutTexts(Func<object, bool> gone) => _gone = gone;
 
     /// <summary>Lets every layout go (the texts belong to a world that has ended).</summary>
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        foreach (var e in _entries.Values) Spare(e);
+        _entries.Clear();
+    }
+
+    private void Spare(Entry e)
+    {
+        e.Font = null;
+        e.Length = 0;
+        e.Count = 0;
+        _spare.Push(e);
+    }
 
     /// <summary>Layouts done so far (a text drawn unchanged does not add one).</summary>
     public int Layouts { get; private set; }
@@ -56,7 +71,7 @@ internal sealed class LaidOutTexts
     {
         if (!_entries.TryGetValue(owner, out var e))
         {
-            e = new Entry();
+            e = _spare.Count > 0 ? _spare.Pop() : new Entry();
             _entries.Add(owner, e);
         }
         e.Seen = _frame;
@@ -79,6 +94,10 @@ internal sealed class LaidOutTexts
         _frame++;
         if (_frame % KeptFrames != 0) return;
         foreach (var (owner, e) in _entries)
-            if (_frame - e.Seen > KeptFrames && _gone(owner)) _entries.Remove(owner);
+            if (_frame - e.Seen > KeptFrames && _gone(owner))
+            {
+                _entries.Remove(owner);
+                Spare(e);
+            }
     }
 }

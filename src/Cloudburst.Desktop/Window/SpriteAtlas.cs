@@ -16,13 +16,13 @@ internal sealed class SpriteAtlas : IDisposable
     private Texture2D _texture;
     private Rectangle[] _regions = Array.Empty<Rectangle>();
     private Sprite?[] _slotSprites = Array.Empty<Sprite?>();
-    private readonly Dictionary<Sprite, bool> _opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, bool> _opaque = new(64, ReferenceEqualityComparer.Instance);
     private AssetLibrary? _library;
     private int _librarySprites = -1;
     private readonly List<Sprite> _strays = new();
     private readonly HashSet<Sprite> _straySet = new(ReferenceEqualityComparer.Instance);
     private bool _strayAdded;
-    private readonly Dictionary<Sprite, Texture2D> _wrapTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Texture2D> _wrapTextures = new(64, ReferenceEqualityComparer.Instance);
 
     public Sprite White { get; }
     public Sprite Dot { get; }

@@ -159,4 +159,23 @@ public class LaidOutTextsTests
         texts.Clear();
         Assert.Equal(0, texts.Count);
     }
+
+    [Fact]
+    public void A_new_text_after_one_that_is_gone_takes_its_room_without_allocating()
+    {
+        var font = Font();
+        var gone = new HashSet<object>();
+        var texts = new LaidOutTexts(gone.Contains);
+        var first = new object();
+        texts.Get(first, font, "+100", 16f, TextAlign.Center, 0, 0, 100, 20);
+        gone.Add(first);
+        for (int frame = 0; frame <= LaidOutTexts.KeptFrames * 2; frame++) texts.EndFrame();
+        Assert.Equal(0, texts.Count);
+
+        var next = new object();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var glyphs = texts.Get(next, font, "+250", 16f, TextAlign.Center, 0, 0, 100, 20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Fresh(font, "+250", 16f, TextAlign.Center, 0, 0, 100, 20), glyphs.ToArray());
+    }
 }
