@@ -14,12 +14,13 @@ internal sealed class LaidOutTexts
 {
     private sealed class Entry
     {
-        public char[] Chars = new char[16];
+        // Room for the longer texts of the screens from the start, so that few ever grow.
+        public char[] Chars = new char[64];
         public int Length;
         public GlyphFont? Font;
         public float Size, X, Y, Width, Height;
         public TextAlign Align;
-        public GlyphQuad[] Quads = new GlyphQuad[16];
+        public GlyphQuad[] Quads = new GlyphQuad[64];
         public int Count;
         public int Seen;
 
@@ -39,7 +40,15 @@ internal sealed class LaidOutTexts
     private int _frame;
 
     /// <param name="gone">Whether a text (an owner given to <see cref="Get"/>) is gone for good.</param>
-    public LaidOutTexts(Func<object, bool> gone) => _gone = gone;
+    public LaidOutTexts(Func<object, bool> gone)
+    {
+        _gone = gone;
+        // Room for the texts that come and go in play before any has gone.
+        for (int i = 0; i < SpareAhead; i++) _spare.Push(new Entry());
+    }
+
+    /// <summary>Entries made ahead for new texts.</summary>
+    public const int SpareAhead = 32;
 
     /// <summary>Lets every layout go (the texts belong to a world that has ended).</summary>
     public void Clear()

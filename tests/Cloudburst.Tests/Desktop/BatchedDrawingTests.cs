@@ -166,9 +166,13 @@ public class LaidOutTextsTests
         var font = Font();
         var gone = new HashSet<object>();
         var texts = new LaidOutTexts(gone.Contains);
-        var first = new object();
-        texts.Get(first, font, "+100", 16f, TextAlign.Center, 0, 0, 100, 20);
-        gone.Add(first);
+        // More texts than the room made ahead, all of them gone since.
+        for (int i = 0; i <= LaidOutTexts.SpareAhead; i++)
+        {
+            var popped = new object();
+            texts.Get(popped, font, "+100", 16f, TextAlign.Center, 0, 0, 100, 20);
+            gone.Add(popped);
+        }
         for (int frame = 0; frame <= LaidOutTexts.KeptFrames * 2; frame++) texts.EndFrame();
         Assert.Equal(0, texts.Count);
 
