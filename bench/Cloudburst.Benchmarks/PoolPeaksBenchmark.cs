@@ -10,7 +10,7 @@ namespace Cloudburst.Benchmarks;
 /// What the content needs of each pool: 100 Classic levels played by the balance bot and 30
 /// minutes of Freestyle, three seeds each (the ship invulnerable), counting the copies asked for
 /// of each template (the growth of its pool, or its fresh copies) and the engine's own pools at the
-/// end. Prints the table data/pools.txt is made from: half as much again as the most seen, plus 2,
+/// end. Prints the table data/pools.txt is made from: a quarter more than the most seen, plus 2,
 /// and 3 for each boss; the engine's pools show what was made (at least what the table gives).
 /// </summary>
 public sealed class PoolPeaksBenchmark : IBenchmark
@@ -27,7 +27,7 @@ public sealed class PoolPeaksBenchmark : IBenchmark
         }
         foreach (var (name, n) in most)
         {
-            int figure = name.StartsWith('*') ? n : name.StartsWith("Boss_", StringComparison.Ordinal) ? 3 : (n * 3 + 1) / 2 + 2;
+            int figure = name.StartsWith('*') ? n : name.StartsWith("Boss_", StringComparison.Ordinal) ? 3 : (n * 5 + 3) / 4 + 2;
             Console.WriteLine($"{name,-36} {figure,4}   (most seen {n})");
         }
     }

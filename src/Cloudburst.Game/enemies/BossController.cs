@@ -65,7 +65,7 @@ public sealed class BossController : Component
         {
             (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
-        _activeBoss = ActiveBoss;
+        if (_activeBoss?.Target != this) _activeBoss = ActiveBoss;
         // Where each part sits on the boss as authored, to put released parts back after a life.
         _homeParts.Clear();
         _homePositions.Clear();
@@ -78,15 +78,30 @@ public sealed class BossController : Component
         }
     }
 
-    public override void OnCopied()
+    // Room for the parts, the guns and a path of every set's length, and the entry's callback, made
+    // while the scene loads, so that waking a copy in play (its Awake, its entry) allocates nothing.
+    public override void ReadyForPlay()
     {
-        _release = new PartRelease(this);
-        // Each copy gets its own scratch lists (the copier would otherwise copy their contents).
-        _parts.Clear();
-        _bosses.Clear();
-        _homeParts.Clear();
-        _guns.Clear();
+        // Counted in lists of their own: a boss met before keeps its parts' home places.
+        var found = new List<EnemyController>();
+        gameObject.GetComponentsInChildren(found, includeInactive: true);
+        int parts = found.Count;
+        var guns = new List<KestoShotCtrl>();
+        gameObject.GetComponentsInChildren(guns, includeInactive: true);
+        _guns.EnsureCapacity(guns.Count);
+        if (_activeBoss?.Target != this) _activeBoss = ActiveBoss;
+        _parts.EnsureCapacity(parts);
+        _homeParts.EnsureCapacity(parts);
+        _homePositions.EnsureCapacity(parts);
+        _homeAngles.EnsureCapacity(parts);
+        _bosses.EnsureCapacity(4);
+        if (_paths.Count == 0)
+            foreach (int n in SetLengths) _paths.Add(new Vector3[n]);
     }
+
+    // Distinct lengths of the path sets: a boss's path is one of them, placed for its side.
+    private static readonly int[] SetLengths = Waves.Path.StoredSetLengths().Where(n => n > 0).Distinct().Order().ToArray();
+    private readonly List<Vector3[]> _paths = new();
 
     public override void OnEnable()
     {
@@ -136,9 +151,13 @@ public sealed class BossController : Component
     }
 
     // The points of the prepared path, in the boss's own array when it has the length already (a boss met again).
-    private static Vector3[] CopyOf(List<Vector3> points, Vector3[] kept)
+    private Vector3[] CopyOf(List<Vector3> points, Vector3[] kept)
     {
-        var into = kept.Length == points.Count ? kept : new Vector3[points.Count];
+        if (points.Count == 0) return Array.Empty<Vector3>();
+        var into = kept.Length == points.Count ? kept : null;
+        for (int i = 0; into is null && i < _paths.Count; i++)
+            if (_paths[i].Length == points.Count) into = _paths[i];
+        into ??= new Vector3[points.Count];
         points.CopyTo(into);
         return into;
     }
@@ -146,12 +165,14 @@ public sealed class BossController : Component
     /// <summary>Sends the parts along the waypoints, one every <see cref="PartInterval"/> seconds, in hierarchy order.</summary>
     public IEnumerator ChildCanMove()
     {
-        // The boss's own routine object serves every entry (one made with the boss or its copy).
-        if (_release is null || _release.Boss != this || _release.IsRunning) return new PartRelease(this).Begin();
+        // The boss's own routine object serves every entry (one made with the boss, copied with it).
+        if (_release.IsRunning) return new PartRelease(this).Begin();
         return _release.Begin();
     }
 
-    private PartRelease? _release;
+    private readonly PartRelease _release;
+
+    public BossController() => _release = new PartRelease(this);
 
     private sealed class PartRelease(BossController boss) : ReusableRoutine
     {

@@ -307,8 +307,16 @@ public static class BossWeapons
         // Only the ship stops the ray: a ray that meets a screen edge draws nothing that frame, and
         // this one is long enough to reach the bottom edge.
         beam.enemyHitLayer = LayerMask.Of(Layers.Player);
-        beam.laserHitEmitter = Emitter(world, "LaserSparks", "laser_spark", 50f, 0.12f, 0.3f, 1.5f, 3.5f, 0.18f, 0.04f, 90f, 100f);
-        beam.laserMeltEmitter = Emitter(world, "LaserMelt", "laser_melt", 14f, 0.15f, 0.25f, 0f, 0.2f, 0.5f, 0.7f, 270f, 40f);
+        beam.laserHitEmitter = Emitter(world, new()
+        {
+            Name = "LaserSparks", Art = "laser_spark", Rate = 50f,
+            Life = (0.12f, 0.3f), Speed = (1.5f, 3.5f), Size = (0.18f, 0.04f), Direction = 90f, Spread = 100f,
+        });
+        beam.laserMeltEmitter = Emitter(world, new()
+        {
+            Name = "LaserMelt", Art = "laser_melt", Rate = 14f,
+            Life = (0.15f, 0.25f), Speed = (0f, 0.2f), Size = (0.5f, 0.7f), Direction = 270f, Spread = 40f,
+        });
 
         // Zone 1: the column the beam burns through; zone 2: the hot spot right under the muzzle.
         var column = Zone<LaserHitController>(go, "LaserZone", new Vector3(0f, -0.85f - 0.5f * LaserLength, 0f), new Vector2(0.32f, LaserLength));
@@ -322,26 +330,38 @@ public static class BossWeapons
 
     private const string ChargeName = "Charge";
 
-    /// <summary>A steady particle spray the beam keeps at its muzzle or where it strikes.</summary>
-    private static GameObject Emitter(World world, string name, string sprite, float rate, float lifeMin, float lifeMax,
-        float speedMin, float speedMax, float sizeStart, float sizeEnd, float direction, float spread)
+    /// <summary>A steady spray of particles: its template's name, its picture, particles per second, their life (seconds), speed and size (start, end), and the direction and width of the spray (degrees).</summary>
+    private readonly record struct Spray
     {
-        var t = world.CreateTemplate(name);
+        public required string Name { get; init; }
+        public required string Art { get; init; }
+        public required float Rate { get; init; }
+        public required (float Min, float Max) Life { get; init; }
+        public required (float Min, float Max) Speed { get; init; }
+        public required (float Start, float End) Size { get; init; }
+        public required float Direction { get; init; }
+        public required float Spread { get; init; }
+    }
+
+    /// <summary>A steady particle spray the beam keeps at its muzzle or where it strikes.</summary>
+    private static GameObject Emitter(World world, in Spray spray)
+    {
+        var t = world.CreateTemplate(spray.Name);
         var ps = EffectsSetup.Burst(t, new()
         {
-            Art = sprite,
+            Art = spray.Art,
             Count = 2,
-            Life = (lifeMin, lifeMax),
-            Speed = (speedMin, speedMax),
-            Size = (sizeStart, sizeEnd),
+            Life = spray.Life,
+            Speed = spray.Speed,
+            Size = spray.Size,
             Tint = (new Color(1f, 0.8f, 0.9f, 1f), new Color(1f, 0.3f, 0.5f, 0f)),
         });
         ps.looping = true;
         ps.duration = 1f;
-        ps.emissionRate = rate;
+        ps.emissionRate = spray.Rate;
         ps.maxParticles = 32;
-        ps.directionDegrees = direction;
-        ps.spreadDegrees = spread;
+        ps.directionDegrees = spray.Direction;
+        ps.spreadDegrees = spray.Spread;
         return t;
     }
 

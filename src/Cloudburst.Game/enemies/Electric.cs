@@ -127,7 +127,24 @@ public sealed class ElectricFence : Component
 }
 
 /// <summary>One authored appearance of a fence in a Classic level.</summary>
-public readonly record struct FenceCue(int level, float delay, float warn, float live, float y, float x0, float x1, int repeats = 1, float gap = 2f);
+public readonly record struct FenceCue
+{
+    public FenceCue() { }
+
+    /// <summary>The spawner's level (0-based) the cue plays in.</summary>
+    public required int level { get; init; }
+    /// <summary>Seconds after the level begins.</summary>
+    public required float delay { get; init; }
+    public required float warn { get; init; }
+    public required float live { get; init; }
+    /// <summary>The fence's height and its two ends, world units.</summary>
+    public required float y { get; init; }
+    public required float x0 { get; init; }
+    public required float x1 { get; init; }
+    public int repeats { get; init; } = 1;
+    /// <summary>Seconds between rounds.</summary>
+    public float gap { get; init; } = 2f;
+}
 
 /// <summary>
 /// Plays the authored fence cues of the current Classic level: each cue waits its delay from the

@@ -14,7 +14,18 @@ namespace Cloudburst.Game.Enemies;
 // Activation and movement: straight dive, waypoint path, formation slot and zigzag dive.
 public sealed partial class EnemyController
 {
-    private Action? _die, _toLine, _fall;
+    // The tweens' callbacks and the dive's routine object, made with the enemy: a copy gets its
+    // own from the copier (bound to the copy), so waking one in play allocates nothing.
+    private readonly Action _die, _toLine, _fall;
+    private readonly FallRoutine _falling;
+
+    public EnemyController()
+    {
+        _die = EnemyDie;
+        _toLine = ToLine;
+        _fall = Fall;
+        _falling = new FallRoutine(this);
+    }
 
     public override void Awake()
     {
@@ -24,21 +35,15 @@ public sealed partial class EnemyController
             (width, height) = ScreenSpan.Measure(cam, World.Screen);
         }
         objectPool = World.FindWithTag(Tags.ObjectPool);
-        MakeCallbacks();
     }
 
-    // The tweens' callbacks and the dive's routine object, made once per enemy: while a copy is
-    // made ahead of need, so that waking it in play allocates nothing.
-    public override void OnCopied() => MakeCallbacks();
+    /// <summary>
+    /// Points an enemy's path list has room for from the start: the longest path set, a boss's
+    /// path or a zigzag dive from the top of the screen, so that taking a path allocates nothing.
+    /// </summary>
+    public const int PathRoom = 32;
 
-    private void MakeCallbacks()
-    {
-        if (_die?.Target == this) return;
-        _die = EnemyDie;
-        _toLine = ToLine;
-        _fall = Fall;
-        _falling = new FallRoutine(this);
-    }
+    public override void ReadyForPlay() => listPath.EnsureCapacity(PathRoom);
 
     public override void OnEnable()
     {
@@ -139,11 +144,9 @@ public sealed partial class EnemyController
     public IEnumerator Falling()
     {
         // The enemy's own routine object serves every formation it flies (one allocated with it).
-        if (_falling is null || _falling.Enemy != this || _falling.IsRunning) return new FallRoutine(this).Restart();
+        if (_falling.IsRunning) return new FallRoutine(this).Restart();
         return _falling.Restart();
     }
-
-    private FallRoutine? _falling;
 
     private sealed class FallRoutine(EnemyController enemy) : WaitThenRoutine
     {

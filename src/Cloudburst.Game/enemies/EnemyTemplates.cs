@@ -45,52 +45,69 @@ public static class EnemyTemplates
     public static int BossIndex(int n) => n switch { 5 => Boss5, 6 => FirstSerpent, _ => Boss1 + n - 1 };
 
     /// <summary>What makes one kind: look, movement, toughness, rewards and its guns.</summary>
-    public sealed record Kind(string Name, string Sprite, TypePath Movement, float MaxHp, int Point, int Coins, float Radius,
-        bool Rotate = false, float RotateSeconds = 1f, bool Variants = true, bool Trail = false, Gun? Guns = null);
+    public sealed record Kind
+    {
+        public required string Name { get; init; }
+        public required string Sprite { get; init; }
+        public required TypePath Movement { get; init; }
+        public required float MaxHp { get; init; }
+        /// <summary>Score for destroying it.</summary>
+        public required int Point { get; init; }
+        /// <summary>Coins it drops.</summary>
+        public required int Coins { get; init; }
+        /// <summary>Radius of its hit circle, world units.</summary>
+        public required float Radius { get; init; }
+        public bool Rotate { get; init; }
+        public float RotateSeconds { get; init; } = 1f;
+        /// <summary>Shows the colour variant of its row's placement.</summary>
+        public bool Variants { get; init; } = true;
+        public bool Trail { get; init; }
+        public Gun? Guns { get; init; }
+    }
 
     public static readonly Kind[] Classic =
     {
         // A single aimed shot that becomes a small aimed fan.
-        new("dart", "enemy_a", TypePath.path, 2f, 10, 1, 0.24f, Trail: true, Guns: (e, b) => e
+        new() { Name = "dart", Sprite = "enemy_a", Movement = TypePath.path, MaxHp = 2f, Point = 10, Coins = 1, Radius = 0.24f, Trail = true, Guns = (e, b) => e
             .Wait(0.8f)
-            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.4f, cut: 0.4f, count: (1, 1, 1), speed: (2.3f, 0.4f))),
+            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 2.4f, cut: 0.4f, count: (1, 1, 1), speed: (2.3f, 0.4f)) },
         // A ring of bullets all round, denser and quicker later on.
-        new("saucer", "enemy_b", TypePath.path, 3f, 15, 1, 0.3f, Trail: true, Guns: (e, b) => e
+        new() { Name = "saucer", Sprite = "enemy_b", Movement = TypePath.path, MaxHp = 3f, Point = 15, Coins = 1, Radius = 0.3f, Trail = true, Guns = (e, b) => e
             .Wait(1.0f)
-            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f))),
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 2.6f, cut: 0.4f, count: (8, 6, 1), speed: (1.8f, 0.5f)) },
         // Two quick fans straight down.
-        new("fighter", "enemy_c", TypePath.path, 5f, 25, 2, 0.34f, Trail: true, Guns: (e, b) => e
+        new() { Name = "fighter", Sprite = "enemy_c", Movement = TypePath.path, MaxHp = 5f, Point = 25, Coins = 2, Radius = 0.34f, Trail = true, Guns = (e, b) => e
             .Wait(0.7f)
-            .Fire(Fan(e, b.Purple, centre: 180f, between: 14f, nextLine: 0.22f), every: 2.2f, cut: 0.4f, count: (3, 2, 2), speed: (2.6f, 0.45f))),
+            .Fire(Fan(e, b.Purple, centre: 180f, between: 14f, nextLine: 0.22f), every: 2.2f, cut: 0.4f, count: (3, 2, 2), speed: (2.6f, 0.45f)) },
         // Turning spiral arms, then a fan of needles at the ship.
-        new("gunship", "enemy_d", TypePath.path, 12f, 60, 4, 0.42f, Trail: true, Guns: (e, b) => e
+        new() { Name = "gunship", Sprite = "enemy_d", Movement = TypePath.path, MaxHp = 12f, Point = 60, Coins = 4, Radius = 0.42f, Trail = true, Guns = (e, b) => e
             .Wait(0.9f)
             .Fire(Spiral(e, b.Lime, shift: 11f, pause: 0.07f), every: 1.5f, cut: 0.3f, count: (3, 1, 6), speed: (1.9f, 0.4f))
-            .Fire(Aimed(e, b.Needle, ways: 3, between: 10f), every: 1.8f, cut: 0.45f, count: (3, 2, 1), speed: (3.0f, 0.4f))),
+            .Fire(Aimed(e, b.Needle, ways: 3, between: 10f), every: 1.8f, cut: 0.45f, count: (3, 2, 1), speed: (3.0f, 0.4f)) },
         // A star spiral thrown out while it spins down the screen.
-        new("spinner", "enemy_e", TypePath.line, 6f, 30, 2, 0.3f, Rotate: true, RotateSeconds: 1.2f, Guns: (e, b) => e
+        new() { Name = "spinner", Sprite = "enemy_e", Movement = TypePath.line, MaxHp = 6f, Point = 30, Coins = 2, Radius = 0.3f, Rotate = true, RotateSeconds = 1.2f, Guns = (e, b) => e
             .Wait(0.6f)
-            .Fire(Whirl(e, b.Star, start: 0f, shift: 30f, pause: 0.04f), every: 1.8f, cut: 0.4f, count: (12, 8, 1), speed: (2.0f, 0.5f))),
+            .Fire(Whirl(e, b.Star, start: 0f, shift: 30f, pause: 0.04f), every: 1.8f, cut: 0.4f, count: (12, 8, 1), speed: (2.0f, 0.5f)) },
         // Heavy shells spread in slowing lines below it.
-        new("bomber", "enemy_f", TypePath.line, 9f, 45, 3, 0.38f, Guns: (e, b) => e
+        new() { Name = "bomber", Sprite = "enemy_f", Movement = TypePath.line, MaxHp = 9f, Point = 45, Coins = 3, Radius = 0.38f, Guns = (e, b) => e
             .Wait(0.7f)
-            .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.4f, cut: 0.33f, count: (5, 1, 2), speed: (3.0f, 0.4f))),
+            .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.4f, cut: 0.33f, count: (5, 1, 2), speed: (3.0f, 0.4f)) },
     };
 
     /// <summary>The straight diver of swarm rows: a dart in its own colours that drops rather than flies.</summary>
-    public static readonly Kind DiverKind = new("diver", "enemy_a_5", TypePath.line, 1.5f, 8, 1, 0.24f, Variants: false, Guns: (e, b) => e
+    public static readonly Kind DiverKind = new() { Name = "diver", Sprite = "enemy_a_5", Movement = TypePath.line, MaxHp = 1.5f, Point = 8, Coins = 1, Radius = 0.24f, Variants = false, Guns = (e, b) => e
         .Wait(0.5f)
-        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)));
+        .Fire(Stream(e, b.Needle, pause: 0.12f), every: 2.0f, cut: 0.4f, count: (1, 1, 1), speed: (2.8f, 0.3f)) };
 
     /// <summary>Stand-ins for the boss slots until the boss templates are supplied: a heavy gunship that flies the row's path.</summary>
     public static readonly Kind[] BossStandIns =
     {
-        new("boss_1", "enemy_d_1", TypePath.path, 60f, 300, 10, 0.6f, Variants: false, Guns: BossGuns),
-        new("boss_2", "enemy_d_2", TypePath.path, 80f, 400, 12, 0.6f, Variants: false, Guns: BossGuns),
-        new("boss_3", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
-        new("boss_4", "enemy_d_4", TypePath.path, 120f, 600, 16, 0.6f, Variants: false, Guns: BossGuns),
-        new("boss_5", "enemy_d_4", TypePath.path, 140f, 800, 20, 0.6f, Variants: false, Guns: BossGuns),
-        new("boss_3_first", "enemy_d_3", TypePath.path, 100f, 500, 14, 0.6f, Variants: false, Guns: BossGuns),
+        new() { Name = "boss_1", Sprite = "enemy_d_1", Movement = TypePath.path, MaxHp = 60f, Point = 300, Coins = 10, Radius = 0.6f, Variants = false, Guns = BossGuns },
+        new() { Name = "boss_2", Sprite = "enemy_d_2", Movement = TypePath.path, MaxHp = 80f, Point = 400, Coins = 12, Radius = 0.6f, Variants = false, Guns = BossGuns },
+        new() { Name = "boss_3", Sprite = "enemy_d_3", Movement = TypePath.path, MaxHp = 100f, Point = 500, Coins = 14, Radius = 0.6f, Variants = false, Guns = BossGuns },
+        new() { Name = "boss_4", Sprite = "enemy_d_4", Movement = TypePath.path, MaxHp = 120f, Point = 600, Coins = 16, Radius = 0.6f, Variants = false, Guns = BossGuns },
+        new() { Name = "boss_5", Sprite = "enemy_d_4", Movement = TypePath.path, MaxHp = 140f, Point = 800, Coins = 20, Radius = 0.6f, Variants = false, Guns = BossGuns },
+        new() { Name = "boss_3_first", Sprite = "enemy_d_3", Movement = TypePath.path, MaxHp = 100f, Point = 500, Coins = 14, Radius = 0.6f, Variants = false, Guns = BossGuns },
     };
 
     private static void BossGuns(Guns e, BulletSet b) => e
@@ -100,18 +117,18 @@ public static class EnemyTemplates
 
     public static readonly Kind[] FreestyleKinds =
     {
-        new("fs_1", "enemy_fs_1", TypePath.line, 2f, 10, 1, 0.3f, Variants: false, Guns: (e, b) => e
+        new() { Name = "fs_1", Sprite = "enemy_fs_1", Movement = TypePath.line, MaxHp = 2f, Point = 10, Coins = 1, Radius = 0.3f, Variants = false, Guns = (e, b) => e
             .Wait(0.9f)
-            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (2.5f, 0.5f))),
-        new("fs_2", "enemy_fs_2", TypePath.line, 3f, 15, 1, 0.31f, Variants: false, Guns: (e, b) => e
+            .Fire(Aimed(e, b.Red, ways: 1, between: 12f), every: 1.6f, cut: 0.4f, count: (1, 2, 1), speed: (2.5f, 0.5f)) },
+        new() { Name = "fs_2", Sprite = "enemy_fs_2", Movement = TypePath.line, MaxHp = 3f, Point = 15, Coins = 1, Radius = 0.31f, Variants = false, Guns = (e, b) => e
             .Wait(0.9f)
-            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f))),
-        new("fs_3", "enemy_fs_3", TypePath.line, 5f, 25, 2, 0.27f, Variants: false, Guns: (e, b) => e
+            .Fire(e.Add<KestoCircleShot>(b.Pink), every: 1.8f, cut: 0.4f, count: (6, 6, 1), speed: (2.0f, 0.5f)) },
+        new() { Name = "fs_3", Sprite = "enemy_fs_3", Movement = TypePath.line, MaxHp = 5f, Point = 25, Coins = 2, Radius = 0.27f, Variants = false, Guns = (e, b) => e
             .Wait(0.9f)
-            .Fire(Wavy(e, b.Lime, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f))),
-        new("fs_4", "enemy_fs_4", TypePath.line, 8f, 40, 3, 0.35f, Variants: false, Guns: (e, b) => e
+            .Fire(Wavy(e, b.Lime, between: 20f, range: 40f, wave: 12f, nextLine: 0.2f), every: 1.8f, cut: 0.4f, count: (3, 2, 2), speed: (2.4f, 0.4f)) },
+        new() { Name = "fs_4", Sprite = "enemy_fs_4", Movement = TypePath.line, MaxHp = 8f, Point = 40, Coins = 3, Radius = 0.35f, Variants = false, Guns = (e, b) => e
             .Wait(0.9f)
-            .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.0f, cut: 0.4f, count: (4, 2, 2), speed: (3.0f, 0.4f))),
+            .Fire(Spread(e, b.BigOrange, between: 18f, diff: 0.6f), every: 2.0f, cut: 0.4f, count: (4, 2, 2), speed: (3.0f, 0.4f)) },
     };
 
     /// <summary>

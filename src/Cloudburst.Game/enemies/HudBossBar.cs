@@ -57,10 +57,12 @@ public sealed class HudBossBar : Component
     /// <summary>"Boss_StormCrown" in its second return: "STORM CROWN III".</summary>
     public static string DisplayName(string objectName, int tier)
     {
-        string n = objectName.StartsWith("Boss_", StringComparison.Ordinal) ? objectName[5..] : objectName;
-        // A boss's variants (its first visit's "SerpentFirst") carry its own name.
-        foreach (var kind in Kinds)
-            if (n.StartsWith(kind, StringComparison.Ordinal)) { n = kind; break; }
+        var rest = objectName.AsSpan(objectName.StartsWith("Boss_", StringComparison.Ordinal) ? 5 : 0);
+        // A boss's variants (its first visit's "SerpentFirst") carry its own name: one of the names
+        // made ahead, so that showing a boss allocates nothing.
+        for (int k = 0; k < Kinds.Length; k++)
+            if (rest.StartsWith(Kinds[k], StringComparison.Ordinal)) return Names[k * 3 + Math.Clamp(tier, 0, 2)];
+        string n = rest.ToString();
         var sb = new System.Text.StringBuilder();
         for (int i = 0; i < n.Length; i++)
         {

@@ -59,6 +59,58 @@ internal static class KeptFile
         }
     }
 
+    /// <summary>
+    /// What a kept file's owner says of it: the tag its messages start with, what it does when the
+    /// file cannot be read, what it kept once a damaged file is moved aside (asked then, after the
+    /// readable part is taken in; it follows the new place with its own ", " or " and "), and what
+    /// it does when that file cannot be moved.
+    /// </summary>
+    public sealed record Words
+    {
+        public required string Tag { get; init; }
+        public required string Unreadable { get; init; }
+        public required Func<string> Kept { get; init; }
+        public required string NotMoved { get; init; }
+    }
+
+    /// <summary>How a load went: whether the owner must hold its writes (the file is left as it is), and where a damaged file was moved.</summary>
+    public readonly record struct Loaded(bool HoldWrites, string? MovedTo);
+
+    /// <summary>
+    /// Reads a kept file and hands its text to <paramref name="parse"/>, which takes in what reads and
+    /// returns what does not. A file that cannot be read is left in place (writes held); a damaged
+    /// one is moved aside (see <see cref="SetAside"/>). Each outcome is reported in the owner's words.
+    /// </summary>
+    public static Loaded Load(string path, Func<string, List<string>> parse, Words words, Action<string> report)
+    {
+        string? text = Read(path, out var problem, out var damage);
+        if (problem is not null)
+        {
+            report($"{words.Tag}: '{path}': {problem}; {words.Unreadable}");
+            return new Loaded(HoldWrites: true, MovedTo: null);
+        }
+        if (text is null) return default;
+        damage.AddRange(parse(text));
+        if (damage.Count == 0) return default;
+        string? moved = SetAside(path, damage, words, report);
+        return new Loaded(HoldWrites: moved is null, MovedTo: moved);
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside and reports it, naming a few of its faults; returns where it went,
+    /// or null when it could not be moved (reported too: the owner then holds its writes).
+    /// </summary>
+    public static string? SetAside(string path, List<string> damage, Words words, Action<string> report)
+    {
+        string detail = Summary(damage);
+        string? why = detail;
+        string? moved = MoveAside(path, ref why);
+        report(moved is not null
+            ? $"{words.Tag}: '{path}' is damaged ({detail}); moved it to '{moved}'{words.Kept()}"
+            : $"{words.Tag}: '{path}' is damaged ({why}); {words.NotMoved}");
+        return moved;
+    }
+
     /// <summary>Writes the text atomically; null on success, else what went wrong.</summary>
     public static string? WriteAtomic(string path, string text)
     {

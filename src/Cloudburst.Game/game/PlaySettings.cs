@@ -296,29 +296,21 @@ public sealed class PlaySettings
 
     private static string Clip(string s) => Echo.Clip(s, 40);
 
+    private static readonly KeptFile.Words Words = new()
+    {
+        Tag = "settings",
+        Unreadable = "using the defaults",
+        Kept = static () => ", kept the readable values and the defaults for the rest",
+        NotMoved = "using what could be read and leaving the file as it is",
+    };
+
     private void Load()
     {
-        string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var damage);
-        if (problem is not null)
-        {
-            _report($"settings: '{path}': {problem}; using the defaults");
-            // A file that could not be read is left as it is: writing would destroy it.
-            _holdWrites = true;
-            return;
-        }
-        if (text is null) return;
-        damage.AddRange(Parse(text));
-        if (damage.Count == 0) return;
-        string detail = KeptFile.Summary(damage);
-        string? why = detail;
-        string? moved = KeptFile.MoveAside(path, ref why);
-        MovedAsidePath = moved;
-        _report(moved is not null
-            ? $"settings: '{path}' is damaged ({detail}); moved it to '{moved}', kept the readable values and the defaults for the rest"
-            : $"settings: '{path}' is damaged ({why}); using what could be read and leaving the file as it is");
-        if (moved is not null) Save();
-        else _holdWrites = true;
+        // A file that could not be read, or not moved aside, is left as it is: writing would destroy it.
+        var loaded = KeptFile.Load(FilePath!, text => Parse(text), Words, _report);
+        MovedAsidePath = loaded.MovedTo;
+        if (loaded.HoldWrites) _holdWrites = true;
+        if (loaded.MovedTo is not null) Save();
     }
 
     /// <summary>Writes the file now (it is also written after every change); nothing happens for settings in memory.</summary>

@@ -83,28 +83,20 @@ public sealed class PracticeProgress
         return problems;
     }
 
+    private static readonly KeptFile.Words Words = new()
+    {
+        Tag = "practice",
+        Unreadable = "what is reached is kept in memory this session",
+        Kept = static () => " and kept what could be read",
+        NotMoved = "what is reached is kept in memory this session",
+    };
+
     private void Load()
     {
-        string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var damage);
-        if (problem is not null)
-        {
-            _holdWrites = true;
-            _report($"practice: '{path}': {problem}; what is reached is kept in memory this session");
-            return;
-        }
-        if (text is null) return;
-        damage.AddRange(Parse(text));
-        if (damage.Count == 0) return;
-        string detail = KeptFile.Summary(damage);
-        string? why = detail;
-        string? moved = KeptFile.MoveAside(path, ref why);
-        MovedAsidePath = moved;
-        if (moved is null) _holdWrites = true;
-        _report(moved is not null
-            ? $"practice: '{path}' is damaged ({detail}); moved it to '{moved}' and kept what could be read"
-            : $"practice: '{path}' is damaged ({why}); what is reached is kept in memory this session");
-        if (moved is not null) Save();
+        var loaded = KeptFile.Load(FilePath!, text => Parse(text), Words, _report);
+        MovedAsidePath = loaded.MovedTo;
+        if (loaded.HoldWrites) _holdWrites = true;
+        if (loaded.MovedTo is not null) Save();
     }
 
     private void Save()

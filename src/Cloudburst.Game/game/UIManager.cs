@@ -4,6 +4,7 @@ using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
@@ -217,6 +218,8 @@ public sealed class UIManager : Component
 
     public void OnStartGame()
     {
+        // What the last run used up of the copies made ahead is made again before this one plays.
+        PoolSetup.Refill(World);
         if (check)
         {
             // A second press while the menu flies away would stack a second effect on the
@@ -600,31 +603,38 @@ public sealed class UIManager : Component
         DesktopShell.Instance?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
-    public void ActiveCountDownItem(float time) => ActiveCountDown(countDownItemObj, coundDownItem, time);
-    public void ActiveCountDownAim(float time) => ActiveCountDown(countDownAim?.gameObject, countDownAim, time);
-    public void ActiveCountDownDantoa(float time) => ActiveCountDown(countDownDantoa?.gameObject, countDownDantoa, time);
-    public void ActiveCountDownLaser(float time) => ActiveCountDown(countDownLaser?.gameObject, countDownLaser, time);
-    public void ActiveCountDownShield(float time) => ActiveCountDown(countDownShield?.gameObject, countDownShield, time);
-    public void ActiveCountDownMagnet(float time) => ActiveCountDown(countDownMagnet?.gameObject, countDownMagnet, time);
-
-    public void DeactiveCountDownItem() => DeactiveCountDown(countDownItemObj, coundDownItem);
-    public void DeactiveCountDownAim() => DeactiveCountDown(countDownAim?.gameObject, countDownAim);
-    public void DeactiveCountDownDantoa() => DeactiveCountDown(countDownDantoa?.gameObject, countDownDantoa);
-    public void DeactiveCountDownLaser() => DeactiveCountDown(countDownLaser?.gameObject, countDownLaser);
-    public void DeactiveCountDownShield() => DeactiveCountDown(countDownShield?.gameObject, countDownShield);
-    public void DeactiveCountDownMagnet() => DeactiveCountDown(countDownMagnet?.gameObject, countDownMagnet);
-
-    private static void ActiveCountDown(GameObject? holder, UiImage? fill, float time)
+    /// <summary>Shows a power-up's countdown ring, then sets its fill.</summary>
+    public void ShowRing(Timed kind, float fill)
     {
-        holder?.SetActive(true);
-        if (fill is not null) fill.fillAmount = time;
+        var ring = TimedPowerUps.Of(kind).Ring(this);
+        RingHolder(kind, ring)?.SetActive(true);
+        if (ring is not null) ring.fillAmount = fill;
     }
 
-    private static void DeactiveCountDown(GameObject? holder, UiImage? fill)
+    /// <summary>Hides a power-up's countdown ring, then sets its fill back to full.</summary>
+    public void HideRing(Timed kind)
     {
-        holder?.SetActive(false);
-        if (fill is not null) fill.fillAmount = 1f;
+        var ring = TimedPowerUps.Of(kind).Ring(this);
+        RingHolder(kind, ring)?.SetActive(false);
+        if (ring is not null) ring.fillAmount = 1f;
     }
+
+    // The general ring shows and hides through its holder object; the others as their own objects.
+    private GameObject? RingHolder(Timed kind, UiImage? ring) => kind == Timed.General ? countDownItemObj : ring?.gameObject;
+
+    public void ActiveCountDownItem(float time) => ShowRing(Timed.General, time);
+    public void ActiveCountDownAim(float time) => ShowRing(Timed.Aim, time);
+    public void ActiveCountDownDantoa(float time) => ShowRing(Timed.Spread, time);
+    public void ActiveCountDownLaser(float time) => ShowRing(Timed.Laser, time);
+    public void ActiveCountDownShield(float time) => ShowRing(Timed.Shield, time);
+    public void ActiveCountDownMagnet(float time) => ShowRing(Timed.Magnet, time);
+
+    public void DeactiveCountDownItem() => HideRing(Timed.General);
+    public void DeactiveCountDownAim() => HideRing(Timed.Aim);
+    public void DeactiveCountDownDantoa() => HideRing(Timed.Spread);
+    public void DeactiveCountDownLaser() => HideRing(Timed.Laser);
+    public void DeactiveCountDownShield() => HideRing(Timed.Shield);
+    public void DeactiveCountDownMagnet() => HideRing(Timed.Magnet);
 
     // ------------------------------------------------------------------ menu panels
 

@@ -39,13 +39,12 @@ public abstract class KestoBaseShot : Component
     /// <summary>The plane of the controller that fired this shot (the game's plane without one).</summary>
     protected AXIS AxisMove => _ShotCtrl is not null ? _ShotCtrl._AxisMove : AXIS.X_AND_Y;
 
-    // Made with the shot (or its copy, while it is made ahead), so that its first firing, perhaps
-    // minutes into a boss fight, allocates nothing.
-    public override void OnCopied() => _steps = new FiringSteps(this);
+    // Made with the shot (a copy gets its own from the copier, bound to the copy), so that its
+    // first firing, perhaps minutes into a boss fight, allocates nothing.
+    protected KestoBaseShot() => _steps = new FiringSteps(this);
 
     public override void Awake()
     {
-        if (_steps is null || _steps.Shot != this) _steps = new FiringSteps(this);
         if (!_InitialPooling || _BulletNum <= 0) return;
         if (_BulletPrefab is null)
         {
@@ -173,7 +172,7 @@ public abstract class KestoBaseShot : Component
     /// <summary>How many steps a firing started with <see cref="StartFiringSteps"/> has (read before each step).</summary>
     protected virtual int StepCount => _BulletNum;
 
-    private FiringSteps? _steps;
+    private readonly FiringSteps _steps;
 
     /// <summary>
     /// Starts a firing of <see cref="FireStep"/> steps. The routine object is this shot's own and
@@ -181,11 +180,11 @@ public abstract class KestoBaseShot : Component
     /// </summary>
     protected void StartFiringSteps()
     {
-        if (_steps is null || _steps.Shot != this) _steps = new FiringSteps(this);
         _steps.Begin();
         StartFiring(_steps);
     }
 
+    [Owned]
     private sealed class FiringSteps(KestoBaseShot shot) : IEnumerator
     {
         public readonly KestoBaseShot Shot = shot;

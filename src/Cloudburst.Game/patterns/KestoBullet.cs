@@ -39,8 +39,8 @@ public sealed class KestoBullet : Component
     /// <summary>Speed of the ship's bullets while they chase an enemy under the aim power-up.</summary>
     public const float AimSpeed = 7.5f;
 
-    /// <summary>True from <see cref="Shot"/> until the bullet is deactivated.</summary>
-    public bool _Shooting;
+    /// <summary>True from <see cref="Shot"/> until the bullet is deactivated (a copy starts in the pool's state).</summary>
+    [NotCopied] public bool _Shooting;
 
     // ---- move state ----
     private float _angle;
@@ -58,7 +58,7 @@ public sealed class KestoBullet : Component
     private AXIS _axisMove;
 
     // ---- automatic release ----
-    private bool _autoRelease;
+    [NotCopied] private bool _autoRelease;
     private float _autoReleaseTime, _autoReleaseCount;
 
     // ---- caches (taken by Shot; nothing reads them before the first shot) ----
@@ -260,14 +260,6 @@ public sealed class KestoBullet : Component
         }
         else if (_axisMove == AXIS.X_AND_Y) KestoUtil.SetEulerAnglesZ(t, angle);
         else KestoUtil.SetEulerAnglesY(t, -angle);
-    }
-
-    public override void OnCopied()
-    {
-        // A copy starts in the pool's state, whatever the original was doing.
-        _Shooting = false;
-        _autoRelease = false;
-        _shotFrame = -1;
     }
 
     public override void OnDisable()

@@ -18,7 +18,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     // Objects that became inactive since they were last handed out, newest last. Handing those
     // out first keeps a request cheap when thousands of bullets of one template are in flight;
     // the full walk of the list remains the fallback.
-    private readonly Dictionary<int, Stack<GameObject>> _released = new();
+    // Released copies by template, newest last: their pool marks, so that taking one needs no
+    // search of its components.
+    private readonly Dictionary<int, Stack<KestoPooledObject>> _released = new();
     private readonly HashSet<int> _needsPrune = new();
 
     /// <summary>
@@ -33,7 +35,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         {
             _PooledKeyList.Add(key);
             _PooledGoDic[key] = list = new List<GameObject>();
-            _released[key] = new Stack<GameObject>();
+            _released[key] = new Stack<KestoPooledObject>();
         }
         if (_needsPrune.Remove(key)) list.RemoveAll(static g => g.IsDestroyed);
 
@@ -82,8 +84,8 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         var stack = _released[key];
         while (stack.Count > 0)
         {
-            var go = stack.Pop();
-            if (IsWaiting(go, key)) return go;
+            var mark = stack.Pop();
+            if (IsWaiting(mark, key)) return mark.gameObject;
         }
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -94,11 +96,10 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         return null;
     }
 
-    private bool IsWaiting(GameObject go, int key)
+    private bool IsWaiting(KestoPooledObject mark, int key)
     {
-        if (go.IsDestroyed || go.activeSelf) return false;
-        var mark = go.GetComponent<KestoPooledObject>();
-        return mark is not null && mark.Pool == this && mark.Key == key;
+        var go = mark.gameObject;
+        return !go.IsDestroyed && !go.activeSelf && mark.Pool == this && mark.Key == key;
     }
 
     /// <summary>Returns an object to the pool (deactivated, kept for reuse), or destroys it when <paramref name="destroy"/> is set.</summary>
@@ -138,7 +139,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         if (go.activeSelf) return; // the pool's own object was hidden; its children are not free
         // A stack far longer than the list only holds stale entries; start it afresh.
         if (stack.Count > 64 && _PooledGoDic.TryGetValue(mark.Key, out var list) && stack.Count > 2 * list.Count) stack.Clear();
-        stack.Push(go);
+        stack.Push(mark);
     }
 
     internal void NoteDestroyed(KestoPooledObject mark) => _needsPrune.Add(mark.Key);
@@ -147,15 +148,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
 /// <summary>Marks an object made by the bullet pool and tells the pool when it becomes free.</summary>
 public sealed class KestoPooledObject : Component
 {
-    public KestoObjectPool? Pool;
-    public int Key;
-
-    public override void OnCopied()
-    {
-        // A copy of a pooled object is not itself in any pool.
-        Pool = null;
-        Key = 0;
-    }
+    // A copy of a pooled object is not itself in any pool.
+    [NotCopied] public KestoObjectPool? Pool;
+    [NotCopied] public int Key;
 
     public override void OnDisable() => Pool?.NoteReleased(this);
 

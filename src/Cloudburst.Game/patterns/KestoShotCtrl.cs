@@ -6,7 +6,8 @@ using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Game.Patterns;
 
-/// <summary>One entry of a shot list: the shot to fire and the pattern time waited after it.</summary>
+/// <summary>One entry of a shot list: the shot to fire and the pattern time waited after it (owned: a copied controller's list has entries of its own, naming the copy's shots).</summary>
+[Owned]
 public sealed class ShotInfo
 {
     public KestoBaseShot? _ShotObj;
@@ -39,107 +40,8 @@ public sealed class KestoShotCtrl : Component
     public List<ShotInfo> _ShotList = new();
     public bool _Shooting;
 
-    // Shared by a template and all its copies (the copier leaves reference holders alone), so a
-    // copy can tell which of its own shots each entry of the template's list meant.
-    private sealed class Origin { public KestoShotCtrl? Ctrl; }
-    private Origin _origin;
-
-    public KestoShotCtrl() => _origin = new Origin { Ctrl = this };
-
-    public override void OnCopied()
-    {
-        PrepareRoutines();
-        var original = _origin.Ctrl;
-        _origin = new Origin { Ctrl = this };
-        if (original is null || original == this) return;
-        // The copier duplicated the list but not its entries: give this copy entries of its own
-        // that point at the matching shots of the copied tree.
-        for (int i = 0; i < _ShotList.Count; i++)
-        {
-            var info = _ShotList[i];
-            if (info is null) continue;
-            _ShotList[i] = new ShotInfo(MapShot(original, info._ShotObj), info._AfterDelay);
-        }
-    }
-
-    private KestoBaseShot? MapShot(KestoShotCtrl original, KestoBaseShot? shot)
-    {
-        if (shot is null) return null;
-        // Walk up from the two controllers together until the original's ancestor contains the shot.
-        GameObject? srcAnchor = original.gameObject, dstAnchor = gameObject;
-        while (srcAnchor is not null && dstAnchor is not null)
-        {
-            var path = PathFrom(srcAnchor, shot.gameObject);
-            if (path is not null)
-            {
-                var target = Follow(dstAnchor, path);
-                if (target is null) return shot;
-                int index = IndexAmongSameType(shot);
-                return NthOfType(target, shot.GetType(), index) ?? shot;
-            }
-            srcAnchor = srcAnchor.Parent;
-            dstAnchor = dstAnchor.Parent;
-        }
-        return shot; // the shot lives outside the copied tree: both share it
-    }
-
-    private static List<int>? PathFrom(GameObject anchor, GameObject node)
-    {
-        var path = new List<int>();
-        for (var g = node; g is not null; g = g.Parent)
-        {
-            if (g == anchor)
-            {
-                path.Reverse();
-                return path;
-            }
-            var p = g.Parent;
-            if (p is null) return null;
-            path.Add(IndexOf(p.Children, g));
-        }
-        return null;
-    }
-
-    private static int IndexOf(IReadOnlyList<GameObject> list, GameObject g)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == g) return i;
-        return -1;
-    }
-
-    private static GameObject? Follow(GameObject anchor, List<int> path)
-    {
-        var g = anchor;
-        for (int i = 0; i < path.Count; i++)
-        {
-            if (path[i] < 0 || path[i] >= g.Children.Count) return null;
-            g = g.Children[path[i]];
-        }
-        return g;
-    }
-
-    private static int IndexAmongSameType(KestoBaseShot shot)
-    {
-        int n = 0;
-        var comps = shot.gameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] == shot) return n;
-            if (comps[i].GetType() == shot.GetType()) n++;
-        }
-        return 0;
-    }
-
-    private static KestoBaseShot? NthOfType(GameObject go, Type type, int index)
-    {
-        int n = 0;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i].GetType() != type) continue;
-            if (n++ == index) return (KestoBaseShot)comps[i];
-        }
-        return null;
-    }
+    // Room for play made while a copy is made (perhaps ahead, on the loading screen).
+    public override void OnCopied() => PrepareRoutines();
 
     private bool _autoStartPending;
     private List<ShotInfo>? _round;

@@ -65,6 +65,12 @@ public sealed class LaserBeam : Component
         theAnimator = GetComponent<Animator>();
     }
 
+    public override void ReadyForPlay()
+    {
+        PrepareInvoke(nameof(enableFiring));
+        PrepareInvoke(nameof(deactiveLaser));
+    }
+
     private string ParentTag => gameObject.Parent?.Tag ?? "";
     private bool IsEnemyBeam => gameObject.Parent?.CompareTag(Tags.Enemy) ?? false;
 

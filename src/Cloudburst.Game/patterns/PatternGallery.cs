@@ -30,17 +30,40 @@ public static class PatternGallery
         if (world.Assets.SpriteCount == 0) GameArt.LoadInto(world.Assets);
         Layers.Configure(world.Physics);
         var root = world.Create("PatternGallery");
+        AddCamera(world, root);
+        AddBackground(world, root);
+        AddTarget(world, root);
+        var (label, hint) = AddLabels(world, root);
+        var bullets = MakeBullets(world);
 
+        var shooter = world.Create("Shooter", root);
+        shooter.transform.position = new Vector3(0, 2.2f, 0);
+        var director = root.AddComponent<GalleryDirector>();
+        director.label = label;
+        director.hint = hint;
+        AddShotKinds(new Stage(world, shooter, director), bullets);
+        AddLaser(world, shooter, director);
+    }
+
+    private static void AddCamera(World world, GameObject root)
+    {
         var cam = world.Create("Main Camera", root);
         cam.transform.position = new Vector3(0, 0, -10);
         var camera = cam.AddComponent<Camera>();
         world.MainCamera = camera;
+    }
 
+    private static void AddBackground(World world, GameObject root)
+    {
         var bg = world.Create("Background", root);
         var bgr = bg.AddComponent<SpriteRenderer>();
         bgr.sprite = StandIns.Background();
         bgr.sortingOrder = SortOrder.Background;
+    }
 
+    // The stand-in for the ship: the homing and lock-on kinds follow it as it drifts.
+    private static void AddTarget(World world, GameObject root)
+    {
         var target = world.Create("Target", root);
         target.Tag = Tags.Player;
         target.Layer = Layers.Player;
@@ -52,39 +75,45 @@ public static class PatternGallery
         box.size = new Vector2(0.5f, 0.5f);
         target.AddComponent<Rigidbody2D>().isKinematic = true;
         target.AddComponent<GalleryDrift>();
+    }
 
+    // The kind's name and its note, on a dark band so the bullets passing behind never hide them.
+    private static (UiText Label, UiText Hint) AddLabels(World world, GameObject root)
+    {
         var canvasGo = world.Create("Canvas", root);
         canvasGo.AddComponent<UiCanvas>();
-        // A dark band under the two lines, so the bullets passing behind never hide them.
         var plateGo = world.Create("LabelPlate", canvasGo);
         plateGo.transform.localPosition = new Vector3(0, 424, 0);
         var plate = plateGo.AddComponent<UiImage>();
         plate.size = new Vector2(540, 92);
         plate.color = new Color(0.04f, 0.05f, 0.1f, 0.82f);
-        var labelGo = world.Create("Label", canvasGo);
-        labelGo.transform.localPosition = new Vector3(0, 440, 0);
-        var label = labelGo.AddComponent<UiText>();
-        label.size = new Vector2(520, 40);
-        label.fontSize = 20;
-        label.color = new Color(0.95f, 0.95f, 1f);
-        var hintGo = world.Create("Hint", canvasGo);
-        hintGo.transform.localPosition = new Vector3(0, 405, 0);
-        var hint = hintGo.AddComponent<UiText>();
-        hint.size = new Vector2(520, 30);
-        hint.fontSize = 16;
-        hint.color = new Color(0.6f, 0.65f, 0.8f);
+        var label = Line(world, canvasGo, "Label", 440, 40, 20, new Color(0.95f, 0.95f, 1f));
+        var hint = Line(world, canvasGo, "Hint", 405, 30, 16, new Color(0.6f, 0.65f, 0.8f));
+        return (label, hint);
+    }
 
-        var red = BulletTemplate(world, "gallery_red", "ebullet_round_red", StandIns.RoundRed);
-        var blue = BulletTemplate(world, "gallery_blue", "ebullet_round_pink", StandIns.RoundBlue, "ebullet_ring");
-        var needle = BulletTemplate(world, "gallery_needle", "ebullet_needle", StandIns.Needle);
+    private static UiText Line(World world, GameObject canvas, string name, float y, float height, float fontSize, Color color)
+    {
+        var go = world.Create(name, canvas);
+        go.transform.localPosition = new Vector3(0, y, 0);
+        var text = go.AddComponent<UiText>();
+        text.size = new Vector2(520, height);
+        text.fontSize = fontSize;
+        text.color = color;
+        return text;
+    }
 
-        var shooter = world.Create("Shooter", root);
-        shooter.transform.position = new Vector3(0, 2.2f, 0);
-        var director = root.AddComponent<GalleryDirector>();
-        director.label = label;
-        director.hint = hint;
+    private sealed record GalleryBullets(GameObject Red, GameObject Blue, GameObject Needle);
 
-        void Add<T>(string note, GameObject bullet, float afterDelay, Action<T> setup) where T : KestoBaseShot, new()
+    private static GalleryBullets MakeBullets(World world) => new(
+        BulletTemplate(world, "gallery_red", "ebullet_round_red", StandIns.RoundRed),
+        BulletTemplate(world, "gallery_blue", "ebullet_round_pink", StandIns.RoundBlue, "ebullet_ring"),
+        BulletTemplate(world, "gallery_needle", "ebullet_needle", StandIns.Needle));
+
+    /// <summary>Where the shot kinds are put: each on a hidden holder under the shooter, looping, for the director to show in turn.</summary>
+    private sealed class Stage(World world, GameObject shooter, GalleryDirector director)
+    {
+        public void Add<T>(string note, GameObject bullet, float afterDelay, Action<T> setup) where T : KestoBaseShot, new()
         {
             var holder = world.Create(typeof(T).Name, shooter);
             holder.SetActive(false);
@@ -98,31 +127,34 @@ public static class PatternGallery
             ctrl._ShotList.Add(new ShotInfo(shot, afterDelay));
             director.entries.Add(new GalleryDirector.Entry(typeof(T).Name, note, holder, ctrl));
         }
+    }
 
-        Add<KestoCircleShot>("all at once, evenly round", red, 0.6f, s => { s._BulletNum = 24; s._BulletSpeed = 2f; });
-        Add<KestoHoleCircleShot>("a circle with a gap at the bottom", blue, 0.5f, s => { s._BulletNum = 36; s._BulletSpeed = 2f; s._HoleCenterAngle = 180; s._HoleSize = 60; });
-        Add<KestoNwayShot>("fans of seven about straight down", red, 0.8f, s => { s._BulletNum = 21; s._WayNum = 7; s._CenterAngle = 180; s._BetweenAngle = 12; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.12f; });
-        Add<KestoLinearShot>("a stream at one angle", needle, 0.4f, s => { s._BulletNum = 8; s._Angle = 200; s._BulletSpeed = 4f; s._BetweenDelay = 0.06f; });
-        Add<KestoHomingShot>("each bullet turns after the target", blue, 0.8f, s => { s._BulletNum = 6; s._BulletSpeed = 2f; s._HomingAngleSpeed = 60; s._BetweenDelay = 0.12f; });
-        Add<KestoOverTakeNwayShot>("later fans are faster and turned", needle, 0.8f, s => { s._BulletNum = 30; s._WayNum = 6; s._CenterAngle = 180; s._BetweenAngle = 14; s._BulletSpeed = 1.5f; s._DiffSpeed = 0.5f; s._ShiftAngle = 4; s._NextLineDelay = 0.12f; });
-        Add<KestoSpreadNwayShot>("fans at once, each slower", red, 0.8f, s => { s._BulletNum = 40; s._WayNum = 8; s._CenterAngle = 180; s._BetweenAngle = 10; s._BulletSpeed = 3f; s._DiffSpeed = 0.45f; });
-        Add<KestoSpiralShot>("one arm turning", blue, 0.05f, s => { s._BulletNum = 72; s._StartAngle = 0; s._ShiftAngle = 13; s._BulletSpeed = 2f; s._BetweenDelay = 0.03f; });
-        Add<KestoSpiralMultiShot>("four arms turning together", red, 0.05f, s => { s._BulletNum = 120; s._SpiralWayNum = 4; s._StartAngle = 0; s._ShiftAngle = 7; s._BulletSpeed = 2f; s._BetweenDelay = 0.06f; });
-        Add<KestoSpiralNwayShot>("a fan whose centre turns", needle, 0.05f, s => { s._BulletNum = 60; s._WayNum = 3; s._StartAngle = 120; s._ShiftAngle = 9; s._BetweenAngle = 8; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.08f; });
-        Add<KestoSpiralMultiNwayShot>("a fan on each of three arms", blue, 0.05f, s => { s._BulletNum = 90; s._SpiralWayNum = 3; s._WayNum = 3; s._StartAngle = 0; s._ShiftAngle = 8; s._BetweenAngle = 6; s._BulletSpeed = 2f; s._NextLineDelay = 0.12f; });
-        Add<KestoRandomShot>("random angles and speeds, spread evenly", red, 0.3f, s => { s._BulletNum = 24; s._RandomCenterAngle = 180; s._RandomRangeSize = 120; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 3f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; });
-        Add<KestoRandomSpiralShot>("a spiral scattered at random", blue, 0.1f, s => { s._BulletNum = 40; s._StartAngle = 0; s._ShiftAngle = 17; s._RandomRangeSize = 20; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 2.5f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.05f; });
-        Add<KestoRandomSpiralMultiShot>("a scattered spiral on three arms", needle, 0.1f, s => { s._BulletNum = 60; s._SpiralWayNum = 3; s._StartAngle = 0; s._ShiftAngle = 11; s._RandomRangeSize = 15; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 2.5f; s._RandomDelayMin = 0.02f; s._RandomDelayMax = 0.06f; });
-        Add<KestoWavingNwayShot>("fans swinging to and fro", red, 0.05f, s => { s._BulletNum = 60; s._WayNum = 3; s._WaveCenterAngle = 180; s._WaveRangeSize = 90; s._WaveSpeed = 6; s._BetweenAngle = 12; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.06f; });
-        Add<KestoSinWaveBulletNwayShot>("bullets weaving about their heading", blue, 0.5f, s => { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180; s._WaveRangeSize = 50; s._WaveSpeed = 9; s._BetweenAngle = 20; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
-        Add<KestoPaintShot>("a picture, the bottom row first", needle, 1.5f, s => { s._PaintDataText = Smiley; s._PaintCenterAngle = 180; s._BetweenAngle = 4; s._BulletSpeed = 2.2f; s._NextLineDelay = 0.1f; });
-        Add<KestoNwayLockOnShot>("a fan that keeps aiming at the target", red, 0.6f, s => { s._BulletNum = 25; s._WayNum = 5; s._BetweenAngle = 9; s._BulletSpeed = 3f; s._NextLineDelay = 0.1f; s._Aiming = true; });
-        Add<KestoHoleCircleLockOnShot>("a circle whose gap is on the target", blue, 0.6f, s => { s._BulletNum = 36; s._BulletSpeed = 2f; s._HoleSize = 50; });
-        Add<KestoRandomLockOnShot>("random bullets about the target", needle, 0.3f, s => { s._BulletNum = 20; s._RandomRangeSize = 50; s._RandomSpeedMin = 2f; s._RandomSpeedMax = 3.5f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; s._Aiming = true; });
-        Add<KestoSinWaveBulletNwayLockOnShot>("weaving fans aimed at the target", red, 0.6f, s => { s._BulletNum = 15; s._WayNum = 3; s._WaveRangeSize = 40; s._WaveSpeed = 9; s._BetweenAngle = 15; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.2f; });
-        Add<KestoPaintLockOnShot>("the picture aimed at the target", blue, 1.5f, s => { s._PaintDataText = Smiley; s._BetweenAngle = 4; s._BulletSpeed = 2.2f; s._NextLineDelay = 0.1f; });
-
-        AddLaser(world, shooter, director);
+    // Every shot kind, with a setup that shows what it does.
+    private static void AddShotKinds(Stage stage, GalleryBullets bullets)
+    {
+        var (red, blue, needle) = bullets;
+        stage.Add<KestoCircleShot>("all at once, evenly round", red, 0.6f, s => { s._BulletNum = 24; s._BulletSpeed = 2f; });
+        stage.Add<KestoHoleCircleShot>("a circle with a gap at the bottom", blue, 0.5f, s => { s._BulletNum = 36; s._BulletSpeed = 2f; s._HoleCenterAngle = 180; s._HoleSize = 60; });
+        stage.Add<KestoNwayShot>("fans of seven about straight down", red, 0.8f, s => { s._BulletNum = 21; s._WayNum = 7; s._CenterAngle = 180; s._BetweenAngle = 12; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.12f; });
+        stage.Add<KestoLinearShot>("a stream at one angle", needle, 0.4f, s => { s._BulletNum = 8; s._Angle = 200; s._BulletSpeed = 4f; s._BetweenDelay = 0.06f; });
+        stage.Add<KestoHomingShot>("each bullet turns after the target", blue, 0.8f, s => { s._BulletNum = 6; s._BulletSpeed = 2f; s._HomingAngleSpeed = 60; s._BetweenDelay = 0.12f; });
+        stage.Add<KestoOverTakeNwayShot>("later fans are faster and turned", needle, 0.8f, s => { s._BulletNum = 30; s._WayNum = 6; s._CenterAngle = 180; s._BetweenAngle = 14; s._BulletSpeed = 1.5f; s._DiffSpeed = 0.5f; s._ShiftAngle = 4; s._NextLineDelay = 0.12f; });
+        stage.Add<KestoSpreadNwayShot>("fans at once, each slower", red, 0.8f, s => { s._BulletNum = 40; s._WayNum = 8; s._CenterAngle = 180; s._BetweenAngle = 10; s._BulletSpeed = 3f; s._DiffSpeed = 0.45f; });
+        stage.Add<KestoSpiralShot>("one arm turning", blue, 0.05f, s => { s._BulletNum = 72; s._StartAngle = 0; s._ShiftAngle = 13; s._BulletSpeed = 2f; s._BetweenDelay = 0.03f; });
+        stage.Add<KestoSpiralMultiShot>("four arms turning together", red, 0.05f, s => { s._BulletNum = 120; s._SpiralWayNum = 4; s._StartAngle = 0; s._ShiftAngle = 7; s._BulletSpeed = 2f; s._BetweenDelay = 0.06f; });
+        stage.Add<KestoSpiralNwayShot>("a fan whose centre turns", needle, 0.05f, s => { s._BulletNum = 60; s._WayNum = 3; s._StartAngle = 120; s._ShiftAngle = 9; s._BetweenAngle = 8; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.08f; });
+        stage.Add<KestoSpiralMultiNwayShot>("a fan on each of three arms", blue, 0.05f, s => { s._BulletNum = 90; s._SpiralWayNum = 3; s._WayNum = 3; s._StartAngle = 0; s._ShiftAngle = 8; s._BetweenAngle = 6; s._BulletSpeed = 2f; s._NextLineDelay = 0.12f; });
+        stage.Add<KestoRandomShot>("random angles and speeds, spread evenly", red, 0.3f, s => { s._BulletNum = 24; s._RandomCenterAngle = 180; s._RandomRangeSize = 120; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 3f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; });
+        stage.Add<KestoRandomSpiralShot>("a spiral scattered at random", blue, 0.1f, s => { s._BulletNum = 40; s._StartAngle = 0; s._ShiftAngle = 17; s._RandomRangeSize = 20; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 2.5f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.05f; });
+        stage.Add<KestoRandomSpiralMultiShot>("a scattered spiral on three arms", needle, 0.1f, s => { s._BulletNum = 60; s._SpiralWayNum = 3; s._StartAngle = 0; s._ShiftAngle = 11; s._RandomRangeSize = 15; s._RandomSpeedMin = 1.5f; s._RandomSpeedMax = 2.5f; s._RandomDelayMin = 0.02f; s._RandomDelayMax = 0.06f; });
+        stage.Add<KestoWavingNwayShot>("fans swinging to and fro", red, 0.05f, s => { s._BulletNum = 60; s._WayNum = 3; s._WaveCenterAngle = 180; s._WaveRangeSize = 90; s._WaveSpeed = 6; s._BetweenAngle = 12; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.06f; });
+        stage.Add<KestoSinWaveBulletNwayShot>("bullets weaving about their heading", blue, 0.5f, s => { s._BulletNum = 20; s._WayNum = 5; s._CenterAngle = 180; s._WaveRangeSize = 50; s._WaveSpeed = 9; s._BetweenAngle = 20; s._BulletSpeed = 2f; s._NextLineDelay = 0.25f; });
+        stage.Add<KestoPaintShot>("a picture, the bottom row first", needle, 1.5f, s => { s._PaintDataText = Smiley; s._PaintCenterAngle = 180; s._BetweenAngle = 4; s._BulletSpeed = 2.2f; s._NextLineDelay = 0.1f; });
+        stage.Add<KestoNwayLockOnShot>("a fan that keeps aiming at the target", red, 0.6f, s => { s._BulletNum = 25; s._WayNum = 5; s._BetweenAngle = 9; s._BulletSpeed = 3f; s._NextLineDelay = 0.1f; s._Aiming = true; });
+        stage.Add<KestoHoleCircleLockOnShot>("a circle whose gap is on the target", blue, 0.6f, s => { s._BulletNum = 36; s._BulletSpeed = 2f; s._HoleSize = 50; });
+        stage.Add<KestoRandomLockOnShot>("random bullets about the target", needle, 0.3f, s => { s._BulletNum = 20; s._RandomRangeSize = 50; s._RandomSpeedMin = 2f; s._RandomSpeedMax = 3.5f; s._RandomDelayMin = 0.01f; s._RandomDelayMax = 0.04f; s._Aiming = true; });
+        stage.Add<KestoSinWaveBulletNwayLockOnShot>("weaving fans aimed at the target", red, 0.6f, s => { s._BulletNum = 15; s._WayNum = 3; s._WaveRangeSize = 40; s._WaveSpeed = 9; s._BetweenAngle = 15; s._BulletSpeed = 2.5f; s._NextLineDelay = 0.2f; });
+        stage.Add<KestoPaintLockOnShot>("the picture aimed at the target", blue, 1.5f, s => { s._PaintDataText = Smiley; s._BetweenAngle = 4; s._BulletSpeed = 2.2f; s._NextLineDelay = 0.1f; });
     }
 
     /// <summary>A small picture for the paint kinds (rows fire bottom first).</summary>

@@ -58,14 +58,12 @@ public sealed class Item : Component
         {
             case 0: ship.coin += 10; break;
             case 1: ship.AddHP(); break;
-            case 2: ship.PickShield(); break;
             case 3: ship.AddUpLvItem(); break;
             case 4: ship.coin += 200; break;
-            case 5: ship.PickAim(); break;
-            case 6: ship.PickSpread(); break;
             case 7: ship.AddBoom(); break;
-            case 8: ship.PickLaser(); break;
-            case 9: ship.PickMagnet(); break;
+            default:
+                if (PowerUps.Of(id)?.Countdown is { } timed) ship.Pick(timed);
+                break;
         }
         if (id >= 0 && id <= 9) World.Services.Audio.Play(id switch { 0 or 4 => "sfx_coin", 2 => "sfx_shield", _ => "sfx_powerup" });
         // A look only: the power-up's name shows by the ship for a moment.

@@ -142,110 +142,65 @@ public sealed partial class PlaneController
 
     public void ResetAim()
     {
-        UIManager.Instance?.DeactiveCountDownAim();
+        UIManager.Instance?.HideRing(Timed.Aim);
         isAim = false;
         SetShoot();
     }
 
     public void ResetDantoa()
     {
-        UIManager.Instance?.DeactiveCountDownDantoa();
+        UIManager.Instance?.HideRing(Timed.Spread);
         bulletSpread?.SetActive(false);
         SetShoot();
     }
 
     public void ResetLaser()
     {
-        UIManager.Instance?.DeactiveCountDownLaser();
+        UIManager.Instance?.HideRing(Timed.Laser);
         ResetLaserIfShown();
         SetShoot();
     }
 
     public void ResetShield()
     {
-        UIManager.Instance?.DeactiveCountDownShield();
+        UIManager.Instance?.HideRing(Timed.Shield);
         isShield = false;
         SetShoot();
         SetShield();
     }
 
-    public void ResetMagnet() => UIManager.Instance?.DeactiveCountDownMagnet();
+    public void ResetMagnet() => UIManager.Instance?.HideRing(Timed.Magnet);
 
-    // Power-up pickups, as the items apply them.
-
-    public void PickShield()
+    /// <summary>
+    /// A timed power-up's pickup, as the items apply it: its row's effect, its countdown from now
+    /// (a second pickup starts it from full again), and its HUD ring full.
+    /// </summary>
+    public void Pick(Timed kind)
     {
-        isShield = true;
-        SetShield();
-        isShieldCountDown = true;
-        ShieldstartTime = Time.time;
-        UIManager.Instance?.ActiveCountDownShield(1f);
+        var row = TimedPowerUps.Of(kind);
+        if (!row.EffectAfterStart) row.Effect?.Invoke(this);
+        var countdown = Of(kind);
+        countdown.Running = true;
+        countdown.Begin = Time.time;
+        if (row.EffectAfterStart) row.Effect?.Invoke(this);
+        UIManager.Instance?.ShowRing(kind, 1f);
     }
 
-    public void PickAim()
-    {
-        isAim = true;
-        isAimCountDown = true;
-        AimstartTime = Time.time;
-        UIManager.Instance?.ActiveCountDownAim(1f);
-    }
-
-    public void PickSpread()
-    {
-        AddSpreadBulletItem();
-        isDantoaCountDown = true;
-        DantoastartTime = Time.time;
-        UIManager.Instance?.ActiveCountDownDantoa(1f);
-    }
-
-    public void PickLaser()
-    {
-        isLaserCountDown = true;
-        LaserstartTime = Time.time;
-        AddLaser();
-        UIManager.Instance?.ActiveCountDownLaser(1f);
-    }
-
-    public void PickMagnet()
-    {
-        isMagnetCountDown = true;
-        MagnetstartTime = Time.time;
-        UIManager.Instance?.ActiveCountDownMagnet(1f);
-    }
-
-    /// <summary>The six countdowns in their fixed order: general, aim, spread shot, laser, shield, magnet.</summary>
+    /// <summary>The countdowns in their fixed order (general, aim, spread shot, laser, shield, magnet): each running one drains its ring, and ends at its duration.</summary>
     private void CountDownStep()
     {
         var ui = UIManager.Instance;
-        if (isCountDown)
+        var rows = TimedPowerUps.All;
+        for (int i = 0; i < rows.Length; i++)
         {
-            ui?.ActiveCountDownItem(1f - (Time.time - startTime) / timeItemActive);
-            if (Time.time - startTime >= timeItemActive) { isCountDown = false; Reset(); }
-        }
-        if (isAimCountDown)
-        {
-            ui?.ActiveCountDownAim(1f - (Time.time - AimstartTime) / AimtimeItemActive);
-            if (Time.time - AimstartTime >= AimtimeItemActive) { isAimCountDown = false; ResetAim(); }
-        }
-        if (isDantoaCountDown)
-        {
-            ui?.ActiveCountDownDantoa(1f - (Time.time - DantoastartTime) / DantoatimeItemActive);
-            if (Time.time - DantoastartTime >= DantoatimeItemActive) { isDantoaCountDown = false; ResetDantoa(); }
-        }
-        if (isLaserCountDown)
-        {
-            ui?.ActiveCountDownLaser(1f - (Time.time - LaserstartTime) / LasertimeItemActive);
-            if (Time.time - LaserstartTime >= LasertimeItemActive) { isLaserCountDown = false; ResetLaser(); }
-        }
-        if (isShieldCountDown)
-        {
-            ui?.ActiveCountDownShield(1f - (Time.time - ShieldstartTime) / ShieldtimeItemActive);
-            if (Time.time - ShieldstartTime >= ShieldtimeItemActive) { isShieldCountDown = false; ResetShield(); }
-        }
-        if (isMagnetCountDown)
-        {
-            ui?.ActiveCountDownMagnet(1f - (Time.time - MagnetstartTime) / MagnettimeItemActive);
-            if (Time.time - MagnetstartTime >= MagnettimeItemActive) { isMagnetCountDown = false; ResetMagnet(); }
+            var c = Countdowns[i];
+            if (!c.Running) continue;
+            ui?.ShowRing(rows[i].Kind, 1f - (Time.time - c.Begin) / c.Duration);
+            if (Time.time - c.Begin >= c.Duration)
+            {
+                c.Running = false;
+                rows[i].End(this);
+            }
         }
     }
 

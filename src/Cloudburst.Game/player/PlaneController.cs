@@ -45,24 +45,37 @@ public sealed partial class PlaneController : Component
     public GameObject? pointBornPlayer;
     public GameObject? shield;
 
-    public bool isCountDown;
-    public float startTime;
-    public float timeItemActive = ShipTuning.GeneralSeconds;
-    public bool isAimCountDown;
-    public float AimstartTime;
-    public float AimtimeItemActive = ShipTuning.AimSeconds;
-    public bool isDantoaCountDown;
-    public float DantoastartTime;
-    public float DantoatimeItemActive = ShipTuning.SpreadSeconds;
-    public bool isLaserCountDown;
-    public float LaserstartTime;
-    public float LasertimeItemActive = ShipTuning.LaserSeconds;
-    public bool isShieldCountDown;
-    public float ShieldstartTime;
-    public float ShieldtimeItemActive = ShipTuning.ShieldSeconds;
-    public bool isMagnetCountDown;
-    public float MagnetstartTime;
-    public float MagnettimeItemActive = ShipTuning.MagnetSeconds;
+    /// <summary>The timed power-ups' countdowns, by <see cref="Timed"/>, each lasting its row's <see cref="TimedPowerUp.Seconds"/> (the design's names below read and write them).</summary>
+    public readonly Countdown[] Countdowns = MakeCountdowns();
+
+    private static Countdown[] MakeCountdowns()
+    {
+        var rows = TimedPowerUps.All;
+        var made = new Countdown[rows.Length];
+        for (int i = 0; i < rows.Length; i++) made[i] = new Countdown { Duration = rows[i].Seconds };
+        return made;
+    }
+
+    private Countdown Of(Timed kind) => Countdowns[(int)kind];
+
+    public bool isCountDown { get => Of(Timed.General).Running; set => Of(Timed.General).Running = value; }
+    public float startTime { get => Of(Timed.General).Begin; set => Of(Timed.General).Begin = value; }
+    public float timeItemActive { get => Of(Timed.General).Duration; set => Of(Timed.General).Duration = value; }
+    public bool isAimCountDown { get => Of(Timed.Aim).Running; set => Of(Timed.Aim).Running = value; }
+    public float AimstartTime { get => Of(Timed.Aim).Begin; set => Of(Timed.Aim).Begin = value; }
+    public float AimtimeItemActive { get => Of(Timed.Aim).Duration; set => Of(Timed.Aim).Duration = value; }
+    public bool isDantoaCountDown { get => Of(Timed.Spread).Running; set => Of(Timed.Spread).Running = value; }
+    public float DantoastartTime { get => Of(Timed.Spread).Begin; set => Of(Timed.Spread).Begin = value; }
+    public float DantoatimeItemActive { get => Of(Timed.Spread).Duration; set => Of(Timed.Spread).Duration = value; }
+    public bool isLaserCountDown { get => Of(Timed.Laser).Running; set => Of(Timed.Laser).Running = value; }
+    public float LaserstartTime { get => Of(Timed.Laser).Begin; set => Of(Timed.Laser).Begin = value; }
+    public float LasertimeItemActive { get => Of(Timed.Laser).Duration; set => Of(Timed.Laser).Duration = value; }
+    public bool isShieldCountDown { get => Of(Timed.Shield).Running; set => Of(Timed.Shield).Running = value; }
+    public float ShieldstartTime { get => Of(Timed.Shield).Begin; set => Of(Timed.Shield).Begin = value; }
+    public float ShieldtimeItemActive { get => Of(Timed.Shield).Duration; set => Of(Timed.Shield).Duration = value; }
+    public bool isMagnetCountDown { get => Of(Timed.Magnet).Running; set => Of(Timed.Magnet).Running = value; }
+    public float MagnetstartTime { get => Of(Timed.Magnet).Begin; set => Of(Timed.Magnet).Begin = value; }
+    public float MagnettimeItemActive { get => Of(Timed.Magnet).Duration; set => Of(Timed.Magnet).Duration = value; }
 
     public float height;
     public float width;

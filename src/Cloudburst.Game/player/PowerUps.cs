@@ -3,24 +3,31 @@ using Cloudburst.Game.Scene;
 
 namespace Cloudburst.Game.Player;
 
-/// <summary>What the how-to-play panel and the pickup label say about an item.</summary>
-public sealed record PowerUpInfo(int Id, string Sprite, string Name, string What);
+/// <summary>A power-up item: its item id, picture, what the how-to-play panel and the pickup label say, and the countdown it starts (a timed one).</summary>
+public sealed record PowerUpInfo
+{
+    public required int Id { get; init; }
+    public required string Sprite { get; init; }
+    public required string Name { get; init; }
+    public required string What { get; init; }
+    public Timed? Countdown { get; init; }
+}
 
 /// <summary>The power-up items by their item id, with their pictures, names and what they do.</summary>
 public static class PowerUps
 {
-    private static string S(float seconds) => seconds.ToString("0", CultureInfo.InvariantCulture) + " S";
+    private static string S(Timed kind) => TimedPowerUps.Of(kind).Seconds.ToString("0", CultureInfo.InvariantCulture) + " S";
 
     public static readonly IReadOnlyList<PowerUpInfo> All = new PowerUpInfo[]
     {
-        new(3, "item_level", "POWER", "A STRONGER SHOT, UP TO LEVEL 3"),
-        new(6, "item_spread", "SPREAD SHOT", "A WIDE FAN OF SHOTS FOR " + S(ShipTuning.SpreadSeconds)),
-        new(8, "item_laser", "LASER", "A BEAM THAT BURNS THROUGH, " + S(ShipTuning.LaserSeconds)),
-        new(5, "item_aim", "AIM", "YOUR SHOTS HOME IN FOR " + S(ShipTuning.AimSeconds)),
-        new(2, "item_shield", "SHIELD", "NO DAMAGE AT ALL FOR " + S(ShipTuning.ShieldSeconds)),
-        new(9, "item_magnet", "MAGNET", "PULLS COINS AND ITEMS IN, " + S(ShipTuning.MagnetSeconds)),
-        new(7, "item_bomb", "BOMB", "SET IT OFF: SPACE, RIGHT CLICK OR A"),
-        new(1, "item_health", "HEALTH", "BACK TO FULL HEALTH"),
+        new() { Id = 3, Sprite = "item_level", Name = "POWER", What = "A STRONGER SHOT, UP TO LEVEL 3" },
+        new() { Id = 6, Sprite = "item_spread", Name = "SPREAD SHOT", What = "A WIDE FAN OF SHOTS FOR " + S(Timed.Spread), Countdown = Timed.Spread },
+        new() { Id = 8, Sprite = "item_laser", Name = "LASER", What = "A BEAM THAT BURNS THROUGH, " + S(Timed.Laser), Countdown = Timed.Laser },
+        new() { Id = 5, Sprite = "item_aim", Name = "AIM", What = "YOUR SHOTS HOME IN FOR " + S(Timed.Aim), Countdown = Timed.Aim },
+        new() { Id = 2, Sprite = "item_shield", Name = "SHIELD", What = "NO DAMAGE AT ALL FOR " + S(Timed.Shield), Countdown = Timed.Shield },
+        new() { Id = 9, Sprite = "item_magnet", Name = "MAGNET", What = "PULLS COINS AND ITEMS IN, " + S(Timed.Magnet), Countdown = Timed.Magnet },
+        new() { Id = 7, Sprite = "item_bomb", Name = "BOMB", What = "SET IT OFF: SPACE, RIGHT CLICK OR A" },
+        new() { Id = 1, Sprite = "item_health", Name = "HEALTH", What = "BACK TO FULL HEALTH" },
     };
 
     /// <summary>The power-up of an item id, or null for the coins (and unknown ids).</summary>

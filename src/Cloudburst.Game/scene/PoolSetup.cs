@@ -1,4 +1,6 @@
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
+using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Scene;
@@ -17,10 +19,46 @@ public static class PoolSetup
     public static void Build(GameSceneContext ctx)
     {
         Fill(ctx.World, Table());
+        ReadyParents(ctx.World);
         ctx.World.ReserveForPlay();
         ctx.SpawnerLeft?.FindTwins();
         ctx.SpawnerRight?.FindTwins();
     }
+
+    /// <summary>
+    /// Between runs (as a run begins, before anything of it plays): makes again the copies that the
+    /// last run used up. Clearing the field destroys the level's enemies outright, so without this
+    /// a long session would run the made-ahead copies out and grow its pools in play. Allocates
+    /// nothing when the pools are full.
+    /// </summary>
+    public static void Refill(World world)
+    {
+        int made = world.ObjectsMade;
+        Fill(world, Table());
+        if (world.ObjectsMade == made) return;
+        ReadyParents(world);
+        world.ReserveForPlay();
+    }
+
+    // Room in the children of the objects copies are placed under in play (the spawners, the
+    // effects' and drops' parent, each beam): for every copy waiting, which is more than any of
+    // them holds at once.
+    private static void ReadyParents(World world)
+    {
+        int copies = world.ReadyCopies;
+        foreach (var spawner in world.FindObjectsOfType<GenEnemy>(includeInactive: true)) world.ReserveChildren(spawner.gameObject, copies);
+        foreach (var beam in world.FindObjectsOfType<LaserBeam>(includeInactive: true)) world.ReserveChildren(beam.gameObject, BeamChildren);
+        foreach (var root in world.Roots) ReadyPoolParent(world, root, copies);
+    }
+
+    private static void ReadyPoolParent(World world, GameObject go, int copies)
+    {
+        if (go.CompareTag(Tags.ObjectPool)) world.ReserveChildren(go, copies);
+        for (int i = 0; i < go.Children.Count; i++) ReadyPoolParent(world, go.Children[i], copies);
+    }
+
+    // A beam's hit and melt particles, each made anew when the last is destroyed.
+    private const int BeamChildren = 8;
 
     /// <summary>Fills the pools of <paramref name="world"/>'s templates named in <paramref name="table"/>.</summary>
     public static void Fill(World world, IReadOnlyDictionary<string, int> table)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
@@ -171,13 +172,12 @@ public static class ScreenSetup
         // The six power-up countdowns: a draining ring around each item's picture.
         float ringY = 376;
         float ring = 54;
-        ui.coundDownItem = CountDown(p, "CountDownItem", -226, ringY, ring, "item_level");
+        for (int i = 0; i < TimedPowerUps.All.Length; i++)
+        {
+            var power = TimedPowerUps.All[i];
+            power.PlaceRing(ui, CountDown(p, power.RingName, -226 + 60 * i, ringY, ring, power.RingIcon));
+        }
         ui.countDownItemObj = ui.coundDownItem.gameObject;
-        ui.countDownAim = CountDown(p, "CountDownAim", -226 + 60, ringY, ring, "item_aim");
-        ui.countDownDantoa = CountDown(p, "CountDownDantoa", -226 + 120, ringY, ring, "item_spread");
-        ui.countDownLaser = CountDown(p, "CountDownLaser", -226 + 180, ringY, ring, "item_laser");
-        ui.countDownShield = CountDown(p, "CountDownShield", -226 + 240, ringY, ring, "item_shield");
-        ui.countDownMagnet = CountDown(p, "CountDownMagnet", -226 + 300, ringY, ring, "item_magnet");
 
         // The bomb control: the ship shows it while a bomb is held, and its press uses the bomb.
         var boom = RoundButton(p, "ActiveBoom", 204, -392, 96, "icon_bomb", () => ui.player?.ActiveBoom());

@@ -270,30 +270,19 @@ public sealed class RecordsTable
         return (tables, problems);
     }
 
+    private const string InMemory = "the table is kept in memory this session";
+
     private void Load()
     {
-        string path = FilePath!;
-        string? text = KeptFile.Read(path, out var problem, out var damage);
-        if (problem is not null)
+        var loaded = KeptFile.Load(FilePath!, text =>
         {
-            _holdWrites = true;
-            _report($"records: '{path}': {problem}; the table is kept in memory this session");
-            return;
-        }
-        if (text is null) return;
-        var (tables, problems) = Parse(text);
-        for (int m = 0; m < 2; m++) _tables[m].AddRange(tables[m]);
-        damage.AddRange(problems);
-        if (damage.Count == 0) return;
-        string detail = KeptFile.Summary(damage);
-        string? why = detail;
-        string? moved = KeptFile.MoveAside(path, ref why);
-        MovedAsidePath = moved;
-        if (moved is null) _holdWrites = true;
-        _report(moved is not null
-            ? $"records: '{path}' is damaged ({detail}); moved it to '{moved}' and kept the {Count} run(s) that still read"
-            : $"records: '{path}' is damaged ({why}); the table is kept in memory this session");
-        if (moved is not null) Save();
+            var (tables, problems) = Parse(text);
+            for (int m = 0; m < 2; m++) _tables[m].AddRange(tables[m]);
+            return problems;
+        }, new KeptFile.Words { Tag = "records", Unreadable = InMemory, Kept = () => $" and kept the {Count} run(s) that still read", NotMoved = InMemory }, _report);
+        MovedAsidePath = loaded.MovedTo;
+        if (loaded.HoldWrites) _holdWrites = true;
+        if (loaded.MovedTo is not null) Save();
     }
 
     private int Count => _tables[0].Count + _tables[1].Count;
@@ -308,15 +297,8 @@ public sealed class RecordsTable
         damage.AddRange(problems);
         if (damage.Count == 0) return;
         // Damaged since it was read: kept aside before this table's write replaces it.
-        string detail = KeptFile.Summary(damage);
-        string? why = detail;
-        if (KeptFile.MoveAside(FilePath!, ref why) is { } moved)
-            _report($"records: '{FilePath}' is damaged ({detail}); moved it to '{moved}' and kept the runs that still read");
-        else
-        {
-            _holdWrites = true;
-            _report($"records: '{FilePath}' is damaged ({why}); the table is kept in memory this session");
-        }
+        var words = new KeptFile.Words { Tag = "records", Unreadable = InMemory, Kept = static () => " and kept the runs that still read", NotMoved = InMemory };
+        if (KeptFile.SetAside(FilePath!, damage, words, _report) is null) _holdWrites = true;
     }
 
     // Recorded rows were new to the session that took them in, so they go in as they are.

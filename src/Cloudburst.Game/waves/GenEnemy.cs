@@ -70,6 +70,12 @@ public sealed class GenEnemy : Component
         CancelInvoke();
     }
 
+    public override void ReadyForPlay()
+    {
+        PrepareInvoke(nameof(CallSetupEnemy));
+        listPath.EnsureCapacity(EnemyController.PathRoom);
+    }
+
     /// <summary>Chooses and begins this spawner's routine (Classic or Freestyle by the stored mode).</summary>
     public void CallSetupEnemy()
     {

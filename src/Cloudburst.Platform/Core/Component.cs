@@ -86,8 +86,24 @@ public abstract class Component
     public virtual void OnTriggerEnter2D(Collider2D other) { }
     public virtual void OnTriggerExit2D(Collider2D other) { }
 
-    /// <summary>Called on the copy after a template copy, once fields are remapped and before Awake.</summary>
+    /// <summary>
+    /// Called on a copy once the copier has completed it (see <see cref="TemplateCopier"/>) and
+    /// before Awake, perhaps long before: copies are made ahead while a scene loads. For room that
+    /// play will need and that depends on setup (buffers sized from it); what the copy owns or
+    /// shares is the copier's rule and needs nothing here.
+    /// </summary>
     public virtual void OnCopied() { }
+
+    /// <summary>
+    /// Called while a scene loads, once its pools are filled, on every component of the scene (active
+    /// or not) and of the copies made ahead: makes now what the component would otherwise make the
+    /// first time it plays (buffers, lookups), so that play allocates nothing. It changes no state
+    /// that play reads.
+    /// </summary>
+    public virtual void ReadyForPlay() { }
+
+    /// <summary>Looks up now the method a delayed call by name (<see cref="Invoke"/>) will reach, so that the first call costs no more than later ones.</summary>
+    protected void PrepareInvoke(string methodName) => MethodCache.Find(GetType(), methodName);
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 

@@ -118,26 +118,30 @@ public sealed class World
         return go;
     }
 
+    // Completes every copy by one rule (what the copy owns is copied, to any depth; see TemplateCopier).
+    private readonly TemplateCopier _copier = new();
+
     /// <summary>
-    /// Copies a template (or any object) with its components' field values. References inside the
-    /// copied tree are remapped to the copies; lists and arrays are copied, not shared. The copy's
-    /// root is active; Awake then OnEnable run over the new tree.
+    /// Copies a template (or any object) with its components' field values, completed by the
+    /// copier's rule: references inside the copied tree point at the copies, what a component owns
+    /// (collections, objects of owned classes) is copied to any depth, the rest is shared (see
+    /// <see cref="TemplateCopier"/>). The copy's root is active; Awake then OnEnable run over the new tree.
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 eulerAngles, GameObject? parent = null)
     {
         CopiesTaken?.Invoke(original);
         if (_ahead.TryGetValue(original, out var ready) && ready.Count > 0) return TakeAhead(ready.Pop(), position, eulerAngles, parent);
         CopiesMade++;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map);
+        _copier.Begin();
+        var copy = CopyTree(original, parent, _copier.Map);
         copy.ActiveSelf = true;
         if (parent is not null) parent.AttachChildNoCallbacks(copy);
         else _roots.Add(copy);
         copy.transform.position = position;
         copy.transform.eulerAngles = eulerAngles;
-        TemplateCopier.Remap(map);
         var comps = new List<Component>();
         CollectComponents(copy, comps);
+        _copier.Complete(comps);
         for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
         SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
         for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
@@ -179,11 +183,11 @@ public sealed class World
         int updaters = 0;
         while (ready.Count < count)
         {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var copy = CopyTree(original, null, map, indexTags: false);
-            TemplateCopier.Remap(map);
+            _copier.Begin();
+            var copy = CopyTree(original, null, _copier.Map, indexTags: false);
             var comps = new List<Component>();
             CollectComponents(copy, comps);
+            _copier.Complete(comps);
             for (int i = 0; i < comps.Count; i++)
             {
                 comps[i].OnCopied();
@@ -200,37 +204,69 @@ public sealed class World
     }
 
     /// <summary>
-    /// Room in the physics world and the drawing lists for every shape, body, particle system and
-    /// line of the scene and of the copies made ahead to be in play at once (called once a scene's
-    /// pools are filled), so that a new peak in play grows no list.
+    /// Readies the scene for play once its pools are filled (while it loads, and again between
+    /// runs): room in the physics world, its layers and grids, and the drawing lists for every shape,
+    /// body, particle system and line of the scene and of the copies made ahead to be in play at
+    /// once; room among the roots for those copies; and every component told to make what it would
+    /// make the first time it plays (<see cref="Component.ReadyForPlay"/>), its kind's update
+    /// callbacks looked up. So a new peak in play grows no list.
     /// </summary>
     public void ReserveForPlay()
     {
         var n = new int[5];
-        for (int i = 0; i < _roots.Count; i++) Tally(_roots[i], n);
+        var shapes = new List<Collider2D>();
+        for (int i = 0; i < _roots.Count; i++) Tally(_roots[i], n, shapes);
+        int ahead = 0;
         foreach (var ready in _ahead.Values)
-            foreach (var r in ready) Tally(r.Copy, n);
+        {
+            ahead += ready.Count;
+            foreach (var r in ready) Tally(r.Copy, n, shapes);
+        }
         Physics.Reserve(n[0], n[1]);
+        Physics.ReserveWaiting(shapes);
         Rendering.Particles.EnsureCapacity(n[2]);
         Rendering.Lines.EnsureCapacity(n[3]);
         Rendering.Sprites.EnsureCapacity(n[4]);
+        _roots.EnsureCapacity(_roots.Count + ahead);
+        Scheduler.ReserveDelayed(DelayedCallRoom);
+        _destroyQueue.EnsureCapacity(_roots.Count + ahead);
     }
 
-    private static void Tally(GameObject go, int[] n)
+    // Delayed calls waiting at once that play never exceeds: a few per beam and spawner.
+    private const int DelayedCallRoom = 32;
+
+    /// <summary>Room in <paramref name="parent"/>'s list of children for <paramref name="count"/> more (copies placed under it in play).</summary>
+    public void ReserveChildren(GameObject parent, int count) => parent.ChildList.EnsureCapacity(parent.ChildList.Count + count);
+
+    /// <summary>Copies of every original made ahead and not yet taken.</summary>
+    public int ReadyCopies
+    {
+        get
+        {
+            int n = 0;
+            foreach (var ready in _ahead.Values) n += ready.Count;
+            return n;
+        }
+    }
+
+    private static void Tally(GameObject go, int[] n, List<Collider2D> shapes)
     {
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var c = comps[i];
+            UpdateKinds.HasUpdate(c.GetType());
+            c.ReadyForPlay();
+            switch (c)
             {
-                case Collider2D: n[0]++; break;
+                case Collider2D shape: n[0]++; shapes.Add(shape); break;
                 case Rigidbody2D: n[1]++; break;
                 case ParticleSystem: n[2]++; break;
                 case LineRenderer: n[3]++; break;
                 case SpriteRenderer: n[4]++; break;
             }
         }
-        for (int i = 0; i < go.ChildList.Count; i++) Tally(go.ChildList[i], n);
+        for (int i = 0; i < go.ChildList.Count; i++) Tally(go.ChildList[i], n, shapes);
     }
 
     private void ReserveTags(GameObject go)

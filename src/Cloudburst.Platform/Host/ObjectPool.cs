@@ -45,12 +45,22 @@ public sealed class ObjectPool
     public void Reserve(GameObject template, int count)
     {
         if (!_byTemplate.TryGetValue(template, out var list)) _byTemplate[template] = list = new List<GameObject>(count);
+        // Copies destroyed since (a cleared field) no longer count.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].IsDestroyed || list[i].DestroyQueued) { _templateOf.Remove(list[i]); list.RemoveAt(i); }
         list.EnsureCapacity(count);
-        _reserved += Math.Max(0, count - list.Count);
-        _templateOf.EnsureCapacity(_templateOf.Count + _reserved);
+        _reservedOf.TryGetValue(template, out int before);
+        if (count > before)
+        {
+            _reservedOf[template] = count;
+            _reserved += count - before;
+        }
+        _templateOf.EnsureCapacity(_reserved);
         _world.MakeAhead(template, Math.Max(0, count - list.Count));
     }
 
+    // The copies each template's pool was readied for, and their sum: room for them all among the copies known.
+    private readonly Dictionary<GameObject, int> _reservedOf = new(ReferenceEqualityComparer.Instance);
     private int _reserved;
 
     /// <summary>Deactivates a pooled copy so a later spawn can reuse it. Objects not from the pool are only deactivated.</summary>
@@ -64,7 +74,13 @@ public sealed class ObjectPool
     public int Count => _templateOf.Count;
 
     /// <summary>Number of copies made from <paramref name="template"/> that are alive (active or waiting).</summary>
-    public int CountOf(GameObject template) => _byTemplate.TryGetValue(template, out var l) ? l.Count : 0;
+    public int CountOf(GameObject template)
+    {
+        if (!_byTemplate.TryGetValue(template, out var l)) return 0;
+        int n = 0;
+        foreach (var g in l) if (!g.IsDestroyed && !g.DestroyQueued) n++;
+        return n;
+    }
 
     public int ActiveCountOf(GameObject template)
     {

@@ -66,6 +66,43 @@ public sealed partial class PhysicsWorld2D
         if (size > _movers.Length) Array.Resize(ref _movers, size);
     }
 
+    /// <summary>
+    /// Room for shapes that will take part later (the scene's switched-off objects and the copies
+    /// made ahead of need, while a scene loads): room in their layers' lists, and in each layer's
+    /// grid for the cells they cover, so that their first part in play grows nothing. A shape that
+    /// moves to another layer in play, or covers more cells than it does now, may still grow a list.
+    /// </summary>
+    internal void ReserveWaiting(List<Collider2D> shapes)
+    {
+        var room = new int[LayerCount];
+        var cells = new long[LayerCount];
+        var oversize = new int[LayerCount];
+        float cs = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : 1f;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var c = shapes[i];
+            int layer = (uint)c.gameObject.Layer < LayerCount ? c.gameObject.Layer : 0;
+            if (c.ReservedLayer < 0) room[layer]++;
+            c.GetBounds(out var min, out var max);
+            // A shape straddles one more cell than its extent spans in each direction.
+            long n = ((long)MathF.Ceiling((max.X - min.X) / cs) + 1) * ((long)MathF.Ceiling((max.Y - min.Y) / cs) + 1);
+            if (n > MaxCellsPerShape) oversize[layer]++;
+            else cells[layer] += n;
+        }
+        for (int layer = 0; layer < LayerCount; layer++)
+        {
+            if (room[layer] > 0)
+            {
+                int need = _layerRoom[layer] + room[layer];
+                var list = _members[layer] ??= new Collider2D?[8];
+                int size = list.Length;
+                while (size < need) size *= 2;
+                if (size > list.Length) Array.Resize(ref _members[layer], size);
+            }
+            if (cells[layer] > 0 || oversize[layer] > 0) ReserveGrid(layer, cells[layer], oversize[layer]);
+        }
+    }
+
     // Every per-shape array at the new size (the spares are scratch of the same length).
     private void GrowShapeSlots(int size)
     {

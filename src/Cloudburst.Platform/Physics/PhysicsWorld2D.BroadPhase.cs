@@ -68,6 +68,8 @@ public sealed partial class PhysicsWorld2D
         Array.Resize(ref _snapBodyState, size);
         Array.Resize(ref _byLayer, size);
         Array.Resize(ref _layerBounds, size);
+        // Every shape may look its body up once a step.
+        if (_lookedUp.Length < size) Array.Resize(ref _lookedUp, size);
     }
 
     private void TakeSnapshot()
@@ -292,6 +294,17 @@ public sealed partial class PhysicsWorld2D
             d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
         }
+    }
+
+    // Room in a layer's grid for this many cells and oversize shapes (the sizes the step would pick).
+    private void ReserveGrid(int layer, long total, int oversize)
+    {
+        var grid = _grids[layer] ??= new LayerGrid();
+        int table = 16;
+        while (table < total * 2 && table < (1 << 30)) table <<= 1;
+        if (grid.Start.Length < table + 1) grid.Start = new int[table + 1];
+        if (grid.Entries.Length < total) grid.Entries = new int[total];
+        if (grid.Oversize.Length < oversize) grid.Oversize = new int[oversize];
     }
 
     private LayerGrid EnsureGrid(int layer)

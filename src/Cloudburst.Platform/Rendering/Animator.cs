@@ -32,6 +32,8 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class Animator : Component
 {
+    // Owned: a copy of the animator gets bindings of its own (its own play state; clips are shared).
+    [Owned]
     private sealed class Binding
     {
         public string Parameter = "";
@@ -62,16 +64,6 @@ public sealed class Animator : Component
     public readonly Dictionary<string, bool> Bools = new();
     public readonly Dictionary<string, int> TriggerCounts = new();
 
-    public override void OnCopied()
-    {
-        // The copier gave this copy its own list; give it its own play state too (clips are shared).
-        for (int i = 0; i < _bindings.Count; i++)
-        {
-            var b = _bindings[i];
-            _bindings[i] = new Binding { Parameter = b.Parameter, IsTrigger = b.IsTrigger, Clip = b.Clip };
-        }
-    }
-
     public void SetBool(string parameter, bool value)
     {
         Bools[parameter] = value;
@@ -100,10 +92,15 @@ public sealed class Animator : Component
         }
     }
 
-    public override void Start()
+    public override void Start() => Prepare();
+
+    public override void ReadyForPlay() => Prepare();
+
+    // The events' methods are found, and the parameters given room, before the first clip plays
+    // rather than in the middle of play (the ship's first hit, say): while the scene loads, or at
+    // the latest when the animator starts.
+    private void Prepare()
     {
-        // The events' methods are found, and the parameters given room, before the first clip
-        // plays rather than in the middle of play (the ship's first hit, say).
         int bools = 0, triggers = 0;
         for (int i = 0; i < _bindings.Count; i++)
         {

@@ -55,6 +55,11 @@ public sealed class ParticleSystem : Component
         if (particles.Length != maxParticles) particles = new Particle[maxParticles];
     }
 
+    public override void ReadyForPlay()
+    {
+        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+    }
+
     public override void OnEnable()
     {
         if (particles.Length != maxParticles) particles = new Particle[maxParticles];

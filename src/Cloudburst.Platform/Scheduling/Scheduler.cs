@@ -34,12 +34,14 @@ public interface IPooledWait
 /// A routine written out as an object (its steps in <see cref="MoveNext"/>) that its owner keeps and
 /// starts again and again, where an iterator method would make a new object at every start. The
 /// owner starts it anew only when <see cref="IsRunning"/> is false (it ended, or its routine was
-/// stopped); a start while it still runs needs a second object.
+/// stopped); a start while it still runs needs a second object. Owned: a copy of its owner gets
+/// one of its own, not running.
 /// </summary>
+[Owned]
 public abstract class ReusableRoutine : IEnumerator
 {
     // The routine record driving it now, until it ends or that record is stopped.
-    internal Coroutine? RunningIn;
+    [NotCopied] internal Coroutine? RunningIn;
 
     /// <summary>Whether a routine still runs it (started and neither ended nor stopped).</summary>
     public bool IsRunning => RunningIn is { Done: false };
@@ -171,6 +173,21 @@ public sealed class Scheduler
             RoutinesMade++;
         }
     }
+
+    /// <summary>Makes delayed-call records ahead (while a scene loads), so that up to <paramref name="count"/> calls waiting at once allocate nothing.</summary>
+    public void ReserveDelayed(int count)
+    {
+        _delayed.EnsureCapacity(count);
+        _freeDelayed.EnsureCapacity(count);
+        while (_delayedMade < count)
+        {
+            _freeDelayed.Push(new Delayed { Cancelled = true });
+            _delayedMade++;
+        }
+    }
+
+    /// <summary>Delayed-call records made so far (a diagnostic for the pool table).</summary>
+    public int DelayedCallsMade => _delayedMade;
 
     public int RunningCount
     {

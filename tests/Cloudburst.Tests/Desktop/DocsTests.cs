@@ -34,16 +34,23 @@ public class DocsTests
     public void The_manual_page_and_the_options_page_name_every_option_of_the_help()
     {
         var options = Regex.Matches(CommandLine.Usage, @"(?<=^\s+(-[hv], )?)--[a-z-]+", RegexOptions.Multiline).Select(m => m.Value).ToList();
-        Assert.Contains("--verify-replay", options);
-        Assert.Contains("--help", options);
+        Assert.Equal(CommandLine.Options.Select(o => o.Name), options);
         string man = File.ReadAllText(Repo.File("packaging/cloudburst.6"));
         string page = File.ReadAllText(Repo.File("docs/command-line.md"));
-        foreach (var o in options)
+        foreach (var o in CommandLine.Options)
         {
-            Assert.True(man.Contains(o.Replace("-", @"\-"), StringComparison.Ordinal), $"the manual page does not name {o}");
-            Assert.True(page.Contains($"`{o}", StringComparison.Ordinal), $"docs/command-line.md does not name {o}");
+            // The pages give each option with the name of its value, as the help does.
+            string manName = Man(o.Name) + (o.IsFlag ? "" : $" \" {o.Value}\"");
+            string pageName = "`" + o.Name + (o.IsFlag ? "`" : $" {o.Value}`");
+            Assert.True(man.Contains(manName, StringComparison.Ordinal), $"the manual page does not give {manName}");
+            Assert.True(page.Contains(pageName, StringComparison.Ordinal), $"docs/command-line.md does not give {pageName}");
+            if (o.Short is { } letter)
+            {
+                Assert.Contains($".BR {Man(letter)} \", \" {Man(o.Name)}", man);
+                Assert.Contains($"`{letter}`, `{o.Name}`", page);
+            }
         }
-        Assert.Contains(@"\-h", man);
-        Assert.Contains(@"\-v", man);
     }
+
+    private static string Man(string option) => option.Replace("-", @"\-");
 }

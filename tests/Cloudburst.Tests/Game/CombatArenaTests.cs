@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Host;
@@ -70,7 +71,7 @@ public class CombatArenaTests
         Assert.Equal(new Vector3(-1, 1, 0), f.ObjectPool.FindChild("Spark")!.transform.position);
         Assert.True(f.Ship.gameObject.activeSelf);
 
-        f.Ship.PickShield();
+        f.Ship.Pick(Timed.Shield);
         f.Ship.OnHit(100f);
         Assert.True(f.Ship.gameObject.activeSelf);
         hazard.OnTriggerEnter2D(f.Ship.gameObject.AddComponent<CircleCollider2D>());
@@ -88,7 +89,7 @@ public class CombatArenaTests
     [InlineData(14f, FencePhase.Off, 0f)]
     public void A_fence_cue_waits_warns_is_live_and_repeats(float elapsed, FencePhase phase, float inPhase)
     {
-        var cue = new FenceCue(level: 3, delay: 1f, warn: 1.5f, live: 3f, y: 0f, x0: -3f, x1: 0f, repeats: 2, gap: 2f);
+        var cue = new FenceCue { level = 3, delay = 1f, warn = 1.5f, live = 3f, y = 0f, x0 = -3f, x1 = 0f, repeats = 2, gap = 2f };
         ElectricSchedule.PhaseAt(cue, elapsed, out var got, out float t);
         Assert.Equal(phase, got);
         Assert.Equal(inPhase, t, 3);

@@ -1,6 +1,7 @@
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -100,7 +101,7 @@ public class DesktopAssistTests
         s.Click("OnClickShowVideo");
         ads.End(ShowResult.Finished);
         s.Seconds(1f);
-        s.Ship.PickShield();
+        s.Ship.Pick(Timed.Shield);
         s.Seconds(2f);
         Assert.True(s.Ship.isShield);
     }

@@ -69,8 +69,8 @@ public class PoolTableTests
     }
 
     [Theory]
-    [InlineData(false, 200_000L, 120)] // 20 Classic levels (about 12,500 frames)
-    [InlineData(true, 40_000L, 50)]    // 10 minutes of Freestyle (36,000 frames)
+    [InlineData(false, 64_000L, 20)] // 20 Classic levels (about 12,500 frames)
+    [InlineData(true, 64_000L, 20)]  // 10 minutes of Freestyle (36,000 frames)
     public void A_run_makes_no_copy_grows_no_pool_and_allocates_almost_nothing(bool freestyle, long byteBudget, int frameBudget)
     {
         // A first run in this process fills the runtime's own caches (types met, methods looked up by name).
@@ -80,10 +80,40 @@ public class PoolTableTests
         Assert.Equal(0, r.Routines);
         Assert.Equal(0, r.Waits);
         Assert.Equal(0, r.Tweens);
-        // What is left are lists reaching a new peak now and then (the log, the physics contacts)
-        // and the field clearing at the end. A cost paid per frame, per shot or per spawn would
-        // break these budgets at once: 8 bytes a frame are 100,000 bytes in a Classic run.
+        // What is left: the first frames of the run (the mode stored, objects first switched on),
+        // the field clearing at the end, and now and then about 48 KB the runtime allocates on the
+        // game's thread when its compiling worker, idle for a while, is started again. A cost paid
+        // per frame, per shot or per spawn would break these budgets at once: 8 bytes a frame are
+        // 100,000 bytes in a Classic run.
         Assert.True(r.Bytes <= byteBudget, $"{r.Bytes} bytes in {r.AllocatingFrames} of {r.Frames} frames");
         Assert.True(r.AllocatingFrames <= frameBudget, $"{r.AllocatingFrames} of {r.Frames} frames allocated ({r.Bytes} bytes)");
+    }
+
+    [Fact]
+    public void A_new_run_finds_again_the_copies_the_last_run_used_up()
+    {
+        using var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
+        GameStartOptions.For(game.World).Invulnerable = true;
+        Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000));
+        var w = game.World;
+        var table = PoolSetup.Table();
+        var enemies = w.Templates.Where(t => t.Name.StartsWith("Enemy_", StringComparison.Ordinal) && table.ContainsKey(t.Name)).ToList();
+        int Waiting() => enemies.Sum(t => w.ReadyCopiesOf(t));
+        int full = Waiting();
+        Assert.Equal(enemies.Sum(t => table[t.Name]), full);
+
+        // A run's enemies come from the copies made ahead; leaving it destroys them outright.
+        var first = new BotPilot(game, levels: 3);
+        while (!first.Done) { first.Step(); game.Step(); }
+        int left = Waiting();
+        Assert.True(left < full, $"the first run took none of the {full} waiting enemies");
+
+        // The next run begins with them made again, before anything of it plays; it makes no copy.
+        int copies = w.CopiesMade;
+        var second = new BotPilot(game, levels: 3);
+        while (UIManager.Instance?.isStartEffectRunning != true) { second.Step(); game.Step(); }
+        foreach (var t in enemies) Assert.True(w.ReadyCopiesOf(t) + w.Pool.CountOf(t) >= table[t.Name], $"{t.Name}: {w.ReadyCopiesOf(t)} waiting");
+        while (!second.Done) { second.Step(); game.Step(); }
+        Assert.Equal(copies, w.CopiesMade);
     }
 }

@@ -1,4 +1,5 @@
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
@@ -87,6 +88,40 @@ public class ScreenHudTests
         deactive.Invoke(s.UI, null);
         Assert.False(holder.activeSelf);
         Assert.Equal(1f, fill.fillAmount);
+    }
+
+    [Theory]
+    [InlineData(Timed.Aim)]
+    [InlineData(Timed.Spread)]
+    [InlineData(Timed.Laser)]
+    [InlineData(Timed.Shield)]
+    [InlineData(Timed.Magnet)]
+    public void A_timed_power_up_drains_its_own_ring_over_the_games_duration_and_then_ends(Timed kind)
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        var ship = s.Ship;
+        ship.HPmax = ship.preHP = 1e9f;
+        var row = TimedPowerUps.Of(kind);
+        var ring = row.Ring(s.UI)!;
+        ship.Pick(kind);
+        Assert.True(ring.gameObject.activeSelf);
+        Assert.Equal(1f, ring.fillAmount);
+        Assert.Equal(row.Seconds, ship.Countdowns[(int)kind].Duration);
+        int frames = (int)MathF.Round(row.Seconds * 60f);
+        s.Step(frames / 2);
+        Assert.InRange(ring.fillAmount, 0.45f, 0.55f);
+        // No other ring shows.
+        foreach (var other in TimedPowerUps.All)
+            if (other.Kind != kind && other.Kind != Timed.General) Assert.False(other.Ring(s.UI)!.gameObject.activeSelf, other.Kind.ToString());
+        s.Step(frames / 2 + 2);
+        Assert.False(ship.Countdowns[(int)kind].Running);
+        Assert.False(ring.gameObject.activeSelf);
+        Assert.Equal(1f, ring.fillAmount);
+        Assert.False(ship.isShield);
+        Assert.False(ship.isAim);
+        Assert.False(ship.bulletSpread!.activeSelf);
+        Assert.False(ship.laser!.activeSelf);
     }
 
     [Fact]

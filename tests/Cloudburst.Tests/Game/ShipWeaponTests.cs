@@ -43,8 +43,8 @@ public class ShipWeaponTests
     public void Spread_and_laser_swap_out_the_level_set_but_keep_the_engine_flame()
     {
         var (game, ship) = StartShip();
-        ship.PickSpread();
-        ship.PickLaser();
+        ship.Pick(Timed.Spread);
+        ship.Pick(Timed.Laser);
         game.Step(2);
         var flame = ship.LvPlayers.Single(s => s.CompareTag(Tags.Particles));
         Assert.True(flame.activeSelf);

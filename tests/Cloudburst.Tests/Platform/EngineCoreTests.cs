@@ -23,6 +23,39 @@ public class EngineCoreTests
     }
 
     [Theory]
+    [InlineData(3, 2, new[] { "a", "b" }, 0)]            // room to spare
+    [InlineData(3, 3, new[] { "a", "b", "c" }, 0)]       // exactly full
+    [InlineData(3, 7, new[] { "e", "f", "g" }, 4)]       // wrapped: the newest three, oldest first
+    [InlineData(1, 4, new[] { "d" }, 3)]
+    public void Memory_keeps_the_newest_lines_up_to_its_cap(int cap, int written, string[] kept, int dropped)
+    {
+        var log = new DebugLog { MemoryCap = cap };
+        for (int i = 0; i < written; i++) log.Write(((char)('a' + i)).ToString());
+        Assert.Equal(kept, log.Lines);
+        Assert.Equal(kept[^1], log.Lines[log.Lines.Count - 1]);
+        Assert.Equal(dropped, log.DroppedLines);
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.Lines[log.Lines.Count]);
+    }
+
+    [Fact]
+    public void A_smaller_cap_keeps_the_newest_lines_and_writing_allocates_nothing()
+    {
+        var log = new DebugLog();
+        for (int i = 0; i < 10; i++) log.Write($"line {i}");
+        log.MemoryCap = 4;
+        Assert.Equal(new[] { "line 6", "line 7", "line 8", "line 9" }, log.Lines);
+        Assert.Equal(6, log.DroppedLines);
+        // A beam writes its line every frame it strikes: past the cap as before it, a line costs nothing.
+        log.MemoryCap = 64;
+        const string line = "!null";
+        log.Write(line);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.Write(line);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, log.Lines.Count);
+    }
+
+    [Theory]
     [InlineData(0, 3)]
     [InlineData(-2, 2)]
     [InlineData(5, 6)]
