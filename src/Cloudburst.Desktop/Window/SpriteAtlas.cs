@@ -106,12 +106,26 @@ internal sealed class SpriteAtlas : IDisposable
         return t;
     }
 
-    private void Build(AssetLibrary library)
+    /// <summary>An atlas packed and composed, not yet in the GL.</summary>
+    private sealed record Packed(AssetLibrary Library, int LibrarySprites, List<Sprite> Sprites, (int, int)[] Sizes, AtlasRect[] Placed, int Width, int Height, byte[] Bytes, GlyphFont? Font);
+
+    private Packed? _prepared;
+
+    /// <summary>
+    /// Packs and composes the atlas of <paramref name="library"/> ahead, on any thread (it touches
+    /// no GL): the next build for the same library, grown no further and with no unknown sprite
+    /// drawn meanwhile, only puts it in the GL. Call it before the thread that draws waits for
+    /// this one.
+    /// </summary>
+    public void Prepare(AssetLibrary library) => _prepared = Pack(library, Array.Empty<Sprite>());
+
+    private Packed Pack(AssetLibrary library, IReadOnlyList<Sprite> strays)
     {
+        int librarySprites = library.SpriteCount;
         var sprites = new List<Sprite> { White, Dot };
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance) { White, Dot };
         foreach (var s in library.Sprites) if (seen.Add(s)) sprites.Add(s);
-        foreach (var s in _strays) if (seen.Add(s)) sprites.Add(s);
+        foreach (var s in strays) if (seen.Add(s)) sprites.Add(s);
 
         var sizes = new (int, int)[sprites.Count];
         var images = new PixelImage[sprites.Count];
@@ -123,9 +137,19 @@ internal sealed class SpriteAtlas : IDisposable
         var placed = new AtlasRect[sprites.Count];
         var (w, h) = AtlasPacker.Pack(sizes, placed);
         var bytes = AtlasPacker.Compose(images, placed, w, h, premultiplied: true);
+        return new Packed(library, librarySprites, sprites, sizes, placed, w, h, bytes, GlyphFont.FromSprites(sprites));
+    }
+
+    private void Build(AssetLibrary library)
+    {
+        var packed = _prepared is { } ready && ReferenceEquals(ready.Library, library) && ready.LibrarySprites == library.SpriteCount && _strays.Count == 0
+            ? ready
+            : Pack(library, _strays);
+        _prepared = null;
+        var (sprites, sizes, placed) = (packed.Sprites, packed.Sizes, packed.Placed);
 
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
-        _texture = Upload(bytes, w, h);
+        _texture = Upload(packed.Bytes, packed.Width, packed.Height);
         Raylib.SetTextureFilter(_texture, _filter);
 
         _regions = new Rectangle[sprites.Count];
@@ -140,9 +164,9 @@ internal sealed class SpriteAtlas : IDisposable
         }
 
         _library = library;
-        _librarySprites = library.SpriteCount;
+        _librarySprites = packed.LibrarySprites;
         _strayAdded = false;
-        Font = GlyphFont.FromSprites(sprites);
+        Font = packed.Font;
         Builds++;
     }
 

@@ -113,7 +113,15 @@ internal sealed class WindowHost
         // begun at once on a worker of their own, so that they are made while the window opens and
         // the loading screen finds them ready; the same code makes the same samples either way.
         _ = Task.Run(GameBootstrap.MadeAssets);
-        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services)));
+        // The atlas of the game's pictures is packed there too, once its loading frames are run;
+        // this thread only puts it in the GL.
+        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        var starting = Task.Run(() =>
+        {
+            var started = _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services));
+            atlas.Prepare(started.World.Assets);
+            return started;
+        });
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -121,7 +129,6 @@ internal sealed class WindowHost
         }
         _clock.Mark("window open");
         _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
-        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
         try
