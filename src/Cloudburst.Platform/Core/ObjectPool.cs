@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform.Host;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// The scene's object pool: <see cref="Spawn"/> hands out an active copy of a template with no
