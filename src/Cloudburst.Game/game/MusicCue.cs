@@ -26,6 +26,9 @@ public sealed class MusicCue : Component
 
     public override void Update() => PerWorld.GetOrCreateValue(World).Track = Choose();
 
+    // The world's holder is made while the scene is readied, not in the first frame that plays.
+    public override void ReadyForPlay() => PerWorld.GetOrCreateValue(World);
+
     public override void OnDisable() => PerWorld.GetOrCreateValue(World).Track = null;
 
     private string? Choose()
