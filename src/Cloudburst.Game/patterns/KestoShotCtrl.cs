@@ -75,7 +75,21 @@ public sealed class KestoShotCtrl : Component
     public void StartShotRoutine()
     {
         if (!gameObject.activeInHierarchy) return;
-        RunCoroutine(Run(ref _shots, static c => new ShotRun(c)).Begin());
+        var run = _shots is { IsRunning: true } && _spare is { IsRunning: false } spare && ReferenceEquals(spare.Ctrl, this)
+            ? spare
+            : Run(ref _shots, static c => new ShotRun(c));
+        RunCoroutine(run.Begin());
+    }
+
+    // A second routine object for a start while the kept one still runs (the ship's weapons start
+    // again whenever a power-up ends), so that such a start allocates nothing either.
+    private ShotRun? _spare;
+
+    /// <summary>Makes the routine object that a start while the shots still run takes (the ship's weapons, while the scene is readied).</summary>
+    public void ReadyRestart()
+    {
+        if (_spare is null || _spare.Ctrl != this) _spare = new ShotRun(this);
+        if (_AtRandom) _spare.RoomForRandomRound();
     }
 
     /// <summary>Stops every timed sequence of the controller.</summary>
