@@ -54,6 +54,23 @@ public class PatternsShotCtrlTests
     }
 
     [Fact]
+    public void A_readied_restart_while_the_shots_run_fires_one_sequence_and_allocates_nothing()
+    {
+        // The ship's guns start again whenever a power-up ends, often while their shots still run.
+        var (f, ctrl, _) = Setup(2, 0.5f, loop: true);
+        f.World.Scheduler.Reserve(8);
+        ctrl.ReadyRestart();
+        ctrl.StartShotRoutine();
+        f.World.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ctrl.StartShotRoutine();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.World.Step(60);
+        Assert.Equal(0, used);
+        Assert.Equal(new[] { ("s0", 0), ("s1", 30), ("s0", 60) }, ProbeShot.Fired);
+    }
+
+    [Fact]
     public void Stopping_or_hiding_the_controller_ends_the_routine()
     {
         var (f, ctrl, _) = Setup(2, 0.5f, loop: true);
