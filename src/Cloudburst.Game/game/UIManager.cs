@@ -101,6 +101,14 @@ public sealed class UIManager : Component
         World.UI.TakesInput = _takesInput;
     }
 
+    // The world's run choices and run figures are made while the scene is readied, not by the
+    // first mode choice or the first run's start.
+    public override void ReadyForPlay()
+    {
+        RunChoices.For(World);
+        RunStats.For(World);
+    }
+
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;

@@ -43,6 +43,10 @@ public sealed class KestoShotCtrl : Component
     // Room for play made while a copy is made (perhaps ahead, on the loading screen).
     public override void OnCopied() => PrepareRoutines();
 
+    // The scene's own controllers wake before their shot lists are filled: their rounds get room
+    // for the whole list while the scene is readied.
+    public override void ReadyForPlay() => PrepareRoutines();
+
     private bool _autoStartPending;
     private List<ShotInfo>? _round;
 
@@ -112,6 +116,7 @@ public sealed class KestoShotCtrl : Component
         if (_shots is null || _shots.Ctrl != this) _shots = new ShotRun(this);
         if (_StartOnAwakeDelay > 0f && (_delayed is null || _delayed.Ctrl != this)) _delayed = new DelayedStart(this);
         _round ??= new List<ShotInfo>(_ShotList.Count);
+        _round.EnsureCapacity(_ShotList.Count);
         if (_AtRandom) _shots.RoomForRandomRound();
     }
 
@@ -196,7 +201,7 @@ public sealed class KestoShotCtrl : Component
         private ShotInfo? _info;
         private KestoBaseShot? _shot;
 
-        public void RoomForRandomRound() => _randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count);
+        public void RoomForRandomRound() => (_randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count)).EnsureCapacity(Ctrl._ShotList.Count);
 
         public ShotRun Begin()
         {
