@@ -107,6 +107,8 @@ public sealed class UIManager : Component
     {
         RunChoices.For(World);
         RunStats.For(World);
+        // Clearing the field lists every drop and bullet there can be.
+        _found.EnsureCapacity(Math.Max(World.TagRoom(Tags.Item), Math.Max(World.TagRoom(Tags.EnemyBullet), World.TagRoom(Tags.PlayerBullet))));
     }
 
     public override void OnDestroy()
