@@ -141,7 +141,7 @@ internal sealed class BulletScene
     {
         GameStatics.ResetAll();
         World = new World(seed);
-        Layers.Configure(World.Physics);
+        LayerSetup.Configure(World.Physics);
         var cam = World.Create("Main Camera");
         cam.transform.position = new Vector3(0, 0, -10);
         World.MainCamera = cam.AddComponent<Camera>();

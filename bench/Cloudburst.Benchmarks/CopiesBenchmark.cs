@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Benchmarks;

@@ -1,7 +1,6 @@
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Benchmarks;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
-using Cloudburst.Game.Scene;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 

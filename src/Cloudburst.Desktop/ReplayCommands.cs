@@ -33,12 +33,12 @@ internal static class ReplayCommands
     /// </summary>
     public static int Verify(string path, bool trace, Cloudburst.Platform.Host.Services? services = null)
     {
-        if (Load(path) is not { } replay) return Program.BadInput;
+        if (Load(path) is not { } replay) return ExitCode.BadInput;
         using (var player = new ReplayPlayer(replay, services, echoTrace: trace))
         {
             do
             {
-                if (HeadlessRunner.StartupFailed(player.Game)) return Program.StartFailed;
+                if (HeadlessRunner.StartupFailed(player.Game)) return ExitCode.StartFailed;
             }
             while (player.Step());
             if (player.Verdict() is { } verdict)

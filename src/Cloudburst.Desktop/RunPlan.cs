@@ -255,7 +255,7 @@ internal static class HeadlessRunner
         while (true)
         {
             ScriptSteps.ApplyDue(runner, game, _ => skipped++);
-            if (StartupFailed(game)) return Program.StartFailed;
+            if (StartupFailed(game)) return ExitCode.StartFailed;
             bot?.Step();
             if (game.QuitRequested)
             {

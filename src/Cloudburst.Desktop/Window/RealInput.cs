@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
 using Raylib_cs;
 
 namespace Cloudburst.Desktop.Window;

@@ -46,9 +46,9 @@ internal sealed class ReplayWatch : IDisposable
     /// <summary>Runs the frames this display frame owes (<paramref name="steps"/> at normal speed).</summary>
     public void Advance(int steps)
     {
-        if (Game.Frame < Player.Replay.Watch)
+        if (Player.Frame < Player.Replay.Watch)
         {
-            Player.RunTo(Math.Min(Player.Replay.Watch, Game.Frame + CatchUpPerFrame));
+            Player.RunTo(Math.Min(Player.Replay.Watch, Player.Frame + CatchUpPerFrame));
             return;
         }
         int n = Paused ? _stepsAsked : steps * (Fast ? 4 : 1);
@@ -60,8 +60,8 @@ internal sealed class ReplayWatch : IDisposable
     /// <summary>The window title and the label over the picture: where the replay is, its speed and whether it is paused.</summary>
     public void ShowInTitle()
     {
-        int shown = Math.Max(0, Game.Frame - Player.Replay.Watch) / 60, total = Math.Max(0, Player.Replay.End - Player.Replay.Watch) / 60;
-        string title = Game.Frame < Player.Replay.Watch
+        int shown = Math.Max(0, Player.Frame - Player.Replay.Watch) / 60, total = Math.Max(0, Player.Replay.End - Player.Replay.Watch) / 60;
+        string title = Player.Frame < Player.Replay.Watch
             ? "Cloudburst - replay (catching up)"
             : $"Cloudburst - replay {shown / 60}:{shown % 60:00} / {total / 60}:{total % 60:00}{(Fast ? " x4" : "")}{(Paused ? " (paused)" : "")}";
         if (title == _title) return;

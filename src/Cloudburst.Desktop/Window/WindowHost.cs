@@ -273,7 +273,8 @@ internal sealed class WindowHost
                 done = Due(game, runner, shoot, end);
                 if (!done) game.Step();
             }
-            if (!done && end is not null && game.Frame >= end) done = Due(game, runner, shoot, end);
+            // A replay of one run counts its frames from the run's start, its game's from the session's.
+            if (!done && end is not null && (_watch?.Player.Frame ?? game.Frame) >= end) done = Due(game, runner, shoot, end);
             if (!startFailed && HeadlessRunner.StartupFailed(game))
             {
                 // The loading screen shows the message; a run driven by a script or a frame count ends on it.

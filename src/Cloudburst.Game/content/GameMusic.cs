@@ -1,3 +1,4 @@
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Audio;
 using Cloudburst.Platform.Rendering;
 using static Cloudburst.Platform.Audio.Synth;
@@ -12,9 +13,9 @@ namespace Cloudburst.Game.Content;
 /// </summary>
 public static class GameMusic
 {
-    public const string Menu = "music_menu";
-    public const string Play = "music_loop";
-    public const string Boss = "music_boss";
+    public const string Menu = SoundNames.MusicMenu;
+    public const string Play = SoundNames.MusicLoop;
+    public const string Boss = SoundNames.MusicBoss;
 
     /// <summary>The loops made here and how (the play loop is made with the effects).</summary>
     private static readonly (string Name, Func<SoundClip> Make)[] Definitions =

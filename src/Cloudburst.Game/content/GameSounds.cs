@@ -1,3 +1,4 @@
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Audio;
 using Cloudburst.Platform.Rendering;
 using static Cloudburst.Platform.Audio.Synth;
@@ -22,24 +23,24 @@ public static class GameSounds
     /// <summary>Every clip this class makes and how, effects first.</summary>
     private static readonly (string Name, Func<SoundClip> Make)[] Definitions =
     {
-        ("sfx_shoot", Shoot),
-        ("sfx_enemy_shoot", EnemyShoot),
-        ("sfx_hit", Hit),
-        ("sfx_explode_small", ExplodeSmall),
-        ("sfx_explode_big", ExplodeBig),
-        ("sfx_coin", Coin),
-        ("sfx_powerup", PowerUp),
-        ("sfx_laser", Laser),
-        ("sfx_bomb", Bomb),
-        ("sfx_click", Click),
-        ("sfx_level", Level),
-        ("sfx_gameover", GameOver),
-        ("sfx_win", Win),
-        ("sfx_shield", Shield),
-        ("sfx_damage", Damage),
-        ("sfx_warning", Warning),
-        ("sfx_boss_phase", BossPhase),
-        ("music_loop", MusicLoop),
+        (SoundNames.Shoot, Shoot),
+        (SoundNames.EnemyShoot, EnemyShoot),
+        (SoundNames.Hit, Hit),
+        (SoundNames.ExplodeSmall, ExplodeSmall),
+        (SoundNames.ExplodeBig, ExplodeBig),
+        (SoundNames.Coin, Coin),
+        (SoundNames.PowerUp, PowerUp),
+        (SoundNames.Laser, Laser),
+        (SoundNames.Bomb, Bomb),
+        (SoundNames.Click, Click),
+        (SoundNames.Level, Level),
+        (SoundNames.GameOver, GameOver),
+        (SoundNames.Win, Win),
+        (SoundNames.Shield, Shield),
+        (SoundNames.Damage, Damage),
+        (SoundNames.Warning, Warning),
+        (SoundNames.BossPhase, BossPhase),
+        (SoundNames.MusicLoop, MusicLoop),
     };
 
     /// <summary>Every clip this class makes, effects first.</summary>
@@ -73,7 +74,7 @@ public static class GameSounds
         var b = Buffer(0.075f);
         Mix(b, new Tone { Length = 0.075f, From = 1250f, To = 520f, Wave = Waveform.Triangle, Amp = 1f, Attack = 0.002f, Decay = 0.022f });
         Mix(b, new Tone { Length = 0.04f, From = 2500f, To = 1040f, Wave = Waveform.Sine, Amp = 0.25f, Attack = 0.001f, Decay = 0.01f });
-        return Finish("sfx_shoot", b, -14f, lowpassHz: 6000f);
+        return Finish(SoundNames.Shoot, b, -14f, lowpassHz: 6000f);
     }
 
     private static SoundClip EnemyShoot()
@@ -81,7 +82,7 @@ public static class GameSounds
         var b = Buffer(0.14f);
         Mix(b, new Tone { Length = 0.14f, From = 620f, To = 260f, Wave = Waveform.Square, Amp = 0.5f, Attack = 0.003f, Decay = 0.05f });
         Mix(b, new Tone { Length = 0.14f, From = 310f, To = 130f, Wave = Waveform.Triangle, Amp = 0.7f, Attack = 0.003f, Decay = 0.06f });
-        return Finish("sfx_enemy_shoot", b, -10f, lowpassHz: 4000f);
+        return Finish(SoundNames.EnemyShoot, b, -10f, lowpassHz: 4000f);
     }
 
     private static SoundClip Hit()
@@ -90,7 +91,7 @@ public static class GameSounds
         var rng = new Noise(0x4A17u);
         Mix(b, new Hiss { Length = 0.11f, Amp = 0.8f, Attack = 0.001f, Decay = 0.025f, CutFrom = 5000f, CutTo = 1200f }, ref rng);
         Mix(b, new Tone { Length = 0.1f, From = 240f, To = 110f, Wave = Waveform.Square, Amp = 0.35f, Attack = 0.002f, Decay = 0.04f, Duty = 0.35f });
-        return Finish("sfx_hit", b, -8f, lowpassHz: 5000f);
+        return Finish(SoundNames.Hit, b, -8f, lowpassHz: 5000f);
     }
 
     private static SoundClip ExplodeSmall()
@@ -99,7 +100,7 @@ public static class GameSounds
         var rng = new Noise(0xE5A1u);
         Mix(b, new Hiss { Length = 0.5f, Amp = 1f, Attack = 0.002f, Decay = 0.11f, CutFrom = 3200f, CutTo = 280f }, ref rng);
         Mix(b, new Tone { Length = 0.35f, From = 160f, To = 42f, Wave = Waveform.Sine, Amp = 0.8f, Attack = 0.002f, Decay = 0.09f });
-        return Finish("sfx_explode_small", b, -5f, lowpassHz: 4500f);
+        return Finish(SoundNames.ExplodeSmall, b, -5f, lowpassHz: 4500f);
     }
 
     private static SoundClip ExplodeBig()
@@ -110,7 +111,7 @@ public static class GameSounds
         Mix(b, new Hiss { At = 0.09f, Length = 1.0f, Amp = 0.6f, Attack = 0.01f, Decay = 0.25f, CutFrom = 1400f, CutTo = 100f }, ref rng);
         Mix(b, new Tone { Length = 1.1f, From = 95f, To = 28f, Wave = Waveform.Sine, Amp = 0.9f, Attack = 0.004f, Decay = 0.32f });
         Crackle(b, 0.05f, 0.9f, 0.35f, ref rng);
-        return Finish("sfx_explode_big", b, -3f, lowpassHz: 3500f);
+        return Finish(SoundNames.ExplodeBig, b, -3f, lowpassHz: 3500f);
     }
 
     private static SoundClip Coin()
@@ -118,7 +119,7 @@ public static class GameSounds
         var b = Buffer(0.32f);
         Mix(b, new Tone { Length = 0.07f, Hz = Note(83), Wave = Waveform.Square, Amp = 0.6f, Attack = 0.002f, Decay = 0f });
         Mix(b, new Tone { At = 0.065f, Length = 0.25f, Hz = Note(88), Wave = Waveform.Square, Amp = 0.6f, Attack = 0.002f, Decay = 0.09f });
-        return Finish("sfx_coin", b, -9f, lowpassHz: 5500f);
+        return Finish(SoundNames.Coin, b, -9f, lowpassHz: 5500f);
     }
 
     private static SoundClip PowerUp()
@@ -133,7 +134,7 @@ public static class GameSounds
             Mix(b, new Tone { At = at, Length = len, Hz = Note(notes[i] + 12), Wave = Waveform.Square, Amp = 0.12f, Attack = 0.003f, Decay = 0.04f, Duty = 0.25f });
         }
         Mix(b, new Tone { Length = 0.4f, From = 300f, To = 1200f, Wave = Waveform.Sine, Amp = 0.2f, Attack = 0.02f, Decay = 0.2f });
-        return Finish("sfx_powerup", b, -6f, lowpassHz: 6000f);
+        return Finish(SoundNames.PowerUp, b, -6f, lowpassHz: 6000f);
     }
 
     private static SoundClip Laser()
@@ -142,7 +143,7 @@ public static class GameSounds
         Mix(b, new Tone { Length = 0.55f, From = 880f, To = 520f, Wave = Waveform.Saw, Amp = 0.5f, Attack = 0.008f, Decay = 0.25f, VibratoHz = 28f, VibratoDepth = 0.03f });
         Mix(b, new Tone { Length = 0.55f, From = 1760f, To = 1040f, Wave = Waveform.Sine, Amp = 0.3f, Attack = 0.008f, Decay = 0.2f, VibratoHz = 28f, VibratoDepth = 0.03f });
         Mix(b, new Tone { Length = 0.55f, From = 110f, To = 90f, Wave = Waveform.Triangle, Amp = 0.4f, Attack = 0.02f, Decay = 0.3f });
-        return Finish("sfx_laser", b, -9f, lowpassHz: 3800f);
+        return Finish(SoundNames.Laser, b, -9f, lowpassHz: 3800f);
     }
 
     private static SoundClip Bomb()
@@ -153,7 +154,7 @@ public static class GameSounds
         Mix(b, new Hiss { At = 0.3f, Length = 1.05f, Amp = 1f, Attack = 0.003f, Decay = 0.33f, CutFrom = 2600f, CutTo = 110f }, ref rng);
         Mix(b, new Tone { At = 0.3f, Length = 0.9f, From = 75f, To = 26f, Wave = Waveform.Sine, Amp = 1f, Attack = 0.003f, Decay = 0.3f });
         Crackle(b, 0.34f, 0.7f, 0.3f, ref rng);
-        return Finish("sfx_bomb", b, -3f, lowpassHz: 3800f);
+        return Finish(SoundNames.Bomb, b, -3f, lowpassHz: 3800f);
     }
 
     private static SoundClip Click()
@@ -161,7 +162,7 @@ public static class GameSounds
         var b = Buffer(0.045f);
         Mix(b, new Tone { Length = 0.045f, From = 1000f, To = 900f, Wave = Waveform.Sine, Amp = 1f, Attack = 0.001f, Decay = 0.009f });
         Mix(b, new Tone { Length = 0.02f, From = 2000f, To = 1800f, Wave = Waveform.Triangle, Amp = 0.4f, Attack = 0.001f, Decay = 0.004f });
-        return Finish("sfx_click", b, -10f, lowpassHz: 7000f);
+        return Finish(SoundNames.Click, b, -10f, lowpassHz: 7000f);
     }
 
     private static SoundClip Level()
@@ -172,7 +173,7 @@ public static class GameSounds
             Chip(b, i * 0.1f, 0.13f, run[i], 0.7f, 0.07f);
         Chip(b, 0.4f, 0.6f, 84, 0.8f, 0.3f, vibratoHz: 6f, vibratoDepth: 0.006f);
         Chip(b, 0.4f, 0.6f, 76, 0.35f, 0.3f);
-        return Finish("sfx_level", b, -6f, lowpassHz: 5500f);
+        return Finish(SoundNames.Level, b, -6f, lowpassHz: 5500f);
     }
 
     private static SoundClip GameOver()
@@ -183,7 +184,7 @@ public static class GameSounds
             Chip(b, i * 0.28f, 0.3f, fall[i], 0.7f, 0.2f);
         Chip(b, 0.84f, 0.6f, 64, 0.75f, 0.35f, vibratoHz: 5f, vibratoDepth: 0.012f);
         Mix(b, new Tone { At = 0.84f, Length = 0.6f, Hz = Note(40), Wave = Waveform.Triangle, Amp = 0.5f, Attack = 0.01f, Decay = 0.3f });
-        return Finish("sfx_gameover", b, -6f, lowpassHz: 4500f);
+        return Finish(SoundNames.GameOver, b, -6f, lowpassHz: 4500f);
     }
 
     private static SoundClip Win()
@@ -195,7 +196,7 @@ public static class GameSounds
         foreach (int n in new[] { 84, 88, 91 })
             Chip(b, 0.4f, 1.0f, n, 0.4f, 0.4f, vibratoHz: 5.5f, vibratoDepth: 0.005f);
         Mix(b, new Tone { At = 0.4f, Length = 1.0f, Hz = Note(48), Wave = Waveform.Triangle, Amp = 0.5f, Attack = 0.01f, Decay = 0.45f });
-        return Finish("sfx_win", b, -5f, lowpassHz: 5500f);
+        return Finish(SoundNames.Win, b, -5f, lowpassHz: 5500f);
     }
 
     private static SoundClip Shield()
@@ -204,7 +205,7 @@ public static class GameSounds
         float[] partials = { 600f, 900f, 1200f, 1500f };
         for (int i = 0; i < partials.Length; i++)
             Mix(b, new Tone { Length = 0.7f, From = partials[i], To = partials[i] * 1.25f, Wave = Waveform.Sine, Amp = 0.5f / (i + 1), Attack = 0.05f, Decay = 0.25f, TremoloHz = 11f + i * 1.5f, TremoloDepth = 0.5f });
-        return Finish("sfx_shield", b, -8f, lowpassHz: 6000f);
+        return Finish(SoundNames.Shield, b, -8f, lowpassHz: 6000f);
     }
 
     private static SoundClip Damage()
@@ -213,7 +214,7 @@ public static class GameSounds
         var rng = new Noise(0xDA3Au);
         Mix(b, new Tone { Length = 0.36f, From = 320f, To = 75f, Wave = Waveform.Square, Amp = 0.6f, Attack = 0.002f, Decay = 0.12f, Duty = 0.3f });
         Mix(b, new Hiss { Length = 0.2f, Amp = 0.5f, Attack = 0.001f, Decay = 0.05f, CutFrom = 2500f, CutTo = 600f }, ref rng);
-        return Finish("sfx_damage", b, -6f, lowpassHz: 4000f);
+        return Finish(SoundNames.Damage, b, -6f, lowpassHz: 4000f);
     }
 
     /// <summary>The boss siren: a falling two-tone wail, three times, over a low drone.</summary>
@@ -227,7 +228,7 @@ public static class GameSounds
             Mix(b, new Tone { At = at + 0.22f, Length = 0.24f, From = 660f, To = 600f, Wave = Waveform.Square, Amp = 0.35f, Attack = 0.01f, Decay = 0f, Duty = 0.4f });
         }
         Mix(b, new Tone { Length = 1.45f, From = 110f, To = 104f, Wave = Waveform.Saw, Amp = 0.3f, Attack = 0.05f, Decay = 0f, TremoloHz = 4f, TremoloDepth = 0.6f });
-        return Finish("sfx_warning", b, -7f, lowpassHz: 3500f);
+        return Finish(SoundNames.Warning, b, -7f, lowpassHz: 3500f);
     }
 
     /// <summary>A boss changing its attack: a rising roar with a crack on top.</summary>
@@ -238,7 +239,7 @@ public static class GameSounds
         Mix(b, new Tone { Length = 0.9f, From = 70f, To = 220f, Wave = Waveform.Saw, Amp = 0.6f, Attack = 0.05f, Decay = 0.5f });
         Mix(b, new Tone { Length = 0.9f, From = 140f, To = 440f, Wave = Waveform.Square, Amp = 0.2f, Attack = 0.05f, Decay = 0.4f, Duty = 0.3f });
         Mix(b, new Hiss { At = 0.02f, Length = 0.5f, Amp = 0.6f, Attack = 0.002f, Decay = 0.12f, CutFrom = 3000f, CutTo = 800f }, ref rng);
-        return Finish("sfx_boss_phase", b, -5f, lowpassHz: 4000f);
+        return Finish(SoundNames.BossPhase, b, -5f, lowpassHz: 4000f);
     }
 
     /// <summary>A square lead with a soft triangle under it: the voice of the jingles.</summary>
@@ -316,6 +317,6 @@ public static class GameSounds
         // No fades: the notes that ring past the end were written over the start, so it loops whole.
         LowPass(b, 5000f, wrap: true);
         RemoveMean(b);
-        return ToClip("music_loop", b, -12f);
+        return ToClip(SoundNames.MusicLoop, b, -12f);
     }
 }

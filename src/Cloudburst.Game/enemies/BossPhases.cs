@@ -1,5 +1,6 @@
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 
@@ -77,7 +78,7 @@ public sealed class BossPhases : Component
         inSecondPhase = true;
         for (int i = 0; i < firstPhase.Length; i++) firstPhase[i].SetActive(false);
         if (phaseBurst is not null) World.Pool.Spawn(phaseBurst, gameObject.Parent, transform.position);
-        World.Services.Audio.Play("sfx_boss_phase");
+        World.Services.Audio.Play(SoundNames.BossPhase);
         for (int i = 0; i < secondPhase.Length; i++)
         {
             secondPhase[i].SetActive(true);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
@@ -347,7 +346,7 @@ public static class BossWeapons
     private static GameObject Emitter(World world, in Spray spray)
     {
         var t = world.CreateTemplate(spray.Name);
-        var ps = EffectsSetup.Burst(t, new()
+        var ps = EffectBursts.Burst(t, new()
         {
             Art = spray.Art,
             Count = 2,

@@ -50,8 +50,8 @@ public sealed class ElectricFence : Component
     public LineRenderer? arc;
     /// <summary>The deadly part: an <see cref="Electric"/> with its trigger box, switched on only while live.</summary>
     public GameObject? zap;
-    public string liveSound = "sfx_laser";
-    public string warnSound = "sfx_shield";
+    public string liveSound = SoundNames.Laser;
+    public string warnSound = SoundNames.Shield;
     /// <summary>Height of the deadly box, world units.</summary>
     public float thickness = 0.28f;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
@@ -66,7 +67,7 @@ public sealed class BossWarning : Component
         showing = Seconds;
         _closing = false;
         gameObject.SetActive(true);
-        World.Services.Audio.Play("sfx_warning", 0.9f);
+        World.Services.Audio.Play(SoundNames.Warning, 0.9f);
     }
 
     /// <summary>Hides the strip (a run ending or starting over) and forgets which level it warned of.</summary>

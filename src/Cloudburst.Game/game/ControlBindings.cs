@@ -1,5 +1,5 @@
 using System.Text;
-using Cloudburst.Game.Harness;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Game;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Game.Content;
 using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
@@ -35,7 +35,7 @@ public sealed class MusicCue : Component
     {
         if (ui is null) return null;
         if (ui.playPanel is { activeInHierarchy: true } || ui.gameOverPanel is { activeInHierarchy: true } || ui.pausePanel is { activeInHierarchy: true })
-            return field?.GetComponentInChildren<BossController>() is not null ? GameMusic.Boss : GameMusic.Play;
-        return GameMusic.Menu;
+            return field?.GetComponentInChildren<BossController>() is not null ? SoundNames.MusicBoss : SoundNames.MusicLoop;
+        return SoundNames.MusicMenu;
     }
 }

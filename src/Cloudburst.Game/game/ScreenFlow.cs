@@ -1,4 +1,3 @@
-using Cloudburst.Game.Shell;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.UI;
 
@@ -65,16 +64,16 @@ public static class ScreenFlow
         new(nameof(UIManager.OnGameOver),                  ScreenState.GameOver,     null),
         new(nameof(UIManager.OnVideoBreak),                ScreenState.VideoBreak,   null),
         new(nameof(UIManager.OnVideoBreakOver),            ScreenState.GameOver,     null),
-        new(nameof(DesktopShell.PressedButtonQuit),        ScreenState.QuitQuestion, null),
-        new(nameof(DesktopShell.QuitCancel),               ScreenState.MainMenu,     null),
-        new(nameof(DesktopShell.PressedButtonHowToPlay),   ScreenState.HowToPlay,    null),
-        new(nameof(DesktopShell.CloseHowToPlay),           ScreenState.MainMenu,     null),
-        new(nameof(DesktopShell.PressedButtonMoreSettings), ScreenState.MoreSettings, null),
-        new(nameof(DesktopShell.CloseMoreSettings),        ScreenState.Settings,     null),
-        new(nameof(DesktopShell.PressedButtonPractice),    ScreenState.Practice,     null),
-        new(nameof(DesktopShell.ClosePractice),            ScreenState.MainMenu,     null),
-        new(nameof(DesktopShell.PressedButtonControls),    ScreenState.Controls,     null),
-        new(nameof(DesktopShell.CloseControls),            ScreenState.Settings,     null),
+        new(nameof(IDesktopPanels.PressedButtonQuit),      ScreenState.QuitQuestion, null),
+        new(nameof(IDesktopPanels.QuitCancel),             ScreenState.MainMenu,     null),
+        new(nameof(IDesktopPanels.PressedButtonHowToPlay), ScreenState.HowToPlay,    null),
+        new(nameof(IDesktopPanels.CloseHowToPlay),         ScreenState.MainMenu,     null),
+        new(nameof(IDesktopPanels.PressedButtonMoreSettings), ScreenState.MoreSettings, null),
+        new(nameof(IDesktopPanels.CloseMoreSettings),      ScreenState.Settings,     null),
+        new(nameof(IDesktopPanels.PressedButtonPractice),  ScreenState.Practice,     null),
+        new(nameof(IDesktopPanels.ClosePractice),          ScreenState.MainMenu,     null),
+        new(nameof(IDesktopPanels.PressedButtonControls),  ScreenState.Controls,     null),
+        new(nameof(IDesktopPanels.CloseControls),          ScreenState.Settings,     null),
     };
 
     public static Row RowOf(ScreenState s) => Screens[(int)s];
@@ -92,22 +91,22 @@ public static class ScreenFlow
     /// <summary>The scene object of a panel, or null when the scene has none.</summary>
     public static GameObject? PanelOf(UIManager ui, PanelId id)
     {
-        var shell = DesktopShell.Instance;
+        var shell = ui.desktop;
         return id switch
         {
             PanelId.Main => ui.mainPanel,
             PanelId.Scores => ui.highScorePanel,
             PanelId.Options => ui.optionPanel,
-            PanelId.MoreSettings => shell?.settingsPanel,
-            PanelId.HowTo => shell?.howToPanel,
-            PanelId.Quit => shell?.quitPanel,
+            PanelId.MoreSettings => shell?.SettingsPanel,
+            PanelId.HowTo => shell?.HowToPanel,
+            PanelId.Quit => shell?.QuitPanel,
             PanelId.Hud => ui.playPanel,
             PanelId.Pause => ui.pausePanel,
             PanelId.GameOver => ui.gameOverPanel,
             PanelId.Win => ui.winPanel,
             PanelId.VideoBreak => ui.videoBreakPanel,
-            PanelId.Practice => shell?.practicePanel,
-            PanelId.Controls => shell?.controlsPanel,
+            PanelId.Practice => shell?.PracticePanel,
+            PanelId.Controls => shell?.ControlsPanel,
             _ => null,
         };
     }

@@ -2,10 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Scene;
-using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -38,6 +35,8 @@ public sealed class UIManager : Component
     public PlaneController? player;
     public GenEnemy? genEnemy_Left;
     public GenEnemy? genEnemy_Right;
+    /// <summary>The desktop's own panels beside these screens, when the scene has them.</summary>
+    public IDesktopPanels? desktop;
     public UiImage healthBar = null!;
     public UiImage coundDownItem = null!;
     public UiImage countDownAim = null!;
@@ -183,10 +182,10 @@ public sealed class UIManager : Component
                 break;
             case ScreenState.Paused:
                 if (keys.Pressed(input, ControlAction.Pause)) OnResumeGame();
-                else DesktopShell.Instance?.Focus.Step(World, pausePanel);
+                else desktop?.StepFocus(World, pausePanel);
                 break;
             default:
-                if (DesktopShell.Instance is { } shell) shell.MenuKeys();
+                if (desktop is { } shell) shell.MenuKeys();
                 else if (screen is ScreenState.HighScores or ScreenState.Settings && keys.Pressed(input, ControlAction.Back)) PressedButtonBack();
                 break;
         }
@@ -315,7 +314,7 @@ public sealed class UIManager : Component
         bgLevel?.SetActive(Mode == Modes.Classic);
         ShowPlaySide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
-        DesktopShell.Instance?.OnRunStarted();
+        desktop?.OnRunStarted();
         TraceOf(nameof(Start1));
         ShowMenuSide(row);
     }
@@ -408,7 +407,7 @@ public sealed class UIManager : Component
     public void OnGameOver()
     {
         var row = Enter(nameof(OnGameOver));
-        World.Services.Audio.Play("sfx_gameover");
+        World.Services.Audio.Play(SoundNames.GameOver);
         SetTimeScale(ScreenState.GameOver);
         ShowPlaySide(row);
         SetScoreGameOverPanel();
@@ -460,7 +459,7 @@ public sealed class UIManager : Component
         player?.OnStart();
         ShowPlaySide(row);
         TraceOf(nameof(OnContinueGame));
-        DesktopShell.Instance?.OnRunContinued();
+        desktop?.OnRunContinued();
         ShowMenuSide(row);
         if (Manager.Instance is not null) Manager.Instance.isEndGame = false;
         ShowSpawners(row.Spawners);
@@ -487,7 +486,7 @@ public sealed class UIManager : Component
         if (genEnemy_Right is not null && genEnemy_Right.level != _jingleLevel)
         {
             _jingleLevel = genEnemy_Right.level;
-            World.Services.Audio.Play("sfx_level", 0.7f);
+            World.Services.Audio.Play(SoundNames.Level, 0.7f);
         }
         if (genEnemy_Right is not null) RunStats.For(World).Reached(genEnemy_Right.level + 1);
         if (genEnemy_Right is not null && Mode == Modes.Classic) PracticeProgress.For(World).Reach(genEnemy_Right.level + 1);
@@ -610,7 +609,7 @@ public sealed class UIManager : Component
             Prefs.Save();
         }
         // The desktop's records table is written at this same moment.
-        DesktopShell.Instance?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
+        desktop?.OnRecordRule(Mode, player.coin, LevelNumber(), before, raised, win);
     }
 
     /// <summary>Shows a power-up's countdown ring, then sets its fill.</summary>
@@ -694,7 +693,7 @@ public sealed class UIManager : Component
         ShowMenuSide(row);
         ShowPlaySide(row);
         ShowRecords();
-        DesktopShell.Instance?.ShowRecordTables();
+        desktop?.ShowRecordTables();
     }
 
     public void PressedButtonSetting()

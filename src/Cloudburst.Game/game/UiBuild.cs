@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
 using Cloudburst.Platform.UI;
@@ -34,7 +35,7 @@ public static class UiBuild
     /// <summary>A button's action with its click sound in front.</summary>
     private static Action Clicked(GameObject button, Action onClick) => () =>
     {
-        button.World.Services.Audio.Play("sfx_click", 0.8f);
+        button.World.Services.Audio.Play(SoundNames.Click, 0.8f);
         onClick();
     };
 
@@ -128,4 +129,17 @@ public static class UiBuild
     /// <summary>A framed box (nine-sliced panel) that holds a panel's contents.</summary>
     public static UiImage Box(GameObject parent, string name, float x, float y, float w, float h) =>
         Image(parent, name, x, y, w, h, "ui_panel", slice: 8);
+
+    /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
+    public const int MenuRowSlots = 6;
+    private const float MenuRowY = -246, MenuRowStep = 86, MenuRowSize = 72;
+
+    /// <summary>A round button with its caption in slot <paramref name="slot"/> of the main menu's row.</summary>
+    public static UiButton MenuRowButton(GameObject row, int slot, string name, string icon, string caption, Action onClick)
+    {
+        float x = (slot - (MenuRowSlots - 1) * 0.5f) * MenuRowStep;
+        var b = RoundButton(row, name, x, MenuRowY, MenuRowSize, icon, onClick);
+        Text(row, "Cap" + name, x, MenuRowY - 54, MenuRowStep, caption, 14, TextDim);
+        return b;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
 using Cloudburst.Platform.UI;
@@ -41,7 +42,7 @@ public sealed class WinEnding : Component
         float before = elapsed;
         // Unscaled: the panel plays out even if something stops the game's clock.
         elapsed += Time.unscaledDeltaTime;
-        if (before == 0f) World.Services.Audio.Play("sfx_level");
+        if (before == 0f) World.Services.Audio.Play(SoundNames.Level);
         if (beat is not null && beat.activeSelf)
         {
             float pulse = 1f + 0.06f * MathF.Sin(elapsed * 9f);
@@ -54,7 +55,7 @@ public sealed class WinEnding : Component
             float at = BeatSeconds + 0.3f + i * StarInterval;
             bool lit = i < earned && elapsed >= at;
             stars[i].color = lit ? Color.White : Unlit;
-            if (lit && before < at) World.Services.Audio.Play("sfx_coin");
+            if (lit && before < at) World.Services.Audio.Play(SoundNames.Coin);
         }
     }
 
@@ -69,6 +70,6 @@ public sealed class WinEnding : Component
         if (revives is not null) revives.text = run.Revives.ToString(CultureInfo.InvariantCulture);
         if (level is not null) level.text = run.Level.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < stars.Length; i++) stars[i].color = Unlit;
-        World.Services.Audio.Play("sfx_win");
+        World.Services.Audio.Play(SoundNames.Win);
     }
 }

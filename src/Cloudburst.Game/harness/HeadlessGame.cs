@@ -1,9 +1,8 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Replays;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Host;
 using Cloudburst.Platform.UI;
@@ -93,8 +92,7 @@ public sealed class HeadlessGame : IDisposable
         if (options.ReplayFolder is { } folder)
         {
             // Settled once, now: which rows can be watched is part of the state a replay carries.
-            var kept = new ReplayLibrary(folder);
-            records.KeepReplays(name => kept.Find(name) is not null, name => File.Exists(Path.Combine(folder, name)));
+            records.KeepReplays(name => ReplayNames.IsFileName(name) && File.Exists(Path.Combine(folder, name)), name => File.Exists(Path.Combine(folder, name)));
         }
         RecordsTable.Attach(world, records);
         PracticeProgress.Attach(world, options.Practice

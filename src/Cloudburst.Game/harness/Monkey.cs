@@ -65,7 +65,8 @@ public sealed class Monkey
         }
         else if (roll < 0.2043)
         {
-            _game.World.Input.QueueFocusLost();
+            // Through the harness, as every input, so that a recording sees it.
+            _game.Apply(InputEvent.FocusLost());
             FocusLosses++;
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Harness;

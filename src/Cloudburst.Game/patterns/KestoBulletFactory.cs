@@ -1,4 +1,3 @@
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cloudburst.Game.Shell;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
@@ -65,9 +65,9 @@ public sealed class Item : Component
                 if (PowerUps.Of(id)?.Countdown is { } timed) ship.Pick(timed);
                 break;
         }
-        if (id >= 0 && id <= 9) World.Services.Audio.Play(id switch { 0 or 4 => "sfx_coin", 2 => "sfx_shield", _ => "sfx_powerup" });
+        if (id >= 0 && id <= 9) World.Services.Audio.Play(id switch { 0 or 4 => SoundNames.Coin, 2 => SoundNames.Shield, _ => SoundNames.PowerUp });
         // A look only: the power-up's name shows by the ship for a moment.
-        if (PowerUps.Of(id) is { } power) DesktopShell.Instance?.ShowPickup(power.Name);
+        if (PowerUps.Of(id) is { } power) UIManager.Instance?.desktop?.ShowPickup(power.Name);
     }
 
     /// <summary>Sends this item back to the pool.</summary>

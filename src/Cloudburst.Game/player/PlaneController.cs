@@ -2,7 +2,6 @@ using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -157,7 +156,7 @@ public sealed partial class PlaneController : Component
         if (!gameObject.activeInHierarchy) return;
         if (isShield) return;
         anim?.SetTrigger(AnimNames.IsDamage);
-        World.Services.Audio.Play("sfx_damage", 0.8f);
+        World.Services.Audio.Play(SoundNames.Damage, 0.8f);
         var shake = GetComponent<ShakeCamera>();
         if (shake is not null)
         {

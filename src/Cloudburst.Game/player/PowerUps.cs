@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cloudburst.Game.Scene;
 
 namespace Cloudburst.Game.Player;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
 

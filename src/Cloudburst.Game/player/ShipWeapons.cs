@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -186,7 +185,7 @@ public static class ShipWeapons
         look.flare = flareArt;
         look.baseWidth = line.width;
         var hum = laser.AddComponent<AudioSource>();
-        hum.clip = "sfx_laser";
+        hum.clip = SoundNames.Laser;
         hum.volume = 0.6f;
         hum.playOnEnable = true;
         laser.SetActive(false);

@@ -1,5 +1,4 @@
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.UI;
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Game.Replays;
 
@@ -13,8 +13,6 @@ namespace Cloudburst.Game.Replays;
 public sealed class ReplayLibrary
 {
     public const int Keep = 20;
-    public const string Extension = ".replay";
-    private const string RecordMark = "_record";
 
     public string Folder { get; }
 
@@ -33,23 +31,10 @@ public sealed class ReplayLibrary
         return Path.Combine(data, "cloudburst", "replays");
     }
 
-    /// <summary>The file name of a run; <paramref name="copy"/> above 1 tells apart runs that ended in the same second.</summary>
-    public static string FileName(DateTime when, string mode, int score, bool record, int copy = 1) =>
-        string.Create(CultureInfo.InvariantCulture, $"{when:yyyy-MM-dd_HH-mm-ss}_{mode}_{score}{(record ? RecordMark : "")}{(copy > 1 ? $"_{copy}" : "")}{Extension}");
-
-    /// <summary>
-    /// Whether <paramref name="name"/> can be a kept replay's name: a plain file name (letters,
-    /// digits, '-', '_' and '.', not starting with a dot) ending in <see cref="Extension"/>, so a
-    /// name read from a file can never reach outside the folder.
-    /// </summary>
-    public static bool IsFileName(string name) =>
-        name.Length is > 7 and <= 128 && name[0] != '.' && name.EndsWith(Extension, StringComparison.Ordinal)
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
-
     /// <summary>The path of the kept replay of that name, or null when the name is not a replay's or no such file is kept.</summary>
     public string? Find(string name)
     {
-        if (!IsFileName(name)) return null;
+        if (!ReplayNames.IsFileName(name)) return null;
         string path = Path.Combine(Folder, name);
         return File.Exists(path) ? path : null;
     }
@@ -62,14 +47,14 @@ public sealed class ReplayLibrary
     public string Save(RecordedRun run, DateTime when, Func<string, bool>? linked = null)
     {
         string path;
-        if (run.FileName is { } given && IsFileName(given) && !File.Exists(Path.Combine(Folder, given)))
+        if (run.FileName is { } given && ReplayNames.IsFileName(given) && !File.Exists(Path.Combine(Folder, given)))
             path = Path.Combine(Folder, given);
         else
         {
-            path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record));
+            path = Path.Combine(Folder, ReplayNames.FileName(when, run.Mode, run.Score, run.Record));
             // Two runs ending within one second keep both.
             for (int n = 2; File.Exists(path); n++)
-                path = Path.Combine(Folder, FileName(when, run.Mode, run.Score, run.Record, n));
+                path = Path.Combine(Folder, ReplayNames.FileName(when, run.Mode, run.Score, run.Record, n));
         }
         ReplayFiles.WriteText(path, run.Text);
         Prune(linked);
@@ -100,7 +85,7 @@ public sealed class ReplayLibrary
     public List<string> Files()
     {
         if (!Directory.Exists(Folder)) return new List<string>();
-        var files = Directory.GetFiles(Folder, "*" + Extension).ToList();
+        var files = Directory.GetFiles(Folder, "*" + ReplayNames.Extension).ToList();
         files.Sort(StringComparer.Ordinal);
         return files;
     }
@@ -110,7 +95,7 @@ public sealed class ReplayLibrary
 
     private void Prune(Func<string, bool>? linked)
     {
-        var ordinary = Files().Where(f => !Path.GetFileNameWithoutExtension(f).Contains(RecordMark, StringComparison.Ordinal)
+        var ordinary = Files().Where(f => !Path.GetFileNameWithoutExtension(f).Contains(ReplayNames.RecordMark, StringComparison.Ordinal)
             && linked?.Invoke(Path.GetFileName(f)) != true).ToList();
         for (int i = 0; i < ordinary.Count - Keep; i++)
         {

@@ -1,27 +1,37 @@
 using System.Globalization;
+using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
+using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Host;
+using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Replays;
 
 /// <summary>
 /// Plays a replay: a fresh game made as the recorded one was (seed, loading screen, start level,
 /// per-build settings, preferences and records kept in memory so the player's own are never written), fed the recorded events
-/// frame by frame, its checksum compared at every recorded check.
+/// frame by frame, its checksum compared at every recorded check. A replay of one run (format 2)
+/// first enters its run (see <see cref="Enter"/>); its frames are then counted from the run's
+/// entry, while the game's own frame goes on from the session's.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
     private int _nextEvent;
     private int _nextCheck;
     private int? _lastMatched;
+    // The game's frame that is the replay's frame 0 (0 for a whole session's).
+    private readonly int _origin;
 
     public Replay Replay { get; }
     public HeadlessGame Game { get; }
+    /// <summary>The replay's frame: frames run since its frame 0.</summary>
+    public int Frame => Game.Frame - _origin;
     /// <summary>The first frame found to differ from the recording (a checksum, or an event the game could not carry out), or null.</summary>
     public int? DivergedAt { get; private set; }
     private string? _verdict;
-    public bool Finished => Game.Frame >= Replay.End;
+    public bool Finished => Frame >= Replay.End;
 
     public ReplayPlayer(Replay replay, Services? services = null, bool echoTrace = false)
     {
@@ -35,7 +45,7 @@ public sealed class ReplayPlayer : IDisposable
         records.Foreign = () =>
         {
             var due = new List<string>();
-            while (merged < replay.Merged.Count && replay.Merged[merged].Frame <= Game!.Frame) due.Add(replay.Merged[merged++].Row);
+            while (merged < replay.Merged.Count && replay.Merged[merged].Frame <= Frame) due.Add(replay.Merged[merged++].Row);
             return due;
         };
         Game = HeadlessGame.Start(new HeadlessOptions
@@ -49,35 +59,132 @@ public sealed class ReplayPlayer : IDisposable
             Practice = new PracticeProgress(reached: replay.Reached),
         });
         GameStartOptions.For(Game.World).StartLevel = replay.StartLevel;
+        if (replay.Entry is { } entry)
+        {
+            Enter(entry);
+            _origin = entry.Origin;
+        }
+    }
+
+    /// <summary>Frames a fresh world runs before it enters a run: the scene's first frames, its menu up.</summary>
+    private const int SceneFrames = 2;
+
+    /// <summary>
+    /// Brings the fresh game to the run's entry: its menu up, the mode the run was begun with
+    /// pressed (so the start effect runs), what the player's devices held queued and taken in, then
+    /// the clock, the random sources and the pattern clock set to the session's at the entry. Play
+    /// begins at the end of frame <see cref="RunEntry.PlayBegins"/>, where the session's start
+    /// effect ended: the effect is cut short there, and the random source set to the session's as
+    /// play began.
+    /// </summary>
+    private void Enter(RunEntry entry)
+    {
+        var world = Game.World;
+        Game.Step(SceneFrames);
+        var ui = UIManager.Instance ?? throw new InvalidOperationException("the game scene has no screen controller to begin a run with");
+        if (Replay.Mode == "freestyle") ui.PressedButtonFreestyle();
+        else if (entry.Practice > 0) ui.PressedButtonPractice(entry.Practice);
+        else ui.PressedButtonClassic();
+        RunChoices.For(world).Begin(entry.Difficulty, entry.Practice);
+        if (entry.Pointer is var (held, x, y)) Game.Apply(InputEvent.Pointer(held, new Vector2(x, y)));
+        foreach (var key in entry.HeldKeys) Game.KeyDown(key);
+        foreach (var button in entry.HeldButtons) Game.PadButton(button, true);
+        if (entry.Pad != default) Game.PadAxis(entry.Pad.X, entry.Pad.Y);
+        if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
+        Game.Step();
+        SetPooledMotions(entry.Pooled);
+        if (ui.player is { } ship)
+        {
+            foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
+            entry.Drag?.SetOn(ship);
+        }
+        // The session's advertising service had long warmed up (the start effect alone outlasts it).
+        if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
+
+        world.Time.Restore(entry.Clock);
+        world.Random.State = entry.Random;
+        world.VisualRandom.State = entry.VisualRandom;
+        var clock = KestoTimer.GetInstance(world);
+        (clock._LastTime, clock._DeltaTime, clock._FrameCount, clock._Pausing) =
+            (entry.PatternClock.LastTime, entry.PatternClock.Delta, entry.PatternClock.Frames, entry.PatternClock.Pausing);
+        _playBegins = true;
+        world.Log.LineWritten += OnLine;
+    }
+
+    private bool _playBegins;
+
+    // The pools grown to the session's sizes where a copy waits moving, and those copies set moving.
+    private void SetPooledMotions(IReadOnlyList<PooledMotion> motions)
+    {
+        var pool = Game.World.Pool;
+        foreach (var group in motions.GroupBy(m => m.Template))
+        {
+            var (template, copies) = pool.Lists().FirstOrDefault(l => l.Template.Name == group.Key);
+            if (template is null) continue;
+            int size = group.First().Copies;
+            var grown = new List<GameObject>();
+            while (copies.Count < size) grown.Add(pool.Spawn(template, null, new Vector3(0f, -1000f, 0f)));
+            foreach (var copy in grown) pool.Recycle(copy);
+            foreach (var m in group)
+                if (m.Index < copies.Count && copies[m.Index].GetComponent<Rigidbody2D>() is { } body)
+                {
+                    body.velocity = new Vector2(m.VX, m.VY);
+                    body.angularVelocity = m.Spin;
+                }
+        }
+    }
+
+    // The first "=> 02" is play beginning: from there the game draws what the session drew.
+    private void OnLine(int frame, string line)
+    {
+        if (line != "=> 02") return;
+        Game.World.Log.LineWritten -= OnLine;
+        Game.World.Random.State = Replay.Entry!.PlayRandom;
+    }
+
+    // The start effect ends in the tweens of the frame play begins in, as the session's did.
+    private void EndStartEffect()
+    {
+        var ui = UIManager.Instance!;
+        var tweens = Game.World.Tweens;
+        foreach (var part in new[] { ui.trnTitle, ui.trnBtnOther, ui.trnBtnClassic, ui.trnBtnFreeStyle })
+            if (part is not null) tweens.Kill(part.gameObject, complete: true);
+        if (ui.trnPlayer is not null) tweens.Kill(ui.trnPlayer.gameObject, complete: true);
     }
 
     /// <summary>Runs one frame: the events due, the frame, then the check recorded for it. False at the end.</summary>
     public bool Step()
     {
         if (Finished) return false;
+        int at = Frame;
+        if (_playBegins && at == RunEntry.PlayBegins - 1 && UIManager.Instance is { } ui)
+        {
+            _playBegins = false;
+            Game.World.Tweens.Float(ui.gameObject, static () => 0f, static _ => { }, 0f, 0f).OnComplete(EndStartEffect);
+        }
         // A run taken over from a watched replay went on as practice from that frame.
-        if (Replay.TakeOver > 0 && Game.Frame == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
+        if (Replay.TakeOver > 0 && at == Replay.TakeOver) RunChoices.For(Game.World).BecomePractice();
         try
         {
             var events = Replay.Events;
-            while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= Game.Frame)
+            while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= at)
                 events.Apply(_nextEvent++, Game);
         }
         catch (InvalidOperationException e) when (DivergedAt is null)
         {
             // A recorded press of a control that is not on screen: the run has already gone another way.
-            DivergedAt = Game.Frame;
-            _verdict = string.Create(CultureInfo.InvariantCulture, $"the replay diverged at frame {Game.Frame}: its event there cannot be carried out ({e.Message}){VersionNote()}");
+            DivergedAt = at;
+            _verdict = string.Create(CultureInfo.InvariantCulture, $"the replay diverged at frame {at}: its event there cannot be carried out ({e.Message}){VersionNote()}");
         }
         catch (InvalidOperationException) { }
         Game.Step();
-        int frame = Game.Frame;
+        int frame = Frame;
         var checks = Replay.Checks;
         while (_nextCheck < checks.Count && checks[_nextCheck].Frame <= frame)
         {
             var check = checks[_nextCheck++];
             if (check.Frame != frame || DivergedAt is not null) continue;
-            ulong sum = WorldChecksum.Of(Game.World);
+            ulong sum = Replay.Entry is null ? WorldChecksum.Of(Game.World) : WorldChecksum.OfPlay(Game.World);
             if (sum != check.Sum)
             {
                 DivergedAt = frame;
@@ -90,10 +197,10 @@ public sealed class ReplayPlayer : IDisposable
         return true;
     }
 
-    /// <summary>Runs frames until <paramref name="frame"/> (or the end).</summary>
+    /// <summary>Runs frames until the replay's frame <paramref name="frame"/> (or the end).</summary>
     public void RunTo(int frame)
     {
-        while (Game.Frame < frame && Step()) { }
+        while (Frame < frame && Step()) { }
     }
 
     /// <summary>The verdict so far: null while everything matched, else what diverged and where.</summary>

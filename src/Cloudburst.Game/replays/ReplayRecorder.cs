@@ -1,8 +1,11 @@
 using System.Globalization;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Shell;
 using Cloudburst.Game.Vocabulary;
+using Cloudburst.Platform.Core;
+using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Replays;
 
@@ -14,9 +17,16 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// every frame, writing each event as a script line and the world's checksum every
 /// <see cref="Replay.CheckEvery"/> frames into one growing buffer. A run begins when play begins
 /// and ends when the next begins or the menu comes back; <see cref="RunEnded"/> then hands over its
-/// replay: the header, the session's lines up to that frame and a last checksum. A replay carries
-/// the whole session because each run begins in the state the earlier ones left behind.
-/// Recording allocates nothing per frame once the buffer has grown to the session's size.
+/// replay. A run begun from the main menu's start effect is handed over as a replay of its own
+/// (format 2): what a fresh world needs to begin right there (<see cref="RunEntry"/>, taken from
+/// the last frames before play began), the run's lines from there, counted from there, and the
+/// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
+/// the frames before it make: its replay begins at its stretch's entry (the mode press the
+/// restarts since go back to) and is watched from near its own start. A run with no entry (its
+/// start effect could not be entered, or a recording taken over from a whole session's replay)
+/// is handed over as the session's lines up to its end (format 1), as is the whole session
+/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
+/// the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
@@ -36,7 +46,7 @@ public sealed class ReplayRecorder : IRunObserver
     private readonly bool _linksRuns;
     private int _linksBefore;
     // Runs other copies of the game wrote that the table took in mid-session, as "FRAME row".
-    private readonly List<string> _merged = new();
+    private readonly List<(int Frame, string Row)> _merged = new();
     // Room for about fifty minutes of a pointer moving every frame before the buffer first grows.
     private char[] _body = new char[1024 * 1024];
     private int _length;
@@ -51,6 +61,29 @@ public sealed class ReplayRecorder : IRunObserver
     private bool _endDue, _startDue;
     private readonly int _reached;
     private readonly int _takeOver;
+
+    // A recording that goes on from a watched replay of one run writes its frames from that run's
+    // origin and checks its play alone; 0 and null for a session recorded from its first frame.
+    private readonly int _origin;
+    private readonly RunEntry? _entry;
+
+    // The world as the last two frames left it (the newest first): a run begun from the start
+    // effect takes its entry from the older one.
+    private Boundary _last, _beforeLast;
+    private KestoTimer? _patternClock;
+    // Keys and pad buttons held as the events so far leave them, the pad's stick, and the last
+    // frame any of them changed.
+    private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
+    private (float X, float Y) _pad;
+    private int _heldChanged = -1;
+    private bool _pointerSeen;
+    // The entry the stretch of play since the last mode press began from: a restart goes on from
+    // it, so its replay begins there too; null when there is none (until the next mode press).
+    private RunStart? _chain;
+    // The run in play when its replay can begin at an entry (its own or its stretch's), else null.
+    private RunStart? _run;
+    private RunStart? _starting;
+    private bool _startingIsNew, _menuDue;
 
     /// <summary>Called when a run has ended, with its replay.</summary>
     public event Action<RecordedRun>? RunEnded;
@@ -68,7 +101,7 @@ public sealed class ReplayRecorder : IRunObserver
         _recordRows = _records.WatchableRows();
         _linksRuns = _records.LinksRuns;
         _reached = PracticeProgress.For(game.World).Reached;
-        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+        _records.TookIn += row => _merged.Add((_game.Frame - _origin, row));
     }
 
     // Taking over a watched replay: the new recording is the watched one's up to this frame.
@@ -76,7 +109,9 @@ public sealed class ReplayRecorder : IRunObserver
     {
         var replay = player.Replay;
         var game = player.Game;
-        int frame = game.Frame;
+        _origin = replay.Entry?.Origin ?? 0;
+        _entry = replay.Entry;
+        int frame = player.Frame;
         _game = game;
         _gameVersion = replay.GameVersion;
         _loading = replay.Loading;
@@ -90,10 +125,10 @@ public sealed class ReplayRecorder : IRunObserver
         _reached = replay.Reached;
         _takeOver = frame;
         foreach (var (at, row) in replay.Merged)
-            if (at <= frame) _merged.Add(at.ToString(CultureInfo.InvariantCulture) + " " + row);
+            if (at <= frame) _merged.Add((at, row));
         // From now on the table takes in nothing the watched session did later.
         _records.Foreign = null;
-        _records.TookIn += row => _merged.Add(_game.Frame.ToString(CultureInfo.InvariantCulture) + " " + row);
+        _records.TookIn += row => _merged.Add((_game.Frame - _origin, row));
 
         // The watched input before this frame and its checksums up to it, in frame order.
         var checks = replay.Checks;
@@ -115,6 +150,7 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 _x = float.Parse(e.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
                 _y = float.Parse(e.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture);
+                _pointerSeen = true;
             }
         }
         for (; c < checks.Count && checks[c].Frame <= frame; c++) Check(checks[c].Frame, checks[c].Sum);
@@ -180,9 +216,12 @@ public sealed class ReplayRecorder : IRunObserver
 
     public void OnInput(int frame, in InputEvent e)
     {
+        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(frame, e);
+        frame -= _origin;
         switch (e.Kind)
         {
             case InputKind.Pointer:
+                _pointerSeen = true;
                 // A state the game already has changes nothing (the window hands one every frame).
                 if (e.Down == _held && e.X == _x && e.Y == _y) return;
                 bool moved = e.X != _x || e.Y != _y;
@@ -216,6 +255,21 @@ public sealed class ReplayRecorder : IRunObserver
         }
     }
 
+    // What keys, buttons and the stick hold, for a run that begins a few frames from now.
+    private void Hold(int frame, in InputEvent e)
+    {
+        _heldChanged = frame;
+        string name = e.Name;
+        switch (e.Kind)
+        {
+            case InputKind.KeyDown: if (!_keysHeld.Contains(e.Name, StringComparer.OrdinalIgnoreCase)) _keysHeld.Add(e.Name); break;
+            case InputKind.KeyUp: _keysHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
+            case InputKind.PadButton when e.Down: if (!_buttonsHeld.Contains(e.Name, StringComparer.OrdinalIgnoreCase)) _buttonsHeld.Add(e.Name); break;
+            case InputKind.PadButton: _buttonsHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
+            case InputKind.PadAxis: _pad = (e.X, e.Y); break;
+        }
+    }
+
     // One line: the frame, the word, a name, then the point held in _x, _y when asked.
     private void Line(int frame, string kind, string? name, bool point)
     {
@@ -240,12 +294,20 @@ public sealed class ReplayRecorder : IRunObserver
     public void OnFrame(HeadlessGame game)
     {
         int frame = game.Frame;
-        if (frame % Replay.CheckEvery == 0) Check(frame, WorldChecksum.Of(game.World));
+        int local = frame - _origin;
+        if (local % Replay.CheckEvery == 0) Check(local, _entry is null ? WorldChecksum.Of(game.World) : WorldChecksum.OfPlay(game.World));
         _framesEnd = _length;
+        if (_chain is { } chain && frame > chain.Entry.Origin && (frame - chain.Entry.Origin) % Replay.CheckEvery == 0)
+            chain.Checks.Add((frame - chain.Entry.Origin, WorldChecksum.OfPlay(game.World)));
         if (_endDue)
         {
             _endDue = false;
             FinishRun(frame);
+        }
+        if (_menuDue)
+        {
+            _menuDue = false;
+            _chain = null;
         }
         if (_startDue)
         {
@@ -254,6 +316,53 @@ public sealed class ReplayRecorder : IRunObserver
         }
         if (_inRun && UIManager.Instance?.player is { } ship) _score = ship.coin;
         _framesEnd = _length;
+        _beforeLast = _last;
+        _last = Snap(frame);
+    }
+
+    private Boundary Snap(int frame)
+    {
+        var world = _game.World;
+        var ui = UIManager.Instance;
+        var screen = ui is not null && ui.World == world ? ui.screen : ScreenState.MainMenu;
+        PatternClockState? pattern = null;
+        // Only a run begun from the start effect needs the pattern clock, and only from its frames.
+        if (screen == ScreenState.StartEffect && _entry is null)
+        {
+            if (_patternClock is null || _patternClock.Gone) _patternClock = world.FindObjectOfType<KestoTimer>();
+            if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
+        }
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y);
+    }
+
+    // A run that begins at this frame from the start effect: its entry is the frame two before,
+    // when the effect still ran and nothing the run does had happened. Null for any other start.
+    private RunStart? EntryOf(int frame)
+    {
+        var b = _beforeLast;
+        if (_entry is not null || _last.Screen != ScreenState.StartEffect || b.Screen != ScreenState.StartEffect
+            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern || _heldChanged >= b.Frame)
+            return null;
+        var world = _game.World;
+        var choices = RunChoices.For(world);
+        return new RunStart
+        {
+            Entry = new RunEntry
+            {
+                Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
+                Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
+                Pooled = PooledMotions(world),
+                Countdowns = UIManager.Instance?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
+                Drag = UIManager.Instance?.player is { } dragged ? ShipDrag.Of(dragged) : null,
+            },
+            BodyAt = b.BodyAt,
+            Prefs = Replay.Snapshot(world.Services.Preferences),
+            Play = Replay.Snapshot(PlaySettings.For(world)),
+            Records = _records.WatchableRows(),
+            Reached = PracticeProgress.For(world).Reached,
+            MergedFrom = _merged.Count,
+        };
     }
 
     // Play begins at "=> 02" (a mode press after its start effect, or a restart); the menu comes back at "=> 11".
@@ -263,8 +372,18 @@ public sealed class ReplayRecorder : IRunObserver
         {
             if (_inRun) _endDue = true;
             _startDue = true;
+            // From the start effect a run has an entry of its own (or none when it cannot be
+            // entered); any other start is a restart, which goes on from its stretch's entry.
+            _startingIsNew = _last.Screen == ScreenState.StartEffect;
+            _starting = _startingIsNew ? EntryOf(frame) : _chain;
         }
-        else if (line == "=> 11" && _inRun) _endDue = true;
+        else if (line == "=> 11")
+        {
+            if (_inRun) _endDue = true;
+            _menuDue = true;
+        }
+        // The window lost its focus during the start effect: play began paused, in the same frame.
+        else if (line == "=> 04" && _startDue && _startingIsNew && _starting is { } s) s.Entry = s.Entry with { PausedAtStart = true };
     }
 
     private void BeginRun(int frame)
@@ -279,6 +398,9 @@ public sealed class ReplayRecorder : IRunObserver
         _linksBefore = _records.LinksGiven;
         _score = 0;
         _inRun = true;
+        _run = _starting;
+        if (_startingIsNew) _chain = _starting;
+        _starting = null;
     }
 
     // The game keeps a record at game over and at the win; a run that raised the stored best set one.
@@ -290,7 +412,8 @@ public sealed class ReplayRecorder : IRunObserver
         bool record = SetRecord();
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
-        string text = Compose(frame, _runMode, _runControl, _score, record, watch);
+        string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
         RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
@@ -314,13 +437,61 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
-        string header = Replay.Header(_gameVersion, _game.World.Seed, _loading, _startLevel, _prefs, _settings, _play,
-            _recordRows, _linksRuns, _merged, mode, control, score, record, watch, end, _reached, _takeOver);
+        end -= _origin;
+        string header = new ReplayHeader
+        {
+            Format = _entry is null ? Replay.SessionFormat : Replay.FormatVersion, GameVersion = _gameVersion, Seed = _game.World.Seed,
+            Loading = _loading, StartLevel = _startLevel, Preferences = _prefs, Settings = _settings, Play = _play, Records = _recordRows,
+            Links = _linksRuns, Merged = _merged, Reached = _reached, TakeOver = _takeOver, Mode = mode, Control = control, Score = score,
+            Record = record, Watch = watch, End = end, Entry = _entry,
+        }.Write();
         var c = CultureInfo.InvariantCulture;
-        string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + WorldChecksum.Of(_game.World).ToString("x16", c) + "\n";
+        ulong sum = _entry is null ? WorldChecksum.Of(_game.World) : WorldChecksum.OfPlay(_game.World);
+        string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + sum.ToString("x16", c) + "\n";
         // One string of the replay's length, straight from the buffer: a long session's run ends
         // make no copies of its body beside it.
         return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
+    }
+
+    // A run's own replay: its header, the session's lines from the entry to the run's end with
+    // their frames counted from the entry (the session's checks left out), and the play's checks.
+    // A restarted run's entry is its stretch's: it is watched from near its own start.
+    private string ComposeRun(RunStart run, int end, bool record, int watch)
+    {
+        int origin = run.Entry.Origin;
+        var c = CultureInfo.InvariantCulture;
+        string header = new ReplayHeader
+        {
+            Format = Replay.FormatVersion, GameVersion = _gameVersion, Seed = _game.World.Seed, Loading = false, StartLevel = _startLevel,
+            Preferences = run.Prefs, Settings = _settings, Play = run.Play, Records = run.Records, Links = _linksRuns,
+            Merged = _merged.Skip(run.MergedFrom).Select(m => (m.Frame - origin, m.Row)).ToList(), Reached = run.Reached,
+            Mode = _runMode, Control = _runControl, Score = _score, Record = record, Watch = Math.Max(0, watch - origin), End = end - origin,
+            Entry = run.Entry,
+        }.Write();
+        var checks = new List<(int Frame, ulong Sum)>(run.Checks);
+        if (checks.Count == 0 || checks[^1].Frame != end - origin) checks.Add((end - origin, WorldChecksum.OfPlay(_game.World)));
+        var sb = new System.Text.StringBuilder(header, header.Length + _framesEnd - run.BodyAt + 40 * checks.Count);
+        int next = 0;
+        void ChecksTo(int frame)
+        {
+            for (; next < checks.Count && checks[next].Frame <= frame; next++)
+                sb.Append(c, $"{checks[next].Frame} check {checks[next].Sum:x16}\n");
+        }
+        var body = _body.AsSpan(run.BodyAt, _framesEnd - run.BodyAt);
+        while (!body.IsEmpty)
+        {
+            int nl = body.IndexOf('\n');
+            var line = nl < 0 ? body : body[..nl];
+            body = nl < 0 ? default : body[(nl + 1)..];
+            int space = line.IndexOf(' ');
+            var rest = line[(space + 1)..];
+            if (rest.StartsWith("check ")) continue;
+            int frame = int.Parse(line[..space], c) - origin;
+            ChecksTo(frame);
+            sb.Append(frame).Append(' ').Append(rest).Append('\n');
+        }
+        ChecksTo(int.MaxValue);
+        return sb.ToString();
     }
 
     private void Check(int frame, ulong sum)
@@ -364,5 +535,33 @@ public sealed class ReplayRecorder : IRunObserver
         Room(24);
         v.TryFormat(_body.AsSpan(_length), out int n, "R", CultureInfo.InvariantCulture);
         _length += n;
+    }
+
+    // The pooled copies waiting with a motion of their own (nothing runs on them between the
+    // entry and play, so as play begins they are as they were at the entry).
+    private static List<PooledMotion> PooledMotions(World world)
+    {
+        var list = new List<PooledMotion>();
+        foreach (var (template, copies) in world.Pool.Lists())
+            for (int i = 0; i < copies.Count; i++)
+                if (!copies[i].activeSelf && copies[i].GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f))
+                    list.Add(new PooledMotion(template.Name, copies.Count, i, body.velocity.X, body.velocity.Y, body.angularVelocity));
+        return list;
+    }
+
+    private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y);
+
+    /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
+    private sealed class RunStart
+    {
+        public required RunEntry Entry;
+        public required int BodyAt;
+        public required List<ReplayPreference> Prefs;
+        public required List<(string Key, string Value)> Play;
+        public required List<string> Records;
+        public required int Reached;
+        public required int MergedFrom;
+        public readonly List<(int Frame, ulong Sum)> Checks = new();
     }
 }

@@ -7,31 +7,9 @@ using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
 using Cloudburst.Platform.Rendering;
+using static Cloudburst.Game.Enemies.EffectBursts;
 
 namespace Cloudburst.Game.Scene;
-
-/// <summary>
-/// What one particle burst looks like: its art and particle count, the range of each particle's
-/// life and speed, its size and tint from birth to death, whether it adds light, and its gravity.
-/// </summary>
-public readonly record struct BurstLook
-{
-    public BurstLook() { }
-
-    /// <summary>The fx_ picture each particle shows.</summary>
-    public string Art { get; init; } = "";
-    public int Count { get; init; }
-    /// <summary>Seconds each particle lives, drawn in this range.</summary>
-    public (float Min, float Max) Life { get; init; }
-    /// <summary>World units per second, drawn in this range.</summary>
-    public (float Min, float Max) Speed { get; init; }
-    /// <summary>World units at birth and at death.</summary>
-    public (float Start, float End) Size { get; init; }
-    public (Color Start, Color End) Tint { get; init; }
-    /// <summary>Added light, drawn over the painted effects (smoke is painted).</summary>
-    public bool Additive { get; init; } = true;
-    public float Gravity { get; init; }
-}
 
 /// <summary>
 /// Builds the shared effect templates (hit sparks, explosions, the bomb blast) and the coin into
@@ -66,28 +44,6 @@ public static class EffectsSetup
     private static readonly Color Blue = new(0.55f, 0.85f, 1f, 1f);
     private static readonly Color BlueGone = new(0.3f, 0.5f, 1f, 0f);
 
-    /// <summary>One particle burst as <paramref name="look"/> describes it.</summary>
-    public static ParticleSystem Burst(GameObject go, in BurstLook look)
-    {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = go.World.SpriteOrNull(look.Art);
-        ps.burstCount = look.Count;
-        ps.maxParticles = Math.Max(look.Count, 1);
-        ps.duration = 0.05f;
-        ps.lifeMin = look.Life.Min;
-        ps.lifeMax = look.Life.Max;
-        ps.speedMin = look.Speed.Min;
-        ps.speedMax = look.Speed.Max;
-        ps.sizeStart = look.Size.Start;
-        ps.sizeEnd = look.Size.End;
-        ps.colorStart = look.Tint.Start;
-        ps.colorEnd = look.Tint.End;
-        ps.additive = look.Additive;
-        ps.gravity = look.Gravity;
-        ps.sortingOrder = look.Additive ? SortOrder.Effects + 1 : SortOrder.Effects;
-        return ps;
-    }
-
     private static GameObject Layer(GameObject parent, string name) => parent.World.Create(name, parent);
 
     private static void Sound(GameObject go, string clip, float volume)
@@ -109,7 +65,7 @@ public static class EffectsSetup
         flecks.spreadDegrees = 140f;
         flecks.directionDegrees = -90f;
         Burst(Layer(t, "Pop"), new() { Art = "fx_flash", Count = 1, Life = (0.08f, 0.1f), Size = (0.45f, 0.15f), Tint = (White, Hot.WithAlpha(0f)) });
-        Sound(t, "sfx_hit", 0.35f);
+        Sound(t, SoundNames.Hit, 0.35f);
         t.AddComponent<ExplosionBullet>();
         return t;
     }
@@ -153,7 +109,7 @@ public static class EffectsSetup
         Burst(Layer(t, "Sparks"), new() { Art = "fx_spark", Count = 14, Life = (0.2f, 0.45f), Speed = (3f, 6.5f), Size = (0.16f, 0.03f), Tint = (Hot, Fire.WithAlpha(0f)) });
         Burst(Layer(t, "Ring"), new() { Art = "fx_ring", Count = 1, Life = (0.28f, 0.3f), Size = (0.4f, 1.7f), Tint = (Hot.WithAlpha(0.8f), Fire.WithAlpha(0f)) });
         Burst(Layer(t, "Smoke"), new() { Art = "fx_smoke", Count = 7, Life = (0.6f, 0.95f), Speed = (0.2f, 0.9f), Size = (0.35f, 0.8f), Tint = (Smoke, SmokeGone), Additive = false, Gravity = -0.6f });
-        Sound(t, "sfx_explode_small", 0.8f);
+        Sound(t, SoundNames.ExplodeSmall, 0.8f);
         t.AddComponent<ExplosionBullet>();
         return t;
     }
@@ -176,7 +132,7 @@ public static class EffectsSetup
 
         var t = world.CreateTemplate("ShipExplosion");
         t.AddComponent<SpawnEffectOnEnable>().effect = blast;
-        Sound(t, "sfx_explode_big", 1f);
+        Sound(t, SoundNames.ExplodeBig, 1f);
         // Its coming into the scene is what ends the run.
         t.AddComponent<KestoAutoDespawnParticle>();
         return t;
@@ -242,7 +198,7 @@ public static class EffectsSetup
         t.AddComponent<Animator>().BindTrigger(BlastChain.Trigger, clip);
         t.AddComponent<ExplosionBoss>();
         t.AddComponent<PlayAnimationOnEnable>().trigger = BlastChain.Trigger;
-        Sound(t, "sfx_explode_small", 1f);
+        Sound(t, SoundNames.ExplodeSmall, 1f);
         return t;
     }
 
@@ -282,55 +238,4 @@ public static class EffectsSetup
 
     public static readonly string[] CoinLooks = { "coin_gold", "coin_silver", "coin_gem" };
     public const float CoinRadius = 0.2f;
-}
-
-/// <summary>Plays the boss explosion's chain: blasts one after another at scattered points, then the finale.</summary>
-public sealed class BlastChain : Component
-{
-    public const string Trigger = "play";
-    public List<GameObject> blasts = new();
-    public GameObject? finale;
-    /// <summary>How far from the centre the chain's blasts may land, world units.</summary>
-    public float spread = 0.9f;
-
-    private int _next;
-
-    public override void OnEnable() => _next = 0;
-
-    /// <summary>The finale's child that whitens the whole screen; left out when flashes are off.</summary>
-    public const string ScreenFlashName = "ScreenFlash";
-
-    public void NextBlast()
-    {
-        if (blasts.Count == 0) return;
-        // Every other blast is heard, so the chain rattles without a wall of noise.
-        if (_next % 2 == 0) World.Services.Audio.Play("sfx_explode_small", 0.7f);
-        var blast = blasts[_next % blasts.Count];
-        _next++;
-        // Where each blast lands is a look only: the visual random source picks it.
-        var o = World.VisualRandom.InsideUnitCircle() * spread;
-        var c = transform.position;
-        blast.transform.position = new Vector3(c.X + o.X, c.Y + o.Y, c.Z);
-        PlayAll(blast);
-    }
-
-    public void Finale()
-    {
-        if (finale is null) return;
-        finale.transform.localPosition = Vector3.Zero;
-        finale.FindChild(ScreenFlashName)?.SetActive(PlaySettings.For(World).Flashes);
-        PlayAll(finale);
-        World.Services.Audio.Play("sfx_explode_big");
-    }
-
-    private static void PlayAll(GameObject go)
-    {
-        var ps = go.GetComponent<ParticleSystem>();
-        ps?.Play();
-        for (int i = 0; i < go.Children.Count; i++)
-        {
-            var child = go.Children[i];
-            if (child.activeSelf) child.GetComponent<ParticleSystem>()?.Play();
-        }
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Vocabulary;
@@ -116,19 +115,6 @@ public static class ScreenSetup
         ui.watchLastRun = Button(other, "PressedButtonWatchLastRun", 0, 440, 264, 48, "WATCH LAST RUN", ui.PressedButtonWatchLastRun, fontSize: 16, tint: Secondary).gameObject;
     }
 
-    /// <summary>Slots in the main menu's row of round buttons; the desktop's own take the last two.</summary>
-    public const int MenuRowSlots = 6;
-    private const float MenuRowY = -246, MenuRowStep = 86, MenuRowSize = 72;
-
-    /// <summary>A round button with its caption in slot <paramref name="slot"/> of the main menu's row.</summary>
-    public static UiButton MenuRowButton(GameObject row, int slot, string name, string icon, string caption, Action onClick)
-    {
-        float x = (slot - (MenuRowSlots - 1) * 0.5f) * MenuRowStep;
-        var b = RoundButton(row, name, x, MenuRowY, MenuRowSize, icon, onClick);
-        Text(row, "Cap" + name, x, MenuRowY - 54, MenuRowStep, caption, 14, TextDim);
-        return b;
-    }
-
     /// <summary>The two control-mode buttons side by side; returns their check marks.</summary>
     private static (GameObject touch, GameObject direct) MoveButtons(GameObject parent, float y, string touchName, Action touch, string directName, Action direct)
     {
@@ -182,7 +168,7 @@ public static class ScreenSetup
         // The bomb control: the ship shows it while a bomb is held, and its press uses the bomb.
         var boom = RoundButton(p, "ActiveBoom", 204, -392, 96, "icon_bomb", () => ui.player?.ActiveBoom());
         var boomSound = boom.gameObject.AddComponent<AudioSource>();
-        boomSound.clip = "sfx_bomb";
+        boomSound.clip = SoundNames.Bomb;
         boom.gameObject.SetActive(false);
         if (ui.player is not null) ui.player.boomItem = boom.gameObject;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
 using Cloudburst.Platform.UI;
@@ -25,10 +24,11 @@ public static partial class DesktopScreens
         var canvas = ctx.Canvas ?? throw new InvalidOperationException("the desktop screens need the game's canvas first");
         var shell = world.Create("DesktopShell", ctx.Root).AddComponent<DesktopShell>();
         shell.ui = ui;
+        ui.desktop = shell;
 
         var row = ui.trnBtnOther.gameObject;
-        ScreenSetup.MenuRowButton(row, 4, "PressedButtonHowToPlay", "icon_help", "HELP", shell.PressedButtonHowToPlay);
-        ScreenSetup.MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
+        MenuRowButton(row, 4, "PressedButtonHowToPlay", "icon_help", "HELP", shell.PressedButtonHowToPlay);
+        MenuRowButton(row, 5, "PressedButtonQuit", "icon_quit", "QUIT", shell.PressedButtonQuit);
 
         shell.quitPanel = BuildQuitPanel(canvas, shell);
         BuildChoices(canvas, ui, shell);

@@ -1,5 +1,5 @@
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
+using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.UI;
 

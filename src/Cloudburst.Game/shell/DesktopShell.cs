@@ -10,7 +10,7 @@ namespace Cloudburst.Game.Shell;
 /// goes back; the arrows, the d-pad and Enter work the focus). None of it writes a trace line or a
 /// stored preference, so the screen flow's trace stays as it was.
 /// </summary>
-public sealed partial class DesktopShell : Component
+public sealed partial class DesktopShell : Component, IDesktopPanels
 {
     public static DesktopShell? Instance;
 
@@ -42,6 +42,13 @@ public sealed partial class DesktopShell : Component
     }
 
     public override void Awake() => Instance = this;
+
+    GameObject IDesktopPanels.QuitPanel => quitPanel;
+    GameObject? IDesktopPanels.HowToPanel => howToPanel;
+    GameObject? IDesktopPanels.SettingsPanel => settingsPanel;
+    GameObject? IDesktopPanels.PracticePanel => practicePanel;
+    GameObject? IDesktopPanels.ControlsPanel => controlsPanel;
+    void IDesktopPanels.StepFocus(World world, GameObject panel) => Focus.Step(world, panel);
 
     public override void OnDestroy()
     {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Replays;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Host;
@@ -115,9 +114,9 @@ public sealed class RecordsTable
     public string? NameReplay(int mode, RecordEntry entry, bool record)
     {
         if (_nameTaken is null || mode is not (Modes.Classic or Modes.Freestyle)) return null;
-        string name = ReplayLibrary.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record);
+        string name = ReplayNames.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record);
         for (int copy = 2; _watchable.Contains(name) || Links(name) || _nameTaken(name); copy++)
-            name = ReplayLibrary.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record, copy);
+            name = ReplayNames.FileName(entry.Date, ModeNames[ModeIndex(mode)], entry.Score, record, copy);
         _watchable.Add(name);
         LastLink = name;
         LinksGiven++;
@@ -258,7 +257,7 @@ public sealed class RecordsTable
             // A replay name is a plain file name in the replay folder, never a path: a bad one is
             // reported and the run kept without it.
             string? replay = f.Length > next ? f[next] : null;
-            if (replay is not null && !ReplayLibrary.IsFileName(replay))
+            if (replay is not null && !ReplayNames.IsFileName(replay))
             {
                 problems.Add($"line {i + 1}: '{Echo.Clip(replay)}' is not the name of a replay file; the run is kept without it");
                 replay = null;

@@ -61,24 +61,21 @@ public static class Layers
     public const int Hazard = 14;
     public const int LaserZone = 15;
 
-    /// <summary>Sets which layers meet; called once when a game world is made.</summary>
-    public static void Configure(Cloudburst.Platform.Physics.PhysicsWorld2D physics)
+    public static readonly int[] All = { Default, Player, Enemy, PlayerBullet, EnemyBullet, Item, Edge, Hazard, LaserZone };
+
+    /// <summary>The pairs of layers that meet; every other pair never does.</summary>
+    public static readonly (int A, int B)[] Meeting =
     {
-        int[] all = { Default, Player, Enemy, PlayerBullet, EnemyBullet, Item, Edge, Hazard, LaserZone };
-        foreach (var a in all)
-            foreach (var b in all)
-                physics.SetLayerCollision(a, b, false);
-        void Meet(int a, int b) => physics.SetLayerCollision(a, b, true);
-        Meet(Player, Enemy);
-        Meet(Player, EnemyBullet);
-        Meet(Player, Item);
-        Meet(Player, Hazard);
-        Meet(Player, LaserZone);
-        Meet(Enemy, PlayerBullet);
-        Meet(PlayerBullet, Edge);
-        Meet(PlayerBullet, Hazard);
-        Meet(EnemyBullet, Edge);
-        Meet(Item, Edge);
-        Meet(Default, Default);
-    }
+        (Player, Enemy),
+        (Player, EnemyBullet),
+        (Player, Item),
+        (Player, Hazard),
+        (Player, LaserZone),
+        (Enemy, PlayerBullet),
+        (PlayerBullet, Edge),
+        (PlayerBullet, Hazard),
+        (EnemyBullet, Edge),
+        (Item, Edge),
+        (Default, Default),
+    };
 }

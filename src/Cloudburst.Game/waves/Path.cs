@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cloudburst.Platform.Core;
 
-// The path table lives in its own namespace so the name stays free for file paths elsewhere in
-// the game; the spawners refer to it through an alias.
+// The path table's name is also the file-path helper's: code outside the waves folder that uses
+// both names the path table through an alias.
 namespace Cloudburst.Game.Waves;
 
 /// <summary>

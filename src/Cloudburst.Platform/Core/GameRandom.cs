@@ -10,6 +10,20 @@ public sealed class GameRandom
 
     public GameRandom(ulong seed) => Reseed(seed);
 
+    /// <summary>The generator's whole state: a source set to it draws what this one would next.</summary>
+    public readonly record struct Position(ulong S0, ulong S1, ulong S2, ulong S3);
+
+    /// <summary>Where the source stands; setting it makes the source draw on from there (an all-zero state is refused: it draws only zeros).</summary>
+    public Position State
+    {
+        get => new(_s0, _s1, _s2, _s3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0) throw new ArgumentException("an all-zero state draws only zeros", nameof(value));
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
     public void Reseed(ulong seed)
     {
         ulong x = seed;

@@ -33,6 +33,22 @@ public sealed class GameTime
 
     internal double FixedAccumulator;
 
+    /// <summary>The clock exactly as it stands between two frames.</summary>
+    public readonly record struct State(int Frame, double Time, double Unscaled, double Accumulator, float Scale);
+
+    /// <summary>The clock between frames, to be set again by <see cref="Restore"/> (a replay that begins mid-session).</summary>
+    public State Snapshot() => new(frameCount, _time, _unscaled, FixedAccumulator, timeScale);
+
+    /// <summary>Sets the clock to a state another world's had between two frames, bit for bit.</summary>
+    public void Restore(in State s)
+    {
+        frameCount = s.Frame;
+        _time = s.Time;
+        _unscaled = s.Unscaled;
+        FixedAccumulator = s.Accumulator;
+        timeScale = s.Scale;
+    }
+
     internal void BeginFrame()
     {
         frameCount++;

@@ -206,9 +206,9 @@ public class InputNamesTests
     public void Script_key_and_pad_names_are_exactly_the_window_librarys()
     {
         var keys = Enum.GetNames<Raylib_cs.KeyboardKey>().Where(n => n != "Null");
-        Assert.Equal(keys.Order(), Cloudburst.Game.Harness.InputNames.Keys.Order());
+        Assert.Equal(keys.Order(), Cloudburst.Game.Vocabulary.InputNames.Keys.Order());
         var pads = Enum.GetNames<Raylib_cs.GamepadButton>().Where(n => n != "Unknown");
-        Assert.Equal(pads.Order(), Cloudburst.Game.Harness.InputNames.PadButtons.Order());
+        Assert.Equal(pads.Order(), Cloudburst.Game.Vocabulary.InputNames.PadButtons.Order());
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Cloudburst.Desktop;
+using Cloudburst.Desktop.Window;
 
 namespace Cloudburst.Tests.Desktop;
 
@@ -118,8 +119,8 @@ public class ReplayCommandTests : IDisposable
     {
         var (code, output, _) = Run(option);
         Assert.Equal(0, code);
-        Assert.Equal($"cloudburst {Cloudburst.Game.Harness.GameVersion.Current}", output.Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.Harness.GameVersion.Current);
+        Assert.Equal($"cloudburst {Cloudburst.Game.Game.GameVersion.Current}", output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Cloudburst.Game.Game.GameVersion.Current);
     }
 
     [Fact]

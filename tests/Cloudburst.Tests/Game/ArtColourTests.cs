@@ -1,6 +1,6 @@
 using Cloudburst.Game.Content;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cloudburst.Game.Enemies;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Scene;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 using Path = Cloudburst.Game.Waves.Path;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -30,7 +31,7 @@ internal sealed class CombatFixture : TestScene
 
     public CombatFixture(ulong seed = 3) : base(seed)
     {
-        Layers.Configure(World.Physics);
+        LayerSetup.Configure(World.Physics);
         var cam = World.Create("Main Camera");
         cam.transform.position = new Vector3(0, 0, -10);
         Camera = cam.AddComponent<Camera>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Host;
 using Cloudburst.Platform.UI;

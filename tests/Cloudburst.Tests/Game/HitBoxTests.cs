@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Tests.Game;

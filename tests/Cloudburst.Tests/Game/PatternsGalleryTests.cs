@@ -1,5 +1,6 @@
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Scene;
 using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
@@ -169,7 +170,7 @@ public class PatternsLaserTests
     public void An_enemy_under_the_ships_beam_loses_power_every_frame_of_contact()
     {
         var w = new TestScene(1).World;
-        Layers.Configure(w.Physics);
+        LayerSetup.Configure(w.Physics);
         var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
         owner.transform.position = new Vector3(0, -3, 0);
         var enemyGo = Box(w, "enemy", Tags.Enemy, Layers.Enemy, new Vector3(0, 2, 0), new Vector2(0.6f, 0.6f));
@@ -194,7 +195,7 @@ public class PatternsLaserTests
     public void The_ships_beam_stops_at_the_top_edge_of_the_screen(float enemyY, bool struck)
     {
         var w = new TestScene(1).World;
-        Layers.Configure(w.Physics);
+        LayerSetup.Configure(w.Physics);
         var beam = MakeBeam(w, Tags.Player, out var owner, animated: false);
         beam.maxLaserSize = 11f;
         beam.reachTopY = 5f;

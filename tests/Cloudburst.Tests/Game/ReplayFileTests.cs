@@ -73,14 +73,26 @@ public class ReplayFileTests
             Assert.Equal(replay.End, replay.Checks[^1].Frame);
             using var player = Verify(text);
             Assert.Null(player.Verdict());
-            Assert.Equal(replay.End, player.Game.Frame);
+            Assert.Equal(replay.End, player.Frame);
         }
-        // The Freestyle run's replay carries the Classic run before it, and is watched from near its own start.
+        // Each run begun from the menu is a replay of its own: it begins two frames before its
+        // play, holds none of the session's input before that, and is watched from its first frame.
+        var whole1 = Replay.Parse(whole, "whole");
+        Assert.Equal(Replay.SessionFormat, whole1.Format);
+        foreach (var run in runs)
+        {
+            var own = Replay.Parse(run.Text, "own");
+            Assert.Equal(Replay.FormatVersion, own.Format);
+            Assert.Equal(run.StartFrame - RunEntry.PlayBegins, own.Entry!.Origin);
+            Assert.Equal(run.EndFrame - own.Entry.Origin, own.End);
+            Assert.Equal(0, own.Watch);
+            Assert.Equal(whole1.Events.Where(e => e.Frame >= own.Entry.Origin && e.Frame < run.EndFrame).Select(e => (e.Frame - own.Entry.Origin, e.Kind, string.Join(' ', e.Args))),
+                own.Events.Select(e => (e.Frame, e.Kind, string.Join(' ', e.Args))));
+        }
         var second = Replay.Parse(runs[1].Text, "second");
         Assert.Equal("freestyle", second.Mode);
-        Assert.Contains(second.Events, e => e.Frame == 20 && e.Kind == "down");
-        Assert.True(second.Watch >= runs[0].EndFrame && second.Watch < runs[1].StartFrame);
         Assert.Equal(runs[1].Score, second.Score);
+        Assert.True(second.Events.Count < whole1.Events.Count / 2, "the second run's replay should hold its own input only");
     }
 
     [Fact]
@@ -126,6 +138,7 @@ public class ReplayFileTests
         prefs.SetInt(PrefKeys.Move, Modes.MoveTouch);
         prefs.SetInt(PrefKeys.ScoreClassic, 1_000_000);
         prefs.SetFloat(PrefKeys.Audio, 0.25f);
+        prefs.SetInt(PrefKeys.IsSetAudio, 1);
         var play = new PlaySettings { KeyboardSpeed = 5, AssistReviveShield = true };
         // An advertising identifier brings the stand-in revive break, which changes what a game over offers.
         var (runs, _) = Record(prefs: prefs, settings: new() { [AdsManager.GameIdSetting] = "3417255" }, play: play);
@@ -180,7 +193,7 @@ public class ReplayFileTests
     [InlineData("\n\n# nothing\n", 1, "the file is empty")]
     [InlineData("hello\n", 1, "not a replay")]
     [InlineData("cloudburst-replay 0\ngame 0.1\nseed 1\nend 0\n0 check 0000000000000000\n", 1, "format 0, older than the format 1")]
-    [InlineData("cloudburst-replay 2\n", 1, "format 2, newer than the format 1")]
+    [InlineData("cloudburst-replay 3\n", 1, "format 3, newer than the format 2")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nend 0\n0 check 0000000000000000\n", 4, "no 'seed' line")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nseed 2\n", 4, "'seed' is given twice")]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\ncolour blue\n", 4, "unknown header line 'colour'")]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
+using Cloudburst.Game.Scene;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -19,7 +20,7 @@ internal sealed class ShipFixture : TestScene
 
     public ShipFixture(int mode = Modes.Classic, int move = Modes.MoveTouch) : base(7)
     {
-        Layers.Configure(World.Physics);
+        LayerSetup.Configure(World.Physics);
         var prefs = World.Services.Preferences;
         prefs.SetInt(PrefKeys.Mode, mode);
         prefs.SetInt(PrefKeys.Move, move);

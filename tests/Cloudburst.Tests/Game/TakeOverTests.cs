@@ -71,7 +71,9 @@ public class TakeOverTests
     [Fact]
     public void A_replay_at_the_menu_cannot_be_taken_over()
     {
-        using var player = new ReplayPlayer(Replay.Parse(Watched(), "watched.replay"));
+        // A run's own replay begins in play; the whole session's shows the menu first.
+        var (_, whole) = ReplayFileTests.Record(Session, 1400, seed: 9);
+        using var player = new ReplayPlayer(Replay.Parse(whole, "watched.replay"));
         player.RunTo(10);
         Assert.False(ReplayRecorder.CanTakeOver(player));
         Assert.Throws<InvalidOperationException>(() => ReplayRecorder.TakeOver(player));

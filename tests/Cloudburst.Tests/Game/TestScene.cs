@@ -1,3 +1,4 @@
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Scene;
 using Cloudburst.Platform.Core;

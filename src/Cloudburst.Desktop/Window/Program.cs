@@ -1,20 +1,15 @@
-using Cloudburst.Desktop.Window;
 using Cloudburst.Game.Content;
+using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
 
-namespace Cloudburst.Desktop;
+namespace Cloudburst.Desktop.Window;
 
 public static class Program
 {
-    /// <summary>Exit code for a bad command line, script or other input found before the run starts.</summary>
-    public const int BadInput = 2;
-
-    /// <summary>Exit code for a windowed run on a machine with no display or no OpenGL.</summary>
-    public const int NoDisplay = 3;
-
-    /// <summary>Exit code for a game that could not start (broken wave data, a missing sprite).</summary>
-    public const int StartFailed = 4;
+    public const int BadInput = ExitCode.BadInput;
+    public const int NoDisplay = ExitCode.NoDisplay;
+    public const int StartFailed = ExitCode.StartFailed;
 
     public static int Main(string[] args)
     {

@@ -1,4 +1,4 @@
-namespace Cloudburst.Game.Harness;
+namespace Cloudburst.Game.Vocabulary;
 
 /// <summary>
 /// The names keys and pad buttons go by in scripts, tests and the host: the window library's

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cloudburst.Game.Harness;
+namespace Cloudburst.Game.Game;
 
 /// <summary>The game's version, as the build stamps it (Directory.Build.props).</summary>
 public static class GameVersion

@@ -3,7 +3,7 @@ using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Game.Scene;
+namespace Cloudburst.Game.Game;
 
 /// <summary>
 /// The last part of the scene's build: every pool is filled to what the content needs at most at

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Cloudburst.Game.Content;
-using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Platform.Core;
 using Cloudburst.Platform.Physics;
 using Cloudburst.Platform.Rendering;
 using Cloudburst.Platform.UI;
 
-namespace Cloudburst.Game.Patterns;
+namespace Cloudburst.Game.Scene;
 
 /// <summary>
 /// A scene that shows every shot kind in turn, a few seconds each and looping, labelled with the
@@ -28,7 +28,7 @@ public static class PatternGallery
     {
         // Opened on its own (no loading screen ran): bring in the game's pictures first.
         if (world.Assets.SpriteCount == 0) GameArt.LoadInto(world.Assets);
-        Layers.Configure(world.Physics);
+        LayerSetup.Configure(world.Physics);
         var root = world.Create("PatternGallery");
         AddCamera(world, root);
         AddBackground(world, root);

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cloudburst.Platform.Core;
 
-namespace Cloudburst.Platform.Host;
+namespace Cloudburst.Platform.Core;
 
 /// <summary>
 /// The scene's object pool: <see cref="Spawn"/> hands out an active copy of a template with no
@@ -15,6 +14,12 @@ public sealed class ObjectPool
     private readonly Dictionary<GameObject, GameObject> _templateOf = new(ReferenceEqualityComparer.Instance);
 
     internal ObjectPool(World world) => _world = world;
+
+    /// <summary>Each template the pool holds copies of, with its copies in the pool's order (a spawn reuses the last inactive one).</summary>
+    public IEnumerable<(GameObject Template, IReadOnlyList<GameObject> Copies)> Lists()
+    {
+        foreach (var (template, copies) in _byTemplate) yield return (template, copies);
+    }
 
     public GameObject Spawn(GameObject template, GameObject? parent, Vector3 position)
     {

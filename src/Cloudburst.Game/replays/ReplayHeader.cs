@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+using Cloudburst.Game.Game;
+using Cloudburst.Game.Player;
+using Cloudburst.Platform.Core;
+
+namespace Cloudburst.Game.Replays;
+
+/// <summary>
+/// What a replay's header says, by name: what the run needs to repeat (versions, seed, loading
+/// screen, start level, the stored preferences, desktop and per-build settings, the records table
+/// and practice progress as the replay begins) and what it was (mode, control mode, score, whether
+/// it set a record, where watching begins, the frame it ends). A replay of one run (format 2) also
+/// carries its <see cref="Entry"/>: how to begin a fresh world right where that run began.
+/// </summary>
+public sealed record ReplayHeader
+{
+    public int Format { get; init; } = Replay.FormatVersion;
+    public required string GameVersion { get; init; }
+    public required ulong Seed { get; init; }
+    /// <summary>Whether the run began with the loading screen (false: the scene was built at once).</summary>
+    public bool Loading { get; init; }
+    public int StartLevel { get; init; } = 1;
+    public IReadOnlyList<ReplayPreference> Preferences { get; init; } = Array.Empty<ReplayPreference>();
+    /// <summary>The desktop settings the replay began with (assists, keyboard speed and the rest), as "key value" pairs.</summary>
+    public IReadOnlyList<(string Key, string Value)> Play { get; init; } = Array.Empty<(string, string)>();
+    /// <summary>The per-build settings the run had (the advertising identifier decides whether a revive break is offered).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>The records table's rows as the replay began (as the records file writes them; only watchable rows name a replay).</summary>
+    public IReadOnlyList<string> Records { get; init; } = Array.Empty<string>();
+    /// <summary>Whether the session's runs were given replay names (it kept its runs' replays).</summary>
+    public bool Links { get; init; }
+    /// <summary>The furthest Classic level reached as the replay began (which practice starts it offered).</summary>
+    public int Reached { get; init; }
+    /// <summary>
+    /// The frame at which a player took over the watched replay this one began as (its run goes on
+    /// as practice from there), or 0 for a replay of a run played from its start.
+    /// </summary>
+    public int TakeOver { get; init; }
+    /// <summary>Rows another copy of the game wrote that the session's table took in, with the frame it did.</summary>
+    public IReadOnlyList<(int Frame, string Row)> Merged { get; init; } = Array.Empty<(int, string)>();
+    /// <summary>"classic", "freestyle", or "none" when no run was played.</summary>
+    public string Mode { get; init; } = "none";
+    /// <summary>"direct" or "touch".</summary>
+    public string Control { get; init; } = "direct";
+    public int Score { get; init; }
+    public bool Record { get; init; }
+    /// <summary>The frame at which a viewer starts watching (the frames before are run unseen).</summary>
+    public int Watch { get; init; }
+    /// <summary>The frame the replay ends at; its last checksum is taken there.</summary>
+    public required int End { get; init; }
+    /// <summary>Format 2 only: where in its play session the run began, and the world's state there.</summary>
+    public RunEntry? Entry { get; init; }
+
+    /// <summary>The header lines, up to and including the line that introduces the events.</summary>
+    public string Write()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(c, $"{Replay.Magic} {Format}\n");
+        sb.Append("# A recorded run of Cloudburst. Play it with --replay FILE, check it with --verify-replay FILE.\n");
+        sb.Append(c, $"game {GameVersion}\n");
+        sb.Append(c, $"seed {Seed}\n");
+        sb.Append(c, $"loading {(Loading ? "on" : "off")}\n");
+        sb.Append(c, $"start-level {StartLevel}\n");
+        foreach (var p in Preferences)
+            sb.Append(c, $"pref {p.Key} {(p.IsFloat ? "float:" + p.Float.ToString("R", c) : "int:" + p.Int.ToString(c))}\n");
+        foreach (var (key, value) in Play) sb.Append(c, $"play {key} {value}\n");
+        foreach (var (key, value) in Settings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (Replay.IsSettingWord(key) && Replay.IsSettingWord(value)) sb.Append(c, $"setting {key} {value}\n");
+        foreach (var row in Records) sb.Append(c, $"records {row}\n");
+        sb.Append(c, $"links {(Links ? "yes" : "no")}\n");
+        if (Reached > 0) sb.Append(c, $"reached {Reached}\n");
+        if (TakeOver > 0) sb.Append(c, $"takeover {TakeOver}\n");
+        foreach (var (frame, row) in Merged) sb.Append(c, $"merged {frame} {row}\n");
+        Entry?.Write(sb);
+        sb.Append(c, $"mode {Mode}\n");
+        sb.Append(c, $"control {Control}\n");
+        sb.Append(c, $"score {Score}\n");
+        sb.Append(c, $"record {(Record ? "yes" : "no")}\n");
+        sb.Append(c, $"watch {Watch}\n");
+        sb.Append(c, $"end {End}\n");
+        sb.Append(Entry is null
+            ? "# The session's input from its first frame, as script lines; FRAME check HASH is the world's checksum after FRAME frames.\n"
+            : "# The run's input from where it began, as script lines; FRAME check HASH is the checksum of the run's play after FRAME frames.\n");
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Where a replay of one run begins (format 2): the play session's frame its frame 0 stands for,
+/// the run's choices, and the state of the world there that the run's play depends on and that a
+/// fresh world does not have: the clock bit for bit, the random sources, the pattern clock, what
+/// the player's devices held. A fresh world is built from the rest of the header, made to begin
+/// the run from the main menu's start effect as the session did, and set to this state.
+/// </summary>
+public sealed record RunEntry
+{
+    /// <summary>The play session's frame that the replay's frame 0 stands for.</summary>
+    public required int Origin { get; init; }
+    /// <summary>The practice level the run began at (0 for an ordinary run).</summary>
+    public int Practice { get; init; }
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
+    public required GameTime.State Clock { get; init; }
+    /// <summary>The game's random source at frame 0, and as play begins (the start effect's frames between draw nothing that stays).</summary>
+    public required GameRandom.Position Random { get; init; }
+    public required GameRandom.Position PlayRandom { get; init; }
+    public required GameRandom.Position VisualRandom { get; init; }
+    public required PatternClockState PatternClock { get; init; }
+    /// <summary>The pointer as the session's input had left it, or null when no pointer event had come.</summary>
+    public (bool Held, float X, float Y)? Pointer { get; init; }
+    public IReadOnlyList<string> HeldKeys { get; init; } = Array.Empty<string>();
+    public IReadOnlyList<string> HeldButtons { get; init; } = Array.Empty<string>();
+    public (float X, float Y) Pad { get; init; }
+    /// <summary>The window lost its focus during the start effect, so play began paused.</summary>
+    public bool PausedAtStart { get; init; }
+    /// <summary>
+    /// Pooled copies that were put away moving (a body keeps its motion while it waits to be
+    /// reused): the template's name, how many copies its pool held, and each moving copy's place
+    /// in the pool with its velocity and spin. A fresh world's pool is grown and set to match.
+    /// </summary>
+    public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
+    /// <summary>
+    /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
+    /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
+    /// </summary>
+    public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
+    /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
+    public ShipDrag? Drag { get; init; }
+
+    /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
+    public const int PlayBegins = 2;
+
+    internal void Write(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(c, $"entry menu\n");
+        sb.Append(c, $"origin {Origin}\n");
+        sb.Append(c, $"practice {Practice}\n");
+        sb.Append(c, $"difficulty {DifficultyTable.Name(Difficulty)}\n");
+        sb.Append(c, $"clock {Clock.Frame} {Clock.Time:R} {Clock.Unscaled:R} {Clock.Accumulator:R} {Clock.Scale:R}\n");
+        sb.Append(c, $"random {Hex(Random)}\n");
+        sb.Append(c, $"random-play {Hex(PlayRandom)}\n");
+        sb.Append(c, $"random-visual {Hex(VisualRandom)}\n");
+        sb.Append(c, $"pattern-clock {PatternClock.LastTime:R} {PatternClock.Delta:R} {PatternClock.Frames:R} {(PatternClock.Pausing ? "paused" : "running")}\n");
+        if (Pointer is var (held, x, y)) sb.Append(c, $"pointer {(held ? "down" : "up")} {x:R} {y:R}\n");
+        foreach (var k in HeldKeys) sb.Append(c, $"held-key {k}\n");
+        foreach (var b in HeldButtons) sb.Append(c, $"held-button {b}\n");
+        if (Pad != default) sb.Append(c, $"pad {Pad.X:R} {Pad.Y:R}\n");
+        if (PausedAtStart) sb.Append("paused-at-start yes\n");
+        if (Drag is { } d)
+            sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
+        foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+    }
+
+    private static string Hex(GameRandom.Position p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
+}
+
+/// <summary>The ship's six power-up countdowns by name: each is running or not, and began at a game time.</summary>
+public static class ShipCountdowns
+{
+    public static readonly string[] Names = { "item", "aim", "spread", "laser", "shield", "magnet" };
+
+    /// <summary>The countdowns running on <paramref name="ship"/>, by name, with the time each began.</summary>
+    public static List<(string Name, float Start)> Running(PlaneController ship)
+    {
+        var list = new List<(string, float)>();
+        if (ship.isCountDown) list.Add(("item", ship.startTime));
+        if (ship.isAimCountDown) list.Add(("aim", ship.AimstartTime));
+        if (ship.isDantoaCountDown) list.Add(("spread", ship.DantoastartTime));
+        if (ship.isLaserCountDown) list.Add(("laser", ship.LaserstartTime));
+        if (ship.isShieldCountDown) list.Add(("shield", ship.ShieldstartTime));
+        if (ship.isMagnetCountDown) list.Add(("magnet", ship.MagnetstartTime));
+        return list;
+    }
+
+    /// <summary>Sets one countdown running on <paramref name="ship"/> from <paramref name="start"/>.</summary>
+    public static void Run(PlaneController ship, string name, float start)
+    {
+        switch (name)
+        {
+            case "item": (ship.isCountDown, ship.startTime) = (true, start); break;
+            case "aim": (ship.isAimCountDown, ship.AimstartTime) = (true, start); break;
+            case "spread": (ship.isDantoaCountDown, ship.DantoastartTime) = (true, start); break;
+            case "laser": (ship.isLaserCountDown, ship.LaserstartTime) = (true, start); break;
+            case "shield": (ship.isShieldCountDown, ship.ShieldstartTime) = (true, start); break;
+            case "magnet": (ship.isMagnetCountDown, ship.MagnetstartTime) = (true, start); break;
+        }
+    }
+}
+
+/// <summary>The touch mode's drag on the ship: where the pointer went down and last was, where the ship was, and whether keys steer.</summary>
+public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, System.Numerics.Vector2 To, System.Numerics.Vector3 Ship, bool KeysSteer)
+{
+    private static readonly System.Reflection.FieldInfo KeysSteerField =
+        typeof(PlaneController).GetField("_keysSteer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+    /// <summary>The ship's drag, or null when none is held and the keys do not steer.</summary>
+    public static ShipDrag? Of(PlaneController ship)
+    {
+        bool keys = (bool)KeysSteerField.GetValue(ship)!;
+        return ship.isClick || keys ? new ShipDrag(ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked, keys) : null;
+    }
+
+    public void SetOn(PlaneController ship)
+    {
+        (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
+        KeysSteerField.SetValue(ship, KeysSteer);
+    }
+}
+
+/// <summary>One pooled copy put away moving: its template, the pool's size, its place there, its velocity and spin.</summary>
+public readonly record struct PooledMotion(string Template, int Copies, int Index, float VX, float VY, float Spin);
+
+/// <summary>The pattern clock's state between frames.</summary>
+public readonly record struct PatternClockState(double LastTime, float Delta, float Frames, bool Pausing);
