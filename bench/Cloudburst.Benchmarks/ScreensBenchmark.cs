@@ -69,6 +69,7 @@ public sealed class ScreensBenchmark : IBenchmark
         Program.Figure("run_alloc_frames", classic.AllocatingFrames, "frames");
         Program.Figure("run_frames", classic.Frames, "frames");
         classic.Times("run");
+        classic.Drawing("run");
 
         var free = new RunCount(window);
         using (var run = ReadyAtMenu())
@@ -81,6 +82,7 @@ public sealed class ScreensBenchmark : IBenchmark
         Program.Figure("freestyle_alloc_bytes_per_frame", free.PerFrame, "bytes");
         Program.Figure("freestyle_alloc_frames", free.AllocatingFrames, "frames");
         free.Times("freestyle");
+        free.Drawing("freestyle");
     }
 
     /// <summary>A fresh game (the ship invulnerable) stepped through its loading screen to the main menu.</summary>
@@ -104,7 +106,18 @@ public sealed class ScreensBenchmark : IBenchmark
     private sealed class RunCount(BenchWindow? window)
     {
         public long Bytes, Frames, AllocatingFrames, Largest, GrowthFrames, GrowthBytes;
-        private readonly List<(long frame, long bytes)> _first = new();
+        /// <summary>With a window: what drawing allocated after the game's first drawn frame.</summary>
+        public long DrawBytes, DrawAllocatingFrames;
+        private readonly List<(long frame, long bytes)> _first = new(), _firstDrawing = new(12);
+
+        /// <summary>With a window, prints what drawing allocated per frame after the first.</summary>
+        public void Drawing(string what)
+        {
+            if (window is null) return;
+            Program.Figure(what + "_draw_alloc_bytes_per_frame", Frames > 1 ? DrawBytes / (double)(Frames - 1) : 0, "bytes");
+            Program.Figure(what + "_draw_alloc_frames", DrawAllocatingFrames, "frames");
+            if (_firstDrawing.Count > 0) Console.WriteLine($"{what}: drawing allocated in frames {string.Join(", ", _firstDrawing.Select(f => $"{f.frame}:{f.bytes}"))}");
+        }
         private readonly List<double> _step = new(), _whole = new();
 
         /// <summary>Prints the frame-time figures: the simulation's step, and with a window the whole frame.</summary>
@@ -137,7 +150,17 @@ public sealed class ScreensBenchmark : IBenchmark
             if (window is not null)
             {
                 if (_whole.Count == _whole.Capacity) _whole.Capacity = Math.Max(1024, _whole.Count * 2);
-                _whole.Add(step + window.Draw(game.World));
+                long d0 = GC.GetAllocatedBytesForCurrentThread();
+                double drawn = window.Draw(game.World);
+                long drawBytes = GC.GetAllocatedBytesForCurrentThread() - d0;
+                _whole.Add(step + drawn);
+                // The game's first drawn frame builds the atlas; every later one is a steady frame.
+                if (Frames > 0 && drawBytes > 0)
+                {
+                    DrawBytes += drawBytes;
+                    DrawAllocatingFrames++;
+                    if (_firstDrawing.Count < 12) _firstDrawing.Add((game.Frame, drawBytes));
+                }
             }
             Frames++;
             if (used == 0) return;

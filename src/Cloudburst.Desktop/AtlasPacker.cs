@@ -76,7 +76,7 @@ public static class AtlasPacker
     /// Copies pictures into an atlas of RGBA bytes (R, G, B, A in memory, as the GPU takes them),
     /// extruding each picture's edge into its border.
     /// </summary>
-    public static byte[] Compose(IReadOnlyList<PixelImage> images, AtlasRect[] placed, int width, int height)
+    public static byte[] Compose(IReadOnlyList<PixelImage> images, AtlasRect[] placed, int width, int height, bool premultiplied = false)
     {
         var bytes = new byte[width * height * 4];
         var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
@@ -93,8 +93,7 @@ public static class AtlasPacker
                 {
                     int sx = Math.Clamp(x, 0, img.Width - 1);
                     // 0xRRGGBBAA as a number is A, B, G, R in little-endian memory: turn it round.
-                    uint rgba = img.Pixels[sy * img.Width + sx];
-                    dst[row + r.X + x] = BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(rgba) : rgba;
+                    dst[row + r.X + x] = InMemory(img.Pixels[sy * img.Width + sx], premultiplied);
                 }
             }
         }
@@ -102,12 +101,32 @@ public static class AtlasPacker
     }
 
     /// <summary>One picture alone as RGBA bytes (for textures of their own, such as repeating backgrounds).</summary>
-    public static byte[] ToRgba(PixelImage image)
+    public static byte[] ToRgba(PixelImage image, bool premultiplied = false)
     {
         var bytes = new byte[image.Width * image.Height * 4];
         var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
-        for (int i = 0; i < image.Pixels.Length; i++)
-            dst[i] = BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(image.Pixels[i]) : image.Pixels[i];
+        for (int i = 0; i < image.Pixels.Length; i++) dst[i] = InMemory(image.Pixels[i], premultiplied);
         return bytes;
+    }
+
+    /// <summary>
+    /// A pixel of 0xRRGGBBAA as the four bytes R, G, B, A read as a number on this machine; with
+    /// <paramref name="premultiplied"/>, its red, green and blue already multiplied by its alpha
+    /// (rounded to nearest), the form in which one blend state draws both see-through and glowing
+    /// pictures (see <see cref="Painter"/>).
+    /// </summary>
+    public static uint InMemory(uint rgba, bool premultiplied)
+    {
+        if (premultiplied)
+        {
+            uint a = rgba & 0xFF;
+            if (a != 0xFF)
+            {
+                uint r = ((rgba >> 24) * a + 127) / 255, g = ((rgba >> 16 & 0xFF) * a + 127) / 255, b = ((rgba >> 8 & 0xFF) * a + 127) / 255;
+                rgba = r << 24 | g << 16 | b << 8 | a;
+            }
+        }
+        // 0xRRGGBBAA as a number is A, B, G, R in little-endian memory: turn it round.
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(rgba) : rgba;
     }
 }

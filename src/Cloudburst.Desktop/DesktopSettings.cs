@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using System.Buffers;
 using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Desktop;
@@ -8,7 +8,7 @@ namespace Cloudburst.Desktop;
 /// read with the engine's settings format, with the two known keys checked. A missing file, a
 /// broken line or a bad value is reported, and the built-in value stands for whatever it spoiled.
 /// </summary>
-public static partial class DesktopSettings
+public static class DesktopSettings
 {
     public const string FileName = "build.settings";
     public const string AdsGameId = "ads.gameId";
@@ -24,11 +24,12 @@ public static partial class DesktopSettings
         [StoreWebPage] = SystemAddressOpener.DefaultStoreWebPage,
     };
 
-    [GeneratedRegex("^[0-9]+$")]
-    private static partial Regex Digits();
+    // Plain character sets rather than patterns: this file is read before the window opens, and
+    // the pattern engine's first use would hold the window up by a few milliseconds.
+    private static readonly SearchValues<char> DigitChars = SearchValues.Create("0123456789");
+    private static readonly SearchValues<char> PackageIdChars = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._");
 
-    [GeneratedRegex("^[A-Za-z0-9._]+$")]
-    private static partial Regex PackageChars();
+    private static bool AllOf(string value, SearchValues<char> allowed) => value.Length > 0 && !value.AsSpan().ContainsAnyExcept(allowed);
 
     /// <summary>Reads the settings file; <paramref name="problems"/> gets one message per fault.</summary>
     public static Dictionary<string, string> Load(string path, List<string> problems)
@@ -53,8 +54,8 @@ public static partial class DesktopSettings
         {
             string? fault = key switch
             {
-                AdsGameId when !Digits().IsMatch(value) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
-                PackageId when !PackageChars().IsMatch(value) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
+                AdsGameId when !AllOf(value, DigitChars) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
+                PackageId when !AllOf(value, PackageIdChars) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
                 StoreWebPage when !SystemAddressOpener.TryBuildStoreWebPage("market://details?id=a", value, out _) => $"'{Echo.Clip(value)}' is not an https address to put the package id after",
                 _ => null,
             };

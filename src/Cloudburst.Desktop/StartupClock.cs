@@ -47,20 +47,25 @@ internal sealed class StartupClock
 
     // Per presented play frame, in ms: the whole turn's work (input, simulation, drawing, present
     // and polls; not the pacing wait), the drawing and the present. Kept only for --timing.
-    private float[]? _turnMs, _drawMs, _presentMs;
+    // And the game screen's draw calls and batches in that frame.
+    private float[]? _turnMs, _drawMs, _presentMs, _drawCalls, _batches;
     private int _playFrames;
 
-    /// <summary>Counts one presented frame of play from its <see cref="Stopwatch"/> marks.</summary>
-    public void CountPlayFrame(long turnStart, long drawStart, long presentStart, long end)
+    /// <summary>Counts one presented frame of play from its <see cref="Stopwatch"/> marks and the screen's draw calls and batches.</summary>
+    public void CountPlayFrame(long turnStart, long drawStart, long presentStart, long end, int drawCalls, int batches)
     {
         if (!_report) return;
         _turnMs ??= new float[PlayFramesKept];
         _drawMs ??= new float[PlayFramesKept];
         _presentMs ??= new float[PlayFramesKept];
+        _drawCalls ??= new float[PlayFramesKept];
+        _batches ??= new float[PlayFramesKept];
         int i = _playFrames++ % PlayFramesKept;
         _turnMs[i] = (float)Stopwatch.GetElapsedTime(turnStart, end).TotalMilliseconds;
         _drawMs[i] = (float)Stopwatch.GetElapsedTime(drawStart, presentStart).TotalMilliseconds;
         _presentMs[i] = (float)Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds;
+        _drawCalls[i] = drawCalls;
+        _batches[i] = batches;
     }
 
     /// <summary>The last play frames kept for the frame-time figures (ten minutes at 60 Hz).</summary>
@@ -100,6 +105,8 @@ internal sealed class StartupClock
             int n = Math.Min(_playFrames, PlayFramesKept);
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"timing: play frame work p50 {Percentile(_turnMs!, n, 0.5):0.00} ms, p99 {Percentile(_turnMs!, n, 0.99):0.00} ms over {n} presented play frames (drawing p50 {Percentile(_drawMs!, n, 0.5):0.00} ms, p99 {Percentile(_drawMs!, n, 0.99):0.00} ms; present p50 {Percentile(_presentMs!, n, 0.5):0.00} ms)"));
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"timing: play frame draw calls p50 {Percentile(_drawCalls!, n, 0.5):0}, p99 {Percentile(_drawCalls!, n, 0.99):0}, most {Percentile(_drawCalls!, n, 1):0}; batches p50 {Percentile(_batches!, n, 0.5):0}, p99 {Percentile(_batches!, n, 0.99):0}, most {Percentile(_batches!, n, 1):0}"));
         }
         if (_drawnFrames > 0)
             Console.Error.WriteLine(FormattableString.Invariant(

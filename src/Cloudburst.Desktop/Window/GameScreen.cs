@@ -95,7 +95,7 @@ internal sealed class GameScreen : IDisposable
         bool point = Letterbox.WholeArtPixels(realPixelsPerGamePixel * GamePixelsPerArtPixel);
         if (point != _pointFilter)
         {
-            Rlgl.DrawRenderBatchActive();
+            _painter.Flush();
             _atlas.SetFilter(point ? TextureFilter.Point : TextureFilter.Bilinear);
             _pointFilter = point;
         }
@@ -106,7 +106,13 @@ internal sealed class GameScreen : IDisposable
         _ui.Draw(world, at);
         _painter.End();
         if (sharp) Raylib.EndShaderMode();
+        DrawCalls = _painter.DrawCalls;
+        Batches = _painter.Batches;
     }
+
+    /// <summary>Draw calls and batches of the game screen in the last frame drawn (see <see cref="Painter"/>).</summary>
+    public int DrawCalls { get; private set; }
+    public int Batches { get; private set; }
 
     /// <summary>The sharp-bilinear shader, made on first need; false where the GL cannot compile it (plain bilinear then).</summary>
     private bool SharpShader()

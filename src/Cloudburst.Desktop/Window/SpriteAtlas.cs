@@ -8,20 +8,21 @@ namespace Cloudburst.Desktop.Window;
 /// into as few draw calls as the blend changes allow. Each sprite's <see cref="Sprite.AtlasSlot"/>
 /// indexes its region here. The atlas is rebuilt when the library grows, or when something draws
 /// a sprite that was never put in the library. Two pictures of the host's own ride along: a white
-/// block (rectangles, beams, plain UI) and a soft dot (particles that name no sprite).
+/// block (rectangles, beams, plain UI) and a soft dot (particles that name no sprite). Pictures are
+/// held with their colours multiplied by their alpha, as the painter's one blend state wants them.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
     private Texture2D _texture;
     private Rectangle[] _regions = Array.Empty<Rectangle>();
     private Sprite?[] _slotSprites = Array.Empty<Sprite?>();
-    private readonly Dictionary<Sprite, bool> _opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, bool> _opaque = new(64, ReferenceEqualityComparer.Instance);
     private AssetLibrary? _library;
     private int _librarySprites = -1;
     private readonly List<Sprite> _strays = new();
     private readonly HashSet<Sprite> _straySet = new(ReferenceEqualityComparer.Instance);
     private bool _strayAdded;
-    private readonly Dictionary<Sprite, Texture2D> _wrapTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Texture2D> _wrapTextures = new(64, ReferenceEqualityComparer.Instance);
 
     public Sprite White { get; }
     public Sprite Dot { get; }
@@ -98,19 +99,33 @@ internal sealed class SpriteAtlas : IDisposable
     public Texture2D WrapTexture(Sprite sprite)
     {
         if (_wrapTextures.TryGetValue(sprite, out var t)) return t;
-        t = Upload(AtlasPacker.ToRgba(sprite.Image), sprite.Image.Width, sprite.Image.Height);
+        t = Upload(AtlasPacker.ToRgba(sprite.Image, premultiplied: true), sprite.Image.Width, sprite.Image.Height);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         Raylib.SetTextureFilter(t, _filter);
         _wrapTextures[sprite] = t;
         return t;
     }
 
-    private void Build(AssetLibrary library)
+    /// <summary>An atlas packed and composed, not yet in the GL.</summary>
+    private sealed record Packed(AssetLibrary Library, int LibrarySprites, List<Sprite> Sprites, (int, int)[] Sizes, AtlasRect[] Placed, int Width, int Height, byte[] Bytes, GlyphFont? Font);
+
+    private Packed? _prepared;
+
+    /// <summary>
+    /// Packs and composes the atlas of <paramref name="library"/> ahead, on any thread (it touches
+    /// no GL): the next build for the same library, grown no further and with no unknown sprite
+    /// drawn meanwhile, only puts it in the GL. Call it before the thread that draws waits for
+    /// this one.
+    /// </summary>
+    public void Prepare(AssetLibrary library) => _prepared = Pack(library, Array.Empty<Sprite>());
+
+    private Packed Pack(AssetLibrary library, IReadOnlyList<Sprite> strays)
     {
+        int librarySprites = library.SpriteCount;
         var sprites = new List<Sprite> { White, Dot };
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance) { White, Dot };
         foreach (var s in library.Sprites) if (seen.Add(s)) sprites.Add(s);
-        foreach (var s in _strays) if (seen.Add(s)) sprites.Add(s);
+        foreach (var s in strays) if (seen.Add(s)) sprites.Add(s);
 
         var sizes = new (int, int)[sprites.Count];
         var images = new PixelImage[sprites.Count];
@@ -121,10 +136,20 @@ internal sealed class SpriteAtlas : IDisposable
         }
         var placed = new AtlasRect[sprites.Count];
         var (w, h) = AtlasPacker.Pack(sizes, placed);
-        var bytes = AtlasPacker.Compose(images, placed, w, h);
+        var bytes = AtlasPacker.Compose(images, placed, w, h, premultiplied: true);
+        return new Packed(library, librarySprites, sprites, sizes, placed, w, h, bytes, GlyphFont.FromSprites(sprites));
+    }
+
+    private void Build(AssetLibrary library)
+    {
+        var packed = _prepared is { } ready && ReferenceEquals(ready.Library, library) && ready.LibrarySprites == library.SpriteCount && _strays.Count == 0
+            ? ready
+            : Pack(library, _strays);
+        _prepared = null;
+        var (sprites, sizes, placed) = (packed.Sprites, packed.Sizes, packed.Placed);
 
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
-        _texture = Upload(bytes, w, h);
+        _texture = Upload(packed.Bytes, packed.Width, packed.Height);
         Raylib.SetTextureFilter(_texture, _filter);
 
         _regions = new Rectangle[sprites.Count];
@@ -139,9 +164,9 @@ internal sealed class SpriteAtlas : IDisposable
         }
 
         _library = library;
-        _librarySprites = library.SpriteCount;
+        _librarySprites = packed.LibrarySprites;
         _strayAdded = false;
-        Font = GlyphFont.FromSprites(sprites);
+        Font = packed.Font;
         Builds++;
     }
 

@@ -24,7 +24,8 @@ internal sealed class UiDrawer
     private readonly SpriteAtlas _atlas;
     private readonly Painter _painter;
     private readonly List<UiElement> _elements = new(256);
-    private GlyphQuad[] _glyphs = new GlyphQuad[256];
+    private readonly LaidOutTexts _texts = new(text => ((UiText)text).gameObject.IsDestroyed);
+    private World? _textsOf;
     private readonly byte[] _utf8 = new byte[1024];
     private float _k, _halfW, _halfH, _x0, _y0;
 
@@ -43,6 +44,11 @@ internal sealed class UiDrawer
         _halfW = world.Screen.width * 0.5f;
         _halfH = world.Screen.height * 0.5f;
         _painter.SetBlend(Blend.Alpha);
+        if (!ReferenceEquals(world, _textsOf))
+        {
+            _texts.Clear();
+            _textsOf = world;
+        }
         var canvases = world.UI.SortedCanvases();
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -63,7 +69,11 @@ internal sealed class UiDrawer
             }
             if (world.UI is { FocusVisible: true, Focused: { isActiveAndEnabled: true } focused } && ReferenceEquals(focused.GetComponentInParent<UiCanvas>(), canvas)) DrawFocusRing(focused, world);
         }
+        _texts.EndFrame();
     }
+
+    /// <summary>Text layouts done so far (a text drawn as it was last frame is not laid out again).</summary>
+    public int TextLayouts => _texts.Layouts;
 
     /// <summary>
     /// The focus ring: a white ring around a round control, a white frame with a dark edge around
@@ -73,25 +83,25 @@ internal sealed class UiDrawer
     {
         TargetRect(e, out float x, out float y, out float w, out float h);
         float pulse = 0.88f + 0.12f * MathF.Sin((float)Raylib.GetTime() * 6f);
-        var light = Painter.ToRaylib(new PColor(1f, 1f, 1f, pulse));
+        var light = Painter.Tint(new PColor(1f, 1f, 1f, pulse));
         var tex = _atlas.Texture;
         if (MathF.Abs(w - h) < 0.5f && Cloudburst.Game.Game.ArtLookup.SpriteOrNull(world, "ui_ring_fill") is { } ring && _atlas.TryGetRegion(ring, out var r))
         {
             float grow = 10f * _k;
-            Painter.Rect(tex, r, x - grow, y - grow, w + grow * 2f, h + grow * 2f, light);
+            _painter.Rect(tex, r, x - grow, y - grow, w + grow * 2f, h + grow * 2f, light);
             return;
         }
         var white = RegionOrWhite(null);
-        Frame(tex, white, x - 9f * _k, y - 9f * _k, w + 18f * _k, h + 18f * _k, 7f * _k, Painter.ToRaylib(new PColor(0.05f, 0.04f, 0.12f, 0.8f)));
+        Frame(tex, white, x - 9f * _k, y - 9f * _k, w + 18f * _k, h + 18f * _k, 7f * _k, Painter.Tint(new PColor(0.05f, 0.04f, 0.12f, 0.8f)));
         Frame(tex, white, x - 7f * _k, y - 7f * _k, w + 14f * _k, h + 14f * _k, 4f * _k, light);
     }
 
-    private static void Frame(Texture2D tex, Rectangle white, float x, float y, float w, float h, float t, Color c)
+    private void Frame(Texture2D tex, Rectangle white, float x, float y, float w, float h, float t, Color c)
     {
-        Painter.Rect(tex, white, x, y, w, t, c);
-        Painter.Rect(tex, white, x, y + h - t, w, t, c);
-        Painter.Rect(tex, white, x, y + t, t, h - t * 2f, c);
-        Painter.Rect(tex, white, x + w - t, y + t, t, h - t * 2f, c);
+        _painter.Rect(tex, white, x, y, w, t, c);
+        _painter.Rect(tex, white, x, y + h - t, w, t, c);
+        _painter.Rect(tex, white, x, y + t, t, h - t * 2f, c);
+        _painter.Rect(tex, white, x + w - t, y + t, t, h - t * 2f, c);
     }
 
     /// <summary>The element's rectangle on the target: left, top, width, height.</summary>
@@ -121,7 +131,7 @@ internal sealed class UiDrawer
     {
         TargetRect(img, out float x, out float y, out float w, out float h);
         if (w <= 0f || h <= 0f) return;
-        var tint = Painter.ToRaylib(Painter.Multiply(img.color, ButtonTint(img)));
+        var tint = Painter.Tint(Painter.Multiply(img.color, ButtonTint(img)));
         if (tint.A == 0) return;
         var src = RegionOrWhite(img.sprite);
         if (src.Width <= 0) return;
@@ -133,23 +143,24 @@ internal sealed class UiDrawer
         {
             if (fill >= 1f || img.fillMethod == FillMethod.Radial360) { DrawSliced(img, src, x, y, w, h, tint); return; }
             // A sliced bar fills by cutting the whole nine-slice picture, so its ends keep their shape.
-            Rlgl.DrawRenderBatchActive();
+            _painter.Flush();
             if (img.fillMethod == FillMethod.Horizontal) Raylib.BeginScissorMode((int)x, (int)y, (int)MathF.Ceiling(w * fill), (int)MathF.Ceiling(h));
             else Raylib.BeginScissorMode((int)x, (int)(y + h * (1f - fill)), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h * fill));
             DrawSliced(img, src, x, y, w, h, tint);
+            _painter.Flush();
             Raylib.EndScissorMode();
             return;
         }
 
-        if (fill >= 1f) { Painter.Rect(tex, src, x, y, w, h, tint); return; }
+        if (fill >= 1f) { _painter.Rect(tex, src, x, y, w, h, tint); return; }
         switch (img.fillMethod)
         {
             case FillMethod.Horizontal:
-                Painter.Rect(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), x, y, w * fill, h, tint);
+                _painter.Rect(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), x, y, w * fill, h, tint);
                 break;
             case FillMethod.Vertical:
                 // Fills from the bottom up.
-                Painter.Rect(tex, new Rectangle(src.X, src.Y + src.Height * (1f - fill), src.Width, src.Height * fill), x, y + h * (1f - fill), w, h * fill, tint);
+                _painter.Rect(tex, new Rectangle(src.X, src.Y + src.Height * (1f - fill), src.Width, src.Height * fill), x, y + h * (1f - fill), w, h * fill, tint);
                 break;
             default:
                 DrawRadial(src, x, y, w, h, fill, tint);
@@ -168,21 +179,21 @@ internal sealed class UiDrawer
         float dx1 = x + d, dx2 = x + w - d, dy1 = y + d, dy2 = y + h - d;
         float dmw = w - 2 * d, dmh = h - 2 * d;
         // Corners, then edges, then the middle.
-        Painter.Rect(tex, new Rectangle(sx0, sy0, b, b), x, y, d, d, tint);
-        Painter.Rect(tex, new Rectangle(sx2, sy0, b, b), dx2, y, d, d, tint);
-        Painter.Rect(tex, new Rectangle(sx0, sy2, b, b), x, dy2, d, d, tint);
-        Painter.Rect(tex, new Rectangle(sx2, sy2, b, b), dx2, dy2, d, d, tint);
+        _painter.Rect(tex, new Rectangle(sx0, sy0, b, b), x, y, d, d, tint);
+        _painter.Rect(tex, new Rectangle(sx2, sy0, b, b), dx2, y, d, d, tint);
+        _painter.Rect(tex, new Rectangle(sx0, sy2, b, b), x, dy2, d, d, tint);
+        _painter.Rect(tex, new Rectangle(sx2, sy2, b, b), dx2, dy2, d, d, tint);
         if (dmw > 0f)
         {
-            Painter.Rect(tex, new Rectangle(sx1, sy0, smw, b), dx1, y, dmw, d, tint);
-            Painter.Rect(tex, new Rectangle(sx1, sy2, smw, b), dx1, dy2, dmw, d, tint);
+            _painter.Rect(tex, new Rectangle(sx1, sy0, smw, b), dx1, y, dmw, d, tint);
+            _painter.Rect(tex, new Rectangle(sx1, sy2, smw, b), dx1, dy2, dmw, d, tint);
         }
         if (dmh > 0f)
         {
-            Painter.Rect(tex, new Rectangle(sx0, sy1, b, smh), x, dy1, d, dmh, tint);
-            Painter.Rect(tex, new Rectangle(sx2, sy1, b, smh), dx2, dy1, d, dmh, tint);
+            _painter.Rect(tex, new Rectangle(sx0, sy1, b, smh), x, dy1, d, dmh, tint);
+            _painter.Rect(tex, new Rectangle(sx2, sy1, b, smh), dx2, dy1, d, dmh, tint);
         }
-        if (dmw > 0f && dmh > 0f) Painter.Rect(tex, new Rectangle(sx1, sy1, smw, smh), dx1, dy1, dmw, dmh, tint);
+        if (dmw > 0f && dmh > 0f) _painter.Rect(tex, new Rectangle(sx1, sy1, smw, smh), dx1, dy1, dmw, dmh, tint);
     }
 
     /// <summary>A pie of the picture from twelve o'clock clockwise, cut exactly at the rectangle's corners.</summary>
@@ -205,6 +216,7 @@ internal sealed class UiDrawer
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         // Each wedge goes in as a quad with its last corner doubled, the way Raylib batches its own
         // textured triangles: a triangle draw mode of its own would lose the texture.
+        _painter.Use(tex.Id);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -245,30 +257,30 @@ internal sealed class UiDrawer
     {
         if (t.Chars.Length == 0 || t.color.a <= 0f) return;
         TargetRect(t, out float x, out float y, out float w, out float h);
-        var color = Painter.ToRaylib(Painter.Multiply(t.color, ButtonTint(t)));
         var font = _atlas.Font;
-        if (font is null) { DrawFallbackText(t, x, y, w, h, color); return; }
+        if (font is null) { DrawFallbackText(t, x, y, w, h, Painter.ToRaylib(Painter.Multiply(t.color, ButtonTint(t)))); return; }
+        var color = Painter.Tint(Painter.Multiply(t.color, ButtonTint(t)));
 
-        int n = font.Layout(t.Chars, t.fontSize * _k, t.alignment, x, y, w, h, ref _glyphs);
+        var glyphs = _texts.Get(t, font, t.Chars, t.fontSize * _k, t.alignment, x, y, w, h);
         var tex = _atlas.Texture;
         if (t.outline && t.outlineColor.a > 0f)
         {
-            var oc = Painter.ToRaylib(t.outlineColor);
+            var oc = Painter.Tint(t.outlineColor);
             float o = MathF.Max(1f, MathF.Round(t.fontSize * _k / font.EmHeight));
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < glyphs.Length; i++)
             {
-                ref readonly var g = ref _glyphs[i];
+                ref readonly var g = ref glyphs[i];
                 if (!_atlas.TryGetRegion(g.Sprite, out var src)) continue;
-                Painter.Rect(tex, src, g.X - o, g.Y, g.Width, g.Height, oc);
-                Painter.Rect(tex, src, g.X + o, g.Y, g.Width, g.Height, oc);
-                Painter.Rect(tex, src, g.X, g.Y - o, g.Width, g.Height, oc);
-                Painter.Rect(tex, src, g.X, g.Y + o, g.Width, g.Height, oc);
+                _painter.Rect(tex, src, g.X - o, g.Y, g.Width, g.Height, oc);
+                _painter.Rect(tex, src, g.X + o, g.Y, g.Width, g.Height, oc);
+                _painter.Rect(tex, src, g.X, g.Y - o, g.Width, g.Height, oc);
+                _painter.Rect(tex, src, g.X, g.Y + o, g.Width, g.Height, oc);
             }
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            ref readonly var g = ref _glyphs[i];
-            if (_atlas.TryGetRegion(g.Sprite, out var src)) Painter.Rect(tex, src, g.X, g.Y, g.Width, g.Height, color);
+            ref readonly var g = ref glyphs[i];
+            if (_atlas.TryGetRegion(g.Sprite, out var src)) _painter.Rect(tex, src, g.X, g.Y, g.Width, g.Height, color);
         }
     }
 
@@ -281,6 +293,8 @@ internal sealed class UiDrawer
         var font = Raylib.GetFontDefault();
         float size = MathF.Max(10f, t.fontSize * _k);
         float spacing = size / 10f;
+        // Raylib's font is not premultiplied.
+        _painter.SetBlend(Blend.Straight);
         fixed (byte* p = _utf8)
         {
             var sp = (sbyte*)p;
@@ -296,10 +310,13 @@ internal sealed class UiDrawer
             {
                 var oc = Painter.ToRaylib(t.outlineColor);
                 float o = MathF.Max(1f, _k);
+                _painter.Use(font.Texture.Id);
                 Raylib.DrawTextEx(font, sp, at + new Vector2(o, o), size, spacing, oc);
             }
+            _painter.Use(font.Texture.Id);
             Raylib.DrawTextEx(font, sp, at, size, spacing, color);
         }
+        _painter.SetBlend(Blend.Alpha);
     }
 
     private void DrawSlider(UiSlider s)
@@ -311,16 +328,16 @@ internal sealed class UiDrawer
         float trackH = s.trackSprite is null ? h * 0.4f : h;
         float trackY = y + (h - trackH) * 0.5f;
         var trackTint = s.trackSprite is null ? Painter.Multiply(TrackTint, s.color) : s.color;
-        Painter.Rect(tex, RegionOrWhite(s.trackSprite), x, trackY, w, trackH, Painter.ToRaylib(trackTint));
+        _painter.Rect(tex, RegionOrWhite(s.trackSprite), x, trackY, w, trackH, Painter.Tint(trackTint));
         if (v > 0f)
         {
             var src = RegionOrWhite(s.fillSprite);
             if (s.fillSprite is not null) src.Width *= v;
-            Painter.Rect(tex, src, x, trackY, w * v, trackH, Painter.ToRaylib(s.color));
+            _painter.Rect(tex, src, x, trackY, w * v, trackH, Painter.Tint(s.color));
         }
         float hs = h;
         var handleTint = s.handleSprite is null ? HandleTint : PColor.White;
         if (s.IsPressed) handleTint = Painter.Multiply(handleTint, new PColor(0.8f, 0.8f, 0.85f, 1f));
-        Painter.Rect(tex, RegionOrWhite(s.handleSprite), x + w * v - hs * 0.5f, y, hs, hs, Painter.ToRaylib(handleTint));
+        _painter.Rect(tex, RegionOrWhite(s.handleSprite), x + w * v - hs * 0.5f, y, hs, hs, Painter.Tint(handleTint));
     }
 }

@@ -113,7 +113,15 @@ internal sealed class WindowHost
         // begun at once on a worker of their own, so that they are made while the window opens and
         // the loading screen finds them ready; the same code makes the same samples either way.
         _ = Task.Run(GameBootstrap.MadeAssets);
-        var starting = Task.Run(() => _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services)));
+        // The atlas of the game's pictures is packed there too, once its loading frames are run;
+        // this thread only puts it in the GL.
+        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        var starting = Task.Run(() =>
+        {
+            var started = _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services));
+            atlas.Prepare(started.World.Assets);
+            return started;
+        });
         if (!OpenWindow())
         {
             starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -121,7 +129,6 @@ internal sealed class WindowHost
         }
         _clock.Mark("window open");
         _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
-        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
         try
@@ -200,158 +207,246 @@ internal sealed class WindowHost
         return _watch.Game;
     }
 
+    /// <summary>What the loop carries from one turn to the next.</summary>
+    private sealed class LoopState
+    {
+        public required HeadlessGame Game;
+        public required World World;
+        public required ScriptRunner Runner;
+        public required Action<string> Shoot;
+        public required bool Scripted;
+        public required int? End;
+        public required Pacer Pacing;
+        public required PlaySettings Settings;
+        public readonly FrameClock Frames = new();
+        public long Last = Stopwatch.GetTimestamp();
+        // Whether the game being watched or taken over was started from the menu (not the command line).
+        public bool FromMenu;
+        public bool FirstGameFrame = true;
+        public bool MenuShown;
+        public bool StartFailed;
+        public int SettingsSeen = -1;
+    }
+
     private int Loop(HeadlessGame game, SpriteAtlas atlas, GameScreen screen, RaylibAudio audio, SystemAddressOpener opener)
     {
+        var run = BeginLoop(game, screen, atlas, audio);
+        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
+        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
+        // what the record rule saved is on disk already, and the files are written once more below.
+        while (!_events.CloseRequested && !run.Game.QuitRequested)
+        {
+            long turnStart = Stopwatch.GetTimestamp();
+            FollowSettings(run, audio);
+            run.Game.FrameRate(Raylib.GetFPS());
+            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, run.Game);
+            opener.DeliverReports();
+            bool left = _events.TakeLeft();
+            bool live = RouteInput(run, left);
+            bool done = PlayFrames(run, StepsThisTurn(run, live, left));
+            audio.UpdateMusic(Cloudburst.Game.Game.MusicCue.Track(run.World));
+            DrawIfDue(run, screen, turnStart);
+            NoteMilestones(run);
+            if (done || !NextGame(run, atlas, audio)) break;
+            run.Pacing.Wait();
+        }
+        return EndLoop(run, screen, atlas);
+    }
+
+    /// <summary>The game joins the window's sound and pictures; the loop's state for its first turn.</summary>
+    private LoopState BeginLoop(HeadlessGame game, GameScreen screen, SpriteAtlas atlas, RaylibAudio audio)
+    {
         var world = game.World;
-        bool fromMenu = false;
         _openerNews = world.Log.Write;
         audio.Attach(world);
         if (!audio.Available) world.Log.Write($"audio: {audio.Failure}; the game runs silently");
         atlas.Refresh(world.Assets);
         _clock.Mark("game ready");
 
-        var runner = new ScriptRunner(_plan.Script);
-        Action<string> shoot = path => Shoot(screen, world, path);
-        bool scripted = _plan.Script.Count > 0;
-        int? end = _plan.EndFrame;
-        var frames = new FrameClock();
-        long last = Stopwatch.GetTimestamp();
-        bool firstGameFrame = true;
-        bool menuShown = false;
-        bool startFailed = false;
-        var pacing = new Pacer(AfterPoll, () => _events.Urgent);
-        var settings = PlaySettings.For(world);
-        _input.Bindings = settings.Controls;
-        int settingsSeen = -1;
-        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
-
-        // One display frame per turn: input in, simulation frames, draw, poll, present, poll, wait.
-        // A close request seen in any poll ends the loop at the next turn, as the quit item does;
-        // what the record rule saved is on disk already, and the files are written once more below.
-        while (!_events.CloseRequested && !game.QuitRequested)
+        LoopState? run = null;
+        run = new LoopState
         {
-            long turnStart = Stopwatch.GetTimestamp();
-            if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
-            if (settings.Version != settingsSeen)
-            {
-                // The settings offer only the window sizes this desktop holds.
-                int monitor = Raylib.GetCurrentMonitor();
-                settings.Desktop = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                settingsSeen = settings.Version;
-                ApplyWindow(settings);
-                audio.Apply(settings);
-            }
-            game.FrameRate(Raylib.GetFPS());
-            if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, game);
-            opener.DeliverReports();
-            bool left = _events.TakeLeft();
-            bool live = _watch is null && (!scripted || runner.Finished && end is null);
-            if (_watch is not null) _watch.ReadKeys(_input);
-            else if (live) _input.Feed(game, left);
-            else _input.Discard();
+            Game = game,
+            World = world,
+            Runner = new ScriptRunner(_plan.Script),
+            // The world the screenshot is taken of is the one in play when it is due.
+            Shoot = path => Shoot(screen, run!.World, path),
+            Scripted = _plan.Script.Count > 0,
+            End = _plan.EndFrame,
+            Pacing = new Pacer(AfterPoll, () => _events.Urgent),
+            Settings = PlaySettings.For(world),
+        };
+        _input.Bindings = run.Settings.Controls;
+        if (_tapProblem is { } tap) world.Log.Write($"window: events are read after each poll only ({tap})");
+        return run;
+    }
 
-            long now = Stopwatch.GetTimestamp();
-            int steps = frames.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-            last = now;
-            // The player left: the game takes that in a frame run now, so that it has paused before
-            // a minimised window's polls begin to wait for the restore.
-            if (live && left && steps == 0) steps = 1;
-            // The loading screen's frames only tick the load (nothing on it plays or takes input),
-            // so they run as fast as they are done rather than at 60 a second: the menu comes up
-            // sooner, in the same frames as ever.
-            if (_watch is null && Loading(game)) steps = Math.Max(steps, LoadingFramesPerTurn);
-            bool done = false;
-            if (_watch is not null)
-            {
-                _watch.Advance(steps);
-                _watch.ShowInTitle();
-                if (_watch.Over && !fromMenu) done = true;
-                else if (_watch.TakeOverAsked && ReplayRecorder.CanTakeOver(_watch.Player)) TakeOver();
-            }
-            for (int i = 0; i < steps && !done && _watch is null; i++)
-            {
-                done = Due(game, runner, shoot, end);
-                if (!done) game.Step();
-            }
-            // A replay of one run counts its frames from the run's start, its game's from the session's.
-            if (!done && end is not null && (_watch?.Player.Frame ?? game.Frame) >= end) done = Due(game, runner, shoot, end);
-            if (!startFailed && HeadlessRunner.StartupFailed(game))
-            {
-                // The loading screen shows the message; a run driven by a script or a frame count ends on it.
-                startFailed = true;
-                done |= scripted || end is not null;
-            }
+    /// <summary>The window and the sound follow the settings whenever they change (and F11 toggles fullscreen).</summary>
+    private void FollowSettings(LoopState run, RaylibAudio audio)
+    {
+        var settings = run.Settings;
+        if (_input.TakeFullscreenToggle()) settings.Fullscreen = !settings.Fullscreen;
+        if (settings.Version == run.SettingsSeen) return;
+        // The settings offer only the window sizes this desktop holds.
+        int monitor = Raylib.GetCurrentMonitor();
+        settings.Desktop = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        run.SettingsSeen = settings.Version;
+        ApplyWindow(settings);
+        audio.Apply(settings);
+    }
 
-            audio.UpdateMusic(Cloudburst.Game.Game.MusicCue.Track(world));
-            // A game that is not being played draws only when its picture changes (see PresentGate).
-            var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            bool playing = PresentGate.BeingPlayed(world);
-            if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
-            {
-                long allocated = GC.GetAllocatedBytesForCurrentThread();
-                long drawStart = Stopwatch.GetTimestamp();
-                Frame(screen, world);
-                if (!firstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
-                if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp());
-            }
-            else
-            {
-                Raylib.PollInputEvents();
-                AfterPoll();
-            }
-            if (firstGameFrame) { _clock.Mark("first game frame"); firstGameFrame = false; }
-            if (!menuShown && Cloudburst.Game.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
-            {
-                // The menu's controls take clicks from the frame they are first drawn.
-                _clock.Mark("main menu takes input");
-                menuShown = true;
-                SettleHeap();
-            }
-            if (done) break;
-            if (_watch is null && _plan.Library is not null && _plan.AskedReplay(game) is { } replay)
-            {
-                // The session so far is kept first; the player comes back to a fresh menu after watching.
-                _plan.FinishRecording();
-                game.Dispose();
-                game = _game = Watch(replay, _services());
-                fromMenu = true;
-                world = Switch(game, atlas, audio);
-            }
-            else if (_takenOver is not null && _takeOverEnded)
-            {
-                // The taken-over run has ended and its replay is kept: back to a fresh menu, or out
-                // when the replay was asked for on the command line.
-                _takenOver.Dispose();
-                _takenOver = null;
-                _takeOverRecorder = null;
-                _takeOverEnded = false;
-                if (!fromMenu) break;
-                fromMenu = false;
-                Raylib.SetWindowTitle("Cloudburst");
-                game = _game = _plan.StartGame(_services());
-                world = Switch(game, atlas, audio);
-            }
-            else if (_watch is { Over: true } && fromMenu)
-            {
-                _watch.Dispose();
-                _watch = null;
-                fromMenu = false;
-                Raylib.SetWindowTitle("Cloudburst");
-                game = _game = _plan.StartGame(_services());
-                world = Switch(game, atlas, audio);
-            }
-            pacing.Wait();
+    /// <summary>
+    /// Hands this turn's input to whoever takes it: the replay viewer's keys, the game when it is
+    /// played live (no script, or a script that has ended with no frame count), or no one.
+    /// Returns whether the game is played live.
+    /// </summary>
+    private bool RouteInput(LoopState run, bool left)
+    {
+        bool live = _watch is null && (!run.Scripted || run.Runner.Finished && run.End is null);
+        if (_watch is not null) _watch.ReadKeys(_input);
+        else if (live) _input.Feed(run.Game, left);
+        else _input.Discard();
+        return live;
+    }
+
+    /// <summary>How many simulation frames this turn runs: those due by the clock, and more on the loading screen.</summary>
+    private int StepsThisTurn(LoopState run, bool live, bool left)
+    {
+        long now = Stopwatch.GetTimestamp();
+        int steps = run.Frames.Advance(Stopwatch.GetElapsedTime(run.Last, now).TotalSeconds);
+        run.Last = now;
+        // The player left: the game takes that in a frame run now, so that it has paused before
+        // a minimised window's polls begin to wait for the restore.
+        if (live && left && steps == 0) steps = 1;
+        // The loading screen's frames only tick the load (nothing on it plays or takes input),
+        // so they run as fast as they are done rather than at 60 a second: the menu comes up
+        // sooner, in the same frames as ever.
+        if (_watch is null && Loading(run.Game)) steps = Math.Max(steps, LoadingFramesPerTurn);
+        return steps;
+    }
+
+    /// <summary>
+    /// Runs the turn's frames: of the watched replay, or of the game with the script's events due
+    /// before each. True when the run is over (its frame count or script reached, quit, the watched
+    /// replay over, or a scripted start-up that failed).
+    /// </summary>
+    private bool PlayFrames(LoopState run, int steps)
+    {
+        var game = run.Game;
+        bool done = false;
+        if (_watch is not null)
+        {
+            _watch.Advance(steps);
+            _watch.ShowInTitle();
+            if (_watch.Over && !run.FromMenu) done = true;
+            else if (_watch.TakeOverAsked && ReplayRecorder.CanTakeOver(_watch.Player)) TakeOver();
         }
+        for (int i = 0; i < steps && !done && _watch is null; i++)
+        {
+            done = Due(game, run.Runner, run.Shoot, run.End);
+            if (!done) game.Step();
+        }
+        // A replay of one run counts its frames from the run's start, its game's from the session's.
+        if (!done && run.End is not null && (_watch?.Player.Frame ?? game.Frame) >= run.End) done = Due(game, run.Runner, run.Shoot, run.End);
+        if (!run.StartFailed && HeadlessRunner.StartupFailed(game))
+        {
+            // The loading screen shows the message; a run driven by a script or a frame count ends on it.
+            run.StartFailed = true;
+            done |= run.Scripted || run.End is not null;
+        }
+        return done;
+    }
 
+    /// <summary>Draws and presents the frame when the present gate lets it through; otherwise only polls the window.</summary>
+    private void DrawIfDue(LoopState run, GameScreen screen, long turnStart)
+    {
+        var world = run.World;
+        // A game that is not being played draws only when its picture changes (see PresentGate).
+        var picture = PictureFingerprint.Of(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        bool playing = PresentGate.BeingPlayed(world);
+        if (_gate.ShouldPresent(Stopwatch.GetElapsedTime(0).TotalSeconds, playing, _events.Focused, _events.Minimised, picture))
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long drawStart = Stopwatch.GetTimestamp();
+            Frame(screen, world);
+            if (!run.FirstGameFrame) _clock.CountDrawing(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (playing) _clock.CountPlayFrame(turnStart, drawStart, _presentStart, Stopwatch.GetTimestamp(), screen.DrawCalls, screen.Batches);
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+            AfterPoll();
+        }
+    }
+
+    /// <summary>The start-up milestones of --timing: the first game frame, and the main menu taking input.</summary>
+    private void NoteMilestones(LoopState run)
+    {
+        if (run.FirstGameFrame) { _clock.Mark("first game frame"); run.FirstGameFrame = false; }
+        if (!run.MenuShown && Cloudburst.Game.Game.UIManager.Instance is { mainPanel: { activeInHierarchy: true } })
+        {
+            // The menu's controls take clicks from the frame they are first drawn.
+            _clock.Mark("main menu takes input");
+            run.MenuShown = true;
+            SettleHeap();
+        }
+    }
+
+    /// <summary>
+    /// Changes the game in the window when the turn asks for it: a replay the player asked to watch,
+    /// a fresh menu after a taken-over run or a watched replay ends. False when the program ends
+    /// instead (a taken-over run from the command line's replay has ended).
+    /// </summary>
+    private bool NextGame(LoopState run, SpriteAtlas atlas, RaylibAudio audio)
+    {
+        if (_watch is null && _plan.Library is not null && _plan.AskedReplay(run.Game) is { } replay)
+        {
+            // The session so far is kept first; the player comes back to a fresh menu after watching.
+            _plan.FinishRecording();
+            run.Game.Dispose();
+            run.Game = _game = Watch(replay, _services());
+            run.FromMenu = true;
+            run.World = Switch(run.Game, atlas, audio);
+        }
+        else if (_takenOver is not null && _takeOverEnded)
+        {
+            // The taken-over run has ended and its replay is kept: back to a fresh menu, or out
+            // when the replay was asked for on the command line.
+            _takenOver.Dispose();
+            _takenOver = null;
+            _takeOverRecorder = null;
+            _takeOverEnded = false;
+            if (!run.FromMenu) return false;
+            run.FromMenu = false;
+            Raylib.SetWindowTitle("Cloudburst");
+            run.Game = _game = _plan.StartGame(_services());
+            run.World = Switch(run.Game, atlas, audio);
+        }
+        else if (_watch is { Over: true } && run.FromMenu)
+        {
+            _watch.Dispose();
+            _watch = null;
+            run.FromMenu = false;
+            Raylib.SetWindowTitle("Cloudburst");
+            run.Game = _game = _plan.StartGame(_services());
+            run.World = Switch(run.Game, atlas, audio);
+        }
+        return true;
+    }
+
+    /// <summary>After the last turn: the script's last events and screenshot, the preferences saved, the figures of --timing; the exit code.</summary>
+    private int EndLoop(LoopState run, GameScreen screen, SpriteAtlas atlas)
+    {
+        var game = run.Game;
         _clock.Mark("close: loop ended");
         if (game.QuitRequested) HeadlessRunner.QuitReport(game);
-        ScriptSteps.ApplyDue(runner, game, shoot);
-        if (_plan.Options.Screenshot is { } last0) Shoot(screen, world, last0);
-        world.Services.Preferences.Save();
+        ScriptSteps.ApplyDue(run.Runner, game, run.Shoot);
+        if (_plan.Options.Screenshot is { } last) Shoot(screen, run.World, last);
+        run.World.Services.Preferences.Save();
         _clock.Mark("close: preferences saved");
-        _clock.NoteAssets(atlas.TextureBytes, world.Assets);
+        _clock.NoteAssets(atlas.TextureBytes, run.World.Assets);
         _clock.Finish();
-        if (startFailed) return Program.StartFailed;
+        if (run.StartFailed) return Program.StartFailed;
         // A picture that was asked for and not written is a failed run, not a quiet success.
         return _failedShots == 0 ? 0 : 1;
     }

@@ -88,9 +88,9 @@ internal sealed class WorldDrawer
         DrawHitBox(world);
     }
 
-    private static readonly Color HitRing = new(10, 12, 24, 230);
+    private static readonly Color HitRing = Painter.Tint(new PColor(10 / 255f, 12 / 255f, 24 / 255f, 230 / 255f));
     // Bright but see-through, so the ship still shows under its hit circle.
-    private static readonly Color HitDot = new(255, 255, 240, 130);
+    private static readonly Color HitDot = Painter.Tint(new PColor(1f, 1f, 240 / 255f, 130 / 255f));
     private static readonly Color HitCore = new(255, 255, 255, 255);
 
     /// <summary>The ship's hit circle while fine movement is held: a bright dot of its real size in a dark ring.</summary>
@@ -99,9 +99,9 @@ internal sealed class WorldDrawer
         if (!Cloudburst.Game.Player.HitBoxMarker.Shown(world, out var centre, out float radius)) return;
         _painter.SetBlend(Blend.Alpha);
         var at = ToTarget(centre.X, centre.Y);
-        Raylib.DrawCircleV(at, (radius + Cloudburst.Game.Player.HitBoxMarker.RingWidth) * _scale, HitRing);
-        Raylib.DrawCircleV(at, radius * _scale, HitDot);
-        Raylib.DrawCircleV(at, MathF.Max(1.5f, radius * _scale * 0.18f), HitCore);
+        _painter.Circle(at, (radius + Cloudburst.Game.Player.HitBoxMarker.RingWidth) * _scale, HitRing);
+        _painter.Circle(at, radius * _scale, HitDot);
+        _painter.Circle(at, MathF.Max(1.5f, radius * _scale * 0.18f), HitCore);
     }
 
     private Vector2 ToTarget(float x, float y) => new(_originX + x * _scale, _originY - y * _scale);
@@ -122,8 +122,9 @@ internal sealed class WorldDrawer
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         Vector3 p = t.position;
-        _painter.SetBlend(r.additive ? Blend.Additive : Blend.Alpha);
-        Painter.Quad(_atlas.Texture, src, ToTarget(p.X, p.Y), new Vector2(w, h), new Vector2(px * w, py * h), -t.eulerAngles.Z, Painter.ToRaylib(r.color));
+        var blend = r.additive ? Blend.Additive : Blend.Alpha;
+        _painter.SetBlend(blend);
+        _painter.Quad(_atlas.Texture, src, ToTarget(p.X, p.Y), new Vector2(w, h), new Vector2(px * w, py * h), -t.eulerAngles.Z, Painter.TintFor(blend, r.color));
         return 1;
     }
 
@@ -137,7 +138,7 @@ internal sealed class WorldDrawer
         float ox = s.offset.X - MathF.Floor(s.offset.X), oy = s.offset.Y - MathF.Floor(s.offset.Y);
         var src = new Rectangle(ox * tex.Width, -oy * tex.Height, tex.Width, tex.Height);
         _painter.SetBlend(s.color.a >= 1f && _atlas.IsOpaque(sprite) ? Blend.Opaque : Blend.Alpha);
-        Painter.Rect(tex, src, topLeft.X, topLeft.Y, s.size.X * _scale, s.size.Y * _scale, Painter.ToRaylib(s.color));
+        _painter.Rect(tex, src, topLeft.X, topLeft.Y, s.size.X * _scale, s.size.Y * _scale, Painter.Tint(s.color));
     }
 
     private int DrawLine(LineRenderer l)
@@ -159,18 +160,18 @@ internal sealed class WorldDrawer
                 var tex = _atlas.WrapTexture(sprite);
                 float tile = width * tex.Height / Math.Max(1, tex.Width);
                 var src = new Rectangle(0, 0, tex.Width, tex.Height * (length / MathF.Max(tile, 0.01f)));
-                Painter.Quad(tex, src, a, new Vector2(width, length), new Vector2(width * 0.5f, 0f), degrees - 90f, Painter.ToRaylib(l.color));
+                _painter.Quad(tex, src, a, new Vector2(width, length), new Vector2(width * 0.5f, 0f), degrees - 90f, Painter.Tint(l.color));
             }
             else
             {
-                Painter.Quad(_atlas.Texture, Region(_atlas.White), a, new Vector2(length, width), new Vector2(0f, width * 0.5f), degrees, Painter.ToRaylib(l.color));
+                _painter.Quad(_atlas.Texture, Region(_atlas.White), a, new Vector2(length, width), new Vector2(0f, width * 0.5f), degrees, Painter.Tint(l.color));
             }
             n++;
         }
         if (l.coreColor.a > 0f)
         {
             float core = MathF.Max(1f, width * 0.4f);
-            Painter.Quad(_atlas.Texture, Region(_atlas.White), a, new Vector2(length, core), new Vector2(0f, core * 0.5f), degrees, Painter.ToRaylib(l.coreColor));
+            _painter.Quad(_atlas.Texture, Region(_atlas.White), a, new Vector2(length, core), new Vector2(0f, core * 0.5f), degrees, Painter.Tint(l.coreColor));
             n++;
         }
         return n;
@@ -181,7 +182,8 @@ internal sealed class WorldDrawer
         var sprite = ps.sprite ?? _atlas.Dot;
         if (!_atlas.TryGetRegion(sprite, out var src)) return 0;
         Vector2 basePos = ps.localSpace ? ps.transform.position.XY() : Vector2.Zero;
-        _painter.SetBlend(ps.additive ? Blend.Additive : Blend.Alpha);
+        var blend = ps.additive ? Blend.Additive : Blend.Alpha;
+        _painter.SetBlend(blend);
         var parts = ps.particles;
         int n = Math.Min(ps.count, parts.Length);
         for (int i = 0; i < n; i++)
@@ -191,7 +193,7 @@ internal sealed class WorldDrawer
             if (c.a <= 0f || size <= 0f) continue;
             float s = size * _scale;
             var at = ToTarget(basePos.X + p.Position.X, basePos.Y + p.Position.Y);
-            Painter.Quad(_atlas.Texture, src, at, new Vector2(s, s), new Vector2(s * 0.5f, s * 0.5f), -p.Rotation, Painter.ToRaylib(c));
+            _painter.Quad(_atlas.Texture, src, at, new Vector2(s, s), new Vector2(s * 0.5f, s * 0.5f), -p.Rotation, Painter.TintFor(blend, c));
         }
         return n;
     }

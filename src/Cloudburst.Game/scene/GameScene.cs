@@ -122,8 +122,17 @@ public static class GameBootstrap
         {
             if (_made is null || _madeFrom != AssetMakers.Count)
             {
+                // The makers share nothing, so they run side by side (start-up waits for the
+                // slowest alone); their pictures and sounds go into the library in the makers'
+                // order, as if they had run one after another.
+                var parts = new AssetLibrary[AssetMakers.Count];
+                Parallel.For(0, parts.Length, i => AssetMakers[i](parts[i] = new AssetLibrary()));
                 var lib = new AssetLibrary();
-                foreach (var make in AssetMakers) make(lib);
+                foreach (var part in parts)
+                {
+                    foreach (var s in part.Sprites) lib.Add(s);
+                    foreach (var c in part.Sounds) lib.Add(c);
+                }
                 _made = lib;
                 _madeFrom = AssetMakers.Count;
             }
