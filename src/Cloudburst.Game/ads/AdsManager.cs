@@ -54,9 +54,15 @@ public sealed class AdsManager : Component
             else
                 service.Initialize(gameId);
         }
-        World.Log.Write("Ads: Vantor rewarded Ads intialized " + (service.isInitialized ? "True" : "False"));
-        StartCoroutine(ReadinessPoll());
+        // Whole lines, so that saying it makes no new text.
+        World.Log.Write(service.isInitialized ? "Ads: Vantor rewarded Ads intialized True" : "Ads: Vantor rewarded Ads intialized False");
+        // Its handle is never kept: a pooled routine record, and the poll made while the scene was readied.
+        RunCoroutine(_poll ??= ReadinessPoll());
     }
+
+    private IEnumerator? _poll;
+
+    public override void ReadyForPlay() => _poll ??= ReadinessPoll();
 
     private IEnumerator ReadinessPoll()
     {

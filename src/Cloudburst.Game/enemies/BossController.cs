@@ -89,6 +89,8 @@ public sealed class BossController : Component
         var guns = new List<KestoShotCtrl>();
         gameObject.GetComponentsInChildren(guns, includeInactive: true);
         _guns.EnsureCapacity(guns.Count);
+        // Each part coming live starts every gun again while the first part's start still runs.
+        for (int i = 0; i < guns.Count; i++) guns[i].ReadyRestart();
         if (_activeBoss?.Target != this) _activeBoss = ActiveBoss;
         _parts.EnsureCapacity(parts);
         _homeParts.EnsureCapacity(parts);

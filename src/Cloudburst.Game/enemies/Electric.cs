@@ -163,6 +163,9 @@ public sealed class ElectricSchedule : Component
     private double _levelStart;
     private readonly List<int> _levelCues = new();
 
+    // Room for every cue, so that a level with more cues than any before grows nothing in play.
+    public override void ReadyForPlay() => _levelCues.EnsureCapacity(cues.Count);
+
     public override void Update()
     {
         var gen = genEnemy;

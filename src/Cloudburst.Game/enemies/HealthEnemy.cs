@@ -69,12 +69,20 @@ public sealed class BossBarOnBossSwitch : Component
     private Color[] _colors = Array.Empty<Color>();
     private bool? _on;
 
+    // The pictures' own colours are taken while the scene is readied, so the first switch makes nothing.
+    public override void ReadyForPlay() => KeepColors();
+
+    private void KeepColors()
+    {
+        if (_colors.Length != images.Length) _colors = images.Select(i => i.color).ToArray();
+    }
+
     public override void Update()
     {
         bool on = GameSession.Of(World).Settings.BossBarOnBoss;
         if (_on == on) return;
         _on = on;
-        if (_colors.Length != images.Length) _colors = images.Select(i => i.color).ToArray();
+        KeepColors();
         for (int i = 0; i < images.Length; i++) images[i].color = on ? _colors[i] : _colors[i] with { a = 0f };
     }
 }

@@ -104,6 +104,15 @@ public sealed class UIManager : Component
         World.UI.TakesInput = _takesInput;
     }
 
+    // The world's session (its run choices and run figures among the rest) is made by now, while
+    // the scene is readied, not by the first mode choice or the first run's start.
+    public override void ReadyForPlay()
+    {
+        _ = Session;
+        // Clearing the field lists every drop and bullet there can be.
+        _found.EnsureCapacity(Math.Max(World.TagRoom(Tags.Item), Math.Max(World.TagRoom(Tags.EnemyBullet), World.TagRoom(Tags.PlayerBullet))));
+    }
+
     public override void OnDestroy()
     {
         Session.Withdraw(this);

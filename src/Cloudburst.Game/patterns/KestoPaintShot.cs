@@ -118,6 +118,18 @@ public class KestoPaintShot : KestoBaseShot
         StartFiringSteps();
     }
 
+    // The picture is read while the scene is readied, so the first firing parses nothing. A text
+    // that does not read is left to the first firing, which says so as it always has.
+    public override void ReadyForPlay()
+    {
+        base.ReadyForPlay();
+        if (_PaintDataText is null || (_parsed is not null && ReferenceEquals(_parsedText, _PaintDataText))) return;
+        var data = KestoPaintData.Parse(_PaintDataText, out _);
+        if (data is null) return;
+        _parsedText = _PaintDataText;
+        _parsed = data;
+    }
+
     private KestoPaintData? Load()
     {
         if (_parsed is not null && ReferenceEquals(_parsedText, _PaintDataText)) return _parsed;

@@ -43,6 +43,10 @@ public sealed class KestoShotCtrl : Component
     // Room for play made while a copy is made (perhaps ahead, on the loading screen).
     public override void OnCopied() => PrepareRoutines();
 
+    // The scene's own controllers wake before their shot lists are filled: their rounds get room
+    // for the whole list while the scene is readied.
+    public override void ReadyForPlay() => PrepareRoutines();
+
     private bool _autoStartPending;
     private List<ShotInfo>? _round;
 
@@ -75,7 +79,21 @@ public sealed class KestoShotCtrl : Component
     public void StartShotRoutine()
     {
         if (!gameObject.activeInHierarchy) return;
-        RunCoroutine(Run(ref _shots, static c => new ShotRun(c)).Begin());
+        var run = _shots is { IsRunning: true } && _spare is { IsRunning: false } spare && ReferenceEquals(spare.Ctrl, this)
+            ? spare
+            : Run(ref _shots, static c => new ShotRun(c));
+        RunCoroutine(run.Begin());
+    }
+
+    // A second routine object for a start while the kept one still runs (the ship's weapons start
+    // again whenever a power-up ends), so that such a start allocates nothing either.
+    private ShotRun? _spare;
+
+    /// <summary>Makes the routine object that a start while the shots still run takes (the ship's weapons, while the scene is readied).</summary>
+    public void ReadyRestart()
+    {
+        if (_spare is null || _spare.Ctrl != this) _spare = new ShotRun(this);
+        if (_AtRandom) _spare.RoomForRandomRound();
     }
 
     /// <summary>Stops every timed sequence of the controller.</summary>
@@ -98,6 +116,7 @@ public sealed class KestoShotCtrl : Component
         if (_shots is null || _shots.Ctrl != this) _shots = new ShotRun(this);
         if (_StartOnAwakeDelay > 0f && (_delayed is null || _delayed.Ctrl != this)) _delayed = new DelayedStart(this);
         _round ??= new List<ShotInfo>(_ShotList.Count);
+        _round.EnsureCapacity(_ShotList.Count);
         if (_AtRandom) _shots.RoomForRandomRound();
     }
 
@@ -182,7 +201,7 @@ public sealed class KestoShotCtrl : Component
         private ShotInfo? _info;
         private KestoBaseShot? _shot;
 
-        public void RoomForRandomRound() => _randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count);
+        public void RoomForRandomRound() => (_randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count)).EnsureCapacity(Ctrl._ShotList.Count);
 
         public ShotRun Begin()
         {

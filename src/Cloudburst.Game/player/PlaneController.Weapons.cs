@@ -207,6 +207,8 @@ public sealed partial class PlaneController
     // Bridges to the bullet-pattern library.
 
     /// <summary>Starts the shot routine of every shot controller in the object's active subtree (or on the object only).</summary>
+    private void ReadyShotScratch(int guns) => _shotScratch.EnsureCapacity(guns);
+
     private void StartShotRoutines(GameObject set, bool ownOnly = false)
     {
         if (ownOnly)

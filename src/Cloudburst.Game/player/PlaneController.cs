@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
 using Cloudburst.Platform.Core;
@@ -84,6 +85,15 @@ public sealed partial class PlaneController : Component
     public float width;
 
     public override void Awake() => Session.Publish(this);
+
+    // The weapons restart whenever a power-up ends, perhaps while their shots still run: their
+    // second routine objects, and room to list them, are made while the scene is readied.
+    public override void ReadyForPlay()
+    {
+        var guns = gameObject.GetComponentsInChildren<KestoShotCtrl>(includeInactive: true);
+        for (int i = 0; i < guns.Count; i++) guns[i].ReadyRestart();
+        ReadyShotScratch(guns.Count);
+    }
 
     public override void Start()
     {

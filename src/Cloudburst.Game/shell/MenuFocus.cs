@@ -17,8 +17,10 @@ public sealed class MenuFocus
 {
     private const float StickEdge = 0.5f;
 
-    private readonly List<UiElement> _scratch = new();
-    private readonly List<UiElement> _controls = new();
+    // Room for every element of the largest panel, so that the first look at one grows nothing.
+    private readonly List<UiElement> _scratch = new(ElementRoom);
+    private readonly List<UiElement> _controls = new(ElementRoom);
+    private const int ElementRoom = 512;
     private GameObject? _panel;
     private Vector2 _stickWas;
     // The last menu input came from the keys or the pad (not the pointer).

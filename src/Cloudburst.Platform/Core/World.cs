@@ -513,6 +513,9 @@ public sealed class World
         nl.Add(go);
     }
 
+    /// <summary>How many objects with this tag the scene has room for (its objects and the copies made ahead).</summary>
+    public int TagRoom(string tag) => _tagIndex.TryGetValue(tag, out var list) ? Math.Max(list.Count, list.Capacity) : 0;
+
     /// <summary>The first active object with this tag, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {

@@ -15,13 +15,16 @@ namespace Cloudburst.Platform.Host;
 /// </summary>
 public sealed class InputState
 {
-    private readonly Queue<(bool down, Vector2 pos)> _pointerEvents = new();
-    private readonly List<(string name, bool down)> _queuedKeys = new();
-    private readonly List<string> _keysThisFrame = new();
-    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<(string name, bool down)> _queuedPad = new();
-    private readonly List<string> _padThisFrame = new();
-    private readonly HashSet<string> _padHeld = new(StringComparer.OrdinalIgnoreCase);
+    // Room for more keys and buttons at once than hands press, so that the first press (a pause
+    // key minutes into a run) grows nothing.
+    private const int KeyRoom = 16;
+    private readonly Queue<(bool down, Vector2 pos)> _pointerEvents = new(KeyRoom);
+    private readonly List<(string name, bool down)> _queuedKeys = new(KeyRoom);
+    private readonly List<string> _keysThisFrame = new(KeyRoom);
+    private readonly HashSet<string> _keysHeld = new(KeyRoom, StringComparer.OrdinalIgnoreCase);
+    private readonly List<(string name, bool down)> _queuedPad = new(KeyRoom);
+    private readonly List<string> _padThisFrame = new(KeyRoom);
+    private readonly HashSet<string> _padHeld = new(KeyRoom, StringComparer.OrdinalIgnoreCase);
     private Vector2 _queuedAxis;
     private bool _focusLostQueued;
 

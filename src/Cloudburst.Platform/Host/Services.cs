@@ -55,8 +55,10 @@ public interface IPreferences
 
 public sealed class MemoryPreferences : IPreferences
 {
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, float> _floats = new();
+    // Room for every key the game keeps, so that storing one in play allocates nothing.
+    private readonly Dictionary<string, int> _ints = new(KeyRoom);
+    private readonly Dictionary<string, float> _floats = new(KeyRoom);
+    private const int KeyRoom = 64;
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
     public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
     public void SetInt(string key, int value) => _ints[key] = value;

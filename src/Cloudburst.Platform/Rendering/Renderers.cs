@@ -159,10 +159,25 @@ public sealed class RenderRegistry
         _holes = 0;
     }
 
-    internal void AddLine(LineRenderer l) { if (!Lines.Contains(l)) Lines.Add(l); }
-    internal void RemoveLine(LineRenderer l) => Lines.Remove(l);
-    internal void AddScroll(ScrollingTexture s) { if (!Scrolls.Contains(s)) Scrolls.Add(s); }
-    internal void RemoveScroll(ScrollingTexture s) => Scrolls.Remove(s);
-    internal void AddParticles(ParticleSystem p) { if (!Particles.Contains(p)) Particles.Add(p); }
-    internal void RemoveParticles(ParticleSystem p) => Particles.Remove(p);
+    internal void AddLine(LineRenderer l) { if (IndexOf(Lines, l) < 0) Lines.Add(l); }
+    internal void RemoveLine(LineRenderer l) => RemoveFrom(Lines, l);
+    internal void AddScroll(ScrollingTexture s) { if (IndexOf(Scrolls, s) < 0) Scrolls.Add(s); }
+    internal void RemoveScroll(ScrollingTexture s) => RemoveFrom(Scrolls, s);
+    internal void AddParticles(ParticleSystem p) { if (IndexOf(Particles, p) < 0) Particles.Add(p); }
+    internal void RemoveParticles(ParticleSystem p) => RemoveFrom(Particles, p);
+
+    // By reference, without the list's equality comparer, whose first use for a kind (the first
+    // line switched off, minutes into a run) would allocate it.
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    private static void RemoveFrom<T>(List<T> list, T item) where T : class
+    {
+        int i = IndexOf(list, item);
+        if (i >= 0) list.RemoveAt(i);
+    }
 }

@@ -11,10 +11,12 @@ namespace Cloudburst.Platform.UI;
 public sealed class UiSystem
 {
     private readonly World _world;
-    private readonly List<UiCanvas> _canvases = new();
+    // Room for more canvases than the screens have, so that none shown grows a list.
+    private readonly List<UiCanvas> _canvases = new(CanvasRoom);
     // Room for every element of the screens, so that the first pointer over a full canvas grows nothing.
     private readonly List<UiElement> _scratch = new(512);
-    private readonly List<UiCanvas> _sortedScratch = new();
+    private readonly List<UiCanvas> _sortedScratch = new(CanvasRoom);
+    private const int CanvasRoom = 32;
 
     internal UiSystem(World world) => _world = world;
 
@@ -32,7 +34,12 @@ public sealed class UiSystem
     /// </summary>
     public Func<UiElement, bool>? TakesInput { get; set; }
 
-    internal void AddCanvas(UiCanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void AddCanvas(UiCanvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        _canvases.Add(c);
+        _sortedScratch.EnsureCapacity(_canvases.Count);
+    }
     internal void RemoveCanvas(UiCanvas c) => _canvases.Remove(c);
 
     /// <summary>Game-screen pixels (origin bottom left) to canvas pixels (origin centre).</summary>

@@ -56,6 +56,44 @@ public class PatternsShotCtrlTests
     }
 
     [Fact]
+    public void A_readied_controller_whose_list_was_filled_after_it_woke_starts_without_allocating()
+    {
+        // The scene's controllers wake as they are added, before their shot lists are filled.
+        var (f, ctrl, _) = Setup(4, 0.5f);
+        f.World.Scheduler.Reserve(8);
+        KestoUtil.PreparePatternWaits(f.World, 8);
+        ProbeShot.Fired.EnsureCapacity(ProbeShot.Fired.Count + 16);
+        // Another controller's start first, so that only this one's own room is measured.
+        var warm = f.World.Create("warm").AddComponent<KestoShotCtrl>();
+        warm._ShotList.Add(new ShotInfo(f.World.Create("w", warm.gameObject).AddComponent<ProbeShot>(), 0.5f));
+        warm.StartShotRoutine();
+        ctrl.ReadyForPlay();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ctrl.StartShotRoutine();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.World.Step(120);
+        Assert.Equal(0, used);
+        Assert.Equal(new[] { ("s0", 0), ("s1", 30), ("s2", 60), ("s3", 90) }, ProbeShot.Fired.Where(x => x.name != "w"));
+    }
+
+    [Fact]
+    public void A_readied_restart_while_the_shots_run_fires_one_sequence_and_allocates_nothing()
+    {
+        // The ship's guns start again whenever a power-up ends, often while their shots still run.
+        var (f, ctrl, _) = Setup(2, 0.5f, loop: true);
+        f.World.Scheduler.Reserve(8);
+        ctrl.ReadyRestart();
+        ctrl.StartShotRoutine();
+        f.World.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ctrl.StartShotRoutine();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.World.Step(60);
+        Assert.Equal(0, used);
+        Assert.Equal(new[] { ("s0", 0), ("s1", 30), ("s0", 60) }, ProbeShot.Fired);
+    }
+
+    [Fact]
     public void Stopping_or_hiding_the_controller_ends_the_routine()
     {
         var (f, ctrl, _) = Setup(2, 0.5f, loop: true);

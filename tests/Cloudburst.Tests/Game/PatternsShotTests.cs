@@ -217,6 +217,31 @@ public class PatternsShotKindTests
         Assert.False(shot._Shooting);
     }
 
+    [Fact]
+    public void A_readied_paint_shot_parses_nothing_when_it_first_fires()
+    {
+        var f = new PatternsFixture();
+        f.Pool.Prepare(f.Template, 64);
+        KestoUtil.PreparePatternWaits(f.World, 8);
+        f.World.Scheduler.Reserve(8);
+        // Another shot's firing first, so that only this one's own first firing is measured.
+        f.AddShot<KestoPaintShot>(s => { s._PaintDataText = ".\n*************"; s._NextLineDelay = 0.25f; }).Shot();
+        var shot = f.AddShot<KestoPaintShot>(s => { s._PaintDataText = ".\n***"; s._PaintCenterAngle = 90; s._BetweenAngle = 10; s._NextLineDelay = 0.25f; });
+        shot.ReadyForPlay();
+        long first = Bytes(shot.Shot);
+        f.World.Step(30);
+        Assert.False(shot._Shooting);
+        long later = Bytes(shot.Shot);
+        Assert.Equal(later, first);
+
+        static long Bytes(Action fire)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            fire();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     [Theory]
     [InlineData("", "Cannot load paint data because PaintDataText file is empty.")]
     [InlineData("\n\r\n# only a comment\n", "Cannot load paint data because PaintDataText file is empty.")]
@@ -229,6 +254,9 @@ public class PatternsShotKindTests
         if (text == "HUGE") text = string.Join("\n", Enumerable.Repeat(new string('*', 100), 2000));
         var f = new PatternsFixture();
         var shot = f.AddShot<KestoPaintShot>(s => s._PaintDataText = text);
+        // Readying reads the picture ahead but says nothing: the first firing warns, as before.
+        shot.ReadyForPlay();
+        Assert.Empty(f.World.Log.Lines);
         shot.Shot();
         Assert.Empty(f.Flying());
         Assert.False(shot._Shooting);
