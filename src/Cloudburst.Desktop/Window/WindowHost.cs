@@ -217,7 +217,7 @@ internal sealed class WindowHost
         public required bool Scripted;
         public required int? End;
         public required Pacer Pacing;
-        public required PlaySettings Settings;
+        public required PlaySettings Settings; // the played game's; a fresh game brings its own
         public readonly FrameClock Frames = new();
         public long Last = Stopwatch.GetTimestamp();
         // Whether the game being watched or taken over was started from the menu (not the command line).
@@ -422,6 +422,7 @@ internal sealed class WindowHost
             Raylib.SetWindowTitle("Cloudburst");
             run.Game = _game = _plan.StartGame(_services());
             run.World = Switch(run.Game, atlas, audio);
+            FollowNewGamesSettings(run);
         }
         else if (_watch is { Over: true } && run.FromMenu)
         {
@@ -431,8 +432,21 @@ internal sealed class WindowHost
             Raylib.SetWindowTitle("Cloudburst");
             run.Game = _game = _plan.StartGame(_services());
             run.World = Switch(run.Game, atlas, audio);
+            FollowNewGamesSettings(run);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A fresh game the player plays brings its own settings (read anew from the files the last one
+    /// saved): the window, the sound and the controls follow those from now on. A watched replay
+    /// keeps the player's, so watching never changes the window or the volume.
+    /// </summary>
+    private void FollowNewGamesSettings(LoopState run)
+    {
+        run.Settings = run.Game.Session.Settings;
+        run.SettingsSeen = -1;
+        _input.Bindings = run.Settings.Controls;
     }
 
     /// <summary>After the last turn: the script's last events and screenshot, the preferences saved, the figures of --timing; the exit code.</summary>

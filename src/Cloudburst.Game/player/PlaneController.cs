@@ -260,6 +260,9 @@ public sealed partial class PlaneController : Component
 
     private bool _keysSteer;
 
+    /// <summary>Whether the keys steer the ship now (a moving pointer hands steering back); a run's replay carries it.</summary>
+    public bool KeysSteer { get => _keysSteer; set => _keysSteer = value; }
+
     /// <summary>
     /// Whether the pointer counts as held for steering: the button is down or, with "steer
     /// without holding" on, during play the pointer is over the game screen and the keys have not

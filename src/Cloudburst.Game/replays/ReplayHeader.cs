@@ -194,20 +194,17 @@ public static class ShipCountdowns
 /// <summary>The touch mode's drag on the ship: where the pointer went down and last was, where the ship was, and whether keys steer.</summary>
 public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, System.Numerics.Vector2 To, System.Numerics.Vector3 Ship, bool KeysSteer)
 {
-    private static readonly System.Reflection.FieldInfo KeysSteerField =
-        typeof(PlaneController).GetField("_keysSteer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-
     /// <summary>The ship's drag, or null when none is held and the keys do not steer.</summary>
     public static ShipDrag? Of(PlaneController ship)
     {
-        bool keys = (bool)KeysSteerField.GetValue(ship)!;
+        bool keys = ship.KeysSteer;
         return ship.isClick || keys ? new ShipDrag(ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked, keys) : null;
     }
 
     public void SetOn(PlaneController ship)
     {
         (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
-        KeysSteerField.SetValue(ship, KeysSteer);
+        ship.KeysSteer = KeysSteer;
     }
 }
 
