@@ -1,8 +1,5 @@
 using System.Globalization;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Ads;
 

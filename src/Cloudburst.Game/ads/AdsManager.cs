@@ -1,9 +1,6 @@
 using System.Collections;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Game.Ads;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Game.Content;
 

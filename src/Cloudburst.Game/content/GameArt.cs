@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Content;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Audio;
-using Cloudburst.Platform.Rendering;
 using static Cloudburst.Platform.Audio.Synth;
 
 namespace Cloudburst.Game.Content;

@@ -1,8 +1,6 @@
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Enemies;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Enemies;
 

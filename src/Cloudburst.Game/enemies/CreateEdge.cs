@@ -1,9 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Enemies;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-
 namespace Cloudburst.Game.Enemies;
 
 /// <summary>What a destroyed enemy may drop, and the single push that throws a drop into the air.</summary>

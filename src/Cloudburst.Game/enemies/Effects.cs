@@ -1,7 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Enemies;
 
 /// <summary>

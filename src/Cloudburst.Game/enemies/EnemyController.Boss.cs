@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Enemies;
 
 // How an enemy behaves as a part of a boss.

@@ -1,13 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.Scheduling;
-using Cloudburst.Platform.Tweening;
 
 namespace Cloudburst.Game.Enemies;
 

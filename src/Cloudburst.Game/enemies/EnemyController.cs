@@ -1,8 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Game.Enemies;
 

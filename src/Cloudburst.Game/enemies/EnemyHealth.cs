@@ -1,6 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Enemies;
 
 /// <summary>

@@ -1,9 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Enemies;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Game.Enemies;
 
 /// <summary>

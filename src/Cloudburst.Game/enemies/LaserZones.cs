@@ -1,6 +1,5 @@
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Enemies;
 

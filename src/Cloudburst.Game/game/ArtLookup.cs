@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>Sprite look-ups by name for scene builders.</summary>

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 using static Cloudburst.Game.Game.UiBuild;
 
 namespace Cloudburst.Game.Game;

@@ -1,5 +1,4 @@
 using Cloudburst.Game.Patterns;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
 

@@ -1,7 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>The level banner: its animation ends with an event that calls <see cref="OnCompleteAnim"/>.</summary>

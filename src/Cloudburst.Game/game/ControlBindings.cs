@@ -1,6 +1,4 @@
 using System.Text;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Game;
 

@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>The difficulty a run is played at. NORMAL is the game as designed.</summary>

@@ -1,7 +1,5 @@
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Game.Game;
 

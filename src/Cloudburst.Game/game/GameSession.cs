@@ -1,7 +1,6 @@
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
 

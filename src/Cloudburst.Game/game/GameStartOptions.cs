@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>

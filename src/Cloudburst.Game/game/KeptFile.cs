@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Host;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>

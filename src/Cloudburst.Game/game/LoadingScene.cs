@@ -1,8 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 using static Cloudburst.Game.Game.UiBuild;
 
 namespace Cloudburst.Game.Game;

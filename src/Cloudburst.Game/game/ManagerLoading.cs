@@ -1,8 +1,4 @@
 using System.Collections;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Scheduling;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Game;
 

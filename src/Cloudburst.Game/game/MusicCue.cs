@@ -1,7 +1,5 @@
 using Cloudburst.Game.Content;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
 

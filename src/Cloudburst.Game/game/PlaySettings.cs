@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Game;
 

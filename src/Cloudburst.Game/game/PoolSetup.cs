@@ -1,7 +1,5 @@
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Game;
 

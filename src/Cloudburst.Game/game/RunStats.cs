@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Game;
 

@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>Which screen is up. Exactly one at a time; the screen controller's operations move between them.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>The screen's size in world units, as the ship, the spawners, the enemies and the bosses take it.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>

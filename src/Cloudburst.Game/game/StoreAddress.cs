@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>The store's app-details page of this game, opened through the platform.</summary>

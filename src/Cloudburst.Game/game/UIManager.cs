@@ -1,15 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.Tweening;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Game;
 

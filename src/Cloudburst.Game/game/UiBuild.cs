@@ -1,9 +1,3 @@
-using System.Numerics;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Game.Game;
 
 /// <summary>

@@ -1,11 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Harness;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Harness;
 

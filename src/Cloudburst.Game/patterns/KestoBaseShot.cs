@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Patterns;
 

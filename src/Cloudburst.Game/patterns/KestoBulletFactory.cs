@@ -1,8 +1,4 @@
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Game.Patterns;
 

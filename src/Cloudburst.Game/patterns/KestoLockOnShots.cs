@@ -1,6 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Patterns;
 
 /// <summary>Target finding shared by the lock-on kinds and the homing shot.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Patterns;
 

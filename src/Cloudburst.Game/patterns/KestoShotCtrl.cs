@@ -1,8 +1,4 @@
 using System.Collections;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Game.Patterns;
 

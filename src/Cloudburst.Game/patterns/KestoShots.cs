@@ -1,6 +1,4 @@
 using System.Collections;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Patterns;
 

@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Scheduling;
-
 namespace Cloudburst.Game.Patterns;
 
 /// <summary>

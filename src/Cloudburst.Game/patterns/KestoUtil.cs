@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Game.Patterns;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Player;
 

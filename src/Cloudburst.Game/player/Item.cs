@@ -1,10 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.Tweening;
 
 namespace Cloudburst.Game.Player;
 

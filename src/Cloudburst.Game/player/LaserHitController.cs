@@ -1,7 +1,4 @@
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Player;
 

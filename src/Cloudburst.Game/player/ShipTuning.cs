@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cloudburst.Game.Player;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Player;
 

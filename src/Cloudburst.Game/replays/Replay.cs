@@ -3,8 +3,6 @@ using System.Reflection;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Replays;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Replays;
 

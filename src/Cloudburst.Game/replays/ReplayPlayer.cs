@@ -1,11 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Game.Replays;
 

@@ -1,8 +1,6 @@
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Replays;
 

@@ -1,8 +1,5 @@
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 using static Cloudburst.Game.Game.UiBuild;
 
 namespace Cloudburst.Game.Scene;

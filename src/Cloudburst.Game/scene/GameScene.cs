@@ -1,12 +1,7 @@
-using System.Numerics;
 using Cloudburst.Game.Content;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Game.Scene;
 

@@ -1,6 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Physics;
-
 namespace Cloudburst.Game.Scene;
 
 /// <summary>The physics world's layer matrix, from the game's table of layers that meet.</summary>

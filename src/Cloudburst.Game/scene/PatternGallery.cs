@@ -1,11 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Content;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Scene;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Game.Scene;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
 using static Cloudburst.Game.Game.UiBuild;
 
 namespace Cloudburst.Game.Shell;

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 using static Cloudburst.Game.Game.UiBuild;
 
 namespace Cloudburst.Game.Shell;

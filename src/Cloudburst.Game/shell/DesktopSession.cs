@@ -1,5 +1,4 @@
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Game.Shell;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Game.Shell;
 
 // The name of a power-up just picked up, shown above the ship for about a second.

@@ -1,6 +1,4 @@
 using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Game.Shell;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Game.Shell;
 

@@ -1,5 +1,3 @@
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Game.Waves;
 
 /// <summary>Which spawner a wave row belongs to.</summary>

@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Game.Waves;
 

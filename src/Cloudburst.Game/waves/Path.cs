@@ -1,6 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-
 // The path table's name is also the file-path helper's: code outside the waves folder that uses
 // both names the path table through an alias.
 namespace Cloudburst.Game.Waves;
