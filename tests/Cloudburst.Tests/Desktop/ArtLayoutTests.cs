@@ -1,6 +1,4 @@
 using Cloudburst.Desktop;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Desktop;
 

@@ -1,7 +1,5 @@
 using Cloudburst.Desktop;
 using Cloudburst.Desktop.Window;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 using PColor = Cloudburst.Platform.Rendering.Color;
 
 namespace Cloudburst.Tests.Desktop;

@@ -1,9 +1,6 @@
 using Cloudburst.Desktop;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
-using Cloudburst.Platform.Host;
 using Cloudburst.Tests.Game;
 
 namespace Cloudburst.Tests.Desktop;

@@ -1,7 +1,5 @@
 using Cloudburst.Desktop;
 using Cloudburst.Desktop.Window;
-using Cloudburst.Game.Game;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Desktop;
 

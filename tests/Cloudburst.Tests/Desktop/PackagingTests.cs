@@ -1,6 +1,5 @@
 using Cloudburst.Desktop.Window;
 using Cloudburst.Game.Content;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Desktop;
 

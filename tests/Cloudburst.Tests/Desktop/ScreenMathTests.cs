@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cloudburst.Desktop;
 
 namespace Cloudburst.Tests.Desktop;

@@ -1,11 +1,8 @@
 using Cloudburst.Desktop;
 using Cloudburst.Desktop.Window;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Shell;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
 using Cloudburst.Tests.Game;
 
 namespace Cloudburst.Tests.Desktop;

@@ -1,6 +1,4 @@
 using Cloudburst.Desktop;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
 using Cloudburst.Game.Shell;
 

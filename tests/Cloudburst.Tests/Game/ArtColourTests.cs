@@ -1,8 +1,5 @@
 using Cloudburst.Game.Content;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,4 @@
 using Cloudburst.Game.Content;
-using Cloudburst.Platform.Rendering;
 using Xunit.Abstractions;
 
 namespace Cloudburst.Tests.Game;

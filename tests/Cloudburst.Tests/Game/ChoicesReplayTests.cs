@@ -1,5 +1,3 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
 using Cloudburst.Game.Waves;
 

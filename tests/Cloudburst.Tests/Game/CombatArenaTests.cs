@@ -1,11 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Scene;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;

@@ -1,10 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

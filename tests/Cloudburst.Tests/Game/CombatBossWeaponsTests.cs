@@ -1,11 +1,7 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

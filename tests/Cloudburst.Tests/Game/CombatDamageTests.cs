@@ -1,9 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

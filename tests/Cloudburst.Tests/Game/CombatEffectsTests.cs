@@ -1,7 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Waves;
 

@@ -1,8 +1,4 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Shell;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

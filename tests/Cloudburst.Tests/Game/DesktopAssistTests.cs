@@ -1,11 +1,7 @@
 using Cloudburst.Game.Ads;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

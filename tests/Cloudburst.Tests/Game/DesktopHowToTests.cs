@@ -1,10 +1,4 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

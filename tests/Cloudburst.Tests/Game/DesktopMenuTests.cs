@@ -1,7 +1,3 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>Working the menus with the keys and the pad: focus, confirm, back, and the quit question.</summary>

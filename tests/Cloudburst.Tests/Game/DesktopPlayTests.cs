@@ -1,9 +1,3 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The desktop's devices in the real scene: the resting pointer, the bomb and pause keys.</summary>

@@ -1,9 +1,5 @@
 using Cloudburst.Game.Ads;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

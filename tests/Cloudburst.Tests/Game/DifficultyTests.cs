@@ -1,13 +1,8 @@
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,10 +1,7 @@
 using Cloudburst.Game.Ads;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Shell;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

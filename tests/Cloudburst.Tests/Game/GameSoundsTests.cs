@@ -1,6 +1,5 @@
 using Cloudburst.Game.Content;
 using Cloudburst.Platform.Audio;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

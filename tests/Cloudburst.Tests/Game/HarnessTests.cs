@@ -1,5 +1,3 @@
-using Cloudburst.Game.Harness;
-using Cloudburst.Platform.Host;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

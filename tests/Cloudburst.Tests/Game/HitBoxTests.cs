@@ -1,7 +1,4 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Platform.Physics;
 
 namespace Cloudburst.Tests.Game;
 

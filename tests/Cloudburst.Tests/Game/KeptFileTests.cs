@@ -1,4 +1,3 @@
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Tests.Game;

@@ -1,7 +1,3 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
-
 namespace Cloudburst.Tests.Game;
 
 public class ManagerTests

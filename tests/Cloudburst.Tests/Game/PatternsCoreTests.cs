@@ -1,8 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

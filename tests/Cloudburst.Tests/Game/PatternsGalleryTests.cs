@@ -1,7 +1,5 @@
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Scene;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,12 +1,7 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Scene;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,5 +1,3 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
 
 namespace Cloudburst.Tests.Game;

@@ -1,7 +1,4 @@
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

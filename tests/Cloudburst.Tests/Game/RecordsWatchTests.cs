@@ -1,8 +1,5 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

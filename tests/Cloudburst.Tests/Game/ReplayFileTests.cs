@@ -1,9 +1,5 @@
 using Cloudburst.Game.Ads;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

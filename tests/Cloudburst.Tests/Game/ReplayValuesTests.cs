@@ -1,10 +1,6 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
 using Cloudburst.Game.Scene;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Host;
 using Cloudburst.Tests.Platform;
 
 namespace Cloudburst.Tests.Game;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Replays;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

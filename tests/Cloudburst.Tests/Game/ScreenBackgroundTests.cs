@@ -1,8 +1,4 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Scene;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

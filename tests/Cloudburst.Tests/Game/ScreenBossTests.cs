@@ -1,11 +1,6 @@
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Scene;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,6 +1,4 @@
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,10 +1,4 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Scene;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,7 +1,5 @@
 using Cloudburst.Game.Content;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

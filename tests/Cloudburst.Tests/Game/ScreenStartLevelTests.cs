@@ -1,5 +1,3 @@
-using Cloudburst.Game.Game;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The developer start level: a Classic run, and each restart of it, begins at level N.</summary>

@@ -1,8 +1,4 @@
 using Cloudburst.Game.Ads;
-using Cloudburst.Game.Game;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

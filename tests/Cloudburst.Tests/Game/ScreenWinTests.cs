@@ -1,6 +1,3 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>The end of a won run: the beat, then the card with the run's figures and its stars.</summary>

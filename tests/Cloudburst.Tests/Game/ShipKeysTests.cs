@@ -1,8 +1,3 @@
-using System.Numerics;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.UI;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>Steering with the keys and the gamepad, on top of either control mode.</summary>

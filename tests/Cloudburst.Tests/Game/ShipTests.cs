@@ -1,14 +1,7 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Scene;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
-using Cloudburst.Platform.UI;
 
 namespace Cloudburst.Tests.Game;
 

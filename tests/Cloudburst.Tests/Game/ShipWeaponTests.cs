@@ -1,7 +1,4 @@
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Player;
-using Cloudburst.Game.Vocabulary;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

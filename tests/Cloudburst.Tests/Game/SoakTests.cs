@@ -1,5 +1,3 @@
-using Cloudburst.Game.Harness;
-
 namespace Cloudburst.Tests.Game;
 
 /// <summary>A short soak: random input over every panel, as the long benchmark does for millions of frames.</summary>

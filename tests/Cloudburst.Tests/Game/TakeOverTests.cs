@@ -1,8 +1,6 @@
-using Cloudburst.Game.Game;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Replays;
 using Cloudburst.Game.Shell;
-using Cloudburst.Game.Vocabulary;
 
 namespace Cloudburst.Tests.Game;
 

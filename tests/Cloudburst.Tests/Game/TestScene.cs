@@ -1,8 +1,4 @@
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Scene;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Game;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;

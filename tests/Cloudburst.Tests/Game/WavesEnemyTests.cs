@@ -1,8 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

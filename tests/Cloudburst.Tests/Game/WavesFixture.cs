@@ -1,10 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Game;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Rendering;
 using Path = Cloudburst.Game.Waves.Path;
 
 namespace Cloudburst.Tests.Game;

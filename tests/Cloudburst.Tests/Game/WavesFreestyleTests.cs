@@ -1,5 +1,3 @@
-using Cloudburst.Game.Vocabulary;
-
 namespace Cloudburst.Tests.Game;
 
 public class WavesFreestyleTests

@@ -1,5 +1,4 @@
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Waves;
 
 namespace Cloudburst.Tests.Game;

@@ -1,12 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Scene;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Game;
 

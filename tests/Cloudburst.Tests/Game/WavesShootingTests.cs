@@ -1,10 +1,6 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
-using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
-using Cloudburst.Game.Vocabulary;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

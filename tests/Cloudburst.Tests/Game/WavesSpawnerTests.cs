@@ -1,7 +1,5 @@
-using System.Numerics;
 using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Waves;
-using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Tests.Game;
 

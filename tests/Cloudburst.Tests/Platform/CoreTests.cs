@@ -1,6 +1,4 @@
 using System.Collections;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Scheduling;
 
 namespace Cloudburst.Tests.Platform;
 

@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
-
 namespace Cloudburst.Tests.Platform;
 
 public class EngineCoreTests

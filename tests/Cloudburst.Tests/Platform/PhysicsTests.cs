@@ -1,8 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-using Cloudburst.Platform.Rendering;
-
 namespace Cloudburst.Tests.Platform;
 
 public class PhysicsTests

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Numerics;
-using Cloudburst.Platform.Rendering;
 
 namespace Cloudburst.Tests.Platform;
 

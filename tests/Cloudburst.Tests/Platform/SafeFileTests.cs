@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Platform;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Tests.Platform;
 

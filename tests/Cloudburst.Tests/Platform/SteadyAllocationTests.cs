@@ -1,6 +1,3 @@
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-
 namespace Cloudburst.Tests.Platform;
 
 /// <summary>Engine paths that run in the middle of play and must make no garbage there.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-
 namespace Cloudburst.Tests.Platform;
 
 /// <summary>The copier's one rule: what a component owns is copied to any depth, what it refers to is shared.</summary>

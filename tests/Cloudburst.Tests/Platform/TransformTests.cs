@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Physics;
-
 namespace Cloudburst.Tests.Platform;
 
 /// <summary>World values are read through each transform's own link to its parent; these pin down that the link follows the hierarchy.</summary>

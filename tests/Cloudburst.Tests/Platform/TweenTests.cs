@@ -1,7 +1,3 @@
-using System.Numerics;
-using Cloudburst.Platform.Core;
-using Cloudburst.Platform.Tweening;
-
 namespace Cloudburst.Tests.Platform;
 
 public class TweenTests
