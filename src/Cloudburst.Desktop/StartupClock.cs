@@ -86,7 +86,9 @@ internal sealed class StartupClock
         if (!_report) return;
         long pixels = 0, samples = 0;
         foreach (var sprite in assets.Sprites) pixels += (long)sprite.Image.Pixels.Length * 4;
-        foreach (var sound in assets.Sounds) samples += (long)sound.Samples.Length * 2;
+        // Only the samples still held: reading a released clip's would make them again.
+        foreach (var sound in assets.Sounds)
+            if (sound.Resident) samples += (long)sound.SampleCount * 2;
         _assets = FormattableString.Invariant(
             $"timing: textures in the GL {textureBytes / 1048576.0:0.0} MiB; sprite pictures {pixels / 1048576.0:0.0} MiB and synthesised sounds {samples / 1048576.0:0.0} MiB in the managed heap");
     }

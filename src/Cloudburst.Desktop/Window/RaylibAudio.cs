@@ -78,9 +78,12 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         if (!_sounds.TryGetValue(soundName, out var v))
         {
             // A name the library does not hold (yet) plays nothing; it is looked up again next time.
-            v = Load(_world.Assets.Sound(soundName));
+            var clip = _world.Assets.Sound(soundName);
+            v = Load(clip);
             if (v is null) return;
             _sounds[soundName] = v;
+            // The device holds its own copy now; the clip makes its samples again if asked.
+            clip!.Release();
         }
         int i = v.Next;
         v.Next = (i + 1) % Voices;
@@ -91,7 +94,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private static unsafe Voiced? Load(SoundClip? clip)
     {
-        if (clip is null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
+        if (clip is null || clip.SampleCount == 0 || clip.SampleRate <= 0) return null;
         var v = new Voiced();
         fixed (short* p = clip.Samples)
         {
@@ -183,8 +186,10 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_loops.TryGetValue(name, out var known)) return known;
         var clip = _world?.Assets.Sound(name);
-        if (clip is null || clip.Samples.Length == 0) return null;
+        if (clip is null || clip.SampleCount == 0) return null;
         var wav = WavFile.Encode(clip);
+        // The stream reads the WAV bytes below from here on: one copy of the loop, not two.
+        clip.Release();
         var pinned = GC.AllocateArray<byte>(wav.Length, pinned: true);
         wav.CopyTo(pinned, 0);
         var loop = new Loop { Bytes = pinned };
@@ -194,6 +199,23 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         loop.Stream.Looping = true;
         _loops[name] = loop;
         return loop;
+    }
+
+    /// <summary>
+    /// Drops the samples this device has no further use for, once start-up is over: with no sound
+    /// device, every clip's (nothing here will play them); with one, those already handed to it.
+    /// Clips read later (a test, a tool) make theirs again. Returns the bytes let go.
+    /// </summary>
+    public long ReleaseSamples()
+    {
+        if (_world is null) return 0;
+        long bytes = 0;
+        foreach (var clip in _world.Assets.Sounds)
+        {
+            bool held = _sounds.ContainsKey(clip.Name) || _loops.ContainsKey(clip.Name);
+            if ((!Available || held) && clip.Resident && clip.Release()) bytes += clip.SampleCount * 2L;
+        }
+        return bytes;
     }
 
     public void Dispose()

@@ -246,7 +246,7 @@ internal sealed class WindowHost
             bool done = PlayFrames(run, StepsThisTurn(run, live, left));
             audio.UpdateMusic(run.Game.Session.MusicTrack);
             DrawIfDue(run, screen, turnStart);
-            NoteMilestones(run);
+            NoteMilestones(run, audio);
             if (done || !NextGame(run, atlas, audio)) break;
             run.Pacing.Wait();
         }
@@ -381,7 +381,7 @@ internal sealed class WindowHost
     }
 
     /// <summary>The start-up milestones of --timing: the first game frame, and the main menu taking input.</summary>
-    private void NoteMilestones(LoopState run)
+    private void NoteMilestones(LoopState run, RaylibAudio audio)
     {
         if (run.FirstGameFrame) { _clock.Mark("first game frame"); run.FirstGameFrame = false; }
         if (!run.MenuShown && run.Game.MenuShown)
@@ -389,6 +389,8 @@ internal sealed class WindowHost
             // The menu's controls take clicks from the frame they are first drawn.
             _clock.Mark("main menu takes input");
             run.MenuShown = true;
+            long freed = audio.ReleaseSamples();
+            if (freed > 0) _clock.Mark(FormattableString.Invariant($"sound samples let go ({freed / 1048576.0:0.0} MiB)"));
             SettleHeap();
         }
     }

@@ -27,7 +27,7 @@ public static class GameMusic
     public static void SynthesizeInto(AssetLibrary lib)
     {
         ArgumentNullException.ThrowIfNull(lib);
-        foreach (var (_, make) in Definitions) lib.Add(make());
+        foreach (var (_, make) in Definitions) lib.Add(GameSounds.Remakeable(make));
     }
 
     public static SoundClip Synthesize(string name)

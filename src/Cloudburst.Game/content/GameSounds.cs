@@ -46,7 +46,17 @@ public static class GameSounds
     public static void SynthesizeInto(AssetLibrary lib)
     {
         ArgumentNullException.ThrowIfNull(lib);
-        foreach (var clip in SynthesizeAll()) lib.Add(clip);
+        foreach (var (_, make) in Definitions) lib.Add(Remakeable(make));
+    }
+
+    /// <summary>
+    /// A clip that can drop its samples once a sound device holds them and make the same ones
+    /// again if they are read after that.
+    /// </summary>
+    public static SoundClip Remakeable(Func<SoundClip> make)
+    {
+        var c = make();
+        return new SoundClip(c.Name, c.Samples, c.SampleRate, () => make().Samples);
     }
 
     public static List<SoundClip> SynthesizeAll()

@@ -21,11 +21,68 @@ public sealed class AssetLibrary
     public SoundClip? Sound(string name) => _sounds.TryGetValue(name, out var s) ? s : null;
 }
 
-/// <summary>A synthesised sound: mono 16-bit samples at <see cref="SampleRate"/>.</summary>
-public sealed class SoundClip(string name, short[] samples, int sampleRate = 22050)
+/// <summary>
+/// A synthesised sound: mono 16-bit samples at <see cref="SampleRate"/>. A clip made with a way
+/// to make its samples again may <see cref="Release"/> them once something else holds a copy (the
+/// window's sound device does); whoever reads <see cref="Samples"/> after that gets them made
+/// again, the same samples as before.
+/// </summary>
+public sealed class SoundClip
 {
-    public string Name { get; } = name;
-    public short[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Seconds => Samples.Length / (float)SampleRate;
+    private short[]? _samples;
+    private readonly Func<short[]>? _remake;
+    private readonly object _gate = new();
+
+    public SoundClip(string name, short[] samples, int sampleRate = 22050) : this(name, samples, sampleRate, null) { }
+
+    /// <param name="remake">Makes the samples again after <see cref="Release"/>; null keeps them for good.</param>
+    public SoundClip(string name, short[] samples, int sampleRate, Func<short[]>? remake)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        Name = name;
+        _samples = samples;
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+        _remake = remake;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+
+    /// <summary>The number of samples, known without making them again.</summary>
+    public int SampleCount { get; }
+
+    public float Seconds => SampleCount / (float)SampleRate;
+
+    /// <summary>Whether the samples are in memory now (false after <see cref="Release"/> until read again).</summary>
+    public bool Resident => Volatile.Read(ref _samples) is not null;
+
+    /// <summary>Whether <see cref="Release"/> can drop the samples.</summary>
+    public bool Remakeable => _remake is not null;
+
+    public short[] Samples
+    {
+        get
+        {
+            var s = Volatile.Read(ref _samples);
+            if (s is not null) return s;
+            lock (_gate)
+            {
+                if (_samples is not null) return _samples;
+                var made = _remake!();
+                if (made.Length != SampleCount)
+                    throw new InvalidOperationException($"sound '{Name}' was made again with {made.Length} samples instead of {SampleCount}");
+                Volatile.Write(ref _samples, made);
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Drops the samples when they can be made again; false (and kept) when they cannot.</summary>
+    public bool Release()
+    {
+        if (_remake is null) return false;
+        lock (_gate) Volatile.Write(ref _samples, null);
+        return true;
+    }
 }
