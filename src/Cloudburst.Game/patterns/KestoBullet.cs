@@ -236,13 +236,14 @@ public sealed class KestoBullet : Component
 
     private void Translate(Vector3 delta)
     {
-        if (_flatParent) _tr.localPosition += delta;
+        if (_flatParent) _tr.TranslateLocal(delta);
         else _tr.position += delta;
     }
 
     /// <summary>The bullet's heading in its plane: the rotation about z, or minus the rotation about y.</summary>
     private float GetRotation()
     {
+        if (_flatParent && _axisMove == AXIS.X_AND_Y) return _tr.localEulerZ;
         Vector3 e = _flatParent ? _tr.localEulerAngles : _tr.eulerAngles;
         return _axisMove == AXIS.X_AND_Y ? e.Z : -e.Y;
     }

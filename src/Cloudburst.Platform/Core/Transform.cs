@@ -54,6 +54,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves the object by <paramref name="delta"/> in its parent's space: the same as adding it to <see cref="localPosition"/>, with one look-up of the slot.</summary>
+    public void TranslateLocal(Vector3 delta)
+    {
+        ref var d = ref Chunk[Slot];
+        var p = d.LocalPosition + delta;
+        if (d.LocalPosition == p) return;
+        d.LocalPosition = p;
+        _store.Writes++;
+    }
+
+    /// <summary>The local rotation about z (one component of <see cref="localEulerAngles"/>).</summary>
+    public float localEulerZ => Chunk[Slot].LocalEulerAngles.Z;
+
     public Vector3 localScale
     {
         get => Chunk[Slot].LocalScale;
