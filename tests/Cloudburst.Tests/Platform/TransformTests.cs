@@ -133,4 +133,28 @@ public class TransformTests
         w.Step();
         Assert.Equal(2, w.Physics.ContactCount);
     }
+
+    // A move by a step too small to change the float, or by nothing, is no write: the physics
+    // snapshot of a field of bullets stays current. Any other move lands exactly where adding the
+    // step to the local position does.
+    [Theory]
+    [InlineData(0.1f, 0.2f, 0.3f, 0.7f, false)]
+    [InlineData(1e6f, -3.3f, 0f, 1e-3f, false)]
+    [InlineData(1e6f, 0f, 0f, 0f, true)]
+    [InlineData(1e6f, 0.01f, 0f, 0f, true)]
+    [InlineData(-0.5f, 1e-8f, 0f, 0f, true)]
+    public void A_local_move_lands_where_adding_the_step_does_and_counts_only_a_change(float x, float dx, float dy, float dz, bool unchanged)
+    {
+        var w = new World(1);
+        var t = w.Create("bullet").transform;
+        var start = new Vector3(x, 2f, 0f);
+        t.localPosition = start;
+        var delta = new Vector3(dx, dy, dz);
+        int before = w.TransformWrites;
+
+        t.TranslateLocal(delta);
+
+        Assert.Equal(start + delta, t.localPosition);
+        Assert.Equal(unchanged ? before : before + 1, w.TransformWrites);
+    }
 }
