@@ -253,6 +253,9 @@ public sealed class HeadlessGame : IDisposable
     public void PointerMove(float x, float y) => Apply(InputEvent.Pointer(_held, new Vector2(x, y)));
     public void PointerUp() => Apply(InputEvent.Pointer(false, _pointer));
 
+    /// <summary>Sets the pointer as the events so far leave it (held, where), queueing nothing: a replay's later moves and releases go on from it.</summary>
+    public void SetPointer(bool held, float x, float y) => (_held, _pointer) = (held, new Vector2(x, y));
+
     /// <summary>A key pressed and let go: it counts as pressed in the next frame.</summary>
     public void Key(string keyName) => Apply(InputEvent.Key(keyName));
     public void KeyDown(string keyName) => Apply(InputEvent.KeyDown(keyName));

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 
 namespace Cloudburst.Game.Replays;
@@ -127,13 +129,55 @@ public sealed record RunEntry
     /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
     public ShipDrag? Drag { get; init; }
 
+    /// <summary>
+    /// A restart's entry: the panel it was restarted from (paused, game over or won), entered just
+    /// before the frame whose input restarts; null for a run begun from the main menu.
+    /// </summary>
+    public ScreenState? Restart { get; init; }
+    /// <summary>A restart's entry: the pointer as the world had taken it in (held, where, origin bottom left), or null before any pointer event.</summary>
+    public (bool Held, float X, float Y)? PointerTaken { get; init; }
+    /// <summary>A restart's entry: pointer states given but not yet taken in (one change a frame), oldest first, origin bottom left.</summary>
+    public IReadOnlyList<(bool Down, float X, float Y)> Queued { get; init; } = Array.Empty<(bool, float, float)>();
+    /// <summary>A restart's entry: the control the pointer went down on and still holds, and the one the keys would press.</summary>
+    public string? Selected { get; init; }
+    public string? Focused { get; init; }
+    /// <summary>A restart's entry: the ship was out of play (shot down, or the run won).</summary>
+    public bool ShipOff { get; init; }
+    /// <summary>
+    /// A restart's entry: the ship's shot routines still running from the last run (a restart
+    /// starts more beside them), each by its gun's place among the ship's guns, in running order.
+    /// </summary>
+    public IReadOnlyList<(int Gun, ShotRoutinePhase Phase)> Guns { get; init; } = Array.Empty<(int, ShotRoutinePhase)>();
+    /// <summary>
+    /// A restart's entry: the frame by whose end the last run's effects had stopped emitting (they
+    /// draw from the visual random source, and the restart does not clear them), with that
+    /// source's state there; null when none were emitting as the run began.
+    /// </summary>
+    public (int Frame, GameRandom.Position State)? VisualAt { get; init; }
+    /// <summary>
+    /// A restart's entry: the ship's own effects as the last run left them (the engine's flame
+    /// runs through restarts): each by its place among the ship's effects, whether it plays, its
+    /// emission time and carry, and each live particle's age and life. How many particles they
+    /// emit each frame, each drawn from the visual random source, follows from these.
+    /// </summary>
+    public IReadOnlyList<ShipEmitter> Emitters { get; init; } = Array.Empty<ShipEmitter>();
+    /// <summary>A restart from the win panel: how long the panel had been up (its card shows after a beat), in unscaled seconds.</summary>
+    public float? WinElapsed { get; init; }
+    /// <summary>A restart's entry: the camera as the ship's shakes left it (its place, its easing back, a shake's time and size left), or null at rest.</summary>
+    public CameraShake? Camera { get; init; }
+
+    /// <summary>The panels a run can be restarted from, by the names a replay gives them.</summary>
+    public static readonly (ScreenState Screen, string Name)[] RestartPanels =
+        { (ScreenState.Paused, "pause"), (ScreenState.GameOver, "gameover"), (ScreenState.Won, "win") };
+
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
 
     internal void Write(StringBuilder sb)
     {
         var c = CultureInfo.InvariantCulture;
-        sb.Append(c, $"entry menu\n");
+        if (Restart is { } panel) sb.Append(c, $"entry restart\npanel {RestartPanels.First(p => p.Screen == panel).Name}\n");
+        else sb.Append("entry menu\n");
         sb.Append(c, $"origin {Origin}\n");
         sb.Append(c, $"practice {Practice}\n");
         sb.Append(c, $"difficulty {DifficultyTable.Name(Difficulty)}\n");
@@ -151,6 +195,21 @@ public sealed record RunEntry
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+        if (PointerTaken is var (tHeld, tx, ty)) sb.Append(c, $"pointer-taken {(tHeld ? "down" : "up")} {tx:R} {ty:R}\n");
+        foreach (var (qDown, qx, qy) in Queued) sb.Append(c, $"queued {(qDown ? "down" : "up")} {qx:R} {qy:R}\n");
+        if (Selected is not null) sb.Append(c, $"selected {Selected}\n");
+        if (Focused is not null) sb.Append(c, $"focused {Focused}\n");
+        if (ShipOff) sb.Append("ship off\n");
+        if (Camera is { } cam) sb.Append(c, $"camera {cam.At.X:R} {cam.At.Y:R} {cam.At.Z:R} {cam.Velocity.X:R} {cam.Velocity.Y:R} {cam.Timer:R} {cam.Amount:R}\n");
+        if (WinElapsed is { } elapsed) sb.Append(c, $"win-elapsed {elapsed:R}\n");
+        if (VisualAt is var (visualFrame, visual)) sb.Append(c, $"random-visual-at {visualFrame} {Hex(visual)}\n");
+        foreach (var e in Emitters)
+        {
+            sb.Append(c, $"emitter {e.Index} {(e.Playing ? "on" : "off")} {e.PlayTime:R} {e.Carry:R} {e.Particles.Count}");
+            foreach (var (age, life) in e.Particles) sb.Append(c, $" {age:R} {life:R}");
+            sb.Append('\n');
+        }
+        foreach (var (gun, p) in Guns) sb.Append(c, $"gun {gun} {p.Slot} {p.Index} {p.Elapsed:R} {p.WaitTime:R}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
@@ -212,3 +271,58 @@ public readonly record struct PooledMotion(string Template, int Copies, int Inde
 
 /// <summary>The pattern clock's state between frames.</summary>
 public readonly record struct PatternClockState(double LastTime, float Delta, float Frames, bool Pausing);
+
+/// <summary>The camera as the ship's shakes leave it: where it is, its easing back's velocity, and the shake's time and size left.</summary>
+public readonly record struct CameraShake(System.Numerics.Vector3 At, System.Numerics.Vector2 Velocity, float Timer, float Amount)
+{
+    /// <summary>The ship's camera shake, or null when the camera rests and nothing shakes it.</summary>
+    public static CameraShake? Of(ShakeCamera? shake)
+    {
+        if (shake?.cam is not { } cam) return null;
+        var k = new CameraShake(cam.transform.position, shake.velocity, shake.shakeTimer, shake.shakeAmount);
+        return k.At.X == 0f && k.At.Y == 0f && k.Velocity == default && k.Timer < 0f ? null : k;
+    }
+
+    public void SetOn(ShakeCamera shake)
+    {
+        (shake.velocity, shake.shakeTimer, shake.shakeAmount) = (Velocity, Timer, Amount);
+        if (shake.cam is { } cam) cam.transform.position = At;
+    }
+}
+
+/// <summary>One of the ship's effects: its place among them, whether it plays, its emission time and carry, each live particle's age and life.</summary>
+public sealed record ShipEmitter(int Index, bool Playing, float PlayTime, float Carry, IReadOnlyList<(float Age, float Life)> Particles)
+{
+    /// <summary>The ship's effects that play or hold particles, by their place among its effects.</summary>
+    public static List<ShipEmitter> Of(GameObject ship)
+    {
+        var list = new List<ShipEmitter>();
+        var systems = ship.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var (playing, time, carry) = ps.Emission;
+            if (!playing && ps.count == 0) continue;
+            var particles = new List<(float, float)>(ps.count);
+            for (int p = 0; p < ps.count; p++) particles.Add((ps.particles[p].Age, ps.particles[p].Life));
+            list.Add(new ShipEmitter(i, playing, time, carry, particles));
+        }
+        return list;
+    }
+
+    /// <summary>Sets the ship's effects to <paramref name="emitters"/>; the others neither play nor hold particles.</summary>
+    public static void SetOn(GameObject ship, IReadOnlyList<ShipEmitter> emitters)
+    {
+        var systems = ship.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var e = emitters.FirstOrDefault(x => x.Index == i);
+            ps.Emission = e is null ? (false, 0f, 0f) : (e.Playing, e.PlayTime, e.Carry);
+            ps.count = 0;
+            if (e is null) continue;
+            foreach (var (age, life) in e.Particles)
+                if (ps.count < ps.particles.Length) ps.particles[ps.count++] = new ParticleSystem.Particle { Age = age, Life = life, Size = 1f };
+        }
+    }
+}

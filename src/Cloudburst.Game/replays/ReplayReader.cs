@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Game.Replays;
@@ -150,7 +151,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "queued", "gun", "emitter" };
 
         public void Take(string[] words, string where)
         {
@@ -229,6 +230,17 @@ internal sealed class ReplayReader
     private sealed class EntryFields
     {
         private bool _menu;
+        private ScreenState? _restart;
+        private bool _restartSaid;
+        private (bool, float, float)? _taken;
+        private readonly List<(bool, float, float)> _queued = new();
+        private string? _selected, _focused;
+        private bool _shipOff;
+        private readonly List<(int, ShotRoutinePhase)> _guns = new();
+        private CameraShake? _camera;
+        private float? _winElapsed;
+        private readonly List<ShipEmitter> _emitters = new();
+        private (int, GameRandom.Position)? _visualAt;
         private int? _origin;
         private int _practice;
         private Difficulty _difficulty = Difficulty.Normal;
@@ -249,8 +261,49 @@ internal sealed class ReplayReader
             switch (w[0])
             {
                 case "entry":
-                    if (line.One() != "menu") throw new ReplayFormatException($"{line.Where}: 'entry' is 'menu' (the run began from the main menu)");
-                    _menu = true;
+                    string from = line.One();
+                    if (from is not ("menu" or "restart")) throw new ReplayFormatException($"{line.Where}: 'entry' is 'menu' (the run began from the main menu) or 'restart'");
+                    (_menu, _restartSaid) = (true, from == "restart");
+                    break;
+                case "panel":
+                    string panel = line.One();
+                    _restart = RunEntry.RestartPanels.FirstOrDefault(p => p.Name == panel) is { Name: not null } known ? known.Screen
+                        : throw new ReplayFormatException($"{line.Where}: 'panel' is {string.Join(", ", RunEntry.RestartPanels.Select(p => p.Name))}, got '{Q(panel)}'");
+                    break;
+                case "pointer-taken":
+                case "queued":
+                    line.Count(3, "down or up, then the point");
+                    if (w[1] is not ("down" or "up")) throw new ReplayFormatException($"{line.Where}: '{w[0]}' is down or up, got '{Q(w[1])}'");
+                    var state = (w[1] == "down", (float)line.Number(w[2]), (float)line.Number(w[3]));
+                    if (w[0] == "queued") _queued.Add(state); else _taken = state;
+                    break;
+                case "selected": _selected = line.Name(); break;
+                case "focused": _focused = line.Name(); break;
+                case "gun":
+                    line.Count(5, "the gun's place, its routine's slot (0, 1 or 2), the round's entry, the wait's time gone and its length");
+                    int slot = line.Whole(w[2], 2);
+                    _guns.Add((line.Whole(w[1], 1000), new ShotRoutinePhase(slot, line.Whole(w[3], 100_000), line.Number(w[4]), (float)line.Number(w[5]))));
+                    break;
+                case "random-visual-at":
+                    line.Count(5, "a frame, then four numbers of 16 hexadecimal digits");
+                    _visualAt = (line.Whole(w[1], ScriptFile.MaxFrame), new HeaderLine(w.Skip(1).ToArray(), line.Where).RandomStateAs("random-visual-at"));
+                    break;
+                case "emitter":
+                    if (w.Length < 6 || !int.TryParse(w[5], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count > 4096 || w.Length != 6 + 2 * count || w[2] is not ("on" or "off"))
+                        throw new ReplayFormatException($"{line.Where}: 'emitter' takes the effect's place, on or off, its emission time and carry, a particle count, then each particle's age and life");
+                    var particles = new List<(float, float)>(count);
+                    for (int i = 0; i < count; i++) particles.Add(((float)line.Number(w[6 + 2 * i]), (float)line.Number(w[7 + 2 * i])));
+                    _emitters.Add(new ShipEmitter(line.Whole(w[1], 1000), w[2] == "on", (float)line.Number(w[3]), (float)line.Number(w[4]), particles));
+                    break;
+                case "win-elapsed": _winElapsed = (float)line.Number(line.One()); break;
+                case "camera":
+                    line.Count(7, "the camera's place (x, y, z), its easing's velocity (x, y), and the shake's time and size left");
+                    float K(int i) => (float)line.Number(w[i]);
+                    _camera = new CameraShake(new(K(1), K(2), K(3)), new(K(4), K(5)), K(6), K(7));
+                    break;
+                case "ship":
+                    if (line.One() != "off") throw new ReplayFormatException($"{line.Where}: 'ship' is 'off', got '{Q(w[1])}'");
+                    _shipOff = true;
                     break;
                 case "origin": _origin = line.Whole(line.One(), ScriptFile.MaxFrame); break;
                 case "practice": _practice = line.Whole(line.One(), GameStartOptions.MaxStartLevel); break;
@@ -316,11 +369,13 @@ internal sealed class ReplayReader
             })
                 if (!given) throw new ReplayFormatException($"{where}: a replay of one run needs a '{name}' line in its header");
             if (mode is not ("classic" or "freestyle")) throw new ReplayFormatException($"{where}: a replay of one run is of classic or freestyle, not '{Q(mode)}'");
+            if (_restartSaid != (_restart is not null)) throw new ReplayFormatException($"{where}: a 'panel' line goes with 'entry restart', and only there");
             return new RunEntry
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
                 Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag,
+                Restart = _restart, PointerTaken = _taken, Queued = _queued, Selected = _selected, Focused = _focused, ShipOff = _shipOff, Guns = _guns, Camera = _camera, VisualAt = _visualAt, Emitters = _emitters, WinElapsed = _winElapsed,
             };
         }
     }
@@ -368,14 +423,17 @@ internal sealed class ReplayReader
             return v;
         }
 
-        public GameRandom.Position RandomState()
+        public GameRandom.Position RandomState() => RandomStateAs(Key);
+
+        // Four numbers after the first word; <paramref name="key"/> names the line in a message.
+        public GameRandom.Position RandomStateAs(string key)
         {
-            Count(4, "four numbers of 16 hexadecimal digits");
+            if (Words.Length != 5) throw new ReplayFormatException($"{Where}: '{key}' takes four numbers of 16 hexadecimal digits");
             var s = new ulong[4];
             for (int i = 0; i < 4; i++)
                 if (Words[i + 1].Length != 16 || !ulong.TryParse(Words[i + 1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out s[i]))
-                    throw new ReplayFormatException($"{Where}: '{Key}' takes four numbers of 16 hexadecimal digits");
-            if ((s[0] | s[1] | s[2] | s[3]) == 0) throw new ReplayFormatException($"{Where}: '{Key}' cannot be all zeros");
+                    throw new ReplayFormatException($"{Where}: '{key}' takes four numbers of 16 hexadecimal digits");
+            if ((s[0] | s[1] | s[2] | s[3]) == 0) throw new ReplayFormatException($"{Where}: '{key}' cannot be all zeros");
             return new GameRandom.Position(s[0], s[1], s[2], s[3]);
         }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
@@ -74,6 +75,12 @@ public sealed class ReplayRecorder : IRunObserver
     private (float X, float Y) _pad;
     private int _heldChanged = -1;
     private bool _pointerSeen;
+    // What the world's input held as the last frame ended (a restart's entry is there): the keys
+    // and buttons (copied when they change), the stick, the pointer states not yet taken in.
+    private readonly List<string> _keysAtEnd = new(), _buttonsAtEnd = new();
+    private (float X, float Y) _padAtEnd;
+    private int _heldCopied = -1;
+    private readonly List<(bool Down, Vector2 Position)> _queuedAtEnd = new(4);
     // The entry the stretch of play since the last mode press began from: a restart goes on from
     // it, so its replay begins there too; null when there is none (until the next mode press).
     private RunStart? _chain;
@@ -294,8 +301,12 @@ public sealed class ReplayRecorder : IRunObserver
         int local = frame - _origin;
         if (local % Replay.CheckEvery == 0) Check(local, _entry is null ? WorldChecksum.Of(game.World) : WorldChecksum.OfPlay(game.World));
         _framesEnd = _length;
-        if (_chain is { } chain && frame > chain.Entry.Origin && (frame - chain.Entry.Origin) % Replay.CheckEvery == 0)
-            chain.Checks.Add((frame - chain.Entry.Origin, WorldChecksum.OfPlay(game.World)));
+        if (_chain is { } chain) chain.CheckAt(frame, game.World);
+        if (_run is { } own && !ReferenceEquals(own, _chain))
+        {
+            own.CheckAt(frame, game.World);
+            own.WatchEmitters(frame, game.World);
+        }
         if (_endDue)
         {
             _endDue = false;
@@ -324,12 +335,32 @@ public sealed class ReplayRecorder : IRunObserver
         var screen = ui is not null && ui.World == world ? ui.screen : ScreenState.MainMenu;
         PatternClockState? pattern = null;
         // Only a run begun from the start effect needs the pattern clock, and only from its frames.
-        if (screen == ScreenState.StartEffect && _entry is null)
+        bool panel = IsRestartPanel(screen);
+        if ((screen == ScreenState.StartEffect || panel) && _entry is null)
         {
             if (_patternClock is null || _patternClock.Gone) _patternClock = world.FindObjectOfType<KestoTimer>();
             if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
         }
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y);
+        var input = world.Input;
+        if (panel)
+        {
+            input.CopyPendingPointer(_queuedAtEnd);
+            if (_heldChanged != _heldCopied)
+            {
+                _heldCopied = _heldChanged;
+                _keysAtEnd.Clear();
+                _keysAtEnd.AddRange(_keysHeld);
+                _buttonsAtEnd.Clear();
+                _buttonsAtEnd.AddRange(_buttonsHeld);
+            }
+            _padAtEnd = _pad;
+        }
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y)
+        {
+            Taken = input.pointerKnown ? (input.pointerHeld, input.pointerPosition.X, input.pointerPosition.Y) : null,
+            Selected = world.UI.Selected?.gameObject.Name, Focused = world.UI.Focused?.gameObject.Name,
+            ShipOff = ui?.player is { } ship && !ship.gameObject.activeSelf,
+        };
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -362,6 +393,61 @@ public sealed class ReplayRecorder : IRunObserver
         };
     }
 
+    private static bool IsRestartPanel(ScreenState s) => s is ScreenState.Paused or ScreenState.GameOver or ScreenState.Won;
+
+    // A restart in this frame, from a panel: its entry is where the last frame left the world,
+    // just before this frame's input restarted. Null when it cannot be entered there.
+    private RunStart? RestartEntryOf(int frame)
+    {
+        var b = _last;
+        if (_entry is not null || b.Frame != frame - 1 || !IsRestartPanel(b.Screen) || b.Pattern is not { } pattern
+            || !IsName(b.Selected) || !IsName(b.Focused))
+            return null;
+        var world = _game.World;
+        var choices = GameSession.Of(world).Choices;
+        var ship = _game.Session.UI?.player;
+        var guns = new List<(int, ShotRoutinePhase)>();
+        if (ship is not null)
+        {
+            var ctrls = ship.gameObject.GetComponentsInChildren<KestoShotCtrl>(includeInactive: true);
+            for (int i = 0; i < ctrls.Count; i++)
+            {
+                if (ctrls[i].RoutinePhases() is not { } phases) return null;
+                foreach (var phase in phases) guns.Add((i, phase));
+            }
+        }
+        // The last run's effects still emitting: they go on drawing from the visual random source.
+        var emitters = world.FindObjectsOfType<ParticleSystem>().Where(p => p.isEmitting && p.emissionRate > 0f && !p.looping).ToList();
+        return new RunStart
+        {
+            Emitters = emitters.Count > 0 ? emitters : null,
+            Entry = new RunEntry
+            {
+                Origin = b.Frame, Restart = b.Screen, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
+                Random = b.Random, PlayRandom = b.Random, VisualRandom = b.Visual, PatternClock = pattern,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysAtEnd.ToList(), HeldButtons = _buttonsAtEnd.ToList(), Pad = _padAtEnd,
+                // The copies the restart has just put away are in the pools already, as a fresh world's restart leaves them.
+                Pooled = PooledMotions(world),
+                Countdowns = ship is not null ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
+                Drag = ship is not null ? ShipDrag.Of(ship) : null,
+                PointerTaken = b.Taken, Queued = _queuedAtEnd.Select(q => (q.Down, q.Position.X, q.Position.Y)).ToList(),
+                Selected = b.Selected, Focused = b.Focused, ShipOff = b.ShipOff, Guns = guns,
+                Camera = CameraShake.Of(ship?.GetComponent<ShakeCamera>()),
+                Emitters = ship is not null ? ShipEmitter.Of(ship.gameObject) : new List<ShipEmitter>(),
+                WinElapsed = b.Screen == ScreenState.Won ? world.FindObjectOfType<WinEnding>(includeInactive: true)?.elapsed : null,
+            },
+            BodyAt = b.BodyAt,
+            Prefs = Replay.Snapshot(world.Services.Preferences),
+            Play = Replay.Snapshot(GameSession.Of(world).Settings),
+            Records = _records.WatchableRows(),
+            Reached = GameSession.Of(world).Practice.Reached,
+            MergedFrom = _merged.Count,
+        };
+    }
+
+    // A control's name a replay can carry (or none).
+    private static bool IsName(string? name) => name is null || (name.Length is > 0 and <= 64 && name.All(char.IsAsciiLetterOrDigit));
+
     // Play begins at "=> 02" (a mode press after its start effect, or a restart); the menu comes back at "=> 11".
     private void OnLine(int frame, string line)
     {
@@ -372,7 +458,7 @@ public sealed class ReplayRecorder : IRunObserver
             // From the start effect a run has an entry of its own (or none when it cannot be
             // entered); any other start is a restart, which goes on from its stretch's entry.
             _startingIsNew = _last.Screen == ScreenState.StartEffect;
-            _starting = _startingIsNew ? EntryOf(frame) : _chain;
+            _starting = _startingIsNew ? EntryOf(frame) : RestartEntryOf(frame) ?? _chain;
         }
         else if (line == "=> 11")
         {
@@ -409,6 +495,8 @@ public sealed class ReplayRecorder : IRunObserver
         bool record = SetRecord();
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
+        // A restart entered at its own frame is watched from there.
+        if (_run?.Entry.Restart is not null) watch = _run.Entry.Origin;
         string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
@@ -547,7 +635,14 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y);
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y)
+    {
+        // As the world's input had taken it in (origin bottom left), what the pointer and keys would press, whether the ship was out.
+        public (bool Held, float X, float Y)? Taken { get; init; }
+        public string? Selected { get; init; }
+        public string? Focused { get; init; }
+        public bool ShipOff { get; init; }
+    }
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart
@@ -560,5 +655,24 @@ public sealed class ReplayRecorder : IRunObserver
         public required int Reached;
         public required int MergedFrom;
         public readonly List<(int Frame, ulong Sum)> Checks = new();
+
+        // A restart's: the last run's effects still emitting, until none is.
+        public List<ParticleSystem>? Emitters;
+
+        // The frame by whose end the last run's effects have all stopped emitting, and the visual random source there.
+        public void WatchEmitters(int frame, World world)
+        {
+            if (Emitters is not { } list) return;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].isEmitting && list[i].isActiveAndEnabled && !list[i].gameObject.IsDestroyed) return;
+            Emitters = null;
+            Entry = Entry with { VisualAt = (frame - Entry.Origin, world.VisualRandom.State) };
+        }
+
+        // The play's checksum every so many frames from the entry.
+        public void CheckAt(int frame, World world)
+        {
+            if (frame > Entry.Origin && (frame - Entry.Origin) % Replay.CheckEvery == 0) Checks.Add((frame - Entry.Origin, WorldChecksum.OfPlay(world)));
+        }
     }
 }

@@ -3,9 +3,9 @@ using Cloudburst.Game.Replays;
 namespace Cloudburst.Tests.Game;
 
 /// <summary>
-/// Replays of one run (format 2): a run begun from the menu is kept from where it began (a
-/// restart from where its stretch of play began), a fresh world enters it from the header, and
-/// its play's order-free checksums match the session's.
+/// Replays of one run (format 2): a run begun from the menu or restarted from a panel is kept
+/// from where it began, a fresh world enters it from the header, and its play's order-free
+/// checksums match the session's.
 /// </summary>
 public class RunReplayTests
 {
@@ -34,7 +34,7 @@ public class RunReplayTests
     }
 
     [Fact]
-    public void Every_run_of_a_long_random_session_verifies_from_where_its_stretch_of_play_began()
+    public void Every_run_of_a_long_random_session_verifies_from_where_it_began()
     {
         var (runs, whole) = RandomSession(12_000, seed: 5);
         var replays = runs.Select(r => (Run: r, Replay: Replay.Parse(r.Text, "run.replay"))).ToList();
@@ -43,16 +43,16 @@ public class RunReplayTests
 
         var session = Replay.Parse(whole, "whole");
         Assert.Equal(Replay.SessionFormat, session.Format);
-        var fromMenu = replays.Where(r => r.Replay.Watch == 0).ToList();
-        var restarts = replays.Where(r => r.Replay.Watch > 0).ToList();
+        var fromMenu = replays.Where(r => r.Replay.Entry!.Restart is null).ToList();
+        var restarts = replays.Where(r => r.Replay.Entry!.Restart is not null).ToList();
         Assert.True(fromMenu.Count >= 4 && restarts.Count >= 2, $"{fromMenu.Count} runs from the menu, {restarts.Count} restarts");
         foreach (var (run, replay) in replays)
         {
             int origin = replay.Entry!.Origin;
-            // A run from the menu begins two frames before its play; a restart where its stretch
-            // began, and is watched from near its own start.
-            if (replay.Watch == 0) Assert.Equal(run.StartFrame - RunEntry.PlayBegins, origin);
-            else Assert.Equal(Math.Max(run.StartFrame - ReplayRecorder.WatchLead, replays.Last(r => r.Run.EndFrame <= run.StartFrame).Run.EndFrame) - origin, replay.Watch);
+            // A run from the menu begins two frames before its play, a restart as the frame
+            // before its own ended; both are watched from there.
+            Assert.Equal(run.StartFrame - (replay.Entry.Restart is null ? RunEntry.PlayBegins : 1), origin);
+            Assert.Equal(0, replay.Watch);
             // The input from there, and nothing of the session before it.
             Assert.Equal(session.Events.Count(e => e.Frame >= origin && e.Frame < run.EndFrame), replay.Events.Count);
             Assert.Equal(run.EndFrame - origin, replay.End);
@@ -111,6 +111,12 @@ public class RunReplayTests
         + "random-visual 0000000000000001 0000000000000002 0000000000000003 0000000000000004\n"
         + "pattern-clock 1.5 0.016 90 running\n";
 
+    private const string RestartHead = "cloudburst-replay 2\ngame 0.1\nseed 1\nentry restart\npanel gameover\norigin 100\nclock 100 1.5 1.5 0 0\n"
+        + "random 0000000000000001 0000000000000002 0000000000000003 0000000000000004\n"
+        + "random-play 0000000000000001 0000000000000002 0000000000000003 0000000000000004\n"
+        + "random-visual 0000000000000001 0000000000000002 0000000000000003 0000000000000004\n"
+        + "pattern-clock 1.5 0 90 running\n";
+
     [Theory]
     [InlineData(RunHead + "mode classic\nend 10\n10 check 0000000000000000\n", 0, null)]
     [InlineData("cloudburst-replay 1\ngame 0.1\nseed 1\nentry menu\n", 4, "unknown header line 'entry'")]
@@ -121,7 +127,16 @@ public class RunReplayTests
     [InlineData("cloudburst-replay 2\ngame 0.1\nclock 100 NaN 1 0 1\n", 3, "needs a finite number")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npooled Coin 4 4 0 0 0\n", 3, "past its pool's 4")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npooled ../x 4 1 0 0 0\n", 3, "names a template")]
-    [InlineData("cloudburst-replay 2\ngame 0.1\nentry restart\n", 3, "'entry' is 'menu'")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nentry sofa\n", 3, "'entry' is 'menu'")]
+    [InlineData(RestartHead + "mode classic\nend 10\n10 check 0000000000000000\n", 0, null)]
+    [InlineData(RestartHead + "panel win\n", 12, "'panel' is given twice")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\npanel sofa\n", 3, "'panel' is pause, gameover, win")]
+    [InlineData(RunHead + "panel pause\nmode classic\nend 10\n10 check 0000000000000000\n", 14, "goes with 'entry restart'")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\ngun 0 3 0 0 0.1\n", 3, "from 0 to 2")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nemitter 0 on 0.1 0.2 2 0.1 0.5\n", 3, "'emitter' takes")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nqueued sideways 1 2\n", 3, "'queued' is down or up")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nselected ../Restart\n", 3, "takes a key or button name")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nrandom-visual-at 5 0000000000000000 0000000000000000 0000000000000000 0000000000000000\n", 3, "'random-visual-at' cannot be all zeros")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npattern-clock 1 1 1 sideways\n", 3, "running or paused")]
     [InlineData("cloudburst-replay 2\ngame 0.1\ncountdown speed 12\n", 3, "'countdown' names one of")]
     [InlineData("cloudburst-replay 2\ngame 0.1\ncountdown aim 1\ncountdown aim 2\n", 4, "'countdown' names one of")]
