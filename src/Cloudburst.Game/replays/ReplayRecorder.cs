@@ -18,9 +18,11 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// replay. A run begun from the main menu's start effect is handed over as a replay of its own
 /// (format 2): what a fresh world needs to begin right there (<see cref="RunEntry"/>, taken from
 /// the last frames before play began), the run's lines from there, counted from there, and the
-/// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
-/// the frames before it make: its replay begins at its stretch's entry (the mode press the
-/// restarts since go back to) and is watched from near its own start. A run with no entry (its
+/// checksums of its play alone. A restart (from the pause, game-over or win panel) is handed over
+/// the same way from the frame before it (what the last run left that the new one goes on with:
+/// the input under way, the ship's gun routines, flame and camera); one that cannot be entered
+/// there begins at its stretch's entry (the mode press the restarts since go back to) and is
+/// watched from near its own start. A run with no entry (its
 /// start effect could not be entered, or a recording taken over from a whole session's replay)
 /// is handed over as the session's lines up to its end (format 1), as is the whole session
 /// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
