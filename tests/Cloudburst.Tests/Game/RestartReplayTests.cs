@@ -107,6 +107,19 @@ public class RestartReplayTests
         }
     }
 
+    [Fact]
+    public void A_restart_kept_from_its_stretch_by_the_last_version_still_verifies()
+    {
+        // Made by 0.11.0, which kept a restart from the mode press its stretch goes back to.
+        var replay = Replay.Load(Cloudburst.Tests.Desktop.Repo.File("tests/Cloudburst.Tests/Game/fixtures/restart-kept-from-its-stretch.replay"));
+        Assert.Null(replay.Entry!.Restart);
+        Assert.True(replay.Watch > 0);
+        using var player = new ReplayPlayer(replay);
+        player.RunTo(int.MaxValue);
+        Assert.True(player.Finished);
+        Assert.Null(player.Verdict());
+    }
+
     private static string? Verdict(string text)
     {
         using var player = new ReplayPlayer(Replay.Parse(text, "run.replay"));
