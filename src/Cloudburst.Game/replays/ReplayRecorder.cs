@@ -3,6 +3,7 @@ using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Game.Replays;
@@ -408,6 +409,8 @@ public sealed class ReplayRecorder : IRunObserver
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
         var ship = _game.Session.UI?.player;
+        // A beam an earlier run lit stays lit into later runs, which an entry does not carry yet.
+        if (ship is not null && !BeamAsFresh(ship)) return null;
         var guns = new List<(int, ShotRoutinePhase)>();
         if (ship is not null)
         {
@@ -446,6 +449,11 @@ public sealed class ReplayRecorder : IRunObserver
             MergedFrom = _merged.Count,
         };
     }
+
+    // The ship's beam as a fresh game has it: never lit, armed, no line out, no effects made.
+    private static bool BeamAsFresh(PlaneController ship) =>
+        ship.laser?.GetComponent<LaserBeam>() is not { } beam
+        || (!ship.laser.activeSelf && !beam.laserOn && beam.canFire && beam.currentLerpTime == 0f && beam.meltParticle is null && beam.hitParticle is null);
 
     // A control's name a replay can carry (or none).
     private static bool IsName(string? name) => name is null || (name.Length is > 0 and <= 64 && name.All(char.IsAsciiLetterOrDigit));

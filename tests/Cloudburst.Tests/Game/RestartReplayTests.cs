@@ -108,6 +108,32 @@ public class RestartReplayTests
     }
 
     [Fact]
+    public void A_restart_after_the_beam_was_lit_is_kept_from_its_stretch()
+    {
+        // Once lit the beam stays lit into later runs, which a restart's entry does not carry.
+        var runs = new List<RecordedRun>();
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
+        var recorder = ReplayRecorder.Attach(game);
+        recorder.RunEnded += runs.Add;
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        game.Step(240);
+        Play(game, 120);
+        game.Session.UI!.player!.AddLaser();
+        Play(game, 120);
+        game.Key("P");
+        game.Step(30);
+        game.Press("RestartBtnPausePanel");
+        game.Step(3);
+        Play(game, 120);
+        recorder.EndSession();
+        var replay = Replay.Parse(runs[^1].Text, "run.replay");
+        Assert.Null(replay.Entry!.Restart);
+        Assert.Equal(runs[0].StartFrame - RunEntry.PlayBegins, replay.Entry.Origin);
+        Assert.True(replay.Watch > 0);
+    }
+
+    [Fact]
     public void A_restart_kept_from_its_stretch_by_the_last_version_still_verifies()
     {
         // Made by 0.11.0, which kept a restart from the mode press its stretch goes back to.
