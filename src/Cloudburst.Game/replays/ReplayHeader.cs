@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 
 namespace Cloudburst.Game.Replays;
@@ -126,6 +127,8 @@ public sealed record RunEntry
     public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
     /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
     public ShipDrag? Drag { get; init; }
+    /// <summary>The ship's beam as earlier runs left it, or null when it is as a fresh game has it.</summary>
+    public ShipLaser? Laser { get; init; }
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -149,6 +152,8 @@ public sealed record RunEntry
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
         if (Drag is { } d)
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        if (Laser is { } l)
+            sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
     }
@@ -204,6 +209,39 @@ public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, 
     {
         (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
         ship.KeysSteer = KeysSteer;
+    }
+}
+
+/// <summary>
+/// The ship's beam as earlier runs of the session left it, which a fresh game's beam is not: once
+/// lit it stays lit, so the next laser power-up lights it at once, with no firing animation; a ship
+/// lost with the beam out keeps it shown, with the effects it had made, until the next run shows
+/// the ship again. Whether it is shown, lit and armed, its line's advance, and whether its melt and
+/// hit effects are there.
+/// </summary>
+public readonly record struct ShipLaser(bool Shown, bool Lit, bool Armed, float Advance, bool Melt, bool Hit)
+{
+    /// <summary>The beam of a ship that has never had the laser.</summary>
+    public static readonly ShipLaser Fresh = new(false, false, true, 0f, false, false);
+
+    /// <summary>The ship's beam, or null when it has none or it is as a fresh game has it.</summary>
+    public static ShipLaser? Of(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return null;
+        var laser = new ShipLaser(go.activeSelf, beam.laserOn, beam.canFire, beam.currentLerpTime, beam.meltParticle is not null, beam.hitParticle is not null);
+        return laser == Fresh ? null : laser;
+    }
+
+    /// <summary>Sets a fresh game's beam (never shown yet) to this: its effects made under it, then shown if it was.</summary>
+    public void SetOn(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return;
+        (beam.laserOn, beam.canFire, beam.currentLerpTime) = (Lit, Armed, Advance);
+        var world = ship.World;
+        var at = go.transform.position;
+        if (Melt && beam.meltParticle is null && beam.laserMeltEmitter is { } melt) beam.meltParticle = world.Instantiate(melt, at, Vector3.Zero, go);
+        if (Hit && beam.hitParticle is null && beam.laserHitEmitter is { } hit) beam.hitParticle = world.Instantiate(hit, at, Vector3.Zero, go);
+        go.SetActive(Shown);
     }
 }
 

@@ -93,6 +93,7 @@ public sealed class ReplayPlayer : IDisposable
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
             entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
         }
         // The session's advertising service had long warmed up (the start effect alone outlasts it).
         if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);

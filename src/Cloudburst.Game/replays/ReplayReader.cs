@@ -242,6 +242,7 @@ internal sealed class ReplayReader
         private readonly List<PooledMotion> _pooled = new();
         private readonly List<(string, float)> _countdowns = new();
         private ShipDrag? _drag;
+        private ShipLaser? _laser;
 
         public bool Take(HeaderLine line)
         {
@@ -288,6 +289,13 @@ internal sealed class ReplayReader
                     float F(int i) => (float)line.Number(w[i]);
                     _drag = new ShipDrag(w[1] == "held", new(F(2), F(3)), new(F(4), F(5)), new(F(6), F(7), F(8)), w[9] == "keys");
                     break;
+                case "laser":
+                    line.Count(6, "shown or hidden, lit or unlit, armed or disarmed, the line's advance, melt or no-melt, hit or no-hit");
+                    if (w[1] is not ("shown" or "hidden") || w[2] is not ("lit" or "unlit") || w[3] is not ("armed" or "disarmed")
+                        || w[5] is not ("melt" or "no-melt") || w[6] is not ("hit" or "no-hit"))
+                        throw new ReplayFormatException($"{line.Where}: 'laser' takes shown or hidden, lit or unlit, armed or disarmed, a number, melt or no-melt, hit or no-hit");
+                    _laser = new ShipLaser(w[1] == "shown", w[2] == "lit", w[3] == "armed", (float)line.Number(w[4]), w[5] == "melt", w[6] == "hit");
+                    break;
                 case "countdown":
                     line.Count(2, "a power-up's name and the game time its countdown began");
                     if (!ShipCountdowns.Names.Contains(w[1]) || _countdowns.Any(d => d.Item1 == w[1]))
@@ -320,7 +328,7 @@ internal sealed class ReplayReader
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser,
             };
         }
     }

@@ -329,7 +329,9 @@ public sealed class ReplayRecorder : IRunObserver
             if (_patternClock is null || _patternClock.Gone) _patternClock = world.FindObjectOfType<KestoTimer>();
             if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
         }
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y);
+        // The beam as the frame left it: the run's start puts it away before the entry is taken.
+        var laser = screen == ScreenState.StartEffect && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y, laser);
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -352,6 +354,7 @@ public sealed class ReplayRecorder : IRunObserver
                 Pooled = PooledMotions(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
+                Laser = b.Laser,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -547,7 +550,7 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y);
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y, ShipLaser? Laser);
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart
