@@ -7,7 +7,15 @@ using Cloudburst.Game.Shell;
 namespace Cloudburst.Game.Replays;
 
 /// <summary>A run that has ended, with its replay; <see cref="FileName"/> is the name the records table gave it, if any.</summary>
-public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null);
+public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null)
+{
+    /// <summary>
+    /// For a replay of the run alone (format 2): makes the same run's replay as the whole play
+    /// session up to its end (format 1), to keep instead should the run's own replay not verify.
+    /// Safe to call from any thread, at any time later. Null for a replay that is already format 1.
+    /// </summary>
+    public Func<string>? WholeSession { get; init; }
+}
 
 /// <summary>
 /// Records a session of the game as replays. It sees every input event the harness applies and
@@ -413,10 +421,11 @@ public sealed class ReplayRecorder : IRunObserver
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
         string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        var whole = _run is null ? null : SessionUpTo(frame, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
-        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
+        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name) { WholeSession = whole });
     }
 
     /// <summary>
@@ -437,6 +446,24 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
+        var (header, length, last) = SessionParts(end, mode, control, score, record, watch);
+        // One string of the replay's length, straight from the buffer: a long session's run ends
+        // make no copies of its body beside it.
+        return string.Concat(header.AsSpan(), _body.AsSpan(0, length), last.AsSpan());
+    }
+
+    // The whole session's replay up to this frame, made when asked: its header and last check are
+    // taken now, its body is the buffer's first part as it stands, which later frames only add to
+    // (a buffer that grows is copied, the old one left as it was).
+    private Func<string> SessionUpTo(int end, bool record, int watch)
+    {
+        var (header, length, last) = SessionParts(end, _runMode, _runControl, _score, record, watch);
+        var body = _body;
+        return () => string.Concat(header.AsSpan(), body.AsSpan(0, length), last.AsSpan());
+    }
+
+    private (string Header, int Length, string Last) SessionParts(int end, string mode, string control, int score, bool record, int watch)
+    {
         end -= _origin;
         string header = new ReplayHeader
         {
@@ -448,9 +475,7 @@ public sealed class ReplayRecorder : IRunObserver
         var c = CultureInfo.InvariantCulture;
         ulong sum = _entry is null ? WorldChecksum.Of(_game.World) : WorldChecksum.OfPlay(_game.World);
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + sum.ToString("x16", c) + "\n";
-        // One string of the replay's length, straight from the buffer: a long session's run ends
-        // make no copies of its body beside it.
-        return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
+        return (header, _framesEnd, last);
     }
 
     // A run's own replay: its header, the session's lines from the entry to the run's end with
