@@ -27,10 +27,11 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// the last frames before play began), the run's lines from there, counted from there, and the
 /// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
 /// the frames before it make: its replay begins at its stretch's entry (the mode press the
-/// restarts since go back to) and is watched from near its own start. A run with no entry (its
-/// start effect could not be entered, or a recording taken over from a whole session's replay)
-/// is handed over as the session's lines up to its end (format 1), as is the whole session
-/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
+/// restarts since go back to) and is watched from near its own start; it comes with the means to
+/// make the same run as the session's lines up to its end (<see cref="RecordedRun.WholeSession"/>),
+/// to keep instead should it not verify. A run with no entry (its start effect could not be
+/// entered, or a recording taken over from a whole session's replay) is handed over as the
+/// session's lines up to its end (format 1), as is the whole session (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
 /// the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
@@ -76,11 +77,11 @@ public sealed class ReplayRecorder : IRunObserver
     // effect takes its entry from the older one.
     private Boundary _last, _beforeLast;
     private KestoTimer? _patternClock;
-    // Keys and pad buttons held as the events so far leave them, the pad's stick, and the last
-    // frame any of them changed.
+    // Keys and pad buttons held as the events so far leave them (and as lists of their own,
+    // made again only when they change, for the frames' boundaries to hold), and the pad's stick.
     private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
+    private string[] _keysNow = Array.Empty<string>(), _buttonsNow = Array.Empty<string>();
     private (float X, float Y) _pad;
-    private int _heldChanged = -1;
     private bool _pointerSeen;
     // The entry the stretch of play since the last mode press began from: a restart goes on from
     // it, so its replay begins there too; null when there is none (until the next mode press).
@@ -221,7 +222,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     public void OnInput(int frame, in InputEvent e)
     {
-        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(frame, e);
+        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(e);
         frame -= _origin;
         switch (e.Kind)
         {
@@ -261,9 +262,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     // What keys, buttons and the stick hold, for a run that begins a few frames from now.
-    private void Hold(int frame, in InputEvent e)
+    private void Hold(in InputEvent e)
     {
-        _heldChanged = frame;
         string name = e.Name;
         switch (e.Kind)
         {
@@ -273,6 +273,8 @@ public sealed class ReplayRecorder : IRunObserver
             case InputKind.PadButton: _buttonsHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
             case InputKind.PadAxis: _pad = (e.X, e.Y); break;
         }
+        if (!_keysNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keysHeld))) _keysNow = _keysHeld.ToArray();
+        if (!_buttonsNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buttonsHeld))) _buttonsNow = _buttonsHeld.ToArray();
     }
 
     // One line: the frame, the word, a name, then the point held in _x, _y when asked.
@@ -339,7 +341,8 @@ public sealed class ReplayRecorder : IRunObserver
         }
         // The beam as the frame left it: the run's start puts it away before the entry is taken.
         var laser = screen == ScreenState.StartEffect && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y, laser);
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y,
+            _keysNow, _buttonsNow, _pad, laser);
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -348,7 +351,7 @@ public sealed class ReplayRecorder : IRunObserver
     {
         var b = _beforeLast;
         if (_entry is not null || _last.Screen != ScreenState.StartEffect || b.Screen != ScreenState.StartEffect
-            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern || _heldChanged >= b.Frame)
+            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern)
             return null;
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
@@ -358,7 +361,7 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
-                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
@@ -575,7 +578,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y, ShipLaser? Laser);
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y,
+        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser);
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart

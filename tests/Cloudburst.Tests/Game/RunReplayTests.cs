@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 using Cloudburst.Game.Replays;
@@ -144,6 +145,67 @@ public class RunReplayTests
         using var fresh = new ReplayPlayer(without);
         fresh.RunTo(RunEntry.PlayBegins + 10);
         Assert.NotEqual(visual[fresh.Game.Frame], fresh.Game.World.VisualRandom.State);
+    }
+
+    /// <summary>A Classic run begun from the menu, with <paramref name="input"/> given each frame of the session to add its events; the run's replay.</summary>
+    private static RecordedRun RunFromTheMenu(Action<HeadlessGame, int> input)
+    {
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 9, SkipLoading = true });
+        var recorder = ReplayRecorder.Attach(game);
+        RecordedRun? run = null;
+        recorder.RunEnded += r => run = r;
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        for (int f = 0; f < 420; f++)
+        {
+            input(game, game.Frame);
+            game.Step();
+        }
+        recorder.EndSession();
+        return run!;
+    }
+
+    // The session's frame a run with no input of its own is entered at.
+    private static readonly Lazy<int> EntryOfARunFromTheMenu = new(() => Replay.Parse(RunFromTheMenu((_, _) => { }).Text, "run.replay").Entry!.Origin);
+
+    [Theory]
+    [InlineData("keydown Left", -20, "keyup Left", 200)]
+    [InlineData("keydown Left", 0, "keyup Left", 200)]
+    [InlineData("keydown Left", 1, "keyup Left", 200)]
+    [InlineData("keydown Left", 0, "keyup Left", 1)]
+    [InlineData("keydown LeftShift", 1, "keydown Right", 1)]
+    [InlineData("pad -1 0.5", 1, "pad 0 0", 150)]
+    [InlineData("padbutton RightFaceDown down", 0, "padbutton RightFaceDown up", 1)]
+    [InlineData("key Space", 1, "key P", 1)]
+    [InlineData("key Enter", 0, "key Escape", 1)]
+    [InlineData("keydown Down", -20, "key Enter", 0)]
+    public void A_run_whose_keys_or_pad_changed_in_the_frames_before_its_play_is_kept_on_its_own_and_verifies(string first, int at, string then, int thenAt)
+    {
+        static void Give(HeadlessGame game, string e)
+        {
+            var w = e.Split(' ');
+            switch (w[0])
+            {
+                case "keydown": game.KeyDown(w[1]); break;
+                case "keyup": game.KeyUp(w[1]); break;
+                case "key": game.Key(w[1]); break;
+                case "pad": game.PadAxis(float.Parse(w[1], CultureInfo.InvariantCulture), float.Parse(w[2], CultureInfo.InvariantCulture)); break;
+                case "padbutton": game.PadButton(w[1], w[2] == "down"); break;
+            }
+        }
+        // Frames counted from the entry: 0 and 1 are the two frames before play begins.
+        int entry = EntryOfARunFromTheMenu.Value;
+        var run = RunFromTheMenu((game, frame) =>
+        {
+            if (frame - entry == at) Give(game, first);
+            if (frame - entry == thenAt) Give(game, then);
+        });
+        var replay = Replay.Parse(run.Text, "run.replay");
+        Assert.Equal(Replay.FormatVersion, replay.Format);
+        Assert.Equal(entry, replay.Entry!.Origin);
+        // What was held before the entry is in its header; what changed from there is the run's own input.
+        Assert.Equal(at < 0, replay.Entry.HeldKeys.Count > 0);
+        Assert.Null(Verdict(run.Text));
     }
 
     [Fact]
