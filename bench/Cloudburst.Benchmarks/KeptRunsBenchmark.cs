@@ -11,7 +11,7 @@ namespace Cloudburst.Benchmarks;
 /// every run kept as the recorder hands it over, each played back in a fresh world. Figures: runs
 /// kept, kept as a run of their own (format 2), verifying and diverging, diverging runs whose whole
 /// session up to their end (what the background check keeps instead) verifies, and the time one
-/// check takes (min, median, max). A diverging run's replay
+/// check takes (min, median, max) and allocates (median, max). A diverging run's replay
 /// is written to the folder given third (none by default) for a closer look.
 /// Arguments: [frames per session] [sessions] [folder for diverging replays, or -] [first seed].
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class KeptRunsBenchmark : IBenchmark
         if (folder is not null) Directory.CreateDirectory(folder);
         int kept = 0, own = 0, verified = 0, diverged = 0, fallbackGood = 0;
         var checkMs = new List<double>();
+        var checkBytes = new List<long>();
         int first = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
         for (int s = first; s < first + sessions; s++)
         {
@@ -48,9 +49,10 @@ public sealed class KeptRunsBenchmark : IBenchmark
             {
                 var replay = Replay.Parse(run.Text, "run");
                 if (replay.Format == Replay.FormatVersion) sessionOwn++;
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 string? verdict = Verdict(run.Text);
                 checkMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                checkBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
                 if (verdict is not null)
                 {
                     sessionBad++;
@@ -78,6 +80,9 @@ public sealed class KeptRunsBenchmark : IBenchmark
         Program.Figure("kept_runs_check_ms_min", checkMs[0], "ms");
         Program.Figure("kept_runs_check_ms_median", checkMs[checkMs.Count / 2], "ms");
         Program.Figure("kept_runs_check_ms_max", checkMs[^1], "ms");
+        checkBytes.Sort();
+        Program.Figure("kept_runs_check_alloc_mib_median", checkBytes[checkBytes.Count / 2] / 1048576.0, "MiB");
+        Program.Figure("kept_runs_check_alloc_mib_max", checkBytes[^1] / 1048576.0, "MiB");
     }
 
     private static string? Verdict(string text)
