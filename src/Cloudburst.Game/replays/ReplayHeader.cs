@@ -129,6 +129,13 @@ public sealed record RunEntry
     public ShipDrag? Drag { get; init; }
     /// <summary>The ship's beam as earlier runs left it, or null when it is as a fresh game has it.</summary>
     public ShipLaser? Laser { get; init; }
+    /// <summary>
+    /// The bullet pool's templates whose released copies wait in another order than they were
+    /// made in (the order earlier runs released them): which copy a shot takes decides which of
+    /// two bullets striking in one step is counted first, and so which enemy dies first and which
+    /// bullet flies on. A fresh world's pool is set to the same order.
+    /// </summary>
+    public IReadOnlyList<BulletOrder> Bullets { get; init; } = Array.Empty<BulletOrder>();
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -156,6 +163,7 @@ public sealed record RunEntry
             sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+        foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
@@ -242,6 +250,29 @@ public readonly record struct ShipLaser(bool Shown, bool Lit, bool Armed, float 
         if (Melt && beam.meltParticle is null && beam.laserMeltEmitter is { } melt) beam.meltParticle = world.Instantiate(melt, at, Vector3.Zero, go);
         if (Hit && beam.hitParticle is null && beam.laserHitEmitter is { } hit) beam.hitParticle = world.Instantiate(hit, at, Vector3.Zero, go);
         go.SetActive(Shown);
+    }
+}
+
+/// <summary>
+/// The order a bullet template's released copies wait in: the template's name, how many copies
+/// the pool holds, and the copies from the last to be handed out to the next, each by its place
+/// in the order they were made. Written as runs: <c>4-9</c> for 4 to 9, <c>9-4</c> for 9 down to 4.
+/// </summary>
+public sealed record BulletOrder(string Template, int Copies, IReadOnlyList<int> Waiting)
+{
+    internal static string Runs(IReadOnlyList<int> places)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < places.Count;)
+        {
+            int j = i;
+            int step = i + 1 < places.Count && Math.Abs(places[i + 1] - places[i]) == 1 ? places[i + 1] - places[i] : 0;
+            while (step != 0 && j + 1 < places.Count && places[j + 1] - places[j] == step) j++;
+            sb.Append(' ').Append(places[i].ToString(CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(places[j].ToString(CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
     }
 }
 

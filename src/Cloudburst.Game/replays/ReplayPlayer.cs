@@ -89,6 +89,8 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
         SetPooledMotions(entry.Pooled);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
         if (ui.player is { } ship)
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);

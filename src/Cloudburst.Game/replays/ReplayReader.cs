@@ -150,7 +150,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "bullets" };
 
         public void Take(string[] words, string where)
         {
@@ -243,6 +243,7 @@ internal sealed class ReplayReader
         private readonly List<(string, float)> _countdowns = new();
         private ShipDrag? _drag;
         private ShipLaser? _laser;
+        private readonly List<BulletOrder> _bullets = new();
 
         public bool Take(HeaderLine line)
         {
@@ -302,6 +303,27 @@ internal sealed class ReplayReader
                         throw new ReplayFormatException($"{line.Where}: 'countdown' names one of {string.Join(", ", ShipCountdowns.Names)} once, not '{Q(w[1])}'");
                     _countdowns.Add((w[1], (float)line.Number(w[2])));
                     break;
+                case "bullets":
+                {
+                    if (w.Length < 3 || w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _bullets.Any(b => b.Template == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'bullets' names a template once, then its pool's size and the order its copies wait in");
+                    int size = line.Whole(w[2], 100_000);
+                    var waiting = new List<int>();
+                    for (int i = 3; i < w.Length; i++)
+                    {
+                        int dash = w[i].IndexOf('-');
+                        int from = line.Whole(dash < 0 ? w[i] : w[i][..dash], size - 1), to = dash < 0 ? from : line.Whole(w[i][(dash + 1)..], size - 1);
+                        for (int p = from; ; p += Math.Sign(to - from))
+                        {
+                            // A pool's stack holds each copy at most a few times (it is cleared past twice the pool's size).
+                            if (waiting.Count > 2 * size + 64) throw new ReplayFormatException($"{line.Where}: 'bullets' gives more waiting copies than its pool of {size} can hold");
+                            waiting.Add(p);
+                            if (p == to) break;
+                        }
+                    }
+                    _bullets.Add(new BulletOrder(w[1], size, waiting));
+                    break;
+                }
                 case "pooled":
                     line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
                     if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.'))
@@ -328,7 +350,7 @@ internal sealed class ReplayReader
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets,
             };
         }
     }

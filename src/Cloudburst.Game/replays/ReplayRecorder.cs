@@ -77,6 +77,9 @@ public sealed class ReplayRecorder : IRunObserver
     // effect takes its entry from the older one.
     private Boundary _last, _beforeLast;
     private KestoTimer? _patternClock;
+    // The bullet pool's waiting order as last read, and its change count then.
+    private List<BulletOrder> _bulletOrders = new();
+    private int _bulletsSeen = -1;
     // Keys and pad buttons held as the events so far leave them (and as lists of their own,
     // made again only when they change, for the frames' boundaries to hold), and the pad's stick.
     private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
@@ -341,8 +344,15 @@ public sealed class ReplayRecorder : IRunObserver
         }
         // The beam as the frame left it: the run's start puts it away before the entry is taken.
         var laser = screen == ScreenState.StartEffect && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
+        // The bullet pool's order as the frame left it (the run's first shots take from it before
+        // the entry is taken), read again only when the pool has changed: once a run.
+        if (screen == ScreenState.StartEffect && _entry is null && KestoObjectPool.Peek(world) is { } bullets && bullets.Changes != _bulletsSeen)
+        {
+            _bulletsSeen = bullets.Changes;
+            _bulletOrders = bullets.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList();
+        }
         return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y,
-            _keysNow, _buttonsNow, _pad, laser);
+            _keysNow, _buttonsNow, _pad, laser, _bulletOrders);
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -366,6 +376,7 @@ public sealed class ReplayRecorder : IRunObserver
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
                 Laser = b.Laser,
+                Bullets = b.Bullets,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -579,7 +590,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
         PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y,
-        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser);
+        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser, List<BulletOrder> Bullets);
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart

@@ -76,16 +76,22 @@ public class RunReplayTests
         Assert.Contains(without, t => Verdict(t) is { } v && v.Contains("diverged at frame", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Every_run_of_a_long_random_session_verifies_however_earlier_runs_left_the_ship_and_its_beam()
+    private static string Without(string text, string key) =>
+        string.Join('\n', text.Split('\n').Where(l => !l.StartsWith(key, StringComparison.Ordinal)));
+
+    [Theory]
+    // Two of the ship's bullets strike one enemy in a step: the first kills it, the other flies on,
+    // and which is first follows which copies the shots took from a pool earlier runs reordered.
+    [InlineData(8, 24_000, "bullets ")]
+    // The beam an earlier run left lit, and a ship lost with its beam out (its melt effect still under it).
+    [InlineData(14, 100_000, "laser ")]
+    public void Every_run_of_a_long_random_session_verifies_however_earlier_runs_left_the_ship_and_the_pools(ulong seed, int frames, string carried)
     {
-        // This session's runs meet the beam earlier runs left lit, a ship lost with its beam out
-        // (its melt effect still under it), and laser power-ups taken again: eight of its runs
-        // diverged while the entry did not carry the beam.
-        var (runs, _) = RandomSession(100_000, seed: 14);
-        Assert.Contains(runs, r => r.Text.Contains("\nlaser shown lit ", StringComparison.Ordinal));
+        var (runs, _) = RandomSession(frames, seed);
         var bad = runs.Select(r => (r, Verdict(r.Text))).Where(x => x.Item2 is not null).Select(x => $"{x.r.StartFrame}-{x.r.EndFrame}: {x.Item2}").ToList();
         Assert.True(bad.Count == 0, $"{bad.Count} of {runs.Count} runs diverge: {string.Join("; ", bad)}");
+        // The session meets what its entries carry: without those lines, one of its runs diverges.
+        Assert.Contains(runs, r => r.Text.Contains("\n" + carried, StringComparison.Ordinal) && Verdict(Without(r.Text, carried)) is not null);
     }
 
     /// <summary>
@@ -141,7 +147,7 @@ public class RunReplayTests
         Assert.Null(player.Verdict());
 
         // Without the beam in the entry, a fresh world's ship comes back without that burst.
-        var without = Replay.Parse(string.Join('\n', run.Text.Split('\n').Where(l => !l.StartsWith("laser ", StringComparison.Ordinal))), "run.replay");
+        var without = Replay.Parse(Without(run.Text, "laser "), "run.replay");
         using var fresh = new ReplayPlayer(without);
         fresh.RunTo(RunEntry.PlayBegins + 10);
         Assert.NotEqual(visual[fresh.Game.Frame], fresh.Game.World.VisualRandom.State);
@@ -274,6 +280,7 @@ public class RunReplayTests
                 Countdowns = [("magnet", 2050.5f), ("shield", 2049f)],
                 Drag = new ShipDrag(true, new Vector2(1.5f, -2f), new Vector2(1.75f, -2.5f), new Vector3(0.25f, -3.3f, 0f), KeysSteer: false),
                 Laser = new ShipLaser(Shown: true, Lit: true, Armed: false, Advance: 0.35f, Melt: true, Hit: false),
+                Bullets = [new BulletOrder("ShipBullet_1", 12, [0, 1, 2, 3, 9, 8, 7, 5, 11, 11, 4]), new BulletOrder("EnemyBullet_x", 3, [2])],
             },
         };
         string text = header.Write() + "900 check 0123456789abcdef\n";
@@ -286,6 +293,8 @@ public class RunReplayTests
         Assert.Equal(header.Entry.Countdowns, read.Entry.Countdowns);
         Assert.Equal(header.Entry.Drag, read.Entry.Drag);
         Assert.Equal(header.Entry.Laser, read.Entry.Laser);
+        Assert.Contains("\nbullets ShipBullet_1 12 0-3 9-7 5 11 11 4\n", text);
+        Assert.Equal(header.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))), read.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))));
     }
 
     private const string RunHead = "cloudburst-replay 2\ngame 0.1\nseed 1\nentry menu\norigin 100\nclock 100 1.5 1.5 0 1\n"
@@ -311,6 +320,10 @@ public class RunReplayTests
     [InlineData("cloudburst-replay 2\ngame 0.1\ndrag held 1 2 3 4 5 6 7 mouse\n", 3, "ends with keys or pointer")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nlaser shown lit armed 1 melt\n", 3, "'laser' takes shown or hidden")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nlaser shown lit loaded 1 melt no-hit\n", 3, "'laser' takes shown or hidden")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 4 0-3 4\n", 3, "needs a whole number from 0 to 3, got '4'")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 4 0-3\nbullets ShipBullet_1 4 3-0\n", 4, "'bullets' names a template once")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ../x 4 1\n", 3, "'bullets' names a template once")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 1 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0\n", 3, "more waiting copies than its pool of 1")]
     public void A_run_header_is_read_strictly(string text, int line, string? message)
     {
         if (message is null)
