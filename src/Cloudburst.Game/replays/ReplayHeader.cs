@@ -128,6 +128,15 @@ public sealed record RunEntry
     public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
     /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
     public ShipDrag? Drag { get; init; }
+    /// <summary>The ship's beam as earlier runs left it, or null when it is as a fresh game has it.</summary>
+    public ShipLaser? Laser { get; init; }
+    /// <summary>
+    /// The bullet pool's templates whose released copies wait in another order than they were
+    /// made in (the order earlier runs released them): which copy a shot takes decides which of
+    /// two bullets striking in one step is counted first, and so which enemy dies first and which
+    /// bullet flies on. A fresh world's pool is set to the same order.
+    /// </summary>
+    public IReadOnlyList<BulletOrder> Bullets { get; init; } = Array.Empty<BulletOrder>();
 
     /// <summary>
     /// A restart's entry: the panel it was restarted from (paused, game over or won), entered just
@@ -193,6 +202,8 @@ public sealed record RunEntry
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
         if (Drag is { } d)
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        if (Laser is { } l)
+            sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
         if (PointerTaken is var (tHeld, tx, ty)) sb.Append(c, $"pointer-taken {(tHeld ? "down" : "up")} {tx:R} {ty:R}\n");
@@ -210,6 +221,7 @@ public sealed record RunEntry
             sb.Append('\n');
         }
         foreach (var (gun, p) in Guns) sb.Append(c, $"gun {gun} {p.Slot} {p.Index} {p.Elapsed:R} {p.WaitTime:R}\n");
+        foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
@@ -263,6 +275,62 @@ public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, 
     {
         (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
         ship.KeysSteer = KeysSteer;
+    }
+}
+
+/// <summary>
+/// The ship's beam as earlier runs of the session left it, which a fresh game's beam is not: once
+/// lit it stays lit, so the next laser power-up lights it at once, with no firing animation; a ship
+/// lost with the beam out keeps it shown, with the effects it had made, until the next run shows
+/// the ship again. Whether it is shown, lit and armed, its line's advance, and whether its melt and
+/// hit effects are there.
+/// </summary>
+public readonly record struct ShipLaser(bool Shown, bool Lit, bool Armed, float Advance, bool Melt, bool Hit)
+{
+    /// <summary>The beam of a ship that has never had the laser.</summary>
+    public static readonly ShipLaser Fresh = new(false, false, true, 0f, false, false);
+
+    /// <summary>The ship's beam, or null when it has none or it is as a fresh game has it.</summary>
+    public static ShipLaser? Of(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return null;
+        var laser = new ShipLaser(go.activeSelf, beam.laserOn, beam.canFire, beam.currentLerpTime, beam.meltParticle is not null, beam.hitParticle is not null);
+        return laser == Fresh ? null : laser;
+    }
+
+    /// <summary>Sets a fresh game's beam (never shown yet) to this: its effects made under it, then shown if it was.</summary>
+    public void SetOn(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return;
+        (beam.laserOn, beam.canFire, beam.currentLerpTime) = (Lit, Armed, Advance);
+        var world = ship.World;
+        var at = go.transform.position;
+        if (Melt && beam.meltParticle is null && beam.laserMeltEmitter is { } melt) beam.meltParticle = world.Instantiate(melt, at, Vector3.Zero, go);
+        if (Hit && beam.hitParticle is null && beam.laserHitEmitter is { } hit) beam.hitParticle = world.Instantiate(hit, at, Vector3.Zero, go);
+        go.SetActive(Shown);
+    }
+}
+
+/// <summary>
+/// The order a bullet template's released copies wait in: the template's name, how many copies
+/// the pool holds, and the copies from the last to be handed out to the next, each by its place
+/// in the order they were made. Written as runs: <c>4-9</c> for 4 to 9, <c>9-4</c> for 9 down to 4.
+/// </summary>
+public sealed record BulletOrder(string Template, int Copies, IReadOnlyList<int> Waiting)
+{
+    internal static string Runs(IReadOnlyList<int> places)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < places.Count;)
+        {
+            int j = i;
+            int step = i + 1 < places.Count && Math.Abs(places[i + 1] - places[i]) == 1 ? places[i + 1] - places[i] : 0;
+            while (step != 0 && j + 1 < places.Count && places[j + 1] - places[j] == step) j++;
+            sb.Append(' ').Append(places[i].ToString(CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(places[j].ToString(CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
     }
 }
 

@@ -91,10 +91,13 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
         SetPooledMotions(entry.Pooled);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
         if (ui.player is { } ship)
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
             entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
         }
         // The session's advertising service had long warmed up (the start effect alone outlasts it).
         if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
@@ -144,11 +147,16 @@ public sealed class ReplayPlayer : IDisposable
         // One frame on the panel, so that the focus follows it.
         Game.Step();
         if (ending is not null) ending.elapsed = entry.WinElapsed!.Value;
+        // The shots this world's ship fired as its run began are put away, as the session's restart put the last run's away.
+        ui.DestroyGameObject();
         SetPooledMotions(entry.Pooled);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
         if (ui.player is { } ship)
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
             entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
             ShipEmitter.SetOn(ship.gameObject, entry.Emitters);
             if (ship.GetComponent<ShakeCamera>() is { } shake) (entry.Camera ?? new CameraShake(new Vector3(0f, 0f, shake.cam?.transform.position.Z ?? 0f), default, -1f, shake.shakeAmount)).SetOn(shake);
         }

@@ -9,7 +9,15 @@ using Cloudburst.Game.Shell;
 namespace Cloudburst.Game.Replays;
 
 /// <summary>A run that has ended, with its replay; <see cref="FileName"/> is the name the records table gave it, if any.</summary>
-public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null);
+public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null)
+{
+    /// <summary>
+    /// For a replay of the run alone (format 2): makes the same run's replay as the whole play
+    /// session up to its end (format 1), to keep instead should the run's own replay not verify.
+    /// Safe to call from any thread, at any time later. Null for a replay that is already format 1.
+    /// </summary>
+    public Func<string>? WholeSession { get; init; }
+}
 
 /// <summary>
 /// Records a session of the game as replays. It sees every input event the harness applies and
@@ -21,13 +29,14 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// the last frames before play began), the run's lines from there, counted from there, and the
 /// checksums of its play alone. A restart (from the pause, game-over or win panel) is handed over
 /// the same way from the frame before it (what the last run left that the new one goes on with:
-/// the input under way, the ship's gun routines, flame and camera); one that cannot be entered
-/// there begins at its stretch's entry (the mode press the restarts since go back to) and is
-/// watched from near its own start. A run with no entry (its
-/// start effect could not be entered, or a recording taken over from a whole session's replay)
-/// is handed over as the session's lines up to its end (format 1), as is the whole session
-/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
-/// the session's size.
+/// the input under way, the ship's gun routines, beam, flame and camera, the bullets' order); one
+/// that cannot be entered there begins at its stretch's entry (the mode press the restarts since
+/// go back to) and is watched from near its own start. Each comes with the means to make the same
+/// run as the session's lines up to its end (<see cref="RecordedRun.WholeSession"/>), to keep
+/// instead should it not verify. A run with no entry (its start effect could not be entered, or
+/// a recording taken over from a whole session's replay) is handed over as the session's lines up
+/// to its end (format 1), as is the whole session (<see cref="EndSession"/>). Recording allocates
+/// nothing per frame once the buffer has grown to the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
@@ -72,17 +81,17 @@ public sealed class ReplayRecorder : IRunObserver
     // effect takes its entry from the older one.
     private Boundary _last, _beforeLast;
     private KestoTimer? _patternClock;
-    // Keys and pad buttons held as the events so far leave them, the pad's stick, and the last
-    // frame any of them changed.
+    // The bullet pool's waiting order as last read, and its change count then.
+    private List<BulletOrder> _bulletOrders = new();
+    private int _bulletsSeen = -1;
+    // Keys and pad buttons held as the events so far leave them (and as lists of their own,
+    // made again only when they change, for the frames' boundaries to hold), and the pad's stick.
     private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
+    private string[] _keysNow = Array.Empty<string>(), _buttonsNow = Array.Empty<string>();
     private (float X, float Y) _pad;
-    private int _heldChanged = -1;
     private bool _pointerSeen;
     // What the world's input held as the last frame ended (a restart's entry is there): the keys
     // and buttons (copied when they change), the stick, the pointer states not yet taken in.
-    private readonly List<string> _keysAtEnd = new(), _buttonsAtEnd = new();
-    private (float X, float Y) _padAtEnd;
-    private int _heldCopied = -1;
     private readonly List<(bool Down, Vector2 Position)> _queuedAtEnd = new(4);
     // The entry the stretch of play since the last mode press began from: a restart goes on from
     // it, so its replay begins there too; null when there is none (until the next mode press).
@@ -223,7 +232,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     public void OnInput(int frame, in InputEvent e)
     {
-        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(frame, e);
+        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(e);
         frame -= _origin;
         switch (e.Kind)
         {
@@ -263,9 +272,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     // What keys, buttons and the stick hold, for a run that begins a few frames from now.
-    private void Hold(int frame, in InputEvent e)
+    private void Hold(in InputEvent e)
     {
-        _heldChanged = frame;
         string name = e.Name;
         switch (e.Kind)
         {
@@ -275,6 +283,8 @@ public sealed class ReplayRecorder : IRunObserver
             case InputKind.PadButton: _buttonsHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
             case InputKind.PadAxis: _pad = (e.X, e.Y); break;
         }
+        if (!_keysNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keysHeld))) _keysNow = _keysHeld.ToArray();
+        if (!_buttonsNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buttonsHeld))) _buttonsNow = _buttonsHeld.ToArray();
     }
 
     // One line: the frame, the word, a name, then the point held in _x, _y when asked.
@@ -345,24 +355,22 @@ public sealed class ReplayRecorder : IRunObserver
             if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
         }
         var input = world.Input;
-        if (panel)
+        if (panel) input.CopyPendingPointer(_queuedAtEnd);
+        // The beam as the frame left it: the run's start (or a restart) puts it away before the entry is taken.
+        var laser = (screen == ScreenState.StartEffect || panel) && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
+        // The bullet pool's order as the frame left it (the run's first shots take from it before
+        // the entry is taken), read again only when the pool has changed: once a run.
+        if (screen == ScreenState.StartEffect && _entry is null && KestoObjectPool.Peek(world) is { } bullets && bullets.Changes != _bulletsSeen)
         {
-            input.CopyPendingPointer(_queuedAtEnd);
-            if (_heldChanged != _heldCopied)
-            {
-                _heldCopied = _heldChanged;
-                _keysAtEnd.Clear();
-                _keysAtEnd.AddRange(_keysHeld);
-                _buttonsAtEnd.Clear();
-                _buttonsAtEnd.AddRange(_buttonsHeld);
-            }
-            _padAtEnd = _pad;
+            _bulletsSeen = bullets.Changes;
+            _bulletOrders = bullets.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList();
         }
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y)
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y,
+            _keysNow, _buttonsNow, _pad, laser, _bulletOrders)
         {
             Taken = input.pointerKnown ? (input.pointerHeld, input.pointerPosition.X, input.pointerPosition.Y) : null,
             Selected = world.UI.Selected?.gameObject.Name, Focused = world.UI.Focused?.gameObject.Name,
-            ShipOff = ui?.player is { } ship && !ship.gameObject.activeSelf,
+            ShipOff = ui?.player is { } gone && !gone.gameObject.activeSelf,
         };
     }
 
@@ -372,7 +380,7 @@ public sealed class ReplayRecorder : IRunObserver
     {
         var b = _beforeLast;
         if (_entry is not null || _last.Screen != ScreenState.StartEffect || b.Screen != ScreenState.StartEffect
-            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern || _heldChanged >= b.Frame)
+            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern)
             return null;
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
@@ -382,10 +390,12 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
-                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
+                Laser = b.Laser,
+                Bullets = b.Bullets,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -409,8 +419,6 @@ public sealed class ReplayRecorder : IRunObserver
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
         var ship = _game.Session.UI?.player;
-        // A beam an earlier run lit stays lit into later runs, which an entry does not carry yet.
-        if (ship is not null && !BeamAsFresh(ship)) return null;
         var guns = new List<(int, ShotRoutinePhase)>();
         if (ship is not null)
         {
@@ -430,7 +438,7 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 Origin = b.Frame, Restart = b.Screen, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = b.Random, VisualRandom = b.Visual, PatternClock = pattern,
-                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysAtEnd.ToList(), HeldButtons = _buttonsAtEnd.ToList(), Pad = _padAtEnd,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 // The copies the restart has just put away are in the pools already, as a fresh world's restart leaves them.
                 Pooled = PooledMotions(world),
                 Countdowns = ship is not null ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
@@ -440,6 +448,10 @@ public sealed class ReplayRecorder : IRunObserver
                 Camera = CameraShake.Of(ship?.GetComponent<ShakeCamera>()),
                 Emitters = ship is not null ? ShipEmitter.Of(ship.gameObject) : new List<ShipEmitter>(),
                 WinElapsed = b.Screen == ScreenState.Won ? world.FindObjectOfType<WinEnding>(includeInactive: true)?.elapsed : null,
+                // The beam as earlier runs left it (the restart has put it away since), and the
+                // bullets the restart has just put away, in the order they wait.
+                Laser = b.Laser,
+                Bullets = KestoObjectPool.Peek(world) is { } pool ? pool.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList() : new List<BulletOrder>(),
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -449,11 +461,6 @@ public sealed class ReplayRecorder : IRunObserver
             MergedFrom = _merged.Count,
         };
     }
-
-    // The ship's beam as a fresh game has it: never lit, armed, no line out, no effects made.
-    private static bool BeamAsFresh(PlaneController ship) =>
-        ship.laser?.GetComponent<LaserBeam>() is not { } beam
-        || (!ship.laser.activeSelf && !beam.laserOn && beam.canFire && beam.currentLerpTime == 0f && beam.meltParticle is null && beam.hitParticle is null);
 
     // A control's name a replay can carry (or none).
     private static bool IsName(string? name) => name is null || (name.Length is > 0 and <= 64 && name.All(char.IsAsciiLetterOrDigit));
@@ -508,10 +515,11 @@ public sealed class ReplayRecorder : IRunObserver
         // A restart entered at its own frame is watched from there.
         if (_run?.Entry.Restart is not null) watch = _run.Entry.Origin;
         string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        var whole = _run is null ? null : SessionUpTo(frame, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
-        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
+        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name) { WholeSession = whole });
     }
 
     /// <summary>
@@ -532,6 +540,24 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
+        var (header, length, last) = SessionParts(end, mode, control, score, record, watch);
+        // One string of the replay's length, straight from the buffer: a long session's run ends
+        // make no copies of its body beside it.
+        return string.Concat(header.AsSpan(), _body.AsSpan(0, length), last.AsSpan());
+    }
+
+    // The whole session's replay up to this frame, made when asked: its header and last check are
+    // taken now, its body is the buffer's first part as it stands, which later frames only add to
+    // (a buffer that grows is copied, the old one left as it was).
+    private Func<string> SessionUpTo(int end, bool record, int watch)
+    {
+        var (header, length, last) = SessionParts(end, _runMode, _runControl, _score, record, watch);
+        var body = _body;
+        return () => string.Concat(header.AsSpan(), body.AsSpan(0, length), last.AsSpan());
+    }
+
+    private (string Header, int Length, string Last) SessionParts(int end, string mode, string control, int score, bool record, int watch)
+    {
         end -= _origin;
         string header = new ReplayHeader
         {
@@ -543,9 +569,7 @@ public sealed class ReplayRecorder : IRunObserver
         var c = CultureInfo.InvariantCulture;
         ulong sum = _entry is null ? WorldChecksum.Of(_game.World) : WorldChecksum.OfPlay(_game.World);
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + sum.ToString("x16", c) + "\n";
-        // One string of the replay's length, straight from the buffer: a long session's run ends
-        // make no copies of its body beside it.
-        return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
+        return (header, _framesEnd, last);
     }
 
     // A run's own replay: its header, the session's lines from the entry to the run's end with
@@ -645,7 +669,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y)
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y,
+        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser, List<BulletOrder> Bullets)
     {
         // As the world's input had taken it in (origin bottom left), what the pointer and keys would press, whether the ship was out.
         public (bool Held, float X, float Y)? Taken { get; init; }

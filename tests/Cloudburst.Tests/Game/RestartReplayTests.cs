@@ -108,9 +108,10 @@ public class RestartReplayTests
     }
 
     [Fact]
-    public void A_restart_after_the_beam_was_lit_is_kept_from_its_stretch()
+    public void A_restart_after_the_beam_was_lit_carries_the_beam()
     {
-        // Once lit the beam stays lit into later runs, which a restart's entry does not carry.
+        // Once lit the beam stays lit into later runs (the next laser lights it at once): a
+        // restart's entry carries it as the frame before the restart left it.
         var runs = new List<RecordedRun>();
         using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
         var recorder = ReplayRecorder.Attach(game);
@@ -128,9 +129,9 @@ public class RestartReplayTests
         Play(game, 120);
         recorder.EndSession();
         var replay = Replay.Parse(runs[^1].Text, "run.replay");
-        Assert.Null(replay.Entry!.Restart);
-        Assert.Equal(runs[0].StartFrame - RunEntry.PlayBegins, replay.Entry.Origin);
-        Assert.True(replay.Watch > 0);
+        Assert.Equal(ScreenState.Paused, replay.Entry!.Restart);
+        Assert.True(replay.Entry.Laser is { Lit: true }, $"the beam: {replay.Entry.Laser}");
+        Assert.Null(Verdict(runs[^1].Text));
     }
 
     [Fact]
