@@ -144,6 +144,8 @@ public sealed class ReplayPlayer : IDisposable
         // One frame on the panel, so that the focus follows it.
         Game.Step();
         if (ending is not null) ending.elapsed = entry.WinElapsed!.Value;
+        // The shots this world's ship fired as its run began are put away, as the session's restart put the last run's away.
+        ui.DestroyGameObject();
         SetPooledMotions(entry.Pooled);
         if (ui.player is { } ship)
         {
