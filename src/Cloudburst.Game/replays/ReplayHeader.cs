@@ -121,6 +121,12 @@ public sealed record RunEntry
     /// </summary>
     public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
     /// <summary>
+    /// The scene pool's other templates that held copies (all waiting, none moving): a spawn
+    /// reuses the last waiting copy, so a fresh world's pool is grown to as many, or later reuses
+    /// would take other copies than the session's did (and a copy keeps its motion between uses).
+    /// </summary>
+    public IReadOnlyList<(string Template, int Copies)> PoolSizes { get; init; } = Array.Empty<(string, int)>();
+    /// <summary>
     /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
     /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
     /// </summary>
@@ -163,6 +169,7 @@ public sealed record RunEntry
             sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+        foreach (var (template, copies) in PoolSizes) sb.Append(c, $"pool {template} {copies}\n");
         foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 

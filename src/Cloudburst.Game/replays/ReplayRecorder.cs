@@ -373,6 +373,7 @@ public sealed class ReplayRecorder : IRunObserver
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
                 Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
+                PoolSizes = PoolSizes(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
                 Laser = b.Laser,
@@ -585,6 +586,18 @@ public sealed class ReplayRecorder : IRunObserver
             for (int i = 0; i < copies.Count; i++)
                 if (!copies[i].activeSelf && copies[i].GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f))
                     list.Add(new PooledMotion(template.Name, copies.Count, i, body.velocity.X, body.velocity.Y, body.angularVelocity));
+        return list;
+    }
+
+    // The pools' other templates that hold copies, with how many (as the lines of copies that wait moving count them).
+    private static List<(string, int)> PoolSizes(World world)
+    {
+        var list = new List<(string, int)>();
+        foreach (var (template, copies) in world.Pool.Lists())
+        {
+            if (copies.Count > 0 && !copies.Any(c => !c.activeSelf && c.GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f)))
+                list.Add((template.Name, copies.Count));
+        }
         return list;
     }
 
