@@ -27,12 +27,13 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// the last frames before play began), the run's lines from there, counted from there, and the
 /// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
 /// the frames before it make: its replay begins at its stretch's entry (the mode press the
-/// restarts since go back to) and is watched from near its own start; it comes with the means to
-/// make the same run as the session's lines up to its end (<see cref="RecordedRun.WholeSession"/>),
-/// to keep instead should it not verify. A run with no entry (its start effect could not be
-/// entered, or a recording taken over from a whole session's replay) is handed over as the
-/// session's lines up to its end (format 1), as is the whole session (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
-/// the session's size.
+/// restarts since go back to) and is watched from near its own start. Each replay of a run of
+/// its own comes with the means to make the same run as the session's lines up to its end
+/// (<see cref="RecordedRun.WholeSession"/>), to keep instead should it not verify. A run with no
+/// entry (its start effect could not be entered, or a recording taken over from a whole
+/// session's replay) is handed over as the session's lines up to its end (format 1), as is the
+/// whole session (<see cref="EndSession"/>). Recording allocates nothing per frame once the
+/// buffer has grown to the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
