@@ -31,6 +31,7 @@ internal sealed class RunPlan
 
     /// <summary>At the process's end: the checks of kept runs finish (or their runs are kept as the whole session).</summary>
     public void FinishChecks() => Checks.Finish(CheckCloseWait);
+
     /// <summary>Where the environment variables come from (tests give their own).</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 

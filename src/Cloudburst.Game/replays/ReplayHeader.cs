@@ -122,6 +122,12 @@ public sealed record RunEntry
     /// </summary>
     public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
     /// <summary>
+    /// The scene pool's other templates that held copies (all waiting, none moving): a spawn
+    /// reuses the last waiting copy, so a fresh world's pool is grown to as many, or later reuses
+    /// would take other copies than the session's did (and a copy keeps its motion between uses).
+    /// </summary>
+    public IReadOnlyList<(string Template, int Copies)> PoolSizes { get; init; } = Array.Empty<(string, int)>();
+    /// <summary>
     /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
     /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
     /// </summary>
@@ -221,6 +227,7 @@ public sealed record RunEntry
             sb.Append('\n');
         }
         foreach (var (gun, p) in Guns) sb.Append(c, $"gun {gun} {p.Slot} {p.Index} {p.Elapsed:R} {p.WaitTime:R}\n");
+        foreach (var (template, copies) in PoolSizes) sb.Append(c, $"pool {template} {copies}\n");
         foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 

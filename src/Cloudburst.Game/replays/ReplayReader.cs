@@ -151,7 +151,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "queued", "gun", "emitter", "bullets" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "queued", "gun", "emitter", "bullets", "pool" };
 
         public void Take(string[] words, string where)
         {
@@ -256,6 +256,7 @@ internal sealed class ReplayReader
         private ShipDrag? _drag;
         private ShipLaser? _laser;
         private readonly List<BulletOrder> _bullets = new();
+        private readonly List<(string, int)> _poolSizes = new();
 
         public bool Take(HeaderLine line)
         {
@@ -377,6 +378,12 @@ internal sealed class ReplayReader
                     _bullets.Add(new BulletOrder(w[1], size, waiting));
                     break;
                 }
+                case "pool":
+                    line.Count(2, "a template's name and how many copies its pool held");
+                    if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _poolSizes.Any(p => p.Item1 == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'pool' names a template once, not '{Q(w[1])}'");
+                    _poolSizes.Add((w[1], line.Whole(w[2], 100_000)));
+                    break;
                 case "pooled":
                     line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
                     if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.'))
@@ -405,7 +412,7 @@ internal sealed class ReplayReader
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
                 Restart = _restart, PointerTaken = _taken, Queued = _queued, Selected = _selected, Focused = _focused, ShipOff = _shipOff, Guns = _guns, Camera = _camera, VisualAt = _visualAt, Emitters = _emitters, WinElapsed = _winElapsed,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets, PoolSizes = _poolSizes,
             };
         }
     }

@@ -392,6 +392,7 @@ public sealed class ReplayRecorder : IRunObserver
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
                 Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
+                PoolSizes = PoolSizes(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
                 Laser = b.Laser,
@@ -440,7 +441,7 @@ public sealed class ReplayRecorder : IRunObserver
                 Random = b.Random, PlayRandom = b.Random, VisualRandom = b.Visual, PatternClock = pattern,
                 Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 // The copies the restart has just put away are in the pools already, as a fresh world's restart leaves them.
-                Pooled = PooledMotions(world),
+                Pooled = PooledMotions(world), PoolSizes = PoolSizes(world),
                 Countdowns = ship is not null ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = ship is not null ? ShipDrag.Of(ship) : null,
                 PointerTaken = b.Taken, Queued = _queuedAtEnd.Select(q => (q.Down, q.Position.X, q.Position.Y)).ToList(),
@@ -665,6 +666,18 @@ public sealed class ReplayRecorder : IRunObserver
             for (int i = 0; i < copies.Count; i++)
                 if (!copies[i].activeSelf && copies[i].GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f))
                     list.Add(new PooledMotion(template.Name, copies.Count, i, body.velocity.X, body.velocity.Y, body.angularVelocity));
+        return list;
+    }
+
+    // The pools' other templates that hold copies, with how many (as the lines of copies that wait moving count them).
+    private static List<(string, int)> PoolSizes(World world)
+    {
+        var list = new List<(string, int)>();
+        foreach (var (template, copies) in world.Pool.Lists())
+        {
+            if (copies.Count > 0 && !copies.Any(c => !c.activeSelf && c.GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f)))
+                list.Add((template.Name, copies.Count));
+        }
         return list;
     }
 

@@ -85,6 +85,9 @@ public class RunReplayTests
     [InlineData(8, 24_000, "bullets ")]
     // The beam an earlier run left lit, and a ship lost with its beam out (its melt effect still under it).
     [InlineData(14, 100_000, "laser ")]
+    // Coins an earlier run made wait in the scene pool (none moving): a spawn reuses the last
+    // waiting copy, so a pool that starts empty hands later drops other copies, with other motions.
+    [InlineData(55, 3_000, "pool ")]
     public void Every_run_of_a_long_random_session_verifies_however_earlier_runs_left_the_ship_and_the_pools(ulong seed, int frames, string carried)
     {
         var (runs, _) = RandomSession(frames, seed);
@@ -281,6 +284,7 @@ public class RunReplayTests
                 Drag = new ShipDrag(true, new Vector2(1.5f, -2f), new Vector2(1.75f, -2.5f), new Vector3(0.25f, -3.3f, 0f), KeysSteer: false),
                 Laser = new ShipLaser(Shown: true, Lit: true, Armed: false, Advance: 0.35f, Melt: true, Hit: false),
                 Bullets = [new BulletOrder("ShipBullet_1", 12, [0, 1, 2, 3, 9, 8, 7, 5, 11, 11, 4]), new BulletOrder("EnemyBullet_x", 3, [2])],
+                PoolSizes = [("Coin", 3), ("Item_4", 1)],
             },
         };
         string text = header.Write() + "900 check 0123456789abcdef\n";
@@ -293,6 +297,7 @@ public class RunReplayTests
         Assert.Equal(header.Entry.Countdowns, read.Entry.Countdowns);
         Assert.Equal(header.Entry.Drag, read.Entry.Drag);
         Assert.Equal(header.Entry.Laser, read.Entry.Laser);
+        Assert.Equal(header.Entry.PoolSizes, read.Entry.PoolSizes);
         Assert.Contains("\nbullets ShipBullet_1 12 0-3 9-7 5 11 11 4\n", text);
         Assert.Equal(header.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))), read.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))));
     }
@@ -338,6 +343,8 @@ public class RunReplayTests
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 4 0-3 4\n", 3, "needs a whole number from 0 to 3, got '4'")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 4 0-3\nbullets ShipBullet_1 4 3-0\n", 4, "'bullets' names a template once")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ../x 4 1\n", 3, "'bullets' names a template once")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\npool Coin 3\npool Coin 4\n", 4, "'pool' names a template once")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\npool Coin -3\n", 3, "needs a whole number from 0 to 100000")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 1 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0\n", 3, "more waiting copies than its pool of 1")]
     public void A_run_header_is_read_strictly(string text, int line, string? message)
     {
