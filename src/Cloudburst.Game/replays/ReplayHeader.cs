@@ -235,36 +235,29 @@ public sealed record RunEntry
         string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
 }
 
-/// <summary>The ship's six power-up countdowns by name: each is running or not, and began at a game time.</summary>
+/// <summary>The ship's power-up countdowns by their names in the header (one per row of <see cref="TimedPowerUps"/>): each is running or not, and began at a game time.</summary>
 public static class ShipCountdowns
 {
-    public static readonly string[] Names = { "item", "aim", "spread", "laser", "shield", "magnet" };
+    public static readonly string[] Names = TimedPowerUps.All.Select(r => r.Key).ToArray();
 
     /// <summary>The countdowns running on <paramref name="ship"/>, by name, with the time each began.</summary>
     public static List<(string Name, float Start)> Running(PlaneController ship)
     {
         var list = new List<(string, float)>();
-        if (ship.isCountDown) list.Add(("item", ship.startTime));
-        if (ship.isAimCountDown) list.Add(("aim", ship.AimstartTime));
-        if (ship.isDantoaCountDown) list.Add(("spread", ship.DantoastartTime));
-        if (ship.isLaserCountDown) list.Add(("laser", ship.LaserstartTime));
-        if (ship.isShieldCountDown) list.Add(("shield", ship.ShieldstartTime));
-        if (ship.isMagnetCountDown) list.Add(("magnet", ship.MagnetstartTime));
+        foreach (var row in TimedPowerUps.All)
+            if (ship.Countdowns[(int)row.Kind] is { Running: true } c) list.Add((row.Key, c.Begin));
         return list;
     }
 
     /// <summary>Sets one countdown running on <paramref name="ship"/> from <paramref name="start"/>.</summary>
     public static void Run(PlaneController ship, string name, float start)
     {
-        switch (name)
-        {
-            case "item": (ship.isCountDown, ship.startTime) = (true, start); break;
-            case "aim": (ship.isAimCountDown, ship.AimstartTime) = (true, start); break;
-            case "spread": (ship.isDantoaCountDown, ship.DantoastartTime) = (true, start); break;
-            case "laser": (ship.isLaserCountDown, ship.LaserstartTime) = (true, start); break;
-            case "shield": (ship.isShieldCountDown, ship.ShieldstartTime) = (true, start); break;
-            case "magnet": (ship.isMagnetCountDown, ship.MagnetstartTime) = (true, start); break;
-        }
+        foreach (var row in TimedPowerUps.All)
+            if (row.Key == name)
+            {
+                var c = ship.Countdowns[(int)row.Kind];
+                (c.Running, c.Begin) = (true, start);
+            }
     }
 }
 

@@ -264,6 +264,33 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void Every_timed_power_ups_countdown_an_earlier_run_left_running_is_carried_under_its_own_name()
+    {
+        // Read from the power-up table: a timed power-up added there is carried without naming it here.
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 3, SkipLoading = true });
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        game.Step(60);
+        var ship = game.Session.UI!.player!;
+        foreach (var c in ship.Countdowns) c.Running = false;
+        var rows = TimedPowerUps.All;
+        for (int i = 0; i < rows.Length; i++) (ship.Countdowns[(int)rows[i].Kind].Running, ship.Countdowns[(int)rows[i].Kind].Begin) = (true, 10f + i);
+        var carried = ShipCountdowns.Running(ship);
+        Assert.Equal(rows.Select(r => r.Key), carried.Select(c => c.Name));
+        Assert.Equal(rows.Length, carried.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(ShipCountdowns.Names, carried.Select(c => c.Name));
+
+        foreach (var c in ship.Countdowns) (c.Running, c.Begin) = (false, 0f);
+        foreach (var (name, start) in carried) ShipCountdowns.Run(ship, name, start);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var c = ship.Countdowns[(int)rows[i].Kind];
+            Assert.True(c.Running, rows[i].Key);
+            Assert.Equal(10f + i, c.Begin);
+        }
+    }
+
+    [Fact]
     public void A_run_header_reads_back_as_it_was_written()
     {
         var header = new ReplayHeader
