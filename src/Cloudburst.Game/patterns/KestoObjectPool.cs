@@ -49,6 +49,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
                 waiting.transform.position = position;
                 waiting.transform.eulerAngles = eulerAngles;
                 waiting.SetActive(true);
+                NoteTaken(waiting);
                 return waiting;
             }
         }
@@ -133,6 +134,21 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         return n;
     }
 
+    // The waiting copies handed out in the frame under way, in the order they went (the list is kept, so noting allocates nothing).
+    private readonly List<GameObject> _takenNow = new(8);
+    private int _takenFrame = -1;
+
+    private void NoteTaken(GameObject copy)
+    {
+        int frame = World.Time.frameCount;
+        if (frame != _takenFrame)
+        {
+            _takenFrame = frame;
+            _takenNow.Clear();
+        }
+        _takenNow.Add(copy);
+    }
+
     internal void NoteReleased(KestoPooledObject mark)
     {
         if (!_released.TryGetValue(mark.Key, out var stack)) return;
@@ -157,8 +173,17 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     /// a copy released twice since it was last handed out there twice), each by its place among
     /// the template's copies in the order they were made.
     /// </summary>
-    public List<(string Template, int Copies, int[] Waiting)> WaitingOrders()
+    public List<(string Template, int Copies, int[] Waiting)> WaitingOrders() => WaitingOrders(false);
+
+    /// <summary>
+    /// The waiting order (see <see cref="WaitingOrders()"/>) as it stood before this frame's copies
+    /// still out were handed out: they wait again on top, to be handed out first, in the order they went.
+    /// </summary>
+    public List<(string Template, int Copies, int[] Waiting)> WaitingOrdersBeforeFrameTakes() => WaitingOrders(true);
+
+    private List<(string Template, int Copies, int[] Waiting)> WaitingOrders(bool undoFrameTakes)
     {
+        bool undo = undoFrameTakes && _takenFrame == World.Time.frameCount && _takenNow.Count > 0;
         var orders = new List<(string, int, int[])>();
         var places = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
         foreach (int key in _PooledKeyList)
@@ -173,6 +198,12 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
             var waiting = new List<int>(stack.Length);
             foreach (var mark in stack)
                 if (places.TryGetValue(mark.gameObject, out int place)) waiting.Add(place);
+            // The latest take goes back first, so the first one is handed out first again; a copy
+            // handed out, released and handed out again waits once, where its first take found it.
+            if (undo)
+                for (int i = _takenNow.Count - 1; i >= 0; i--)
+                    if (_takenNow[i] is { IsDestroyed: false, activeSelf: true } copy && _takenNow.IndexOf(copy) == i
+                        && places.TryGetValue(copy, out int place)) waiting.Add(place);
             bool asMade = waiting.Count == places.Count;
             for (int i = 0; asMade && i < waiting.Count; i++) asMade = waiting[i] == i;
             if (!asMade) orders.Add((list.First(g => !g.IsDestroyed).Name, places.Count, waiting.ToArray()));

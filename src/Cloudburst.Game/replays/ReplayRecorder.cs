@@ -450,9 +450,11 @@ public sealed class ReplayRecorder : IRunObserver
                 Emitters = ship is not null ? ShipEmitter.Of(ship.gameObject) : new List<ShipEmitter>(),
                 WinElapsed = b.Screen == ScreenState.Won ? world.FindObjectOfType<WinEnding>(includeInactive: true)?.elapsed : null,
                 // The beam as earlier runs left it (the restart has put it away since), and the
-                // bullets the restart has just put away, in the order they wait.
+                // bullets the restart has just put away, in the order they wait. The new run's
+                // first shots have already gone (and go back later in this frame): the order is
+                // the one they were taken from, as a fresh world's restart takes them again.
                 Laser = b.Laser,
-                Bullets = KestoObjectPool.Peek(world) is { } pool ? pool.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList() : new List<BulletOrder>(),
+                Bullets = KestoObjectPool.Peek(world) is { } pool ? pool.WaitingOrdersBeforeFrameTakes().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList() : new List<BulletOrder>(),
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),

@@ -237,6 +237,38 @@ public class PatternsBulletTests
     }
 
     [Fact]
+    public void The_waiting_order_before_this_frames_takes_puts_the_copies_still_out_back_where_they_were_taken()
+    {
+        var f = new PatternsFixture();
+        var pool = f.Pool;
+        var copies = Enumerable.Range(0, 5).Select(_ => pool.GetGameObject(f.Template, Vector3.Zero, Vector3.Zero)!).ToList();
+        foreach (int i in new[] { 2, 0, 4, 3, 1 }) pool.ReleaseGameObject(copies[i]);
+        // Taken in an earlier frame and still out: it stays out.
+        Assert.Same(copies[1], pool.GetGameObject(f.Template, Vector3.Zero, Vector3.Zero));
+        f.World.Step();
+        var before = Orders(pool.WaitingOrders());
+        Assert.Equal(new[] { "5: 2 0 4 3" }, before);
+
+        // Handed out, one of them released and handed out again, one handed out and back already.
+        var take = () => pool.GetGameObject(f.Template, Vector3.Zero, Vector3.Zero)!;
+        Assert.Same(copies[3], take());
+        var twice = take();
+        pool.ReleaseGameObject(twice);
+        Assert.Same(twice, take());
+        Assert.Same(copies[0], take());
+        pool.ReleaseGameObject(take());
+        Assert.Equal(new[] { "5: 2" }, Orders(pool.WaitingOrders()));
+        Assert.Equal(before, Orders(pool.WaitingOrdersBeforeFrameTakes()));
+
+        // The next frame took nothing yet: the order is the pool's own.
+        f.World.Step();
+        Assert.Equal(new[] { "5: 2" }, Orders(pool.WaitingOrdersBeforeFrameTakes()));
+
+        static List<string> Orders(List<(string Template, int Copies, int[] Waiting)> orders) =>
+            orders.Select(o => $"{o.Copies}: {string.Join(' ', o.Waiting)}").ToList();
+    }
+
+    [Fact]
     public void Bullets_are_released_after_their_lifetime_in_pattern_time()
     {
         var f = new PatternsFixture();

@@ -1,3 +1,4 @@
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Replays;
 
 namespace Cloudburst.Tests.Game;
@@ -132,6 +133,43 @@ public class RestartReplayTests
         Assert.Equal(ScreenState.Paused, replay.Entry!.Restart);
         Assert.True(replay.Entry.Laser is { Lit: true }, $"the beam: {replay.Entry.Laser}");
         Assert.Null(Verdict(runs[^1].Text));
+    }
+
+    [Fact]
+    public void A_restart_whose_first_shots_go_back_in_its_own_frame_leaves_the_bullet_pool_as_the_session_did()
+    {
+        // With the ship at a higher level, the restart's run start starts the first level's gun,
+        // which fires at once (before play begins) from the bullets waiting; the restart puts
+        // those shots away again later in its frame. A fresh world's pool must wait in the order
+        // they were taken from, or its restart hands later shots other copies.
+        var runs = new List<RecordedRun>();
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
+        var recorder = ReplayRecorder.Attach(game);
+        recorder.RunEnded += runs.Add;
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        game.Step(240);
+        Play(game, 120);
+        game.Session.UI!.player!.AddUpLvItem();
+        Play(game, 120);
+        game.Key("P");
+        game.Step(30);
+        game.Press("RestartBtnPausePanel");
+        Assert.True(game.StepUntil(() => game.Session.UI!.screen == ScreenState.Playing, 5));
+        int restartFrame = game.Frame;
+        var afterRestart = Orders(game.World);
+        Play(game, 240);
+        recorder.EndSession();
+        var replay = Replay.Parse(runs[^1].Text, "run.replay");
+        Assert.Equal(ScreenState.Paused, replay.Entry!.Restart);
+        using var player = new ReplayPlayer(replay);
+        while (player.Game.Frame < restartFrame) Assert.True(player.Step());
+        Assert.Equal(string.Join("\n", afterRestart), string.Join("\n", Orders(player.Game.World)));
+        player.RunTo(int.MaxValue);
+        Assert.Null(player.Verdict());
+
+        static List<string> Orders(World world) =>
+            KestoObjectPool.GetInstance(world).WaitingOrders().Select(o => $"{o.Template} {o.Copies}: {string.Join(' ', o.Waiting)}").ToList();
     }
 
     [Fact]
