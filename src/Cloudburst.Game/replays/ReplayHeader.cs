@@ -113,6 +113,12 @@ public sealed record RunEntry
     public IReadOnlyList<string> HeldKeys { get; init; } = Array.Empty<string>();
     public IReadOnlyList<string> HeldButtons { get; init; } = Array.Empty<string>();
     public (float X, float Y) Pad { get; init; }
+    /// <summary>
+    /// The menu focus's memory of the stick (a push counts as the stick crosses half way from
+    /// it), when it is not what the fresh world's own frames leave it at (the stick above for a
+    /// run from the menu, at rest for a restart); null when it is.
+    /// </summary>
+    public (float X, float Y)? StickWas { get; init; }
     /// <summary>The window lost its focus during the start effect, so play began paused.</summary>
     public bool PausedAtStart { get; init; }
     /// <summary>
@@ -205,6 +211,7 @@ public sealed record RunEntry
         foreach (var k in HeldKeys) sb.Append(c, $"held-key {k}\n");
         foreach (var b in HeldButtons) sb.Append(c, $"held-button {b}\n");
         if (Pad != default) sb.Append(c, $"pad {Pad.X:R} {Pad.Y:R}\n");
+        if (StickWas is var (wasX, wasY)) sb.Append(c, $"stick-was {wasX:R} {wasY:R}\n");
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
         if (Drag is { } d)
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");

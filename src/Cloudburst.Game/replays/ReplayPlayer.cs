@@ -90,6 +90,7 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.Pad != default) Game.PadAxis(entry.Pad.X, entry.Pad.Y);
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
+        SetStickWas(entry);
         SetPooledMotions(entry.Pooled, entry.PoolSizes);
         if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
             foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
@@ -180,10 +181,17 @@ public sealed class ReplayPlayer : IDisposable
         world.Input.Restore(taken?.Held ?? false, taken is var (_, tx, ty) ? new Vector2(tx, ty) : Vector2.Zero, taken is not null,
             entry.Queued.Select(q => (q.Down, new Vector2(q.X, q.Y))).ToList(), entry.HeldKeys, entry.HeldButtons);
         world.Input.QueuePadAxis(new Vector2(entry.Pad.X, entry.Pad.Y));
+        SetStickWas(entry);
         world.UI.Select(entry.Selected is { } selected ? Shown(selected) : null);
         if (entry.Focused is { } focused) world.UI.Focused = Shown(focused);
         world.Random.State = entry.Random;
         world.VisualRandom.State = entry.VisualRandom;
+    }
+
+    // The menu focus's memory of the stick as the session left it, where the fresh world's own frames left another.
+    private void SetStickWas(RunEntry entry)
+    {
+        if (entry.StickWas is var (x, y) && Game.Desktop.Shell is { } shell) shell.Focus.StickWas = new Vector2(x, y);
     }
 
     // The shown button or slider of that name (several panels may each have one), or null.

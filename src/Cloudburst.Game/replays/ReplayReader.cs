@@ -250,6 +250,7 @@ internal sealed class ReplayReader
         private (bool, float, float)? _pointer;
         private readonly List<string> _keys = new(), _buttons = new();
         private (float, float) _pad;
+        private (float, float)? _stickWas;
         private bool _pausedAtStart;
         private readonly List<PooledMotion> _pooled = new();
         private readonly List<(string, float)> _countdowns = new();
@@ -336,6 +337,10 @@ internal sealed class ReplayReader
                     line.Count(2, "the stick's x and y");
                     _pad = ((float)line.Number(w[1]), (float)line.Number(w[2]));
                     break;
+                case "stick-was":
+                    line.Count(2, "the stick's x and y as the menu focus last saw it");
+                    _stickWas = ((float)line.Number(w[1]), (float)line.Number(w[2]));
+                    break;
                 case "paused-at-start": _pausedAtStart = line.OnOff("yes", "no"); break;
                 case "drag":
                     line.Count(9, "held or free, the pointer's two points, the ship's point, then keys or pointer");
@@ -412,7 +417,7 @@ internal sealed class ReplayReader
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
                 Restart = _restart, PointerTaken = _taken, Queued = _queued, Selected = _selected, Focused = _focused, ShipOff = _shipOff, Guns = _guns, Camera = _camera, VisualAt = _visualAt, Emitters = _emitters, WinElapsed = _winElapsed,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets, PoolSizes = _poolSizes,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, StickWas = _stickWas, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets, PoolSizes = _poolSizes,
             };
         }
     }

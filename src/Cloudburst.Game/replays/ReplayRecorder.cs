@@ -371,6 +371,7 @@ public sealed class ReplayRecorder : IRunObserver
             Taken = input.pointerKnown ? (input.pointerHeld, input.pointerPosition.X, input.pointerPosition.Y) : null,
             Selected = world.UI.Selected?.gameObject.Name, Focused = world.UI.Focused?.gameObject.Name,
             ShipOff = ui?.player is { } gone && !gone.gameObject.activeSelf,
+            StickWas = _game.Desktop.Shell?.Focus.StickWas ?? Vector2.Zero,
         };
     }
 
@@ -397,6 +398,8 @@ public sealed class ReplayRecorder : IRunObserver
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
                 Laser = b.Laser,
                 Bullets = b.Bullets,
+                // A fresh world's start effect takes the stick in as the focus's memory.
+                StickWas = StickWasUnless(b, b.Pad),
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -446,6 +449,8 @@ public sealed class ReplayRecorder : IRunObserver
                 Drag = ship is not null ? ShipDrag.Of(ship) : null,
                 PointerTaken = b.Taken, Queued = _queuedAtEnd.Select(q => (q.Down, q.Position.X, q.Position.Y)).ToList(),
                 Selected = b.Selected, Focused = b.Focused, ShipOff = b.ShipOff, Guns = guns,
+                // A fresh world's panel is shown with the stick at rest.
+                StickWas = StickWasUnless(b, default),
                 Camera = CameraShake.Of(ship?.GetComponent<ShakeCamera>()),
                 Emitters = ship is not null ? ShipEmitter.Of(ship.gameObject) : new List<ShipEmitter>(),
                 WinElapsed = b.Screen == ScreenState.Won ? world.FindObjectOfType<WinEnding>(includeInactive: true)?.elapsed : null,
@@ -464,6 +469,10 @@ public sealed class ReplayRecorder : IRunObserver
             MergedFrom = _merged.Count,
         };
     }
+
+    // The focus's memory of the stick at the entry, or null when a fresh world's own frames leave it there.
+    private static (float X, float Y)? StickWasUnless(in Boundary b, (float X, float Y) fresh) =>
+        b.StickWas == new Vector2(fresh.X, fresh.Y) ? null : (b.StickWas.X, b.StickWas.Y);
 
     // A control's name a replay can carry (or none).
     private static bool IsName(string? name) => name is null || (name.Length is > 0 and <= 64 && name.All(char.IsAsciiLetterOrDigit));
@@ -692,6 +701,8 @@ public sealed class ReplayRecorder : IRunObserver
         public string? Selected { get; init; }
         public string? Focused { get; init; }
         public bool ShipOff { get; init; }
+        // The menu focus's memory of the stick (a push counts from it).
+        public Vector2 StickWas { get; init; }
     }
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>

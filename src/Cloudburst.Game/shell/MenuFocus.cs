@@ -22,6 +22,16 @@ public sealed class MenuFocus
     // The last menu input came from the keys or the pad (not the pointer).
     private bool _keysInUse;
 
+    /// <summary>
+    /// The stick as the focus last saw it: a push counts when the stick crosses half way from
+    /// here. A replay that enters a run sets it as the recorded session left it.
+    /// </summary>
+    public Vector2 StickWas
+    {
+        get => _stickWas;
+        set => _stickWas = value;
+    }
+
     /// <summary>The controls that can take the focus on the current panel, in building order.</summary>
     public IReadOnlyList<UiElement> Controls => _controls;
 

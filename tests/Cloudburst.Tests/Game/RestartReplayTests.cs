@@ -109,6 +109,39 @@ public class RestartReplayTests
     }
 
     [Fact]
+    public void A_restart_with_the_stick_held_past_half_way_carries_the_focus_memory_of_it()
+    {
+        // The stick pushed down on the pause panel moves the focus once, to the restart, and
+        // stays held while Enter restarts. A fresh world's focus, which last saw the stick at
+        // rest, would count a new push in the restart's frame and press another control.
+        var runs = new List<RecordedRun>();
+        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
+        var recorder = ReplayRecorder.Attach(game);
+        recorder.RunEnded += runs.Add;
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        game.Step(240);
+        Play(game, 240);
+        game.Key("P");
+        game.Step(30);
+        game.PadAxis(0f, 0.9f);
+        game.Step(5);
+        Assert.Equal("RestartBtnPausePanel", game.World.UI.Focused?.gameObject.Name);
+        game.Key("Enter");
+        game.Step(3);
+        Assert.Equal(ScreenState.Playing, game.Session.UI!.screen);
+        Play(game, 240);
+        recorder.EndSession();
+        var run = runs[^1];
+        var replay = Replay.Parse(run.Text, "run.replay");
+        Assert.Equal(ScreenState.Paused, replay.Entry!.Restart);
+        Assert.Equal((0f, 0.9f), replay.Entry.StickWas);
+        Assert.Null(Verdict(run.Text));
+        var without = string.Join('\n', run.Text.Split('\n').Where(l => !l.StartsWith("stick-was ", StringComparison.Ordinal)));
+        Assert.Contains("diverged at frame", Verdict(without) ?? "verified", StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_restart_after_the_beam_was_lit_carries_the_beam()
     {
         // Once lit the beam stays lit into later runs (the next laser lights it at once): a

@@ -305,7 +305,7 @@ public class RunReplayTests
                 Clock = new GameTime.State(123_456, 2057.6000000001, 2100.25, 1.0e-9, 1f),
                 Random = new(1, 2, 3, 4), PlayRandom = new(5, ulong.MaxValue, 7, 8), VisualRandom = new(9, 10, 11, 12),
                 PatternClock = new PatternClockState(2057.58333, 1f / 60f, 99_000f, false),
-                Pointer = (true, 270.5f, 800.25f), HeldKeys = ["Left", "LeftShift"], HeldButtons = ["A"], Pad = (0.5f, -1f),
+                Pointer = (true, 270.5f, 800.25f), HeldKeys = ["Left", "LeftShift"], HeldButtons = ["A"], Pad = (0.5f, -1f), StickWas = (0f, 0.75f),
                 PausedAtStart = true, Pooled = [new PooledMotion("Coin", 40, 7, 0.1f, -2.5f, 33f)],
                 Countdowns = [("magnet", 2050.5f), ("shield", 2049f)],
                 Drag = new ShipDrag(true, new Vector2(1.5f, -2f), new Vector2(1.75f, -2.5f), new Vector3(0.25f, -3.3f, 0f), KeysSteer: false),
@@ -325,6 +325,7 @@ public class RunReplayTests
         Assert.Equal(header.Entry.Drag, read.Entry.Drag);
         Assert.Equal(header.Entry.Laser, read.Entry.Laser);
         Assert.Equal(header.Entry.PoolSizes, read.Entry.PoolSizes);
+        Assert.Equal(header.Entry.StickWas, read.Entry.StickWas);
         Assert.Contains("\nbullets ShipBullet_1 12 0-3 9-7 5 11 11 4\n", text);
         Assert.Equal(header.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))), read.Entry.Bullets.Select(b => (b.Template, b.Copies, string.Join(' ', b.Waiting))));
     }
@@ -372,6 +373,9 @@ public class RunReplayTests
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ../x 4 1\n", 3, "'bullets' names a template once")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npool Coin 3\npool Coin 4\n", 4, "'pool' names a template once")]
     [InlineData("cloudburst-replay 2\ngame 0.1\npool Coin -3\n", 3, "needs a whole number from 0 to 100000")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nstick-was 0.9\n", 3, "'stick-was' takes the stick's x and y")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nstick-was 0 Infinity\n", 3, "needs a finite number")]
+    [InlineData("cloudburst-replay 2\ngame 0.1\nstick-was 0 1\nstick-was 0 1\n", 4, "'stick-was' is given twice")]
     [InlineData("cloudburst-replay 2\ngame 0.1\nbullets ShipBullet_1 1 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0 0-0\n", 3, "more waiting copies than its pool of 1")]
     public void A_run_header_is_read_strictly(string text, int line, string? message)
     {
