@@ -191,13 +191,13 @@ public sealed class HeadlessGame : IDisposable
         if (found is not null)
         {
             if (World.UI.TakesInput is { } takes && !takes(found))
-                throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' takes no input on this screen, so it cannot be pressed");
+                throw new ControlRefusedException($"the control '{Echo.Clip(controlName)}' takes no input on this screen, so it cannot be pressed");
             return found;
         }
         if (inactive)
-            throw new InvalidOperationException($"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed");
+            throw new ControlRefusedException($"the control '{Echo.Clip(controlName)}' is not shown right now, so it cannot be pressed");
         var names = ControlNames();
-        throw new InvalidOperationException(names.Count == 0
+        throw new ControlRefusedException(names.Count == 0
             ? $"there is no control named '{Echo.Clip(controlName)}': no screen has any control yet (the game is still loading)"
             : $"there is no control named '{Echo.Clip(controlName)}' on any screen; the controls are: {string.Join(", ", names)}");
     }
@@ -243,7 +243,7 @@ public sealed class HeadlessGame : IDisposable
     public bool IsControlShown(string controlName)
     {
         try { FindControl(controlName); return true; }
-        catch (InvalidOperationException) { return false; }
+        catch (ControlRefusedException) { return false; }
     }
 
     /// <summary>Whether the pointer is held, as the events applied so far leave it.</summary>

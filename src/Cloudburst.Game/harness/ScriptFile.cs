@@ -156,7 +156,7 @@ public sealed class ScriptRunner
             {
                 Apply(game, e, screenshot);
             }
-            catch (InvalidOperationException ex) when (refused is not null)
+            catch (ControlRefusedException ex) when (refused is not null)
             {
                 refused(e, ex.Message);
             }

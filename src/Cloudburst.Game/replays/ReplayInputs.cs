@@ -64,7 +64,7 @@ public sealed class ReplayInputs : IReadOnlyList<ScriptEvent>
     /// <summary>The frame event <paramref name="index"/> is due at.</summary>
     public int FrameAt(int index) => _items[index].Frame;
 
-    /// <summary>Applies event <paramref name="index"/> to the game, as the script runner would; a press of a control not shown throws <see cref="InvalidOperationException"/>.</summary>
+    /// <summary>Applies event <paramref name="index"/> to the game, as the script runner would; a press of a control not shown throws <see cref="ControlRefusedException"/>.</summary>
     public void Apply(int index, HeadlessGame game)
     {
         ref readonly var e = ref _items[index];

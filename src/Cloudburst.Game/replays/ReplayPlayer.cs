@@ -27,6 +27,8 @@ public sealed class ReplayPlayer : IDisposable
     public int Frame => Game.Frame - _origin;
     /// <summary>The first frame found to differ from the recording (a checksum, or an event the game could not carry out), or null.</summary>
     public int? DivergedAt { get; private set; }
+    /// <summary>Recorded presses refused after the replay had diverged (the run had gone another way, so its controls were elsewhere).</summary>
+    public int RefusedSince { get; private set; }
     private string? _verdict;
     public bool Finished => Frame >= Replay.End;
 
@@ -266,19 +268,22 @@ public sealed class ReplayPlayer : IDisposable
         }
         // A run taken over from a watched replay went on as practice from that frame.
         if (Replay.TakeOver > 0 && at == Replay.TakeOver) GameSession.Of(Game.World).Choices.BecomePractice();
-        try
+        var events = Replay.Events;
+        while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= at)
         {
-            var events = Replay.Events;
-            while (_nextEvent < events.Count && events.FrameAt(_nextEvent) <= at)
-                events.Apply(_nextEvent++, Game);
+            // A recorded press of a control that is not on screen: the run has gone another way
+            // (here, or earlier). The frame's other events still land in it.
+            try { events.Apply(_nextEvent++, Game); }
+            catch (ControlRefusedException e)
+            {
+                if (DivergedAt is null)
+                {
+                    DivergedAt = at;
+                    _verdict = string.Create(CultureInfo.InvariantCulture, $"the replay diverged at frame {at}: its event there cannot be carried out ({e.Message}){VersionNote()}");
+                }
+                else RefusedSince++;
+            }
         }
-        catch (InvalidOperationException e) when (DivergedAt is null)
-        {
-            // A recorded press of a control that is not on screen: the run has already gone another way.
-            DivergedAt = at;
-            _verdict = string.Create(CultureInfo.InvariantCulture, $"the replay diverged at frame {at}: its event there cannot be carried out ({e.Message}){VersionNote()}");
-        }
-        catch (InvalidOperationException) { }
         Game.Step();
         int frame = Frame;
         // The last run's effects, which a fresh world does not have, have drawn their last from the visual random source.
@@ -308,7 +313,8 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>The verdict so far: null while everything matched, else what diverged and where.</summary>
-    public string? Verdict() => _verdict;
+    public string? Verdict() => RefusedSince == 0 ? _verdict
+        : string.Create(CultureInfo.InvariantCulture, $"{_verdict}; {RefusedSince} later {(RefusedSince == 1 ? "press" : "presses")} could not be carried out either");
 
     private string VersionNote() =>
         Replay.GameVersion == GameVersion.Current ? "" : $" (it was recorded by version {Echo.Clip(Replay.GameVersion, 40)}, this is {GameVersion.Current})";

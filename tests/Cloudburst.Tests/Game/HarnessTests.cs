@@ -122,7 +122,7 @@ public class ControlNameTests
     public void An_unknown_control_lists_every_name_there_is_and_a_hidden_one_says_it_is_hidden()
     {
         using var screen = new ScreenGame();
-        var e = Assert.Throws<InvalidOperationException>(() => screen.Game.Press("PressedButtonClasic"));
+        var e = Assert.Throws<ControlRefusedException>(() => screen.Game.Press("PressedButtonClasic"));
         Assert.StartsWith("there is no control named 'PressedButtonClasic' on any screen; the controls are: ", e.Message);
         var listed = e.Message[(e.Message.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(", ");
         Assert.Equal(screen.Game.ControlNames(), listed);
@@ -134,7 +134,7 @@ public class ControlNameTests
         // Numbered rows in their numbers' order.
         Assert.True(Array.IndexOf(listed, "WatchClassic2") < Array.IndexOf(listed, "WatchClassic10"));
         Assert.Equal(Array.IndexOf(listed, "WatchClassic9") + 1, Array.IndexOf(listed, "WatchClassic10"));
-        var hidden = Assert.Throws<InvalidOperationException>(() => screen.Game.Press("RestartBtnPausePanel"));
+        var hidden = Assert.Throws<ControlRefusedException>(() => screen.Game.Press("RestartBtnPausePanel"));
         Assert.Equal("the control 'RestartBtnPausePanel' is not shown right now, so it cannot be pressed", hidden.Message);
     }
 
@@ -143,7 +143,7 @@ public class ControlNameTests
     {
         using var game = TestScene.StartGame(new HeadlessOptions { Seed = 1 });
         Assert.Empty(game.ControlNames());
-        var e = Assert.Throws<InvalidOperationException>(() => game.Press("PressedButtonClassic"));
+        var e = Assert.Throws<ControlRefusedException>(() => game.Press("PressedButtonClassic"));
         Assert.Contains("no screen has any control yet (the game is still loading)", e.Message);
     }
 }

@@ -125,6 +125,24 @@ public class ReplayFileTests
         using var player = Verify(whole.Replace("1040 down", "1040 press PressedButtonRestartWinPanel\n1040 down"));
         Assert.Equal(1040, player.DivergedAt);
         Assert.Contains("cannot be carried out", player.Verdict());
+        Assert.DoesNotContain("later", player.Verdict());
+    }
+
+    [Fact]
+    public void After_a_refused_press_the_frames_other_events_land_in_it_and_later_refusals_are_counted()
+    {
+        var (_, whole) = Record();
+        Assert.Contains("\n1320 move", whole);
+        var text = whole.Replace("1040 down", "1040 press PressedButtonRestartWinPanel\n1040 down")
+            .Replace("\n1320 move", "\n1320 press RestartBtnPausePanel\n1320 press RestartBtnGameOverPanel\n1320 move");
+        using var player = new ReplayPlayer(Replay.Parse(text, "edited.replay"));
+        player.RunTo(1041);
+        // The click recorded after the refused press went down in frame 1040 (its release comes a frame later).
+        Assert.True(player.Game.World.Input.pointerHeld);
+        player.RunTo(int.MaxValue);
+        Assert.Equal(1040, player.DivergedAt);
+        Assert.Equal(2, player.RefusedSince);
+        Assert.EndsWith("; 2 later presses could not be carried out either", player.Verdict());
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class ScreenStateTests
     {
         using var s = NewGame();
         s.Click("PressedButtonQuit");
-        var e = Assert.Throws<InvalidOperationException>(() => s.Game.Press("PressedButtonClassic"));
+        var e = Assert.Throws<ControlRefusedException>(() => s.Game.Press("PressedButtonClassic"));
         Assert.Contains("takes no input on this screen", e.Message);
     }
 
