@@ -174,15 +174,25 @@ public sealed class ReplayRecorder : IRunObserver
         _held = game.PointerHeld;
 
         // The run being watched goes on, as practice; it is watched from where the watched one was.
-        var prefs = game.World.Services.Preferences;
+        InRunFrom(Math.Min(replay.Watch, frame), _game.Session.UI?.player?.coin ?? 0);
+        _lastRunEnd = _runStart;
+    }
+
+    // The steering the preferences hold now, as a replay names it.
+    private string Steering() => _game.World.Services.Preferences.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
+
+    // A run in play from this frame, with the score it has: its mode, steering and the stored best it may raise, as the preferences hold them now.
+    private void InRunFrom(int start, int score)
+    {
+        var prefs = _game.World.Services.Preferences;
         int mode = prefs.GetInt(PrefKeys.Mode);
         _runMode = mode == Modes.Classic ? "classic" : "freestyle";
-        _runControl = prefs.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
+        _runControl = Steering();
         _recordKey = UIManager.RecordKey(mode) ?? PrefKeys.ScoreClassic;
         _bestBefore = prefs.GetInt(_recordKey);
-        _runStart = _lastRunEnd = Math.Min(replay.Watch, frame);
+        _runStart = start;
         _linksBefore = _records.LinksGiven;
-        _score = _game.Session.UI?.player?.coin ?? 0;
+        _score = score;
         _inRun = true;
     }
 
@@ -500,16 +510,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     private void BeginRun(int frame)
     {
-        var prefs = _game.World.Services.Preferences;
-        int mode = prefs.GetInt(PrefKeys.Mode);
-        _runMode = mode == Modes.Classic ? "classic" : "freestyle";
-        _runControl = prefs.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
-        _recordKey = UIManager.RecordKey(mode) ?? PrefKeys.ScoreClassic;
-        _bestBefore = prefs.GetInt(_recordKey);
-        _runStart = frame;
-        _linksBefore = _records.LinksGiven;
-        _score = 0;
-        _inRun = true;
+        InRunFrom(frame, 0);
         _run = _starting;
         if (_startingIsNew) _chain = _starting;
         _starting = null;
@@ -545,7 +546,7 @@ public sealed class ReplayRecorder : IRunObserver
         int score = _score;
         bool record = _inRun && SetRecord();
         if (_inRun) FinishRun(frame);
-        if (mode == "none") control = _game.World.Services.Preferences.GetInt(PrefKeys.Move) == Modes.MoveTouch ? "touch" : "direct";
+        if (mode == "none") control = Steering();
         return Compose(frame, mode, control, score, record, 0);
     }
 
