@@ -17,6 +17,20 @@ internal static class MemoryAhead
         if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
+    /// <summary>
+    /// Asks for a transform's stored place in the world's transform store. The transform itself is
+    /// read for the address, so it should have been asked for a few iterations before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void TouchPlace(Transform t) => TouchPlace(t.Chunk, t.Slot);
+
+    /// <summary>Asks for the stored place in <paramref name="chunk"/> at <paramref name="slot"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchPlace(TransformData[] chunk, int slot)
+    {
+        if (Sse.IsSupported && (uint)slot < (uint)chunk.Length) Sse.Prefetch0(Unsafe.AsPointer(ref chunk[slot]));
+    }
+
     /// <summary>Asks for the first three cache lines of an object (a component with its fields).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchObject(object? o)

@@ -600,6 +600,7 @@ public sealed class World
         {
             if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
             if (i + 6 < n && updaters[i + 6] is { UpdateReads: { } reads }) MemoryAhead.Touch(reads);
+            if (i + 3 < n && updaters[i + 3] is { UpdateReads: Transform placed }) MemoryAhead.TouchPlace(placed);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }

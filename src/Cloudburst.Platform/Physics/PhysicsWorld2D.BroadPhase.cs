@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld2D
     private int _bodyLookups;
     private int _snapCount;
     // The snapshot's shapes are in layer order, so each layer's lie together. Their bounds are kept
-    // apart as well, a quarter of the size of a shape's data, so that testing thousands of bullets
+    // apart from the rest of their data, 16 bytes a shape, so that testing thousands of bullets
     // against a handful of shapes streams through little memory.
     private Bounds[] _layerBounds = new Bounds[64];
     private readonly int[] _cellsStamp = new int[LayerCount];
@@ -35,13 +35,12 @@ public sealed partial class PhysicsWorld2D
     private readonly int[] _hashScratch = new int[MaxCellsPerShape];
     private int _stepStamp;
 
+    // What the exact test and the grids need of a shape besides its bounds (kept in _layerBounds).
     private struct ShapeData
     {
-        public float MinX, MinY, MaxX, MaxY;
         public float Cx, Cy, R;
         public int X0, Y0, X1, Y1; // grid cells covered
         public bool Oversize;
-        public int Layer;
         public bool Circle;
         public bool Trigger;
     }
@@ -103,17 +102,22 @@ public sealed partial class PhysicsWorld2D
         int n = 0;
         for (int i = 0; i < count; i++)
         {
+            // Each transform's place is asked for a few shapes ahead, so that the pass does not wait
+            // on memory for each in turn (thousands of bullets no longer fit in cache).
+            if (i + 8 < count)
+            {
+                ref var ahead = ref geometry[i + 8];
+                MemoryAhead.TouchPlace(ahead.Chunk, ahead.Slot);
+            }
             ref var g = ref geometry[i];
             int layer = BitOperations.TrailingZeroCount(bits[i]);
             int k = fill[layer];
-            ref var d = ref data[k];
             Transform.WorldPositionAndScale(ref g.Chunk[g.Slot], out var p, out var sc);
             float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
             float hx, hy;
             if (g.Circle)
             {
                 float r = g.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
-                d.Cx = cx; d.Cy = cy; d.R = r;
                 hx = hy = r;
             }
             else
@@ -121,15 +125,15 @@ public sealed partial class PhysicsWorld2D
                 hx = MathF.Abs(g.Size.X * sc.X) * 0.5f;
                 hy = MathF.Abs(g.Size.Y * sc.Y) * 0.5f;
             }
-            d.MinX = cx - hx; d.MinY = cy - hy;
-            d.MaxX = cx + hx; d.MaxY = cy + hy;
+            ref var b = ref bounds[k];
+            b.MinX = cx - hx; b.MinY = cy - hy;
+            b.MaxX = cx + hx; b.MaxY = cy + hy;
             // A shape at a position that is not a number is nowhere.
-            if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
+            if (!(b.MinX <= b.MaxX && b.MinY <= b.MaxY)) continue;
+            ref var d = ref data[k];
+            d.Cx = cx; d.Cy = cy; d.R = hx; // a circle's radius
             d.Circle = g.Circle;
             d.Trigger = g.Trigger;
-            d.Layer = layer;
-            ref var b = ref bounds[k];
-            b.MinX = d.MinX; b.MinY = d.MinY; b.MaxX = d.MaxX; b.MaxY = d.MaxY;
             _snapSlot[k] = i;
             _snapBodyState[k] = 0; // the body is looked up only for shapes found in a pair
             if (g.Trigger) _layerTriggers[layer]++;
@@ -336,8 +340,9 @@ public sealed partial class PhysicsWorld2D
         for (int k = _layerStart[layer], end = _layerStart[layer + 1]; k < end; k++)
         {
             ref var d = ref _data[k];
-            d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
-            d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
+            ref var b = ref _layerBounds[k];
+            d.X0 = CellOf(b.MinX, inv); d.X1 = CellOf(b.MaxX, inv);
+            d.Y0 = CellOf(b.MinY, inv); d.Y1 = CellOf(b.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
         }
     }
