@@ -24,14 +24,17 @@ internal static class MemoryAhead
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void TouchPlace(Transform t) => TouchPlace(t.Chunk, t.Slot);
 
-    /// <summary>Asks for the stored place in <paramref name="chunk"/> at <paramref name="slot"/>.</summary>
+    /// <summary>Asks for the stored place in <paramref name="chunk"/> at <paramref name="slot"/> (both lines when it straddles two).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchPlace(TransformData[] chunk, int slot)
     {
-        if (Sse.IsSupported && (uint)slot < (uint)chunk.Length) Sse.Prefetch0(Unsafe.AsPointer(ref chunk[slot]));
+        if (!Sse.IsSupported || (uint)slot >= (uint)chunk.Length) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref chunk[slot]);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + (Unsafe.SizeOf<TransformData>() - 1));
     }
 
-    /// <summary>Asks for the first three cache lines of an object (a component with its fields).</summary>
+    /// <summary>Asks for the first 160 bytes of an object, the lines a component with a bullet's fields spans.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchObject(object? o)
     {
@@ -40,5 +43,6 @@ internal static class MemoryAhead
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
         Sse.Prefetch0(p + 128);
+        Sse.Prefetch0(p + 159);
     }
 }
