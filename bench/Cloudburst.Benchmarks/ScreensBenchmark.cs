@@ -65,6 +65,7 @@ public sealed class ScreensBenchmark : IBenchmark
             }
             Console.WriteLine($"classic run: {classic.Frames} frames to level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}; {classic.Report()}");
         }
+        if (TypeTestEntries() is { } entries) Program.Figure("type_test_table_entries", entries, "entries");
         Program.Figure("run_alloc_bytes_per_frame", classic.PerFrame, "bytes");
         Program.Figure("run_alloc_frames", classic.AllocatingFrames, "frames");
         Program.Figure("run_frames", classic.Frames, "frames");
@@ -84,6 +85,16 @@ public sealed class ScreensBenchmark : IBenchmark
         free.Times("freestyle");
         free.Drawing("freestyle");
     }
+
+    /// <summary>
+    /// Entries in the runtime's table of type-test answers (full at 4,096: the scene fills it while
+    /// loading, so that its doubling never lands in a frame of play), or null on a runtime that keeps
+    /// it elsewhere. Each entry is six ints, after one entry of the table's own.
+    /// </summary>
+    private static int? TypeTestEntries() =>
+        typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")
+            ?.GetField("s_table", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+            ?.GetValue(null) is int[] table ? table.Length / 6 - 1 : null;
 
     /// <summary>A fresh game (the ship invulnerable) stepped through its loading screen to the main menu.</summary>
     private static HeadlessGame ReadyAtMenu()
