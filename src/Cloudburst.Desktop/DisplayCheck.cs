@@ -7,13 +7,15 @@ namespace Cloudburst.Desktop;
 /// starting it with no X display, an X server without OpenGL (GLX) or no OpenGL library ends in a
 /// native crash instead of an error.
 /// </summary>
-internal static class DisplayCheck
+internal static partial class DisplayCheck
 {
     public const string Advice = "run with --headless (and --frames N or --script FILE) to play without a window";
 
     /// <summary>What the system lacks for a window, or null when nothing is known to be missing.</summary>
+    // The OpenGL library found is left loaded: the window opens it next, and finds it there
+    // instead of loading it a second time.
     public static string? Missing() =>
-        OperatingSystem.IsLinux() ? Missing(Environment.GetEnvironmentVariable, ProbeX, name => NativeLibrary.TryLoad(name, out var h) && Free(h)) : null;
+        OperatingSystem.IsLinux() ? Missing(Environment.GetEnvironmentVariable, ProbeX, name => NativeLibrary.TryLoad(name, out _)) : null;
 
     /// <summary>The decision, with the environment, the X connection and the library lookup passed in.</summary>
     /// <param name="env">Reads an environment variable.</param>
@@ -37,20 +39,16 @@ internal static class DisplayCheck
         return null;
     }
 
-    private static bool Free(nint handle)
-    {
-        NativeLibrary.Free(handle);
-        return true;
-    }
+    // Marshalled by generated code, compiled ahead of time with the rest: no stub is made at run
+    // time before the window opens.
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
 
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 
     private static (string?, bool) ProbeX()
     {
