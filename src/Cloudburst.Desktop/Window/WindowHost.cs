@@ -241,6 +241,7 @@ internal sealed class WindowHost
             run.Game.FrameRate(Raylib.GetFPS());
             if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, run.Game);
             opener.DeliverReports();
+            run.Game.DeliverFileReports();
             bool left = _events.TakeLeft();
             bool live = RouteInput(run, left);
             bool done = PlayFrames(run, StepsThisTurn(run, live, left));
@@ -460,6 +461,7 @@ internal sealed class WindowHost
         ScriptSteps.ApplyDue(run.Runner, game, run.Shoot);
         if (_plan.Options.Screenshot is { } last) Shoot(screen, run.World, last);
         run.World.Services.Preferences.Save();
+        run.World.Services.Preferences.Flush();
         _clock.Mark("close: preferences saved");
         _clock.NoteAssets(atlas.TextureBytes, run.World.Assets);
         _clock.Finish();
