@@ -12,10 +12,10 @@ internal static partial class DisplayCheck
     public const string Advice = "run with --headless (and --frames N or --script FILE) to play without a window";
 
     /// <summary>What the system lacks for a window, or null when nothing is known to be missing.</summary>
-    // The OpenGL library found is left loaded: the window opens it next, and finds it there
-    // instead of loading it a second time.
+    // The library found is let go again: the window opens OpenGL through another one of its
+    // libraries, so keeping this one loaded would only cost its pages (about 0.4 MiB).
     public static string? Missing() =>
-        OperatingSystem.IsLinux() ? Missing(Environment.GetEnvironmentVariable, ProbeX, name => NativeLibrary.TryLoad(name, out _)) : null;
+        OperatingSystem.IsLinux() ? Missing(Environment.GetEnvironmentVariable, ProbeX, name => NativeLibrary.TryLoad(name, out var h) && Free(h)) : null;
 
     /// <summary>The decision, with the environment, the X connection and the library lookup passed in.</summary>
     /// <param name="env">Reads an environment variable.</param>
@@ -37,6 +37,12 @@ internal static partial class DisplayCheck
         if (!hasLibrary("libGL.so.1") && !hasLibrary("libGL.so"))
             return $"no OpenGL: the OpenGL library (libGL.so.1) is not installed; {Advice}";
         return null;
+    }
+
+    private static bool Free(nint handle)
+    {
+        NativeLibrary.Free(handle);
+        return true;
     }
 
     // Marshalled by generated code, compiled ahead of time with the rest: no stub is made at run

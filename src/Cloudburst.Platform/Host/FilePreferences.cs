@@ -11,8 +11,9 @@ namespace Cloudburst.Platform.Host;
 /// mid-save leaves the previous file whole. A store opened with <c>writeInBackground</c> (the
 /// desktop game's) does its writes on a <see cref="WriterThread"/> of its own, so that a change or
 /// a save in play allocates nothing on the game thread and never waits for the disk; its
-/// <see cref="Flush"/> (when the game closes) waits until every change is on disk. A linked file is written through its link, and a
-/// read-only file is never written (that is said once; changes stay in memory). Just before each
+/// <see cref="Flush"/> (when the game closes) waits until every change is on disk. A linked file
+/// is written through its link, and a read-only file is never written (that is said once; changes
+/// stay in memory). Just before each
 /// write the file is read again under a lock, and for the record keys the larger of the value on
 /// disk and the one in memory is kept, so two running copies never lose each other's records.
 ///
