@@ -1,7 +1,7 @@
 namespace Cloudburst.Game.Game;
 
 /// <summary>
-/// The game's own small text files (settings, records) on top of the platform's safe file
+/// The game's own small text files (settings, records, practice) on top of the platform's safe file
 /// helpers: reading never blocks on a FIFO or fills memory from a device, a write goes to a
 /// temporary file that is flushed and renamed over the old one, and a damaged file is moved aside
 /// as <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>, never deleted. Failures come back as messages.

@@ -17,11 +17,13 @@ public static class HitBoxMarker
     {
         centre = default;
         radius = 0f;
-        var ship = PlaneController.Instance;
-        if (ship is null || !ship.gameObject.activeInHierarchy || Manager.Instance is { isEndGame: true }) return false;
-        var ui = UIManager.Instance;
+        // The drawn world's own controllers: the static names follow the world this thread touched last.
+        var session = GameSession.Of(world);
+        var ship = session.Plane;
+        if (ship is null || !ship.gameObject.activeInHierarchy || session.Manager is { isEndGame: true }) return false;
+        var ui = session.UI;
         if (ui?.playPanel is null || !ui.playPanel.activeInHierarchy) return false;
-        if (!GameSession.Of(world).Settings.ShowHitBox || !Steering.Fine(world.Input, GameSession.Of(world).Settings.Controls)) return false;
+        if (!session.Settings.ShowHitBox || !Steering.Fine(world.Input, session.Settings.Controls)) return false;
         var hit = ship.GetComponent<CircleCollider2D>();
         if (hit is null || !hit.enabled) return false;
         centre = hit.WorldCenter(out radius);

@@ -92,7 +92,8 @@ public static class WorldChecksum
             if (ui.genEnemy_Left is { } left) r = Mix(r, (uint)left.level);
             if (ui.genEnemy_Right is { } right) r = Mix(r, (uint)right.level);
         }
-        if (Manager.Instance is { } manager && manager.World == world) r = Mix(r, manager.isEndGame ? 1u : 0u);
+        // The world's own manager: the static name follows whatever world this thread touched last.
+        if (GameSession.Of(world).Manager is { } manager && manager.World == world) r = Mix(r, manager.isEndGame ? 1u : 0u);
         return r;
     }
 

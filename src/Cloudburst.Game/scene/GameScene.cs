@@ -164,10 +164,11 @@ public static class GameBootstrap
     /// The background load of the game scene: made assets, content, then the scene one area per
     /// step, built hidden; activation removes the loading scene and shows the game scene.
     ///
-    /// Every step runs on the main thread, one step per frame, so a launch takes the same number
-    /// of frames on any machine (scripts and recorded runs line up frame for frame). The one
-    /// heavy job, making pictures and sounds, starts on a worker in the first step and is
-    /// collected a few frames later, while the loading screen keeps drawing.
+    /// Every step runs inside a frame of the world, on the thread that steps it (the window runs
+    /// the loading frames on its start-up worker while the window opens), one step per frame, so
+    /// a launch takes the same number of frames on any machine (scripts and recorded runs line up
+    /// frame for frame). The one heavy job, making pictures and sounds, runs on a worker from the
+    /// first step (the window begins it sooner still) and is collected a frame later.
     /// </summary>
     public static SceneLoader LoadGameScene(World world, LoadingScene? loading)
     {

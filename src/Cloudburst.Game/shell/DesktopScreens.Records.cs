@@ -7,8 +7,10 @@ namespace Cloudburst.Game.Shell;
 public static partial class DesktopScreens
 {
     private const float TableRowStep = 24;
-    private const float TableFont = 14;
-    private const float TableLeft = -247;
+    // The longest row (40 characters: a practice run with an assist) fits the row's box at this size, so
+    // every row is drawn at one size and the columns line up under their heads.
+    private const float TableFont = 12;
+    private const float TableLeft = -240;
     /// <summary>The small Watch control at the right end of each row.</summary>
     private const float WatchX = 213, WatchW = 44, WatchH = 22;
 

@@ -96,9 +96,10 @@ public abstract class Component
 
     /// <summary>
     /// Called while a scene loads, once its pools are filled, on every component of the scene (active
-    /// or not) and of the copies made ahead: makes now what the component would otherwise make the
-    /// first time it plays (buffers, lookups), so that play allocates nothing. It changes no state
-    /// that play reads.
+    /// or not) and of the copies made ahead, and again whenever the pools are refilled between runs
+    /// (then on components that have already played too): makes now what the component would
+    /// otherwise make the first time it plays (buffers, lookups), so that play allocates nothing.
+    /// It changes no state that play reads, and room it has made once it need not make again.
     /// </summary>
     public virtual void ReadyForPlay() { }
 

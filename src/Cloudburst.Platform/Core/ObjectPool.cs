@@ -43,9 +43,10 @@ public sealed class ObjectPool
 
     /// <summary>
     /// Readies the pool for <paramref name="count"/> copies of <paramref name="template"/> at once
-    /// (while the scene loads): the copies are made ahead (see <see cref="World.MakeAhead"/>) and
-    /// the pool's lists are given room for them, so that the pool growing to that many in play
-    /// allocates nothing. The copies still come into play one by one, as the pool grows.
+    /// (while the scene loads, and again between runs for the copies the last run destroyed): the
+    /// copies are made ahead (see <see cref="World.MakeAhead"/>) and the pool's lists are given room
+    /// for them, so that the pool growing to that many in play allocates nothing. The copies still
+    /// come into play one by one, as the pool grows.
     /// </summary>
     public void Reserve(GameObject template, int count)
     {

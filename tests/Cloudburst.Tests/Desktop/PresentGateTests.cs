@@ -62,9 +62,11 @@ public class PresentGateTests
 
         s.StartRun();
         Assert.True(PresentGate.BeingPlayed(s.Game));
-        s.Game.Key("Escape");
-        s.Step(2);
+        // Paused with the pointer: a pause key would show the keyboard focus, whose ring pulses
+        // with the wall clock, so the picture would change with the time the frames take.
+        s.Click("OnPauseGame");
         Assert.False(PresentGate.BeingPlayed(s.Game));
+        Assert.False(s.World.UI.FocusVisible);
         long paused = PictureFingerprint.Of(s.World, window);
         s.Step(30);
         Assert.Equal(paused, PictureFingerprint.Of(s.World, window));

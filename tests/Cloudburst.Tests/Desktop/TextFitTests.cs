@@ -232,6 +232,34 @@ public class TextFitTests
     }
 
     [Fact]
+    public void A_records_tables_rows_are_never_shrunk_so_their_columns_stay_under_the_heads()
+    {
+        // A row shrunk to fit its box would be drawn at its own size, and its columns would drift
+        // from the head's and the other rows' (a practice run with an assist is the longest row).
+        using var s = new ScreenGame();
+        var font = GlyphFont.FromSprites(s.World.Assets.Sprites)!;
+        var longest = new RecordEntry(Longest, 100, 99 * 3600 + 59 * 60, 999, new DateTime(2026, 12, 25), true)
+            { Practice = true, Difficulty = Difficulty.Hard };
+        var shortest = new RecordEntry(0, 1, 0, 0, new DateTime(2026, 12, 25), false);
+        var faults = new List<string>();
+        var tables = s.World.FindObjectsOfType<UiText>(includeInactive: true)
+            .Where(t => RootUnderCanvas(t.gameObject).Name == "HighScorePanel")
+            .Where(t => t.gameObject.Name.StartsWith("Row", StringComparison.Ordinal) || t.gameObject.Name.StartsWith("Head", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(2 * (RecordsTable.Kept + 1), tables.Count);
+        foreach (var t in tables)
+        {
+            bool classic = t.gameObject.Name.Contains("Classic", StringComparison.Ordinal);
+            foreach (var text in new[] { DesktopShell.TableHead, DesktopShell.Row(10, longest, classic), DesktopShell.Row(1, shortest, classic) })
+            {
+                var (_, size) = Lay(font, t, text);
+                if (size != t.fontSize) faults.Add($"{PathOf(t.gameObject)} \"{text}\": drawn at {size:0.00} px, not {t.fontSize}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
     public void Records_show_dates_in_the_iso_form()
     {
         var row = DesktopShell.Row(1, new RecordEntry(100, 3, 70, 0, new DateTime(2026, 12, 25, 17, 40, 5), false), classic: true);

@@ -34,6 +34,19 @@ public class HitBoxTests
     }
 
     [Fact]
+    public void The_drawn_worlds_hit_circle_shows_whatever_world_this_thread_touched_last()
+    {
+        using var s = new ScreenGame();
+        s.StartRun();
+        s.World.Input.QueueKeyState("LeftShift", true);
+        s.Step(30);
+        Assert.True(HitBoxMarker.Shown(s.World, out _, out _));
+        // A world made since on this thread (the next game, a replay being checked) is its current one now.
+        _ = new World(2);
+        Assert.True(HitBoxMarker.Shown(s.World, out _, out _));
+    }
+
+    [Fact]
     public void The_setting_is_on_by_default_and_kept_in_the_settings_file()
     {
         Assert.True(new PlaySettings().ShowHitBox);

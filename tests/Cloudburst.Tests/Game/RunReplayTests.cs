@@ -166,4 +166,18 @@ public class RunReplayTests
         Assert.NotEqual(a, Sum(reversed: false, nudge: 1f / 64f));
         Assert.NotEqual(a, Sum(reversed: false, lastTag: Tags.Enemy));
     }
+
+    [Fact]
+    public void The_play_checksum_reads_the_end_flag_of_its_own_world_whatever_world_this_thread_touched_last()
+    {
+        using var scene = new TestScene(seed: 1);
+        var manager = scene.World.Create("manager").AddComponent<Manager>();
+        ulong playing = WorldChecksum.OfPlay(scene.World);
+        manager.isEndGame = true;
+        ulong ended = WorldChecksum.OfPlay(scene.World);
+        Assert.NotEqual(playing, ended);
+        // Another world made on this thread (a replay being checked, the next game) is its current one now.
+        _ = new World(2);
+        Assert.Equal(ended, WorldChecksum.OfPlay(scene.World));
+    }
 }
