@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 
 namespace Cloudburst.Game.Replays;
@@ -120,12 +121,27 @@ public sealed record RunEntry
     /// </summary>
     public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
     /// <summary>
+    /// The scene pool's other templates that held copies (all waiting, none moving): a spawn
+    /// reuses the last waiting copy, so a fresh world's pool is grown to as many, or later reuses
+    /// would take other copies than the session's did (and a copy keeps its motion between uses).
+    /// </summary>
+    public IReadOnlyList<(string Template, int Copies)> PoolSizes { get; init; } = Array.Empty<(string, int)>();
+    /// <summary>
     /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
     /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
     /// </summary>
     public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
     /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
     public ShipDrag? Drag { get; init; }
+    /// <summary>The ship's beam as earlier runs left it, or null when it is as a fresh game has it.</summary>
+    public ShipLaser? Laser { get; init; }
+    /// <summary>
+    /// The bullet pool's templates whose released copies wait in another order than they were
+    /// made in (the order earlier runs released them): which copy a shot takes decides which of
+    /// two bullets striking in one step is counted first, and so which enemy dies first and which
+    /// bullet flies on. A fresh world's pool is set to the same order.
+    /// </summary>
+    public IReadOnlyList<BulletOrder> Bullets { get; init; } = Array.Empty<BulletOrder>();
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -149,44 +165,41 @@ public sealed record RunEntry
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
         if (Drag is { } d)
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        if (Laser is { } l)
+            sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+        foreach (var (template, copies) in PoolSizes) sb.Append(c, $"pool {template} {copies}\n");
+        foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
         string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
 }
 
-/// <summary>The ship's six power-up countdowns by name: each is running or not, and began at a game time.</summary>
+/// <summary>The ship's power-up countdowns by their names in the header (one per row of <see cref="TimedPowerUps"/>): each is running or not, and began at a game time.</summary>
 public static class ShipCountdowns
 {
-    public static readonly string[] Names = { "item", "aim", "spread", "laser", "shield", "magnet" };
+    public static readonly string[] Names = TimedPowerUps.All.Select(r => r.Key).ToArray();
 
     /// <summary>The countdowns running on <paramref name="ship"/>, by name, with the time each began.</summary>
     public static List<(string Name, float Start)> Running(PlaneController ship)
     {
         var list = new List<(string, float)>();
-        if (ship.isCountDown) list.Add(("item", ship.startTime));
-        if (ship.isAimCountDown) list.Add(("aim", ship.AimstartTime));
-        if (ship.isDantoaCountDown) list.Add(("spread", ship.DantoastartTime));
-        if (ship.isLaserCountDown) list.Add(("laser", ship.LaserstartTime));
-        if (ship.isShieldCountDown) list.Add(("shield", ship.ShieldstartTime));
-        if (ship.isMagnetCountDown) list.Add(("magnet", ship.MagnetstartTime));
+        foreach (var row in TimedPowerUps.All)
+            if (ship.Countdowns[(int)row.Kind] is { Running: true } c) list.Add((row.Key, c.Begin));
         return list;
     }
 
     /// <summary>Sets one countdown running on <paramref name="ship"/> from <paramref name="start"/>.</summary>
     public static void Run(PlaneController ship, string name, float start)
     {
-        switch (name)
-        {
-            case "item": (ship.isCountDown, ship.startTime) = (true, start); break;
-            case "aim": (ship.isAimCountDown, ship.AimstartTime) = (true, start); break;
-            case "spread": (ship.isDantoaCountDown, ship.DantoastartTime) = (true, start); break;
-            case "laser": (ship.isLaserCountDown, ship.LaserstartTime) = (true, start); break;
-            case "shield": (ship.isShieldCountDown, ship.ShieldstartTime) = (true, start); break;
-            case "magnet": (ship.isMagnetCountDown, ship.MagnetstartTime) = (true, start); break;
-        }
+        foreach (var row in TimedPowerUps.All)
+            if (row.Key == name)
+            {
+                var c = ship.Countdowns[(int)row.Kind];
+                (c.Running, c.Begin) = (true, start);
+            }
     }
 }
 
@@ -204,6 +217,62 @@ public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, 
     {
         (ship.isClick, ship.tPos1, ship.tPos2, ship.playerPosBeforeClicked) = (Held, From, To, Ship);
         ship.KeysSteer = KeysSteer;
+    }
+}
+
+/// <summary>
+/// The ship's beam as earlier runs of the session left it, which a fresh game's beam is not: once
+/// lit it stays lit, so the next laser power-up lights it at once, with no firing animation; a ship
+/// lost with the beam out keeps it shown, with the effects it had made, until the next run shows
+/// the ship again. Whether it is shown, lit and armed, its line's advance, and whether its melt and
+/// hit effects are there.
+/// </summary>
+public readonly record struct ShipLaser(bool Shown, bool Lit, bool Armed, float Advance, bool Melt, bool Hit)
+{
+    /// <summary>The beam of a ship that has never had the laser.</summary>
+    public static readonly ShipLaser Fresh = new(false, false, true, 0f, false, false);
+
+    /// <summary>The ship's beam, or null when it has none or it is as a fresh game has it.</summary>
+    public static ShipLaser? Of(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return null;
+        var laser = new ShipLaser(go.activeSelf, beam.laserOn, beam.canFire, beam.currentLerpTime, beam.meltParticle is not null, beam.hitParticle is not null);
+        return laser == Fresh ? null : laser;
+    }
+
+    /// <summary>Sets a fresh game's beam (never shown yet) to this: its effects made under it, then shown if it was.</summary>
+    public void SetOn(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return;
+        (beam.laserOn, beam.canFire, beam.currentLerpTime) = (Lit, Armed, Advance);
+        var world = ship.World;
+        var at = go.transform.position;
+        if (Melt && beam.meltParticle is null && beam.laserMeltEmitter is { } melt) beam.meltParticle = world.Instantiate(melt, at, Vector3.Zero, go);
+        if (Hit && beam.hitParticle is null && beam.laserHitEmitter is { } hit) beam.hitParticle = world.Instantiate(hit, at, Vector3.Zero, go);
+        go.SetActive(Shown);
+    }
+}
+
+/// <summary>
+/// The order a bullet template's released copies wait in: the template's name, how many copies
+/// the pool holds, and the copies from the last to be handed out to the next, each by its place
+/// in the order they were made. Written as runs: <c>4-9</c> for 4 to 9, <c>9-4</c> for 9 down to 4.
+/// </summary>
+public sealed record BulletOrder(string Template, int Copies, IReadOnlyList<int> Waiting)
+{
+    internal static string Runs(IReadOnlyList<int> places)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < places.Count;)
+        {
+            int j = i;
+            int step = i + 1 < places.Count && Math.Abs(places[i + 1] - places[i]) == 1 ? places[i + 1] - places[i] : 0;
+            while (step != 0 && j + 1 < places.Count && places[j + 1] - places[j] == step) j++;
+            sb.Append(' ').Append(places[i].ToString(CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(places[j].ToString(CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
     }
 }
 

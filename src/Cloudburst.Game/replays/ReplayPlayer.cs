@@ -88,11 +88,14 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.Pad != default) Game.PadAxis(entry.Pad.X, entry.Pad.Y);
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
-        SetPooledMotions(entry.Pooled);
+        SetPooledMotions(entry.Pooled, entry.PoolSizes);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
         if (ui.player is { } ship)
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
             entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
         }
         // The session's advertising service had long warmed up (the start effect alone outlasts it).
         if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
@@ -109,24 +112,36 @@ public sealed class ReplayPlayer : IDisposable
 
     private bool _playBegins;
 
-    // The pools grown to the session's sizes where a copy waits moving, and those copies set moving.
-    private void SetPooledMotions(IReadOnlyList<PooledMotion> motions)
+    // The pools grown to the session's sizes, and the copies that wait moving set moving.
+    private void SetPooledMotions(IReadOnlyList<PooledMotion> motions, IReadOnlyList<(string Template, int Copies)> sizes)
     {
         var pool = Game.World.Pool;
+        foreach (var (name, size) in sizes) Grow(name, size);
         foreach (var group in motions.GroupBy(m => m.Template))
         {
-            var (template, copies) = pool.Lists().FirstOrDefault(l => l.Template.Name == group.Key);
-            if (template is null) continue;
-            int size = group.First().Copies;
-            var grown = new List<GameObject>();
-            while (copies.Count < size) grown.Add(pool.Spawn(template, null, new Vector3(0f, -1000f, 0f)));
-            foreach (var copy in grown) pool.Recycle(copy);
+            if (Grow(group.Key, group.First().Copies) is not { } copies) continue;
             foreach (var m in group)
                 if (m.Index < copies.Count && copies[m.Index].GetComponent<Rigidbody2D>() is { } body)
                 {
                     body.velocity = new Vector2(m.VX, m.VY);
                     body.angularVelocity = m.Spin;
                 }
+        }
+
+        IReadOnlyList<GameObject>? Grow(string name, int size)
+        {
+            var (template, copies) = pool.Lists().FirstOrDefault(l => l.Template.Name == name);
+            // A template the fresh pool has not met yet is found among the scene's templates.
+            template ??= Game.World.Templates.FirstOrDefault(t => t.Name == name);
+            if (template is null) return null;
+            var grown = new List<GameObject>();
+            while ((copies?.Count ?? 0) < size)
+            {
+                grown.Add(pool.Spawn(template, null, new Vector3(0f, -1000f, 0f)));
+                copies ??= pool.Lists().First(l => l.Template == template).Copies;
+            }
+            foreach (var copy in grown) pool.Recycle(copy);
+            return copies;
         }
     }
 

@@ -150,7 +150,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "bullets", "pool" };
 
         public void Take(string[] words, string where)
         {
@@ -242,6 +242,9 @@ internal sealed class ReplayReader
         private readonly List<PooledMotion> _pooled = new();
         private readonly List<(string, float)> _countdowns = new();
         private ShipDrag? _drag;
+        private ShipLaser? _laser;
+        private readonly List<BulletOrder> _bullets = new();
+        private readonly List<(string, int)> _poolSizes = new();
 
         public bool Take(HeaderLine line)
         {
@@ -288,11 +291,45 @@ internal sealed class ReplayReader
                     float F(int i) => (float)line.Number(w[i]);
                     _drag = new ShipDrag(w[1] == "held", new(F(2), F(3)), new(F(4), F(5)), new(F(6), F(7), F(8)), w[9] == "keys");
                     break;
+                case "laser":
+                    line.Count(6, "shown or hidden, lit or unlit, armed or disarmed, the line's advance, melt or no-melt, hit or no-hit");
+                    if (w[1] is not ("shown" or "hidden") || w[2] is not ("lit" or "unlit") || w[3] is not ("armed" or "disarmed")
+                        || w[5] is not ("melt" or "no-melt") || w[6] is not ("hit" or "no-hit"))
+                        throw new ReplayFormatException($"{line.Where}: 'laser' takes shown or hidden, lit or unlit, armed or disarmed, a number, melt or no-melt, hit or no-hit");
+                    _laser = new ShipLaser(w[1] == "shown", w[2] == "lit", w[3] == "armed", (float)line.Number(w[4]), w[5] == "melt", w[6] == "hit");
+                    break;
                 case "countdown":
                     line.Count(2, "a power-up's name and the game time its countdown began");
                     if (!ShipCountdowns.Names.Contains(w[1]) || _countdowns.Any(d => d.Item1 == w[1]))
                         throw new ReplayFormatException($"{line.Where}: 'countdown' names one of {string.Join(", ", ShipCountdowns.Names)} once, not '{Q(w[1])}'");
                     _countdowns.Add((w[1], (float)line.Number(w[2])));
+                    break;
+                case "bullets":
+                {
+                    if (w.Length < 3 || w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _bullets.Any(b => b.Template == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'bullets' names a template once, then its pool's size and the order its copies wait in");
+                    int size = line.Whole(w[2], 100_000);
+                    var waiting = new List<int>();
+                    for (int i = 3; i < w.Length; i++)
+                    {
+                        int dash = w[i].IndexOf('-');
+                        int from = line.Whole(dash < 0 ? w[i] : w[i][..dash], size - 1), to = dash < 0 ? from : line.Whole(w[i][(dash + 1)..], size - 1);
+                        for (int p = from; ; p += Math.Sign(to - from))
+                        {
+                            // A pool's stack holds each copy at most a few times (it is cleared past twice the pool's size).
+                            if (waiting.Count > 2 * size + 64) throw new ReplayFormatException($"{line.Where}: 'bullets' gives more waiting copies than its pool of {size} can hold");
+                            waiting.Add(p);
+                            if (p == to) break;
+                        }
+                    }
+                    _bullets.Add(new BulletOrder(w[1], size, waiting));
+                    break;
+                }
+                case "pool":
+                    line.Count(2, "a template's name and how many copies its pool held");
+                    if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _poolSizes.Any(p => p.Item1 == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'pool' names a template once, not '{Q(w[1])}'");
+                    _poolSizes.Add((w[1], line.Whole(w[2], 100_000)));
                     break;
                 case "pooled":
                     line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
@@ -320,7 +357,7 @@ internal sealed class ReplayReader
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets, PoolSizes = _poolSizes,
             };
         }
     }

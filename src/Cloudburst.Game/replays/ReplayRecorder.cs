@@ -7,7 +7,15 @@ using Cloudburst.Game.Shell;
 namespace Cloudburst.Game.Replays;
 
 /// <summary>A run that has ended, with its replay; <see cref="FileName"/> is the name the records table gave it, if any.</summary>
-public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null);
+public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null)
+{
+    /// <summary>
+    /// For a replay of the run alone (format 2): makes the same run's replay as the whole play
+    /// session up to its end (format 1), to keep instead should the run's own replay not verify.
+    /// Safe to call from any thread, at any time later. Null for a replay that is already format 1.
+    /// </summary>
+    public Func<string>? WholeSession { get; init; }
+}
 
 /// <summary>
 /// Records a session of the game as replays. It sees every input event the harness applies and
@@ -19,11 +27,13 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// the last frames before play began), the run's lines from there, counted from there, and the
 /// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
 /// the frames before it make: its replay begins at its stretch's entry (the mode press the
-/// restarts since go back to) and is watched from near its own start. A run with no entry (its
-/// start effect could not be entered, or a recording taken over from a whole session's replay)
-/// is handed over as the session's lines up to its end (format 1), as is the whole session
-/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
-/// the session's size.
+/// restarts since go back to) and is watched from near its own start. Each replay of a run of
+/// its own comes with the means to make the same run as the session's lines up to its end
+/// (<see cref="RecordedRun.WholeSession"/>), to keep instead should it not verify. A run with no
+/// entry (its start effect could not be entered, or a recording taken over from a whole
+/// session's replay) is handed over as the session's lines up to its end (format 1), as is the
+/// whole session (<see cref="EndSession"/>). Recording allocates nothing per frame once the
+/// buffer has grown to the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
@@ -68,11 +78,14 @@ public sealed class ReplayRecorder : IRunObserver
     // effect takes its entry from the older one.
     private Boundary _last, _beforeLast;
     private KestoTimer? _patternClock;
-    // Keys and pad buttons held as the events so far leave them, the pad's stick, and the last
-    // frame any of them changed.
+    // The bullet pool's waiting order as last read, and its change count then.
+    private List<BulletOrder> _bulletOrders = new();
+    private int _bulletsSeen = -1;
+    // Keys and pad buttons held as the events so far leave them (and as lists of their own,
+    // made again only when they change, for the frames' boundaries to hold), and the pad's stick.
     private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
+    private string[] _keysNow = Array.Empty<string>(), _buttonsNow = Array.Empty<string>();
     private (float X, float Y) _pad;
-    private int _heldChanged = -1;
     private bool _pointerSeen;
     // The entry the stretch of play since the last mode press began from: a restart goes on from
     // it, so its replay begins there too; null when there is none (until the next mode press).
@@ -213,7 +226,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     public void OnInput(int frame, in InputEvent e)
     {
-        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(frame, e);
+        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(e);
         frame -= _origin;
         switch (e.Kind)
         {
@@ -253,9 +266,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     // What keys, buttons and the stick hold, for a run that begins a few frames from now.
-    private void Hold(int frame, in InputEvent e)
+    private void Hold(in InputEvent e)
     {
-        _heldChanged = frame;
         string name = e.Name;
         switch (e.Kind)
         {
@@ -265,6 +277,8 @@ public sealed class ReplayRecorder : IRunObserver
             case InputKind.PadButton: _buttonsHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
             case InputKind.PadAxis: _pad = (e.X, e.Y); break;
         }
+        if (!_keysNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keysHeld))) _keysNow = _keysHeld.ToArray();
+        if (!_buttonsNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buttonsHeld))) _buttonsNow = _buttonsHeld.ToArray();
     }
 
     // One line: the frame, the word, a name, then the point held in _x, _y when asked.
@@ -329,7 +343,17 @@ public sealed class ReplayRecorder : IRunObserver
             if (_patternClock is null || _patternClock.Gone) _patternClock = world.FindObjectOfType<KestoTimer>();
             if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
         }
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y);
+        // The beam as the frame left it: the run's start puts it away before the entry is taken.
+        var laser = screen == ScreenState.StartEffect && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
+        // The bullet pool's order as the frame left it (the run's first shots take from it before
+        // the entry is taken), read again only when the pool has changed: once a run.
+        if (screen == ScreenState.StartEffect && _entry is null && KestoObjectPool.Peek(world) is { } bullets && bullets.Changes != _bulletsSeen)
+        {
+            _bulletsSeen = bullets.Changes;
+            _bulletOrders = bullets.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList();
+        }
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y,
+            _keysNow, _buttonsNow, _pad, laser, _bulletOrders);
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -338,7 +362,7 @@ public sealed class ReplayRecorder : IRunObserver
     {
         var b = _beforeLast;
         if (_entry is not null || _last.Screen != ScreenState.StartEffect || b.Screen != ScreenState.StartEffect
-            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern || _heldChanged >= b.Frame)
+            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern)
             return null;
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
@@ -348,10 +372,13 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
-                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
+                PoolSizes = PoolSizes(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
+                Laser = b.Laser,
+                Bullets = b.Bullets,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -410,10 +437,11 @@ public sealed class ReplayRecorder : IRunObserver
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
         string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        var whole = _run is null ? null : SessionUpTo(frame, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
-        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
+        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name) { WholeSession = whole });
     }
 
     /// <summary>
@@ -434,6 +462,24 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
+        var (header, length, last) = SessionParts(end, mode, control, score, record, watch);
+        // One string of the replay's length, straight from the buffer: a long session's run ends
+        // make no copies of its body beside it.
+        return string.Concat(header.AsSpan(), _body.AsSpan(0, length), last.AsSpan());
+    }
+
+    // The whole session's replay up to this frame, made when asked: its header and last check are
+    // taken now, its body is the buffer's first part as it stands, which later frames only add to
+    // (a buffer that grows is copied, the old one left as it was).
+    private Func<string> SessionUpTo(int end, bool record, int watch)
+    {
+        var (header, length, last) = SessionParts(end, _runMode, _runControl, _score, record, watch);
+        var body = _body;
+        return () => string.Concat(header.AsSpan(), body.AsSpan(0, length), last.AsSpan());
+    }
+
+    private (string Header, int Length, string Last) SessionParts(int end, string mode, string control, int score, bool record, int watch)
+    {
         end -= _origin;
         string header = new ReplayHeader
         {
@@ -445,9 +491,7 @@ public sealed class ReplayRecorder : IRunObserver
         var c = CultureInfo.InvariantCulture;
         ulong sum = _entry is null ? WorldChecksum.Of(_game.World) : WorldChecksum.OfPlay(_game.World);
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + sum.ToString("x16", c) + "\n";
-        // One string of the replay's length, straight from the buffer: a long session's run ends
-        // make no copies of its body beside it.
-        return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
+        return (header, _framesEnd, last);
     }
 
     // A run's own replay: its header, the session's lines from the entry to the run's end with
@@ -546,8 +590,21 @@ public sealed class ReplayRecorder : IRunObserver
         return list;
     }
 
+    // The pools' other templates that hold copies, with how many (as the lines of copies that wait moving count them).
+    private static List<(string, int)> PoolSizes(World world)
+    {
+        var list = new List<(string, int)>();
+        foreach (var (template, copies) in world.Pool.Lists())
+        {
+            if (copies.Count > 0 && !copies.Any(c => !c.activeSelf && c.GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f)))
+                list.Add((template.Name, copies.Count));
+        }
+        return list;
+    }
+
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y);
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y,
+        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser, List<BulletOrder> Bullets);
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart
