@@ -122,13 +122,16 @@ internal sealed class WindowHost
         var tapSetters = Task.Run(WindowEventTap.FindSetters);
         var starting = Task.Run(() =>
         {
-            var started = _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services));
+            var watch = _plan.Replay is { } replay ? NewWatch(replay, services) : null;
+            var started = watch?.Game ?? LoadAhead(_plan.StartGame(services));
             making.GetAwaiter().GetResult().Prepare(started.World.Assets);
-            return started;
+            // The game is this thread's no longer: from here on the window's thread steps it.
+            World.ForgetCurrent();
+            return (Game: started, Watch: watch);
         });
         if (!OpenWindow())
         {
-            starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            starting.ContinueWith(t => t.Result.Game.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
@@ -142,7 +145,7 @@ internal sealed class WindowHost
             // The first picture goes up before anything heavy (sound, art, the scene) is waited for.
             Frame(screen, null);
             _clock.Mark("first frame");
-            game = starting.GetAwaiter().GetResult();
+            (game, _watch) = starting.GetAwaiter().GetResult();
             _game = game;
             audio.Open();
             _clock.Mark("sound device");
@@ -209,9 +212,11 @@ internal sealed class WindowHost
 
     private HeadlessGame Watch(Replay replay, Services services)
     {
-        _watch = new ReplayWatch(new ReplayPlayer(replay, services, _plan.Options.Trace));
+        _watch = NewWatch(replay, services);
         return _watch.Game;
     }
+
+    private ReplayWatch NewWatch(Replay replay, Services services) => new(new ReplayPlayer(replay, services, _plan.Options.Trace));
 
     /// <summary>What the loop carries from one turn to the next.</summary>
     private sealed class LoopState

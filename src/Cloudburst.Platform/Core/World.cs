@@ -79,6 +79,13 @@ public sealed class World
     /// <summary>Makes this world the current one of this thread (as making and stepping it do).</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// This thread holds no current world any more. A pooled worker that made or stepped a world
+    /// calls it when it is done with it: the pointer would otherwise keep that world (and all it
+    /// holds) alive for as long as the thread lives.
+    /// </summary>
+    public static void ForgetCurrent() => _current = null;
+
     public World(ulong seed = 1, DebugLog? log = null, Services? services = null)
     {
         _current = this;
