@@ -22,6 +22,16 @@ internal sealed class RunPlan
     public ReplayRecorder? Recorder { get; private set; }
     /// <summary>Replays kept in the library by this process, newest last.</summary>
     public List<string> Kept { get; } = new();
+
+    /// <summary>Each kept replay of a run alone played once more on a worker, and kept as the whole session should it not verify.</summary>
+    public KeptRunChecks Checks { get; } = new(m => Console.Error.WriteLine($"cloudburst: {m}"));
+
+    /// <summary>How long the close waits for kept runs still being checked before it keeps them as the whole session.</summary>
+    public static readonly TimeSpan CheckCloseWait = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>At the process's end: the checks of kept runs finish (or their runs are kept as the whole session).</summary>
+    public void FinishChecks() => Checks.Finish(CheckCloseWait);
+
     /// <summary>Where the environment variables come from (tests give their own).</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
@@ -75,6 +85,7 @@ internal sealed class RunPlan
         PreferencesPath = preferences,
         ReplayFolder = Library?.Folder,
         PreferencesReport = m => Console.Error.WriteLine($"cloudburst: {m}"),
+        PreferencesInBackground = true,
         SkipLoading = false,
         Gallery = Options.Gallery,
         EchoTrace = Options.Trace,
@@ -111,7 +122,9 @@ internal sealed class RunPlan
     {
         try
         {
-            Kept.Add(library.Save(run, DateTime.Now, records.Links));
+            string path = library.Save(run, DateTime.Now, records.Links);
+            Kept.Add(path);
+            Checks.Check(run, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -268,6 +281,7 @@ internal static class HeadlessRunner
         if (bot is not null)
             Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {game.Level}, score {game.Score}");
         game.World.Services.Preferences.Save();
+        game.World.Services.Preferences.Flush();
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");
         return 0;

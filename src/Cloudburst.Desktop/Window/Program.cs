@@ -84,6 +84,7 @@ public static class Program
             if (options.BenchQuad is int seconds) return QuadAnchor.Run(seconds);
             int code = options.Headless ? HeadlessRunner.Run(plan) : new WindowHost(plan, clock).Run();
             plan.FinishRecording();
+            plan.FinishChecks();
             return plan.RecordingFailed ? Math.Max(code, 1) : code;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

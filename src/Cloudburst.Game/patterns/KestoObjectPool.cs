@@ -20,6 +20,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     private readonly Dictionary<int, Stack<KestoPooledObject>> _released = new();
     private readonly HashSet<int> _needsPrune = new();
 
+    /// <summary>Counts the requests, releases and losses so far: a reader can tell whether the pool changed since it last looked.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>
     /// An active object made from <paramref name="template"/> at the given place: a waiting copy
     /// when there is one (unless <paramref name="forceInstantiate"/>), else a new copy. Null for a missing template.
@@ -27,6 +30,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     public GameObject? GetGameObject(GameObject? template, Vector3 position, Vector3 eulerAngles, bool forceInstantiate = false)
     {
         if (template is null || template.IsDestroyed) return null;
+        Changes++;
         int key = template.Id;
         if (!_PooledGoDic.TryGetValue(key, out var list))
         {
@@ -134,12 +138,69 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         if (!_released.TryGetValue(mark.Key, out var stack)) return;
         var go = mark.gameObject;
         if (go.activeSelf) return; // the pool's own object was hidden; its children are not free
+        Changes++;
         // A stack far longer than the list only holds stale entries; start it afresh.
         if (stack.Count > 64 && _PooledGoDic.TryGetValue(mark.Key, out var list) && stack.Count > 2 * list.Count) stack.Clear();
         stack.Push(mark);
     }
 
-    internal void NoteDestroyed(KestoPooledObject mark) => _needsPrune.Add(mark.Key);
+    internal void NoteDestroyed(KestoPooledObject mark)
+    {
+        Changes++;
+        _needsPrune.Add(mark.Key);
+    }
+
+    /// <summary>
+    /// The order in which each template's released copies will be handed out, for every template
+    /// whose order is not the one its copies were made in: the template's name, how many of its
+    /// copies there are, and the released copies from the last to be handed out to the next (with
+    /// a copy released twice since it was last handed out there twice), each by its place among
+    /// the template's copies in the order they were made.
+    /// </summary>
+    public List<(string Template, int Copies, int[] Waiting)> WaitingOrders()
+    {
+        var orders = new List<(string, int, int[])>();
+        var places = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        foreach (int key in _PooledKeyList)
+        {
+            var list = _PooledGoDic[key];
+            places.Clear();
+            foreach (var go in list)
+                if (!go.IsDestroyed) places[go] = places.Count;
+            if (places.Count == 0) continue;
+            var stack = _released[key].ToArray();
+            Array.Reverse(stack);
+            var waiting = new List<int>(stack.Length);
+            foreach (var mark in stack)
+                if (places.TryGetValue(mark.gameObject, out int place)) waiting.Add(place);
+            bool asMade = waiting.Count == places.Count;
+            for (int i = 0; asMade && i < waiting.Count; i++) asMade = waiting[i] == i;
+            if (!asMade) orders.Add((list.First(g => !g.IsDestroyed).Name, places.Count, waiting.ToArray()));
+        }
+        return orders;
+    }
+
+    /// <summary>
+    /// Sets the order in which a template's released copies will be handed out (see
+    /// <see cref="WaitingOrders"/>); false, and nothing changed, when the pool does not hold that
+    /// many copies of a template of that name.
+    /// </summary>
+    public bool SetWaitingOrder(string template, int copies, IReadOnlyList<int> waiting)
+    {
+        foreach (int key in _PooledKeyList)
+        {
+            var list = _PooledGoDic[key];
+            var live = list.Where(g => !g.IsDestroyed).ToList();
+            if (live.Count == 0 || live[0].Name != template) continue;
+            if (live.Count != copies || waiting.Any(i => i < 0 || i >= copies)) return false;
+            var stack = _released[key];
+            stack.Clear();
+            foreach (int i in waiting) stack.Push(live[i].GetComponent<KestoPooledObject>()!);
+            Changes++;
+            return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>Marks an object made by the bullet pool and tells the pool when it becomes free.</summary>

@@ -92,6 +92,41 @@ public sealed class KestoShotCtrl : Component
         if (_AtRandom) _spare.RoomForRandomRound();
     }
 
+    /// <summary>
+    /// Where each of the controller's shot routines stands, in the order they run, or null when
+    /// one stands anywhere but in a wait after a shot of a fixed round (a replay cannot begin it
+    /// there). A routine is the kept one, the spare, or one made for a start while both ran.
+    /// </summary>
+    public List<ShotRoutinePhase>? RoutinePhases()
+    {
+        var running = new List<(System.Collections.IEnumerator Routine, System.Collections.IEnumerator Step)>();
+        World.Scheduler.RoutinesOf(this, running);
+        var phases = new List<ShotRoutinePhase>();
+        foreach (var (routine, step) in running)
+        {
+            if (routine is not ShotRun run || step is not PatternWait wait || !run.InWait || _AtRandom) return null;
+            int slot = ReferenceEquals(run, _shots) ? 0 : ReferenceEquals(run, _spare) ? 1 : 2;
+            phases.Add(new ShotRoutinePhase(slot, run.Index, wait.Elapsed, wait.WaitTime));
+        }
+        return phases;
+    }
+
+    /// <summary>Stops the controller's routines and runs one from each phase, as <see cref="RoutinePhases"/> read them.</summary>
+    public void ResumeRoutines(IReadOnlyList<ShotRoutinePhase> phases)
+    {
+        StopShotRoutine();
+        foreach (var p in phases)
+        {
+            // The round begins as a start does (it marks the controller shooting).
+            _Shooting = false;
+            var run = p.Slot == 0 ? _shots ??= new ShotRun(this) : p.Slot == 1 ? _spare ??= new ShotRun(this) : new ShotRun(this);
+            if (run.IsRunning) run = new ShotRun(this);
+            if (p.Slot == 0) _shots = run;
+            else if (p.Slot == 1) _spare = run;
+            RunCoroutine(run.ResumeIn(p.Index, p.WaitTime, p.Elapsed));
+        }
+    }
+
     /// <summary>Stops every timed sequence of the controller.</summary>
     public void StopShotRoutine()
     {
@@ -189,13 +224,30 @@ public sealed class KestoShotCtrl : Component
     private sealed class ShotRun(KestoShotCtrl ctrl) : ReusableRoutine
     {
         public readonly KestoShotCtrl Ctrl = ctrl;
-        private const int Starting = 0, LedIn = 1, Waited = 2, Over = 3;
+        private const int Starting = 0, LedIn = 1, Waited = 2, Over = 3, Resuming = 4;
         private int _state;
         private List<ShotInfo> _round = null!;
         private List<ShotInfo>? _randomRound;
         private int _index;
         private ShotInfo? _info;
         private KestoBaseShot? _shot;
+
+        public bool InWait => _state == Waited;
+        public int Index => _index;
+        private PatternWait? _resume;
+
+        /// <summary>Begins the routine in the wait after entry <paramref name="index"/> of its round, <paramref name="elapsed"/> of it gone.</summary>
+        public ShotRun ResumeIn(int index, float waitTime, double elapsed)
+        {
+            Ctrl.BeginRound(ref _randomRound, out _round);
+            _index = Math.Clamp(index, 0, Math.Max(0, _round.Count - 1));
+            _info = _round.Count > 0 ? _round[_index] : null;
+            _shot = null;
+            _resume = PatternWait.Resumed(Ctrl.World, waitTime, elapsed);
+            _state = Resuming;
+            Current = null;
+            return this;
+        }
 
         public void RoomForRandomRound() => (_randomRound ??= new List<ShotInfo>(Ctrl._ShotList.Count)).EnsureCapacity(Ctrl._ShotList.Count);
 
@@ -226,6 +278,11 @@ public sealed class KestoShotCtrl : Component
                 case Waited:
                     if (!Advance()) return Stop(clearShooting: true);
                     break;
+                case Resuming:
+                    Current = _resume;
+                    _resume = null;
+                    _state = Waited;
+                    return true;
                 default:
                     return false;
             }
@@ -299,3 +356,6 @@ public sealed class KestoShotCtrl : Component
         }
     }
 }
+
+/// <summary>Where one shot routine stands: which of the controller's routine objects it is (0 kept, 1 spare, 2 neither), the round's entry it fired last, and its wait after that entry (pattern time gone, of how long).</summary>
+public readonly record struct ShotRoutinePhase(int Slot, int Index, double Elapsed, float WaitTime);

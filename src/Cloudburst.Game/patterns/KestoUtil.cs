@@ -207,6 +207,18 @@ internal sealed class PatternWait : IEnumerator, IPooledWait
         }
     }
 
+    /// <summary>Pattern time waited so far, and the wait's length.</summary>
+    public double Elapsed => _elapsed;
+    public float WaitTime => _waitTime;
+
+    /// <summary>A wait that has already run <paramref name="elapsed"/> of its <paramref name="waitTime"/> (its first step counts nothing, as a wait's first step does).</summary>
+    public static PatternWait Resumed(World world, float waitTime, double elapsed)
+    {
+        var w = Get(world, waitTime);
+        w._elapsed = elapsed;
+        return w;
+    }
+
     public object? Current => null;
 
     public bool MoveNext()

@@ -23,6 +23,8 @@ public sealed class Countdown
 public sealed record TimedPowerUp
 {
     public required Timed Kind { get; init; }
+    /// <summary>Its name in a replay's header, where a run's entry lists the countdowns an earlier run left running.</summary>
+    public required string Key { get; init; }
     public required float Seconds { get; init; }
     public required string RingName { get; init; }
     public required string RingIcon { get; init; }
@@ -42,41 +44,41 @@ public static class TimedPowerUps
     {
         new()
         {
-            Kind = Timed.General, Seconds = ShipTuning.GeneralSeconds, RingName = "CountDownItem", RingIcon = "item_level",
+            Kind = Timed.General, Key = "item", Seconds = ShipTuning.GeneralSeconds, RingName = "CountDownItem", RingIcon = "item_level",
             Ring = static ui => ui.coundDownItem, PlaceRing = static (ui, r) => ui.coundDownItem = r,
             End = static ship => ship.Reset(),
         },
         new()
         {
-            Kind = Timed.Aim, Seconds = ShipTuning.AimSeconds, RingName = "CountDownAim", RingIcon = "item_aim",
+            Kind = Timed.Aim, Key = "aim", Seconds = ShipTuning.AimSeconds, RingName = "CountDownAim", RingIcon = "item_aim",
             Ring = static ui => ui.countDownAim, PlaceRing = static (ui, r) => ui.countDownAim = r,
             Effect = static ship => ship.isAim = true,
             End = static ship => ship.ResetAim(),
         },
         new()
         {
-            Kind = Timed.Spread, Seconds = ShipTuning.SpreadSeconds, RingName = "CountDownDantoa", RingIcon = "item_spread",
+            Kind = Timed.Spread, Key = "spread", Seconds = ShipTuning.SpreadSeconds, RingName = "CountDownDantoa", RingIcon = "item_spread",
             Ring = static ui => ui.countDownDantoa, PlaceRing = static (ui, r) => ui.countDownDantoa = r,
             Effect = static ship => ship.AddSpreadBulletItem(),
             End = static ship => ship.ResetDantoa(),
         },
         new()
         {
-            Kind = Timed.Laser, Seconds = ShipTuning.LaserSeconds, RingName = "CountDownLaser", RingIcon = "item_laser",
+            Kind = Timed.Laser, Key = "laser", Seconds = ShipTuning.LaserSeconds, RingName = "CountDownLaser", RingIcon = "item_laser",
             Ring = static ui => ui.countDownLaser, PlaceRing = static (ui, r) => ui.countDownLaser = r,
             Effect = static ship => ship.AddLaser(), EffectAfterStart = true,
             End = static ship => ship.ResetLaser(),
         },
         new()
         {
-            Kind = Timed.Shield, Seconds = ShipTuning.ShieldSeconds, RingName = "CountDownShield", RingIcon = "item_shield",
+            Kind = Timed.Shield, Key = "shield", Seconds = ShipTuning.ShieldSeconds, RingName = "CountDownShield", RingIcon = "item_shield",
             Ring = static ui => ui.countDownShield, PlaceRing = static (ui, r) => ui.countDownShield = r,
             Effect = static ship => ship.AddShield(),
             End = static ship => ship.ResetShield(),
         },
         new()
         {
-            Kind = Timed.Magnet, Seconds = ShipTuning.MagnetSeconds, RingName = "CountDownMagnet", RingIcon = "item_magnet",
+            Kind = Timed.Magnet, Key = "magnet", Seconds = ShipTuning.MagnetSeconds, RingName = "CountDownMagnet", RingIcon = "item_magnet",
             Ring = static ui => ui.countDownMagnet, PlaceRing = static (ui, r) => ui.countDownMagnet = r,
             End = static ship => ship.ResetMagnet(),
         },

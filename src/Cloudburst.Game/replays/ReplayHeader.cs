@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Player;
 
 namespace Cloudburst.Game.Replays;
@@ -120,12 +122,68 @@ public sealed record RunEntry
     /// </summary>
     public IReadOnlyList<PooledMotion> Pooled { get; init; } = Array.Empty<PooledMotion>();
     /// <summary>
+    /// The scene pool's other templates that held copies (all waiting, none moving): a spawn
+    /// reuses the last waiting copy, so a fresh world's pool is grown to as many, or later reuses
+    /// would take other copies than the session's did (and a copy keeps its motion between uses).
+    /// </summary>
+    public IReadOnlyList<(string Template, int Copies)> PoolSizes { get; init; } = Array.Empty<(string, int)>();
+    /// <summary>
     /// The ship's power-up countdowns still running from an earlier run (a new run leaves them to
     /// run out), each by its name (see <see cref="ShipCountdowns"/>) with the game time it began.
     /// </summary>
     public IReadOnlyList<(string Name, float Start)> Countdowns { get; init; } = Array.Empty<(string, float)>();
     /// <summary>The touch mode's drag as an earlier run left it on the ship (it carries into the next run), or null for none.</summary>
     public ShipDrag? Drag { get; init; }
+    /// <summary>The ship's beam as earlier runs left it, or null when it is as a fresh game has it.</summary>
+    public ShipLaser? Laser { get; init; }
+    /// <summary>
+    /// The bullet pool's templates whose released copies wait in another order than they were
+    /// made in (the order earlier runs released them): which copy a shot takes decides which of
+    /// two bullets striking in one step is counted first, and so which enemy dies first and which
+    /// bullet flies on. A fresh world's pool is set to the same order.
+    /// </summary>
+    public IReadOnlyList<BulletOrder> Bullets { get; init; } = Array.Empty<BulletOrder>();
+
+    /// <summary>
+    /// A restart's entry: the panel it was restarted from (paused, game over or won), entered just
+    /// before the frame whose input restarts; null for a run begun from the main menu.
+    /// </summary>
+    public ScreenState? Restart { get; init; }
+    /// <summary>A restart's entry: the pointer as the world had taken it in (held, where, origin bottom left), or null before any pointer event.</summary>
+    public (bool Held, float X, float Y)? PointerTaken { get; init; }
+    /// <summary>A restart's entry: pointer states given but not yet taken in (one change a frame), oldest first, origin bottom left.</summary>
+    public IReadOnlyList<(bool Down, float X, float Y)> Queued { get; init; } = Array.Empty<(bool, float, float)>();
+    /// <summary>A restart's entry: the control the pointer went down on and still holds, and the one the keys would press.</summary>
+    public string? Selected { get; init; }
+    public string? Focused { get; init; }
+    /// <summary>A restart's entry: the ship was out of play (shot down, or the run won).</summary>
+    public bool ShipOff { get; init; }
+    /// <summary>
+    /// A restart's entry: the ship's shot routines still running from the last run (a restart
+    /// starts more beside them), each by its gun's place among the ship's guns, in running order.
+    /// </summary>
+    public IReadOnlyList<(int Gun, ShotRoutinePhase Phase)> Guns { get; init; } = Array.Empty<(int, ShotRoutinePhase)>();
+    /// <summary>
+    /// A restart's entry: the frame by whose end the last run's effects had stopped emitting (they
+    /// draw from the visual random source, and the restart does not clear them), with that
+    /// source's state there; null when none were emitting as the run began.
+    /// </summary>
+    public (int Frame, GameRandom.Position State)? VisualAt { get; init; }
+    /// <summary>
+    /// A restart's entry: the ship's own effects as the last run left them (the engine's flame
+    /// runs through restarts): each by its place among the ship's effects, whether it plays, its
+    /// emission time and carry, and each live particle's age and life. How many particles they
+    /// emit each frame, each drawn from the visual random source, follows from these.
+    /// </summary>
+    public IReadOnlyList<ShipEmitter> Emitters { get; init; } = Array.Empty<ShipEmitter>();
+    /// <summary>A restart from the win panel: how long the panel had been up (its card shows after a beat), in unscaled seconds.</summary>
+    public float? WinElapsed { get; init; }
+    /// <summary>A restart's entry: the camera as the ship's shakes left it (its place, its easing back, a shake's time and size left), or null at rest.</summary>
+    public CameraShake? Camera { get; init; }
+
+    /// <summary>The panels a run can be restarted from, by the names a replay gives them.</summary>
+    public static readonly (ScreenState Screen, string Name)[] RestartPanels =
+        { (ScreenState.Paused, "pause"), (ScreenState.GameOver, "gameover"), (ScreenState.Won, "win") };
 
     /// <summary>The frame (of the replay) at whose end play begins: the start effect ends there.</summary>
     public const int PlayBegins = 2;
@@ -133,7 +191,8 @@ public sealed record RunEntry
     internal void Write(StringBuilder sb)
     {
         var c = CultureInfo.InvariantCulture;
-        sb.Append(c, $"entry menu\n");
+        if (Restart is { } panel) sb.Append(c, $"entry restart\npanel {RestartPanels.First(p => p.Screen == panel).Name}\n");
+        else sb.Append("entry menu\n");
         sb.Append(c, $"origin {Origin}\n");
         sb.Append(c, $"practice {Practice}\n");
         sb.Append(c, $"difficulty {DifficultyTable.Name(Difficulty)}\n");
@@ -149,44 +208,56 @@ public sealed record RunEntry
         if (PausedAtStart) sb.Append("paused-at-start yes\n");
         if (Drag is { } d)
             sb.Append(c, $"drag {(d.Held ? "held" : "free")} {d.From.X:R} {d.From.Y:R} {d.To.X:R} {d.To.Y:R} {d.Ship.X:R} {d.Ship.Y:R} {d.Ship.Z:R} {(d.KeysSteer ? "keys" : "pointer")}\n");
+        if (Laser is { } l)
+            sb.Append(c, $"laser {(l.Shown ? "shown" : "hidden")} {(l.Lit ? "lit" : "unlit")} {(l.Armed ? "armed" : "disarmed")} {l.Advance:R} {(l.Melt ? "melt" : "no-melt")} {(l.Hit ? "hit" : "no-hit")}\n");
         foreach (var (name, start) in Countdowns) sb.Append(c, $"countdown {name} {start:R}\n");
         foreach (var p in Pooled) sb.Append(c, $"pooled {p.Template} {p.Copies} {p.Index} {p.VX:R} {p.VY:R} {p.Spin:R}\n");
+        if (PointerTaken is var (tHeld, tx, ty)) sb.Append(c, $"pointer-taken {(tHeld ? "down" : "up")} {tx:R} {ty:R}\n");
+        foreach (var (qDown, qx, qy) in Queued) sb.Append(c, $"queued {(qDown ? "down" : "up")} {qx:R} {qy:R}\n");
+        if (Selected is not null) sb.Append(c, $"selected {Selected}\n");
+        if (Focused is not null) sb.Append(c, $"focused {Focused}\n");
+        if (ShipOff) sb.Append("ship off\n");
+        if (Camera is { } cam) sb.Append(c, $"camera {cam.At.X:R} {cam.At.Y:R} {cam.At.Z:R} {cam.Velocity.X:R} {cam.Velocity.Y:R} {cam.Timer:R} {cam.Amount:R}\n");
+        if (WinElapsed is { } elapsed) sb.Append(c, $"win-elapsed {elapsed:R}\n");
+        if (VisualAt is var (visualFrame, visual)) sb.Append(c, $"random-visual-at {visualFrame} {Hex(visual)}\n");
+        foreach (var e in Emitters)
+        {
+            sb.Append(c, $"emitter {e.Index} {(e.Playing ? "on" : "off")} {e.PlayTime:R} {e.Carry:R} {e.Particles.Count}");
+            foreach (var (age, life) in e.Particles) sb.Append(c, $" {age:R} {life:R}");
+            sb.Append('\n');
+        }
+        foreach (var (gun, p) in Guns) sb.Append(c, $"gun {gun} {p.Slot} {p.Index} {p.Elapsed:R} {p.WaitTime:R}\n");
+        foreach (var (template, copies) in PoolSizes) sb.Append(c, $"pool {template} {copies}\n");
+        foreach (var b in Bullets) sb.Append(c, $"bullets {b.Template} {b.Copies}{BulletOrder.Runs(b.Waiting)}\n");
     }
 
     private static string Hex(GameRandom.Position p) =>
         string.Create(CultureInfo.InvariantCulture, $"{p.S0:x16} {p.S1:x16} {p.S2:x16} {p.S3:x16}");
 }
 
-/// <summary>The ship's six power-up countdowns by name: each is running or not, and began at a game time.</summary>
+/// <summary>The ship's power-up countdowns by their names in the header (one per row of <see cref="TimedPowerUps"/>): each is running or not, and began at a game time.</summary>
 public static class ShipCountdowns
 {
-    public static readonly string[] Names = { "item", "aim", "spread", "laser", "shield", "magnet" };
+    public static readonly string[] Names = TimedPowerUps.All.Select(r => r.Key).ToArray();
 
     /// <summary>The countdowns running on <paramref name="ship"/>, by name, with the time each began.</summary>
     public static List<(string Name, float Start)> Running(PlaneController ship)
     {
         var list = new List<(string, float)>();
-        if (ship.isCountDown) list.Add(("item", ship.startTime));
-        if (ship.isAimCountDown) list.Add(("aim", ship.AimstartTime));
-        if (ship.isDantoaCountDown) list.Add(("spread", ship.DantoastartTime));
-        if (ship.isLaserCountDown) list.Add(("laser", ship.LaserstartTime));
-        if (ship.isShieldCountDown) list.Add(("shield", ship.ShieldstartTime));
-        if (ship.isMagnetCountDown) list.Add(("magnet", ship.MagnetstartTime));
+        foreach (var row in TimedPowerUps.All)
+            if (ship.Countdowns[(int)row.Kind] is { Running: true } c) list.Add((row.Key, c.Begin));
         return list;
     }
 
     /// <summary>Sets one countdown running on <paramref name="ship"/> from <paramref name="start"/>.</summary>
     public static void Run(PlaneController ship, string name, float start)
     {
-        switch (name)
-        {
-            case "item": (ship.isCountDown, ship.startTime) = (true, start); break;
-            case "aim": (ship.isAimCountDown, ship.AimstartTime) = (true, start); break;
-            case "spread": (ship.isDantoaCountDown, ship.DantoastartTime) = (true, start); break;
-            case "laser": (ship.isLaserCountDown, ship.LaserstartTime) = (true, start); break;
-            case "shield": (ship.isShieldCountDown, ship.ShieldstartTime) = (true, start); break;
-            case "magnet": (ship.isMagnetCountDown, ship.MagnetstartTime) = (true, start); break;
-        }
+        foreach (var row in TimedPowerUps.All)
+            if (row.Key == name)
+            {
+                var c = ship.Countdowns[(int)row.Kind];
+                (c.Running, c.Begin) = (true, start);
+            }
     }
 }
 
@@ -207,8 +278,119 @@ public readonly record struct ShipDrag(bool Held, System.Numerics.Vector2 From, 
     }
 }
 
+/// <summary>
+/// The ship's beam as earlier runs of the session left it, which a fresh game's beam is not: once
+/// lit it stays lit, so the next laser power-up lights it at once, with no firing animation; a ship
+/// lost with the beam out keeps it shown, with the effects it had made, until the next run shows
+/// the ship again. Whether it is shown, lit and armed, its line's advance, and whether its melt and
+/// hit effects are there.
+/// </summary>
+public readonly record struct ShipLaser(bool Shown, bool Lit, bool Armed, float Advance, bool Melt, bool Hit)
+{
+    /// <summary>The beam of a ship that has never had the laser.</summary>
+    public static readonly ShipLaser Fresh = new(false, false, true, 0f, false, false);
+
+    /// <summary>The ship's beam, or null when it has none or it is as a fresh game has it.</summary>
+    public static ShipLaser? Of(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return null;
+        var laser = new ShipLaser(go.activeSelf, beam.laserOn, beam.canFire, beam.currentLerpTime, beam.meltParticle is not null, beam.hitParticle is not null);
+        return laser == Fresh ? null : laser;
+    }
+
+    /// <summary>Sets a fresh game's beam (never shown yet) to this: its effects made under it, then shown if it was.</summary>
+    public void SetOn(PlaneController ship)
+    {
+        if (ship.laser is not { } go || go.GetComponent<LaserBeam>() is not { } beam) return;
+        (beam.laserOn, beam.canFire, beam.currentLerpTime) = (Lit, Armed, Advance);
+        var world = ship.World;
+        var at = go.transform.position;
+        if (Melt && beam.meltParticle is null && beam.laserMeltEmitter is { } melt) beam.meltParticle = world.Instantiate(melt, at, Vector3.Zero, go);
+        if (Hit && beam.hitParticle is null && beam.laserHitEmitter is { } hit) beam.hitParticle = world.Instantiate(hit, at, Vector3.Zero, go);
+        go.SetActive(Shown);
+    }
+}
+
+/// <summary>
+/// The order a bullet template's released copies wait in: the template's name, how many copies
+/// the pool holds, and the copies from the last to be handed out to the next, each by its place
+/// in the order they were made. Written as runs: <c>4-9</c> for 4 to 9, <c>9-4</c> for 9 down to 4.
+/// </summary>
+public sealed record BulletOrder(string Template, int Copies, IReadOnlyList<int> Waiting)
+{
+    internal static string Runs(IReadOnlyList<int> places)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < places.Count;)
+        {
+            int j = i;
+            int step = i + 1 < places.Count && Math.Abs(places[i + 1] - places[i]) == 1 ? places[i + 1] - places[i] : 0;
+            while (step != 0 && j + 1 < places.Count && places[j + 1] - places[j] == step) j++;
+            sb.Append(' ').Append(places[i].ToString(CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(places[j].ToString(CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
+    }
+}
+
 /// <summary>One pooled copy put away moving: its template, the pool's size, its place there, its velocity and spin.</summary>
 public readonly record struct PooledMotion(string Template, int Copies, int Index, float VX, float VY, float Spin);
 
 /// <summary>The pattern clock's state between frames.</summary>
 public readonly record struct PatternClockState(double LastTime, float Delta, float Frames, bool Pausing);
+
+/// <summary>The camera as the ship's shakes leave it: where it is, its easing back's velocity, and the shake's time and size left.</summary>
+public readonly record struct CameraShake(System.Numerics.Vector3 At, System.Numerics.Vector2 Velocity, float Timer, float Amount)
+{
+    /// <summary>The ship's camera shake, or null when the camera rests and nothing shakes it.</summary>
+    public static CameraShake? Of(ShakeCamera? shake)
+    {
+        if (shake?.cam is not { } cam) return null;
+        var k = new CameraShake(cam.transform.position, shake.velocity, shake.shakeTimer, shake.shakeAmount);
+        return k.At.X == 0f && k.At.Y == 0f && k.Velocity == default && k.Timer < 0f ? null : k;
+    }
+
+    public void SetOn(ShakeCamera shake)
+    {
+        (shake.velocity, shake.shakeTimer, shake.shakeAmount) = (Velocity, Timer, Amount);
+        if (shake.cam is { } cam) cam.transform.position = At;
+    }
+}
+
+/// <summary>One of the ship's effects: its place among them, whether it plays, its emission time and carry, each live particle's age and life.</summary>
+public sealed record ShipEmitter(int Index, bool Playing, float PlayTime, float Carry, IReadOnlyList<(float Age, float Life)> Particles)
+{
+    /// <summary>The ship's effects that play or hold particles, by their place among its effects.</summary>
+    public static List<ShipEmitter> Of(GameObject ship)
+    {
+        var list = new List<ShipEmitter>();
+        var systems = ship.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var (playing, time, carry) = ps.Emission;
+            if (!playing && ps.count == 0) continue;
+            var particles = new List<(float, float)>(ps.count);
+            for (int p = 0; p < ps.count; p++) particles.Add((ps.particles[p].Age, ps.particles[p].Life));
+            list.Add(new ShipEmitter(i, playing, time, carry, particles));
+        }
+        return list;
+    }
+
+    /// <summary>Sets the ship's effects to <paramref name="emitters"/>; the others neither play nor hold particles.</summary>
+    public static void SetOn(GameObject ship, IReadOnlyList<ShipEmitter> emitters)
+    {
+        var systems = ship.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var e = emitters.FirstOrDefault(x => x.Index == i);
+            ps.Emission = e is null ? (false, 0f, 0f) : (e.Playing, e.PlayTime, e.Carry);
+            ps.count = 0;
+            if (e is null) continue;
+            foreach (var (age, life) in e.Particles)
+                if (ps.count < ps.particles.Length) ps.particles[ps.count++] = new ParticleSystem.Particle { Age = age, Life = life, Size = 1f };
+        }
+    }
+}

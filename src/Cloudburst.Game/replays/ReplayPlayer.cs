@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
@@ -57,7 +58,8 @@ public sealed class ReplayPlayer : IDisposable
         GameSession.Of(Game.World).StartOptions.StartLevel = replay.StartLevel;
         if (replay.Entry is { } entry)
         {
-            Enter(entry);
+            if (entry.Restart is not null) EnterRestart(entry);
+            else Enter(entry);
             _origin = entry.Origin;
         }
     }
@@ -88,11 +90,14 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.Pad != default) Game.PadAxis(entry.Pad.X, entry.Pad.Y);
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
-        SetPooledMotions(entry.Pooled);
+        SetPooledMotions(entry.Pooled, entry.PoolSizes);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
         if (ui.player is { } ship)
         {
             foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
             entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
         }
         // The session's advertising service had long warmed up (the start effect alone outlasts it).
         if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
@@ -109,24 +114,117 @@ public sealed class ReplayPlayer : IDisposable
 
     private bool _playBegins;
 
-    // The pools grown to the session's sizes where a copy waits moving, and those copies set moving.
-    private void SetPooledMotions(IReadOnlyList<PooledMotion> motions)
+    /// <summary>
+    /// Brings the fresh game to a restart's entry: a run begun with the same mode and choices
+    /// (its start effect cut short), the panel it was restarted from shown, then what the last
+    /// frame before the restart left: the pooled copies' motion, the ship's countdowns and drag,
+    /// the input as the world had taken it in (the pointer, a press under way, the focus, held
+    /// keys and buttons), the clock, the random sources and the pattern clock. The replay's first
+    /// frame then restarts from that panel as the session's did; the last run's field, which the
+    /// restart clears, is not made.
+    /// </summary>
+    private void EnterRestart(RunEntry entry)
+    {
+        var world = Game.World;
+        Game.Step(SceneFrames);
+        var ui = Game.Session.UI ?? throw new InvalidOperationException("the game scene has no screen controller to begin a run with");
+        if (Replay.Mode == "freestyle") ui.PressedButtonFreestyle();
+        else if (entry.Practice > 0) ui.PressedButtonPractice(entry.Practice);
+        else ui.PressedButtonClassic();
+        GameSession.Of(world).Choices.Begin(entry.Difficulty, entry.Practice);
+        Game.Step();
+        EndStartEffect();
+        switch (entry.Restart)
+        {
+            case ScreenState.Paused: ui.OnPauseGame(); break;
+            case ScreenState.GameOver: ui.OnGameOver(); break;
+            default: ui.OnWinGame(); break;
+        }
+        if (entry.ShipOff) ui.player?.gameObject.SetActive(false);
+        // The win panel's card comes in as its beat ends: in this frame, then as long up as the session's.
+        var ending = entry.WinElapsed is not null ? world.FindObjectOfType<WinEnding>() : null;
+        if (ending is not null) ending.elapsed = WinEnding.BeatSeconds - 1e-4f;
+        // One frame on the panel, so that the focus follows it.
+        Game.Step();
+        if (ending is not null) ending.elapsed = entry.WinElapsed!.Value;
+        // The shots this world's ship fired as its run began are put away, as the session's restart put the last run's away.
+        ui.DestroyGameObject();
+        SetPooledMotions(entry.Pooled, entry.PoolSizes);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
+        if (ui.player is { } ship)
+        {
+            foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
+            entry.Drag?.SetOn(ship);
+            entry.Laser?.SetOn(ship);
+            ShipEmitter.SetOn(ship.gameObject, entry.Emitters);
+            if (ship.GetComponent<ShakeCamera>() is { } shake) (entry.Camera ?? new CameraShake(new Vector3(0f, 0f, shake.cam?.transform.position.Z ?? 0f), default, -1f, shake.shakeAmount)).SetOn(shake);
+        }
+        if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
+
+        // The clock first: the ship's shot routines then wait in pattern time from here.
+        world.Time.Restore(entry.Clock);
+        var clock = KestoTimer.GetInstance(world);
+        (clock._LastTime, clock._DeltaTime, clock._FrameCount, clock._Pausing) =
+            (entry.PatternClock.LastTime, entry.PatternClock.Delta, entry.PatternClock.Frames, entry.PatternClock.Pausing);
+        if (ui.player is { } gunner)
+        {
+            var guns = gunner.gameObject.GetComponentsInChildren<KestoShotCtrl>(includeInactive: true);
+            for (int i = 0; i < guns.Count; i++)
+                if (guns[i].gameObject.activeInHierarchy) guns[i].ResumeRoutines(entry.Guns.Where(g => g.Gun == i).Select(g => g.Phase).ToList());
+        }
+
+        var pointer = entry.Pointer ?? (false, 0f, 0f);
+        Game.SetPointer(pointer.Held, pointer.X, pointer.Y);
+        var taken = entry.PointerTaken;
+        world.Input.Restore(taken?.Held ?? false, taken is var (_, tx, ty) ? new Vector2(tx, ty) : Vector2.Zero, taken is not null,
+            entry.Queued.Select(q => (q.Down, new Vector2(q.X, q.Y))).ToList(), entry.HeldKeys, entry.HeldButtons);
+        world.Input.QueuePadAxis(new Vector2(entry.Pad.X, entry.Pad.Y));
+        world.UI.Select(entry.Selected is { } selected ? Shown(selected) : null);
+        if (entry.Focused is { } focused) world.UI.Focused = Shown(focused);
+        world.Random.State = entry.Random;
+        world.VisualRandom.State = entry.VisualRandom;
+    }
+
+    // The shown button or slider of that name (several panels may each have one), or null.
+    private UiElement? Shown(string name)
+    {
+        foreach (var canvas in Game.World.UI.Canvases)
+            foreach (var e in canvas.gameObject.GetComponentsInChildren<UiElement>())
+                if (e is UiButton or UiSlider && e.gameObject.Name == name && e.isActiveAndEnabled) return e;
+        return null;
+    }
+
+    // The pools grown to the session's sizes, and the copies that wait moving set moving.
+    private void SetPooledMotions(IReadOnlyList<PooledMotion> motions, IReadOnlyList<(string Template, int Copies)> sizes)
     {
         var pool = Game.World.Pool;
+        foreach (var (name, size) in sizes) Grow(name, size);
         foreach (var group in motions.GroupBy(m => m.Template))
         {
-            var (template, copies) = pool.Lists().FirstOrDefault(l => l.Template.Name == group.Key);
-            if (template is null) continue;
-            int size = group.First().Copies;
-            var grown = new List<GameObject>();
-            while (copies.Count < size) grown.Add(pool.Spawn(template, null, new Vector3(0f, -1000f, 0f)));
-            foreach (var copy in grown) pool.Recycle(copy);
+            if (Grow(group.Key, group.First().Copies) is not { } copies) continue;
             foreach (var m in group)
                 if (m.Index < copies.Count && copies[m.Index].GetComponent<Rigidbody2D>() is { } body)
                 {
                     body.velocity = new Vector2(m.VX, m.VY);
                     body.angularVelocity = m.Spin;
                 }
+        }
+
+        IReadOnlyList<GameObject>? Grow(string name, int size)
+        {
+            var (template, copies) = pool.Lists().FirstOrDefault(l => l.Template.Name == name);
+            // A template the fresh pool has not met yet is found among the scene's templates.
+            template ??= Game.World.Templates.FirstOrDefault(t => t.Name == name);
+            if (template is null) return null;
+            var grown = new List<GameObject>();
+            while ((copies?.Count ?? 0) < size)
+            {
+                grown.Add(pool.Spawn(template, null, new Vector3(0f, -1000f, 0f)));
+                copies ??= pool.Lists().First(l => l.Template == template).Copies;
+            }
+            foreach (var copy in grown) pool.Recycle(copy);
+            return copies;
         }
     }
 
@@ -175,6 +273,8 @@ public sealed class ReplayPlayer : IDisposable
         catch (InvalidOperationException) { }
         Game.Step();
         int frame = Frame;
+        // The last run's effects, which a fresh world does not have, have drawn their last from the visual random source.
+        if (Replay.Entry?.VisualAt is var (visualFrame, visual) && frame == visualFrame) Game.World.VisualRandom.State = visual;
         var checks = Replay.Checks;
         while (_nextCheck < checks.Count && checks[_nextCheck].Frame <= frame)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
+using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Game.Replays;
@@ -150,7 +151,7 @@ internal sealed class ReplayReader
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
         private readonly EntryFields? _entry = format >= 2 ? new EntryFields() : null;
 
-        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown" };
+        private static readonly HashSet<string> Repeated = new(StringComparer.Ordinal) { "pref", "setting", "play", "records", "merged", "held-key", "held-button", "pooled", "countdown", "queued", "gun", "emitter", "bullets", "pool" };
 
         public void Take(string[] words, string where)
         {
@@ -229,6 +230,17 @@ internal sealed class ReplayReader
     private sealed class EntryFields
     {
         private bool _menu;
+        private ScreenState? _restart;
+        private bool _restartSaid;
+        private (bool, float, float)? _taken;
+        private readonly List<(bool, float, float)> _queued = new();
+        private string? _selected, _focused;
+        private bool _shipOff;
+        private readonly List<(int, ShotRoutinePhase)> _guns = new();
+        private CameraShake? _camera;
+        private float? _winElapsed;
+        private readonly List<ShipEmitter> _emitters = new();
+        private (int, GameRandom.Position)? _visualAt;
         private int? _origin;
         private int _practice;
         private Difficulty _difficulty = Difficulty.Normal;
@@ -242,6 +254,9 @@ internal sealed class ReplayReader
         private readonly List<PooledMotion> _pooled = new();
         private readonly List<(string, float)> _countdowns = new();
         private ShipDrag? _drag;
+        private ShipLaser? _laser;
+        private readonly List<BulletOrder> _bullets = new();
+        private readonly List<(string, int)> _poolSizes = new();
 
         public bool Take(HeaderLine line)
         {
@@ -249,8 +264,49 @@ internal sealed class ReplayReader
             switch (w[0])
             {
                 case "entry":
-                    if (line.One() != "menu") throw new ReplayFormatException($"{line.Where}: 'entry' is 'menu' (the run began from the main menu)");
-                    _menu = true;
+                    string entryFrom = line.One();
+                    if (entryFrom is not ("menu" or "restart")) throw new ReplayFormatException($"{line.Where}: 'entry' is 'menu' (the run began from the main menu) or 'restart'");
+                    (_menu, _restartSaid) = (true, entryFrom == "restart");
+                    break;
+                case "panel":
+                    string panel = line.One();
+                    _restart = RunEntry.RestartPanels.FirstOrDefault(p => p.Name == panel) is { Name: not null } known ? known.Screen
+                        : throw new ReplayFormatException($"{line.Where}: 'panel' is {string.Join(", ", RunEntry.RestartPanels.Select(p => p.Name))}, got '{Q(panel)}'");
+                    break;
+                case "pointer-taken":
+                case "queued":
+                    line.Count(3, "down or up, then the point");
+                    if (w[1] is not ("down" or "up")) throw new ReplayFormatException($"{line.Where}: '{w[0]}' is down or up, got '{Q(w[1])}'");
+                    var state = (w[1] == "down", (float)line.Number(w[2]), (float)line.Number(w[3]));
+                    if (w[0] == "queued") _queued.Add(state); else _taken = state;
+                    break;
+                case "selected": _selected = line.Name(); break;
+                case "focused": _focused = line.Name(); break;
+                case "gun":
+                    line.Count(5, "the gun's place, its routine's slot (0, 1 or 2), the round's entry, the wait's time gone and its length");
+                    int slot = line.Whole(w[2], 2);
+                    _guns.Add((line.Whole(w[1], 1000), new ShotRoutinePhase(slot, line.Whole(w[3], 100_000), line.Number(w[4]), (float)line.Number(w[5]))));
+                    break;
+                case "random-visual-at":
+                    line.Count(5, "a frame, then four numbers of 16 hexadecimal digits");
+                    _visualAt = (line.Whole(w[1], ScriptFile.MaxFrame), new HeaderLine(w.Skip(1).ToArray(), line.Where).RandomStateAs("random-visual-at"));
+                    break;
+                case "emitter":
+                    if (w.Length < 6 || !int.TryParse(w[5], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count > 4096 || w.Length != 6 + 2 * count || w[2] is not ("on" or "off"))
+                        throw new ReplayFormatException($"{line.Where}: 'emitter' takes the effect's place, on or off, its emission time and carry, a particle count, then each particle's age and life");
+                    var particles = new List<(float, float)>(count);
+                    for (int i = 0; i < count; i++) particles.Add(((float)line.Number(w[6 + 2 * i]), (float)line.Number(w[7 + 2 * i])));
+                    _emitters.Add(new ShipEmitter(line.Whole(w[1], 1000), w[2] == "on", (float)line.Number(w[3]), (float)line.Number(w[4]), particles));
+                    break;
+                case "win-elapsed": _winElapsed = (float)line.Number(line.One()); break;
+                case "camera":
+                    line.Count(7, "the camera's place (x, y, z), its easing's velocity (x, y), and the shake's time and size left");
+                    float K(int i) => (float)line.Number(w[i]);
+                    _camera = new CameraShake(new(K(1), K(2), K(3)), new(K(4), K(5)), K(6), K(7));
+                    break;
+                case "ship":
+                    if (line.One() != "off") throw new ReplayFormatException($"{line.Where}: 'ship' is 'off', got '{Q(w[1])}'");
+                    _shipOff = true;
                     break;
                 case "origin": _origin = line.Whole(line.One(), ScriptFile.MaxFrame); break;
                 case "practice": _practice = line.Whole(line.One(), GameStartOptions.MaxStartLevel); break;
@@ -288,11 +344,45 @@ internal sealed class ReplayReader
                     float F(int i) => (float)line.Number(w[i]);
                     _drag = new ShipDrag(w[1] == "held", new(F(2), F(3)), new(F(4), F(5)), new(F(6), F(7), F(8)), w[9] == "keys");
                     break;
+                case "laser":
+                    line.Count(6, "shown or hidden, lit or unlit, armed or disarmed, the line's advance, melt or no-melt, hit or no-hit");
+                    if (w[1] is not ("shown" or "hidden") || w[2] is not ("lit" or "unlit") || w[3] is not ("armed" or "disarmed")
+                        || w[5] is not ("melt" or "no-melt") || w[6] is not ("hit" or "no-hit"))
+                        throw new ReplayFormatException($"{line.Where}: 'laser' takes shown or hidden, lit or unlit, armed or disarmed, a number, melt or no-melt, hit or no-hit");
+                    _laser = new ShipLaser(w[1] == "shown", w[2] == "lit", w[3] == "armed", (float)line.Number(w[4]), w[5] == "melt", w[6] == "hit");
+                    break;
                 case "countdown":
                     line.Count(2, "a power-up's name and the game time its countdown began");
                     if (!ShipCountdowns.Names.Contains(w[1]) || _countdowns.Any(d => d.Item1 == w[1]))
                         throw new ReplayFormatException($"{line.Where}: 'countdown' names one of {string.Join(", ", ShipCountdowns.Names)} once, not '{Q(w[1])}'");
                     _countdowns.Add((w[1], (float)line.Number(w[2])));
+                    break;
+                case "bullets":
+                {
+                    if (w.Length < 3 || w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _bullets.Any(b => b.Template == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'bullets' names a template once, then its pool's size and the order its copies wait in");
+                    int size = line.Whole(w[2], 100_000);
+                    var waiting = new List<int>();
+                    for (int i = 3; i < w.Length; i++)
+                    {
+                        int dash = w[i].IndexOf('-');
+                        int from = line.Whole(dash < 0 ? w[i] : w[i][..dash], size - 1), to = dash < 0 ? from : line.Whole(w[i][(dash + 1)..], size - 1);
+                        for (int p = from; ; p += Math.Sign(to - from))
+                        {
+                            // A pool's stack holds each copy at most a few times (it is cleared past twice the pool's size).
+                            if (waiting.Count > 2 * size + 64) throw new ReplayFormatException($"{line.Where}: 'bullets' gives more waiting copies than its pool of {size} can hold");
+                            waiting.Add(p);
+                            if (p == to) break;
+                        }
+                    }
+                    _bullets.Add(new BulletOrder(w[1], size, waiting));
+                    break;
+                }
+                case "pool":
+                    line.Count(2, "a template's name and how many copies its pool held");
+                    if (w[1].Length > 64 || !w[1].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') || _poolSizes.Any(p => p.Item1 == w[1]))
+                        throw new ReplayFormatException($"{line.Where}: 'pool' names a template once, not '{Q(w[1])}'");
+                    _poolSizes.Add((w[1], line.Whole(w[2], 100_000)));
                     break;
                 case "pooled":
                     line.Count(6, "a template's name, its pool's size, a copy's place, its velocity and its spin");
@@ -316,11 +406,13 @@ internal sealed class ReplayReader
             })
                 if (!given) throw new ReplayFormatException($"{where}: a replay of one run needs a '{name}' line in its header");
             if (mode is not ("classic" or "freestyle")) throw new ReplayFormatException($"{where}: a replay of one run is of classic or freestyle, not '{Q(mode)}'");
+            if (_restartSaid != (_restart is not null)) throw new ReplayFormatException($"{where}: a 'panel' line goes with 'entry restart', and only there");
             return new RunEntry
             {
                 Origin = _origin!.Value, Practice = _practice, Difficulty = _difficulty, Clock = _clock!.Value,
                 Random = _random!.Value, PlayRandom = _playRandom!.Value, VisualRandom = _visual!.Value, PatternClock = _pattern!.Value,
-                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag,
+                Restart = _restart, PointerTaken = _taken, Queued = _queued, Selected = _selected, Focused = _focused, ShipOff = _shipOff, Guns = _guns, Camera = _camera, VisualAt = _visualAt, Emitters = _emitters, WinElapsed = _winElapsed,
+                Pointer = _pointer, HeldKeys = _keys, HeldButtons = _buttons, Pad = _pad, PausedAtStart = _pausedAtStart, Pooled = _pooled, Countdowns = _countdowns, Drag = _drag, Laser = _laser, Bullets = _bullets, PoolSizes = _poolSizes,
             };
         }
     }
@@ -368,14 +460,17 @@ internal sealed class ReplayReader
             return v;
         }
 
-        public GameRandom.Position RandomState()
+        public GameRandom.Position RandomState() => RandomStateAs(Key);
+
+        // Four numbers after the first word; <paramref name="key"/> names the line in a message.
+        public GameRandom.Position RandomStateAs(string key)
         {
-            Count(4, "four numbers of 16 hexadecimal digits");
+            if (Words.Length != 5) throw new ReplayFormatException($"{Where}: '{key}' takes four numbers of 16 hexadecimal digits");
             var s = new ulong[4];
             for (int i = 0; i < 4; i++)
                 if (Words[i + 1].Length != 16 || !ulong.TryParse(Words[i + 1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out s[i]))
-                    throw new ReplayFormatException($"{Where}: '{Key}' takes four numbers of 16 hexadecimal digits");
-            if ((s[0] | s[1] | s[2] | s[3]) == 0) throw new ReplayFormatException($"{Where}: '{Key}' cannot be all zeros");
+                    throw new ReplayFormatException($"{Where}: '{key}' takes four numbers of 16 hexadecimal digits");
+            if ((s[0] | s[1] | s[2] | s[3]) == 0) throw new ReplayFormatException($"{Where}: '{key}' cannot be all zeros");
             return new GameRandom.Position(s[0], s[1], s[2], s[3]);
         }
 

@@ -1,13 +1,23 @@
 using System.Globalization;
+using Cloudburst.Game.Enemies;
 using Cloudburst.Game.Game;
 using Cloudburst.Game.Harness;
 using Cloudburst.Game.Patterns;
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Shell;
 
 namespace Cloudburst.Game.Replays;
 
 /// <summary>A run that has ended, with its replay; <see cref="FileName"/> is the name the records table gave it, if any.</summary>
-public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null);
+public sealed record RecordedRun(string Text, string Mode, int Score, bool Record, int StartFrame, int EndFrame, string? FileName = null)
+{
+    /// <summary>
+    /// For a replay of the run alone (format 2): makes the same run's replay as the whole play
+    /// session up to its end (format 1), to keep instead should the run's own replay not verify.
+    /// Safe to call from any thread, at any time later. Null for a replay that is already format 1.
+    /// </summary>
+    public Func<string>? WholeSession { get; init; }
+}
 
 /// <summary>
 /// Records a session of the game as replays. It sees every input event the harness applies and
@@ -17,13 +27,16 @@ public sealed record RecordedRun(string Text, string Mode, int Score, bool Recor
 /// replay. A run begun from the main menu's start effect is handed over as a replay of its own
 /// (format 2): what a fresh world needs to begin right there (<see cref="RunEntry"/>, taken from
 /// the last frames before play began), the run's lines from there, counted from there, and the
-/// checksums of its play alone. A restart (from a result or pause panel) begins in a state only
-/// the frames before it make: its replay begins at its stretch's entry (the mode press the
-/// restarts since go back to) and is watched from near its own start. A run with no entry (its
-/// start effect could not be entered, or a recording taken over from a whole session's replay)
-/// is handed over as the session's lines up to its end (format 1), as is the whole session
-/// (<see cref="EndSession"/>). Recording allocates nothing per frame once the buffer has grown to
-/// the session's size.
+/// checksums of its play alone. A restart (from the pause, game-over or win panel) is handed over
+/// the same way from the frame before it (what the last run left that the new one goes on with:
+/// the input under way, the ship's gun routines, beam, flame and camera, the bullets' order); one
+/// that cannot be entered there begins at its stretch's entry (the mode press the restarts since
+/// go back to) and is watched from near its own start. Each comes with the means to make the same
+/// run as the session's lines up to its end (<see cref="RecordedRun.WholeSession"/>), to keep
+/// instead should it not verify. A run with no entry (its start effect could not be entered, or
+/// a recording taken over from a whole session's replay) is handed over as the session's lines up
+/// to its end (format 1), as is the whole session (<see cref="EndSession"/>). Recording allocates
+/// nothing per frame once the buffer has grown to the session's size.
 /// </summary>
 public sealed class ReplayRecorder : IRunObserver
 {
@@ -68,12 +81,18 @@ public sealed class ReplayRecorder : IRunObserver
     // effect takes its entry from the older one.
     private Boundary _last, _beforeLast;
     private KestoTimer? _patternClock;
-    // Keys and pad buttons held as the events so far leave them, the pad's stick, and the last
-    // frame any of them changed.
+    // The bullet pool's waiting order as last read, and its change count then.
+    private List<BulletOrder> _bulletOrders = new();
+    private int _bulletsSeen = -1;
+    // Keys and pad buttons held as the events so far leave them (and as lists of their own,
+    // made again only when they change, for the frames' boundaries to hold), and the pad's stick.
     private readonly List<string> _keysHeld = new(), _buttonsHeld = new();
+    private string[] _keysNow = Array.Empty<string>(), _buttonsNow = Array.Empty<string>();
     private (float X, float Y) _pad;
-    private int _heldChanged = -1;
     private bool _pointerSeen;
+    // What the world's input held as the last frame ended (a restart's entry is there): the keys
+    // and buttons (copied when they change), the stick, the pointer states not yet taken in.
+    private readonly List<(bool Down, Vector2 Position)> _queuedAtEnd = new(4);
     // The entry the stretch of play since the last mode press began from: a restart goes on from
     // it, so its replay begins there too; null when there is none (until the next mode press).
     private RunStart? _chain;
@@ -213,7 +232,7 @@ public sealed class ReplayRecorder : IRunObserver
 
     public void OnInput(int frame, in InputEvent e)
     {
-        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(frame, e);
+        if (e.Kind is not (InputKind.Pointer or InputKind.FocusLost)) Hold(e);
         frame -= _origin;
         switch (e.Kind)
         {
@@ -253,9 +272,8 @@ public sealed class ReplayRecorder : IRunObserver
     }
 
     // What keys, buttons and the stick hold, for a run that begins a few frames from now.
-    private void Hold(int frame, in InputEvent e)
+    private void Hold(in InputEvent e)
     {
-        _heldChanged = frame;
         string name = e.Name;
         switch (e.Kind)
         {
@@ -265,6 +283,8 @@ public sealed class ReplayRecorder : IRunObserver
             case InputKind.PadButton: _buttonsHeld.RemoveAll(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)); break;
             case InputKind.PadAxis: _pad = (e.X, e.Y); break;
         }
+        if (!_keysNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keysHeld))) _keysNow = _keysHeld.ToArray();
+        if (!_buttonsNow.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buttonsHeld))) _buttonsNow = _buttonsHeld.ToArray();
     }
 
     // One line: the frame, the word, a name, then the point held in _x, _y when asked.
@@ -294,8 +314,12 @@ public sealed class ReplayRecorder : IRunObserver
         int local = frame - _origin;
         if (local % Replay.CheckEvery == 0) Check(local, _entry is null ? WorldChecksum.Of(game.World) : WorldChecksum.OfPlay(game.World));
         _framesEnd = _length;
-        if (_chain is { } chain && frame > chain.Entry.Origin && (frame - chain.Entry.Origin) % Replay.CheckEvery == 0)
-            chain.Checks.Add((frame - chain.Entry.Origin, WorldChecksum.OfPlay(game.World)));
+        if (_chain is { } chain) chain.CheckAt(frame, game.World);
+        if (_run is { } own && !ReferenceEquals(own, _chain))
+        {
+            own.CheckAt(frame, game.World);
+            own.WatchEmitters(frame, game.World);
+        }
         if (_endDue)
         {
             _endDue = false;
@@ -324,12 +348,30 @@ public sealed class ReplayRecorder : IRunObserver
         var screen = ui is not null && ui.World == world ? ui.screen : ScreenState.MainMenu;
         PatternClockState? pattern = null;
         // Only a run begun from the start effect needs the pattern clock, and only from its frames.
-        if (screen == ScreenState.StartEffect && _entry is null)
+        bool panel = IsRestartPanel(screen);
+        if ((screen == ScreenState.StartEffect || panel) && _entry is null)
         {
             if (_patternClock is null || _patternClock.Gone) _patternClock = world.FindObjectOfType<KestoTimer>();
             if (_patternClock is { } t) pattern = new PatternClockState(t._LastTime, t._DeltaTime, t._FrameCount, t._Pausing);
         }
-        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y);
+        var input = world.Input;
+        if (panel) input.CopyPendingPointer(_queuedAtEnd);
+        // The beam as the frame left it: the run's start (or a restart) puts it away before the entry is taken.
+        var laser = (screen == ScreenState.StartEffect || panel) && _entry is null && ui?.player is { } ship ? ShipLaser.Of(ship) : null;
+        // The bullet pool's order as the frame left it (the run's first shots take from it before
+        // the entry is taken), read again only when the pool has changed: once a run.
+        if (screen == ScreenState.StartEffect && _entry is null && KestoObjectPool.Peek(world) is { } bullets && bullets.Changes != _bulletsSeen)
+        {
+            _bulletsSeen = bullets.Changes;
+            _bulletOrders = bullets.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList();
+        }
+        return new Boundary(frame, world.Time.Snapshot(), world.Random.State, world.VisualRandom.State, pattern, screen, _length, _pointerSeen, _held, _x, _y,
+            _keysNow, _buttonsNow, _pad, laser, _bulletOrders)
+        {
+            Taken = input.pointerKnown ? (input.pointerHeld, input.pointerPosition.X, input.pointerPosition.Y) : null,
+            Selected = world.UI.Selected?.gameObject.Name, Focused = world.UI.Focused?.gameObject.Name,
+            ShipOff = ui?.player is { } gone && !gone.gameObject.activeSelf,
+        };
     }
 
     // A run that begins at this frame from the start effect: its entry is the frame two before,
@@ -338,7 +380,7 @@ public sealed class ReplayRecorder : IRunObserver
     {
         var b = _beforeLast;
         if (_entry is not null || _last.Screen != ScreenState.StartEffect || b.Screen != ScreenState.StartEffect
-            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern || _heldChanged >= b.Frame)
+            || b.Frame != frame - RunEntry.PlayBegins || b.Pattern is not { } pattern)
             return null;
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
@@ -348,10 +390,13 @@ public sealed class ReplayRecorder : IRunObserver
             {
                 Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
-                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = _keysHeld.ToList(), HeldButtons = _buttonsHeld.ToList(), Pad = _pad,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
                 Pooled = PooledMotions(world),
+                PoolSizes = PoolSizes(world),
                 Countdowns = _game.Session.UI?.player is { } ship ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
                 Drag = _game.Session.UI?.player is { } dragged ? ShipDrag.Of(dragged) : null,
+                Laser = b.Laser,
+                Bullets = b.Bullets,
             },
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
@@ -361,6 +406,65 @@ public sealed class ReplayRecorder : IRunObserver
             MergedFrom = _merged.Count,
         };
     }
+
+    private static bool IsRestartPanel(ScreenState s) => s is ScreenState.Paused or ScreenState.GameOver or ScreenState.Won;
+
+    // A restart in this frame, from a panel: its entry is where the last frame left the world,
+    // just before this frame's input restarted. Null when it cannot be entered there.
+    private RunStart? RestartEntryOf(int frame)
+    {
+        var b = _last;
+        if (_entry is not null || b.Frame != frame - 1 || !IsRestartPanel(b.Screen) || b.Pattern is not { } pattern
+            || !IsName(b.Selected) || !IsName(b.Focused))
+            return null;
+        var world = _game.World;
+        var choices = GameSession.Of(world).Choices;
+        var ship = _game.Session.UI?.player;
+        var guns = new List<(int, ShotRoutinePhase)>();
+        if (ship is not null)
+        {
+            var ctrls = ship.gameObject.GetComponentsInChildren<KestoShotCtrl>(includeInactive: true);
+            for (int i = 0; i < ctrls.Count; i++)
+            {
+                if (ctrls[i].RoutinePhases() is not { } phases) return null;
+                foreach (var phase in phases) guns.Add((i, phase));
+            }
+        }
+        // The last run's effects still emitting: they go on drawing from the visual random source.
+        var emitters = world.FindObjectsOfType<ParticleSystem>().Where(p => p.isEmitting && p.emissionRate > 0f && !p.looping).ToList();
+        return new RunStart
+        {
+            Emitters = emitters.Count > 0 ? emitters : null,
+            Entry = new RunEntry
+            {
+                Origin = b.Frame, Restart = b.Screen, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
+                Random = b.Random, PlayRandom = b.Random, VisualRandom = b.Visual, PatternClock = pattern,
+                Pointer = b.PointerSeen ? (b.Held, b.X, b.Y) : null, HeldKeys = b.Keys, HeldButtons = b.Buttons, Pad = b.Pad,
+                // The copies the restart has just put away are in the pools already, as a fresh world's restart leaves them.
+                Pooled = PooledMotions(world), PoolSizes = PoolSizes(world),
+                Countdowns = ship is not null ? ShipCountdowns.Running(ship) : new List<(string, float)>(),
+                Drag = ship is not null ? ShipDrag.Of(ship) : null,
+                PointerTaken = b.Taken, Queued = _queuedAtEnd.Select(q => (q.Down, q.Position.X, q.Position.Y)).ToList(),
+                Selected = b.Selected, Focused = b.Focused, ShipOff = b.ShipOff, Guns = guns,
+                Camera = CameraShake.Of(ship?.GetComponent<ShakeCamera>()),
+                Emitters = ship is not null ? ShipEmitter.Of(ship.gameObject) : new List<ShipEmitter>(),
+                WinElapsed = b.Screen == ScreenState.Won ? world.FindObjectOfType<WinEnding>(includeInactive: true)?.elapsed : null,
+                // The beam as earlier runs left it (the restart has put it away since), and the
+                // bullets the restart has just put away, in the order they wait.
+                Laser = b.Laser,
+                Bullets = KestoObjectPool.Peek(world) is { } pool ? pool.WaitingOrders().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList() : new List<BulletOrder>(),
+            },
+            BodyAt = b.BodyAt,
+            Prefs = Replay.Snapshot(world.Services.Preferences),
+            Play = Replay.Snapshot(GameSession.Of(world).Settings),
+            Records = _records.WatchableRows(),
+            Reached = GameSession.Of(world).Practice.Reached,
+            MergedFrom = _merged.Count,
+        };
+    }
+
+    // A control's name a replay can carry (or none).
+    private static bool IsName(string? name) => name is null || (name.Length is > 0 and <= 64 && name.All(char.IsAsciiLetterOrDigit));
 
     // Play begins at "=> 02" (a mode press after its start effect, or a restart); the menu comes back at "=> 11".
     private void OnLine(int frame, string line)
@@ -372,7 +476,7 @@ public sealed class ReplayRecorder : IRunObserver
             // From the start effect a run has an entry of its own (or none when it cannot be
             // entered); any other start is a restart, which goes on from its stretch's entry.
             _startingIsNew = _last.Screen == ScreenState.StartEffect;
-            _starting = _startingIsNew ? EntryOf(frame) : _chain;
+            _starting = _startingIsNew ? EntryOf(frame) : RestartEntryOf(frame) ?? _chain;
         }
         else if (line == "=> 11")
         {
@@ -409,11 +513,14 @@ public sealed class ReplayRecorder : IRunObserver
         bool record = SetRecord();
         int watch = Math.Max(_lastRunEnd, _runStart - WatchLead);
         _lastRunEnd = frame;
+        // A restart entered at its own frame is watched from there.
+        if (_run?.Entry.Restart is not null) watch = _run.Entry.Origin;
         string text = _run is { } run ? ComposeRun(run, frame, record, watch) : Compose(frame, _runMode, _runControl, _score, record, watch);
+        var whole = _run is null ? null : SessionUpTo(frame, record, watch);
         _run = null;
         // The records table named this run's replay when the run went into it.
         string? name = _records.LinksGiven != _linksBefore ? _records.LastLink : null;
-        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name));
+        RunEnded?.Invoke(new RecordedRun(text, _runMode, _score, record, _runStart, frame, name) { WholeSession = whole });
     }
 
     /// <summary>
@@ -434,6 +541,24 @@ public sealed class ReplayRecorder : IRunObserver
     // Events applied after the last frame ran shape only frames to come, so they are left out.
     private string Compose(int end, string mode, string control, int score, bool record, int watch)
     {
+        var (header, length, last) = SessionParts(end, mode, control, score, record, watch);
+        // One string of the replay's length, straight from the buffer: a long session's run ends
+        // make no copies of its body beside it.
+        return string.Concat(header.AsSpan(), _body.AsSpan(0, length), last.AsSpan());
+    }
+
+    // The whole session's replay up to this frame, made when asked: its header and last check are
+    // taken now, its body is the buffer's first part as it stands, which later frames only add to
+    // (a buffer that grows is copied, the old one left as it was).
+    private Func<string> SessionUpTo(int end, bool record, int watch)
+    {
+        var (header, length, last) = SessionParts(end, _runMode, _runControl, _score, record, watch);
+        var body = _body;
+        return () => string.Concat(header.AsSpan(), body.AsSpan(0, length), last.AsSpan());
+    }
+
+    private (string Header, int Length, string Last) SessionParts(int end, string mode, string control, int score, bool record, int watch)
+    {
         end -= _origin;
         string header = new ReplayHeader
         {
@@ -445,9 +570,7 @@ public sealed class ReplayRecorder : IRunObserver
         var c = CultureInfo.InvariantCulture;
         ulong sum = _entry is null ? WorldChecksum.Of(_game.World) : WorldChecksum.OfPlay(_game.World);
         string last = end > 0 && end % Replay.CheckEvery == 0 ? "" : end.ToString(c) + " check " + sum.ToString("x16", c) + "\n";
-        // One string of the replay's length, straight from the buffer: a long session's run ends
-        // make no copies of its body beside it.
-        return string.Concat(header.AsSpan(), _body.AsSpan(0, _framesEnd), last.AsSpan());
+        return (header, _framesEnd, last);
     }
 
     // A run's own replay: its header, the session's lines from the entry to the run's end with
@@ -546,8 +669,28 @@ public sealed class ReplayRecorder : IRunObserver
         return list;
     }
 
+    // The pools' other templates that hold copies, with how many (as the lines of copies that wait moving count them).
+    private static List<(string, int)> PoolSizes(World world)
+    {
+        var list = new List<(string, int)>();
+        foreach (var (template, copies) in world.Pool.Lists())
+        {
+            if (copies.Count > 0 && !copies.Any(c => !c.activeSelf && c.GetComponent<Rigidbody2D>() is { } body && (body.velocity != default || body.angularVelocity != 0f)))
+                list.Add((template.Name, copies.Count));
+        }
+        return list;
+    }
+
     private readonly record struct Boundary(int Frame, GameTime.State Clock, GameRandom.Position Random, GameRandom.Position Visual,
-        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y);
+        PatternClockState? Pattern, ScreenState Screen, int BodyAt, bool PointerSeen, bool Held, float X, float Y,
+        string[] Keys, string[] Buttons, (float X, float Y) Pad, ShipLaser? Laser, List<BulletOrder> Bullets)
+    {
+        // As the world's input had taken it in (origin bottom left), what the pointer and keys would press, whether the ship was out.
+        public (bool Held, float X, float Y)? Taken { get; init; }
+        public string? Selected { get; init; }
+        public string? Focused { get; init; }
+        public bool ShipOff { get; init; }
+    }
 
     /// <summary>A run begun from the start effect: its entry, what the header carries as it began, and its play's checksums.</summary>
     private sealed class RunStart
@@ -560,5 +703,24 @@ public sealed class ReplayRecorder : IRunObserver
         public required int Reached;
         public required int MergedFrom;
         public readonly List<(int Frame, ulong Sum)> Checks = new();
+
+        // A restart's: the last run's effects still emitting, until none is.
+        public List<ParticleSystem>? Emitters;
+
+        // The frame by whose end the last run's effects have all stopped emitting, and the visual random source there.
+        public void WatchEmitters(int frame, World world)
+        {
+            if (Emitters is not { } list) return;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].isEmitting && list[i].isActiveAndEnabled && !list[i].gameObject.IsDestroyed) return;
+            Emitters = null;
+            Entry = Entry with { VisualAt = (frame - Entry.Origin, world.VisualRandom.State) };
+        }
+
+        // The play's checksum every so many frames from the entry.
+        public void CheckAt(int frame, World world)
+        {
+            if (frame > Entry.Origin && (frame - Entry.Origin) % Replay.CheckEvery == 0) Checks.Add((frame - Entry.Origin, WorldChecksum.OfPlay(world)));
+        }
     }
 }

@@ -71,6 +71,31 @@ public sealed class InputState
 
     public void QueueFocusLost() => _focusLostQueued = true;
 
+    /// <summary>The pointer states queued for the frames to come, oldest first (origin bottom left), copied into <paramref name="into"/>.</summary>
+    public void CopyPendingPointer(List<(bool Down, Vector2 Position)> into)
+    {
+        into.Clear();
+        foreach (var e in _pointerEvents) into.Add(e);
+    }
+
+    /// <summary>
+    /// Sets what the frames so far left: the pointer (held, where, whether any event came), the
+    /// pointer states still queued (origin bottom left) and the keys and pad buttons held, none
+    /// of them counting as pressed in the next frame. A replay begins a fresh world's input here
+    /// where the recorded session's input stood.
+    /// </summary>
+    public void Restore(bool held, Vector2 position, bool known, IReadOnlyList<(bool Down, Vector2 Position)> pending,
+        IEnumerable<string> keysHeld, IEnumerable<string> padHeld)
+    {
+        (pointerHeld, pointerPosition, pointerKnown) = (held, position, known);
+        _pointerEvents.Clear();
+        foreach (var e in pending) _pointerEvents.Enqueue(e);
+        _keysHeld.Clear();
+        foreach (var k in keysHeld) _keysHeld.Add(k);
+        _padHeld.Clear();
+        foreach (var b in padHeld) _padHeld.Add(b);
+    }
+
     /// <summary>Whether the key went down in this frame.</summary>
     public bool GetKeyDown(string keyName) => Contains(_keysThisFrame, keyName);
 

@@ -46,6 +46,17 @@ public sealed class ParticleSystem : Component
     private bool _playing;
 
     public bool isPlaying => _playing;
+
+    /// <summary>
+    /// Whether it plays, how far into its emission time, and the part-particle its rate has
+    /// carried over: with each particle's age and life, what decides how many it emits and
+    /// when. A replay sets a fresh world's effect as a session's long play left it.
+    /// </summary>
+    public (bool Playing, float PlayTime, float Carry) Emission
+    {
+        get => (_playing, _playTime, _emitCarry);
+        set => (_playing, _playTime, _emitCarry) = value;
+    }
     public bool isEmitting => _playing && (looping || _playTime < duration);
 
     // A copy gets its own room for particles while it is made (ahead of need, when made on the

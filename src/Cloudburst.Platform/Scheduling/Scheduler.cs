@@ -15,6 +15,8 @@ public sealed class Coroutine
     internal Func<bool>? Until;
     internal bool Done;
     internal int MinFrame;
+    // The frame it was started in.
+    internal int StartedIn;
     public bool IsRunning => !Done;
 }
 
@@ -240,6 +242,7 @@ public sealed class Scheduler
             return false;
         }
         _running.Add(c);
+        c.StartedIn = _world.Time.frameCount;
         Advance(c);
         return true;
     }
@@ -263,6 +266,24 @@ public sealed class Scheduler
     {
         if (c is null) return;
         c.Done = true;
+    }
+
+    /// <summary>
+    /// The routines running for <paramref name="owner"/>, in the order they run: each one as it
+    /// was started (the bottom of its stack) and the step it stands at (the top), leaving out those started in this frame. A
+    /// replay reads where a run's lasting routines stood as the last frame ended, to begin a fresh world's there.
+    /// </summary>
+    public void RoutinesOf(Component owner, List<(IEnumerator Routine, IEnumerator Step)> into)
+    {
+        into.Clear();
+        int frame = _world.Time.frameCount;
+        foreach (var c in _running)
+        {
+            if (c.Done || c.Owner != owner || c.Stack.Count == 0 || c.StartedIn == frame) continue;
+            IEnumerator top = c.Stack.Peek(), bottom = top;
+            foreach (var step in c.Stack) bottom = step;
+            into.Add((bottom, top));
+        }
     }
 
     public void StopAll(Component owner)

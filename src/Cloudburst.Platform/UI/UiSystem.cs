@@ -23,6 +23,15 @@ public sealed class UiSystem
     /// <summary>The element being pressed, or null ("a UI element is selected").</summary>
     public UiElement? Selected { get; private set; }
     public bool IsElementSelected => Selected is not null;
+
+    /// <summary>Makes <paramref name="e"/> the element being pressed, as a press on it would (a replay begins a fresh world mid-press).</summary>
+    public void Select(UiElement? e)
+    {
+        if (Selected is UiButton was) was.IsPressed = false;
+        Selected = e;
+        if (e is UiButton b) b.IsPressed = true;
+        if (e is UiSlider s) s.IsPressed = true;
+    }
     /// <summary>The control that the keys or the pad would press (menus); null when none.</summary>
     public UiElement? Focused { get; set; }
     /// <summary>Whether the focus ring is drawn: after the keys or the pad moved or used the focus, until the pointer is used.</summary>

@@ -114,6 +114,44 @@ public sealed class WatchRowHostTests : IDisposable
     }
 
     [Fact]
+    public void Each_kept_run_is_played_again_and_one_that_does_not_verify_is_kept_as_its_whole_session_with_a_note()
+    {
+        var plan = Plan(_library);
+        var said = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(said);
+        try
+        {
+            using var game = plan.StartGame(plan.NewServices());
+            Assert.True(game.StepUntil(() => game.IsControlShown("PressedButtonClassic"), 600));
+            foreach (bool cheat in new[] { false, true })
+            {
+                game.Press("PressedButtonClassic");
+                Assert.True(game.StepUntil(() => game.Playing, 600));
+                game.Step(120);
+                // A score no input made: the run's own replay cannot come out as recorded.
+                if (cheat) Cloudburst.Game.Player.PlaneController.Instance!.coin += 50;
+                game.Step(120);
+                game.Key("P");
+                game.Step(3);
+                game.Press("PressedButtonHomePausePanel");
+                Assert.True(game.StepUntil(() => game.MenuShown, 600));
+            }
+            plan.FinishRecording();
+            Assert.Equal(0, plan.Checks.Finish(TimeSpan.FromMinutes(2)));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(2, plan.Kept.Count);
+        Assert.Equal((2, 1), (plan.Checks.Checked, plan.Checks.Replaced));
+        Assert.Equal(Replay.FormatVersion, Replay.Load(plan.Kept[0]).Format);
+        Assert.Equal(Replay.SessionFormat, Replay.Load(plan.Kept[1]).Format);
+        Assert.Contains($"cloudburst: the kept replay {Path.GetFileName(plan.Kept[1])} did not verify on its own (the replay diverged at frame", said.ToString());
+    }
+
+    [Fact]
     public void A_run_is_kept_under_the_name_its_row_gave_it_and_rows_keep_their_replays_from_pruning()
     {
         var start = new DateTime(2026, 12, 1, 10, 0, 0);
