@@ -12,7 +12,9 @@ namespace Cloudburst.Benchmarks;
 /// frames and over the steady ones (frames in which no pool made a new object, routine record or
 /// pattern wait: pools that grow to the first waves' peaks are counted apart, as growth frames);
 /// then every frame of a 20-level Classic run played by the balance bot (the ship invulnerable) and
-/// of ten minutes of Freestyle, growth frames included, each in a fresh game; with --window those
+/// of ten minutes of Freestyle, growth frames included, each in a fresh game (the Classic run
+/// twice: the second with the desktop's own files, the preferences saved at the mode press and
+/// written on their own thread, as the window's game keeps them); with --window those
 /// frames are drawn and presented as the host does it and whole frames are timed too.
 /// </summary>
 public sealed class ScreensBenchmark : IBenchmark
@@ -65,11 +67,39 @@ public sealed class ScreensBenchmark : IBenchmark
             }
             Console.WriteLine($"classic run: {classic.Frames} frames to level {(UIManager.Instance?.genEnemy_Left?.level ?? 0) + 1}; {classic.Report()}");
         }
+        if (TypeTestEntries() is { } entries) Program.Figure("type_test_table_entries", entries, "entries");
         Program.Figure("run_alloc_bytes_per_frame", classic.PerFrame, "bytes");
         Program.Figure("run_alloc_frames", classic.AllocatingFrames, "frames");
         Program.Figure("run_frames", classic.Frames, "frames");
         classic.Times("run");
         classic.Drawing("run");
+
+        // The same run with the desktop's own files (preferences written on their own thread, the
+        // settings, the records and the practice progress beside them) in a fresh folder: the mode
+        // press saves the preferences, and every frame from it on is counted.
+        string folder = Path.Combine(Path.GetTempPath(), "cloudburst-screens-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        var filed = new RunCount(window);
+        try
+        {
+            using (var run = ReadyAtMenu(new HeadlessOptions { Seed = 1, PreferencesPath = Path.Combine(folder, "preferences.txt"), PreferencesInBackground = true }))
+            {
+                var bot = new BotPilot(run, levels: ClassicLevels);
+                while (!bot.Done && run.Frame < 2_000_000)
+                {
+                    bot.Step();
+                    filed.Step(run);
+                }
+                Console.WriteLine($"classic run with the desktop's files: {filed.Frames} frames; {filed.Report()}");
+            }
+            Console.WriteLine($"preferences written: {string.Join(" | ", File.ReadAllLines(Path.Combine(folder, "preferences.txt")).Skip(1))}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        Program.Figure("file_store_run_alloc_bytes_per_frame", filed.PerFrame, "bytes");
+        Program.Figure("file_store_run_alloc_frames", filed.AllocatingFrames, "frames");
 
         var free = new RunCount(window);
         using (var run = ReadyAtMenu())
@@ -85,10 +115,20 @@ public sealed class ScreensBenchmark : IBenchmark
         free.Drawing("freestyle");
     }
 
+    /// <summary>
+    /// Entries in the runtime's table of type-test answers (full at 4,096: the scene fills it while
+    /// loading, so that its doubling never lands in a frame of play), or null on a runtime that keeps
+    /// it elsewhere. Each entry is six ints, after one entry of the table's own.
+    /// </summary>
+    private static int? TypeTestEntries() =>
+        typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")
+            ?.GetField("s_table", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+            ?.GetValue(null) is int[] table ? table.Length / 6 - 1 : null;
+
     /// <summary>A fresh game (the ship invulnerable) stepped through its loading screen to the main menu.</summary>
-    private static HeadlessGame ReadyAtMenu()
+    private static HeadlessGame ReadyAtMenu(HeadlessOptions? options = null)
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1 });
+        var game = HeadlessGame.Start(options ?? new HeadlessOptions { Seed = 1 });
         GameSession.Of(game.World).StartOptions.Invulnerable = true;
         if (!game.StepUntil(() => game.IsControlShown("PressedButtonFreestyle"), 1000)) throw new InvalidOperationException("the main menu never came up");
         return game;

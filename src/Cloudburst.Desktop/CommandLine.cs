@@ -141,7 +141,9 @@ public static class CommandLine
         };
 
     /// <summary>The usage text: every option with its value and lines, then the keys.</summary>
-    public static readonly string Usage = BuildUsage();
+    // Made when asked (--help, the tests), not at every start.
+    public static string Usage => _usage ??= BuildUsage();
+    private static string? _usage;
 
     // The options' lines start in this column; a longer head leaves two spaces before them.
     private const int HelpColumn = 21;
@@ -192,7 +194,8 @@ public static class CommandLine
         return Set(o);
     }
 
-    private static readonly string ShortForms = string.Join(" and ", Options.Where(o => o.Short is not null).Select(o => o.Short).Order(StringComparer.Ordinal));
+    // Only an unexpected argument's message names them.
+    private static string ShortForms => string.Join(" and ", Options.Where(o => o.Short is not null).Select(o => o.Short).Order(StringComparer.Ordinal));
 
     // The option an argument names (its short form stands for the long one), and a value given
     // after '=' in the same argument.

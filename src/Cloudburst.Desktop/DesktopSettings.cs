@@ -1,4 +1,3 @@
-using System.Buffers;
 using Cloudburst.Platform.Host;
 
 namespace Cloudburst.Desktop;
@@ -24,12 +23,19 @@ public static class DesktopSettings
         [StoreWebPage] = SystemAddressOpener.DefaultStoreWebPage,
     };
 
-    // Plain character sets rather than patterns: this file is read before the window opens, and
-    // the pattern engine's first use would hold the window up by a few milliseconds.
-    private static readonly SearchValues<char> DigitChars = SearchValues.Create("0123456789");
-    private static readonly SearchValues<char> PackageIdChars = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._");
+    // Plain loops rather than patterns or search sets: this file is read before the window opens,
+    // and either one's first use is compiled then (the search sets' code is generic), which held
+    // the window up by several milliseconds.
+    private static bool IsDigit(char c) => c is >= '0' and <= '9';
+    private static bool IsPackageIdChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or '_';
 
-    private static bool AllOf(string value, SearchValues<char> allowed) => value.Length > 0 && !value.AsSpan().ContainsAnyExcept(allowed);
+    private static bool AllOf(string value, Func<char, bool> allowed)
+    {
+        if (value.Length == 0) return false;
+        foreach (char c in value)
+            if (!allowed(c)) return false;
+        return true;
+    }
 
     /// <summary>Reads the settings file; <paramref name="problems"/> gets one message per fault.</summary>
     public static Dictionary<string, string> Load(string path, List<string> problems)
@@ -54,8 +60,8 @@ public static class DesktopSettings
         {
             string? fault = key switch
             {
-                AdsGameId when !AllOf(value, DigitChars) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
-                PackageId when !AllOf(value, PackageIdChars) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
+                AdsGameId when !AllOf(value, IsDigit) => $"'{Echo.Clip(value)}' is not an advertising game id (digits only)",
+                PackageId when !AllOf(value, IsPackageIdChar) => $"'{Echo.Clip(value)}' is not a package id (letters, digits, dots and underscores)",
                 StoreWebPage when !SystemAddressOpener.TryBuildStoreWebPage("market://details?id=a", value, out _) => $"'{Echo.Clip(value)}' is not an https address to put the package id after",
                 _ => null,
             };

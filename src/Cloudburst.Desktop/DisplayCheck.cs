@@ -7,11 +7,13 @@ namespace Cloudburst.Desktop;
 /// starting it with no X display, an X server without OpenGL (GLX) or no OpenGL library ends in a
 /// native crash instead of an error.
 /// </summary>
-internal static class DisplayCheck
+internal static partial class DisplayCheck
 {
     public const string Advice = "run with --headless (and --frames N or --script FILE) to play without a window";
 
     /// <summary>What the system lacks for a window, or null when nothing is known to be missing.</summary>
+    // The library found is let go again: the window opens OpenGL through another one of its
+    // libraries, so keeping this one loaded would only cost its pages (about 0.4 MiB).
     public static string? Missing() =>
         OperatingSystem.IsLinux() ? Missing(Environment.GetEnvironmentVariable, ProbeX, name => NativeLibrary.TryLoad(name, out var h) && Free(h)) : null;
 
@@ -43,14 +45,16 @@ internal static class DisplayCheck
         return true;
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
+    // Marshalled by generated code, compiled ahead of time with the rest: no stub is made at run
+    // time before the window opens.
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 
     private static (string?, bool) ProbeX()
     {

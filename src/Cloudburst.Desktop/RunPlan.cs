@@ -85,6 +85,7 @@ internal sealed class RunPlan
         PreferencesPath = preferences,
         ReplayFolder = Library?.Folder,
         PreferencesReport = m => Console.Error.WriteLine($"cloudburst: {m}"),
+        PreferencesInBackground = true,
         SkipLoading = false,
         Gallery = Options.Gallery,
         EchoTrace = Options.Trace,
@@ -280,6 +281,7 @@ internal static class HeadlessRunner
         if (bot is not null)
             Console.WriteLine($"bot: {(bot.Done ? "left the run" : "still playing")} at frame {game.Frame}, level {game.Level}, score {game.Score}");
         game.World.Services.Preferences.Save();
+        game.World.Services.Preferences.Flush();
         if (skipped > 0)
             Console.Error.WriteLine($"headless run: {skipped} screenshot event{(skipped == 1 ? " was" : "s were")} skipped (there is no window to draw in)");
         return 0;

@@ -24,11 +24,38 @@ internal sealed class RealInput
     private const int Pad = 0;
 
     /// <summary>Keys the game hears: every key, since any may be bound to an action, by the names it knows them by.</summary>
-    private static readonly KeyboardKey[] GameKeys = InputNames.Keys.Select(n => Enum.Parse<KeyboardKey>(n)).ToArray();
-    private static readonly string[] KeyNames = GameKeys.Select(k => k.ToString()).ToArray();
+    // These tables are made before the window opens, so they are made with plain loops and the
+    // untyped enum calls: code generic over the window library's enums is not compiled ahead of
+    // time, and compiling it held the window back by about 10 ms.
+    private static readonly KeyboardKey[] GameKeys = KeysNamed(InputNames.Keys);
+    private static readonly string[] KeyNames = NamesOf(GameKeys);
 
-    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
-    private static readonly string[] PadNames = PadButtons.Select(b => b.ToString()).ToArray();
+    private static readonly GamepadButton[] PadButtons = PadButtonsButUnknown();
+    private static readonly string[] PadNames = NamesOf(PadButtons);
+
+    private static KeyboardKey[] KeysNamed(IReadOnlyList<string> names)
+    {
+        var keys = new KeyboardKey[names.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = (KeyboardKey)Enum.Parse(typeof(KeyboardKey), names[i]);
+        return keys;
+    }
+
+    private static GamepadButton[] PadButtonsButUnknown()
+    {
+        var all = (GamepadButton[])Enum.GetValues(typeof(GamepadButton));
+        var buttons = new GamepadButton[all.Length - 1];
+        int n = 0;
+        foreach (var b in all)
+            if (b != GamepadButton.Unknown) buttons[n++] = b;
+        return buttons;
+    }
+
+    private static string[] NamesOf(Array values)
+    {
+        var names = new string[values.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = values.GetValue(i)!.ToString()!;
+        return names;
+    }
     private static int FirstPad => FirstKey + GameKeys.Length;
 
     /// <summary>Keys of the replay viewer (pause, step, speed, stop), counted as pressed between frames.</summary>

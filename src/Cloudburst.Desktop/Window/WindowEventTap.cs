@@ -30,35 +30,51 @@ internal static unsafe class WindowEventTap
     /// <summary>Who hears the events: a mouse button (Raylib's number) going down or up, the focus, minimising.</summary>
     public sealed record Listener(Action<int, bool> Button, Action<bool> Focus, Action<bool> Iconify);
 
-    /// <summary>Puts the tap in front of the window's callbacks; null on success, else the reason it was not.</summary>
-    public static string? TryInstall(Listener listener)
+    /// <summary>The window layer's three callback setters in this process, or why they could not be found.</summary>
+    public sealed record Setters(nint Button, nint Focus, nint Iconify);
+
+    /// <summary>
+    /// Finds the setters in the native library's symbol table. It needs no window (only the loaded
+    /// library and its file), so the host looks while the window opens, on a worker.
+    /// </summary>
+    public static (Setters? Found, string? Problem) FindSetters()
     {
-        if (!OperatingSystem.IsLinux()) return "the event tap is built for Linux only";
+        if (!OperatingSystem.IsLinux()) return (null, "the event tap is built for Linux only");
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return "the native library was not found";
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return "the native library has no InitWindow";
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return (null, "the native library was not found");
+            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return (null, "the native library has no InitWindow");
             string? path = MappedFile(initWindow);
-            if (path is null) return "the native library's file was not found among the process's mappings";
+            if (path is null) return (null, "the native library's file was not found among the process's mappings");
             var symbols = FunctionSymbols(File.ReadAllBytes(path), ButtonSetter, FocusSetter, IconifySetter, "InitWindow");
             if (symbols is null || symbols.Count < 4)
-                return "the native library has no symbol table entries for the window layer's callback setters";
+                return (null, "the native library has no symbol table entries for the window layer's callback setters");
             nint bias = initWindow - (nint)symbols["InitWindow"];
-            nint window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return "there is no window";
-            _listener = listener;
-            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[ButtonSetter]);
-            var setFocus = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[FocusSetter]);
-            var setIconify = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols[IconifySetter]);
-            _previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            _previousFocus = (delegate* unmanaged[Cdecl]<nint, int, void>)setFocus(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnFocus);
-            _previousIconify = (delegate* unmanaged[Cdecl]<nint, int, void>)setIconify(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnIconify);
-            return null;
+            return (new Setters(bias + (nint)symbols[ButtonSetter], bias + (nint)symbols[FocusSetter], bias + (nint)symbols[IconifySetter]), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException)
         {
-            return e.Message;
+            return (null, e.Message);
         }
+    }
+
+    /// <summary>Puts the tap in front of the window's callbacks; null on success, else the reason it was not.</summary>
+    public static string? TryInstall(Listener listener) => TryInstall(FindSetters(), listener);
+
+    /// <summary>As <see cref="TryInstall(Listener)"/>, with the setters already looked for (<see cref="FindSetters"/>); on the window's thread, once it is open.</summary>
+    public static string? TryInstall((Setters? Found, string? Problem) setters, Listener listener)
+    {
+        if (setters.Found is not { } found) return setters.Problem;
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return "there is no window";
+        _listener = listener;
+        var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.Button;
+        var setFocus = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.Focus;
+        var setIconify = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.Iconify;
+        _previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        _previousFocus = (delegate* unmanaged[Cdecl]<nint, int, void>)setFocus(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnFocus);
+        _previousIconify = (delegate* unmanaged[Cdecl]<nint, int, void>)setIconify(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnIconify);
+        return null;
     }
 
     // Raylib's handler runs first, so that its state (and the pointer position) are current when

@@ -22,7 +22,8 @@ internal sealed class WindowHost
 {
     private readonly RunPlan _plan;
     private readonly StartupClock _clock;
-    private readonly RealInput _input = new();
+    // Made on a worker while the window opens (its key and button tables), set before the window is used.
+    private RealInput _input = null!;
     private readonly WindowEventLatch _events = new();
     private int _failedShots;
     // The replay being watched (--replay, or the menu's "watch last run"), else null.
@@ -113,22 +114,30 @@ internal sealed class WindowHost
         // begun at once on a worker of their own, so that they are made while the window opens and
         // the loading screen finds them ready; the same code makes the same samples either way.
         _ = Task.Run(GameBootstrap.MadeAssets);
-        // The atlas of the game's pictures is packed there too, once its loading frames are run;
-        // this thread only puts it in the GL.
-        var atlas = new SpriteAtlas { Report = m => Console.Error.WriteLine(m) };
+        // The atlas (and its own small pictures) is made on a worker too, and the game's pictures
+        // are packed there once its loading frames are run; this thread only puts it in the GL.
+        var making = Task.Run(() => new SpriteAtlas { Report = m => Console.Error.WriteLine(m) });
+        var input = Task.Run(() => new RealInput());
+        // The event tap's setters are looked up in the native library's file meanwhile, too.
+        var tapSetters = Task.Run(WindowEventTap.FindSetters);
         var starting = Task.Run(() =>
         {
-            var started = _plan.Replay is { } replay ? Watch(replay, services) : LoadAhead(_plan.StartGame(services));
-            atlas.Prepare(started.World.Assets);
-            return started;
+            var watch = _plan.Replay is { } replay ? NewWatch(replay, services) : null;
+            var started = watch?.Game ?? LoadAhead(_plan.StartGame(services));
+            making.GetAwaiter().GetResult().Prepare(started.World.Assets);
+            // The game is this thread's no longer: from here on the window's thread steps it.
+            World.ForgetCurrent();
+            return (Game: started, Watch: watch);
         });
         if (!OpenWindow())
         {
-            starting.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            starting.ContinueWith(t => t.Result.Game.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return Program.NoDisplay;
         }
         _clock.Mark("window open");
-        _tapProblem = WindowEventTap.TryInstall(new(_input.ButtonEvent, _events.Focus, _events.Iconify));
+        var atlas = making.GetAwaiter().GetResult();
+        _input = input.GetAwaiter().GetResult();
+        _tapProblem = WindowEventTap.TryInstall(tapSetters.GetAwaiter().GetResult(), new(_input.ButtonEvent, _events.Focus, _events.Iconify));
         var screen = new GameScreen(atlas);
         HeadlessGame? game = null;
         try
@@ -136,7 +145,7 @@ internal sealed class WindowHost
             // The first picture goes up before anything heavy (sound, art, the scene) is waited for.
             Frame(screen, null);
             _clock.Mark("first frame");
-            game = starting.GetAwaiter().GetResult();
+            (game, _watch) = starting.GetAwaiter().GetResult();
             _game = game;
             audio.Open();
             _clock.Mark("sound device");
@@ -203,9 +212,11 @@ internal sealed class WindowHost
 
     private HeadlessGame Watch(Replay replay, Services services)
     {
-        _watch = new ReplayWatch(new ReplayPlayer(replay, services, _plan.Options.Trace));
+        _watch = NewWatch(replay, services);
         return _watch.Game;
     }
+
+    private ReplayWatch NewWatch(Replay replay, Services services) => new(new ReplayPlayer(replay, services, _plan.Options.Trace));
 
     /// <summary>What the loop carries from one turn to the next.</summary>
     private sealed class LoopState
@@ -241,6 +252,7 @@ internal sealed class WindowHost
             run.Game.FrameRate(Raylib.GetFPS());
             if (_input.TakeScreenshotRequest()) PlayerScreenshot(screen, run.Game);
             opener.DeliverReports();
+            run.Game.DeliverFileReports();
             bool left = _events.TakeLeft();
             bool live = RouteInput(run, left);
             bool done = PlayFrames(run, StepsThisTurn(run, live, left));
@@ -460,6 +472,7 @@ internal sealed class WindowHost
         ScriptSteps.ApplyDue(run.Runner, game, run.Shoot);
         if (_plan.Options.Screenshot is { } last) Shoot(screen, run.World, last);
         run.World.Services.Preferences.Save();
+        run.World.Services.Preferences.Flush();
         _clock.Mark("close: preferences saved");
         _clock.NoteAssets(atlas.TextureBytes, run.World.Assets);
         _clock.Finish();

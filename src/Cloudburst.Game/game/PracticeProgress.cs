@@ -7,28 +7,43 @@ namespace Cloudburst.Game.Game;
 /// decade (11, 21, ... 91), a practice run can start there. Kept in <see cref="FileName"/> beside
 /// the records (in memory when the preferences are), as one <c>reached = N</c> line. The file is
 /// written only when a new decade is reached. A damaged file is reported once and moved aside;
-/// what still reads is kept.
+/// what still reads is kept. Opened with <c>writeInBackground</c> (by the desktop game), its writes
+/// after the first load go to a <see cref="WriterThread"/>, so that a decade reached in play costs
+/// the game thread nothing; <see cref="Dispose"/> finishes them.
 /// </summary>
-public sealed class PracticeProgress
+public sealed class PracticeProgress : IDisposable
 {
     public const string FileName = "practice.txt";
     public const int LevelsPerDecade = 10;
 
     private readonly Action<string> _report;
     private bool _holdWrites, _lastWriteFailed;
+    private WriterThread? _writer;
 
     public string? FilePath { get; }
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>The furthest level (1-based) a Classic run has reached, 0 before any run.</summary>
-    public int Reached { get; private set; }
+    public int Reached { get => Volatile.Read(ref _reached); private set => Volatile.Write(ref _reached, value); }
+    private int _reached;
 
-    public PracticeProgress(string? path = null, Action<string>? report = null, int reached = 0)
+    public PracticeProgress(string? path = null, Action<string>? report = null, int reached = 0, bool writeInBackground = false)
     {
         FilePath = path is null ? null : Path.GetFullPath(path);
         _report = report ?? (_ => { });
         Reached = Math.Clamp(reached, 0, GameStartOptions.MaxStartLevel);
         if (FilePath is not null) Load();
+        if (FilePath is not null && writeInBackground) _writer = new WriterThread("practice writer", Write, _report);
+    }
+
+    /// <summary>Passes on what the background writes reported since the last call.</summary>
+    public void DeliverReports() => _writer?.DeliverReports();
+
+    /// <summary>Finishes the background writes and ends their thread; later ones are made at once.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
     }
 
     /// <summary>The first level of the highest decade reached that a practice run can start at (11 to 91), or 0 when none.</summary>
@@ -94,8 +109,23 @@ public sealed class PracticeProgress
     private void Save()
     {
         if (FilePath is null || _holdWrites) return;
-        string? error = KeptFile.WriteAtomic(FilePath, Serialize());
-        if (error is not null && !_lastWriteFailed) _report($"practice: could not save '{FilePath}' ({error}); what is reached is kept for this session");
+        if (_writer is { } writer)
+        {
+            writer.DeliverReports();
+            writer.Ask();
+        }
+        else Write();
+    }
+
+    private void Write()
+    {
+        string? error = KeptFile.WriteAtomic(FilePath!, Serialize());
+        if (error is not null && !_lastWriteFailed)
+        {
+            string message = $"practice: could not save '{FilePath}' ({error}); what is reached is kept for this session";
+            if (_writer is { IsWriting: true } writer) writer.Report(message);
+            else _report(message);
+        }
         _lastWriteFailed = error is not null;
     }
 }

@@ -12,6 +12,8 @@ public sealed class HeadlessOptions
     public string? PreferencesPath { get; init; }
     /// <summary>Also hears what the preferences store reports (the desktop host shows it on standard error); the debug log always does.</summary>
     public Action<string>? PreferencesReport { get; init; }
+    /// <summary>The preferences file is written on a thread of its own (the desktop host's), so that a save in play costs the game thread nothing; disposing the game finishes its writes.</summary>
+    public bool PreferencesInBackground { get; init; }
     /// <summary>Build the game scene at once instead of running the loading screen.</summary>
     public bool SkipLoading { get; init; }
     /// <summary>Open the bullet-pattern gallery instead of the game.</summary>
@@ -85,7 +87,7 @@ public sealed class HeadlessGame : IDisposable
         // of an earlier world (an earlier test, an earlier run) is read through the static names.
         var world = new World(options.Seed, log, services);
         var session = GameSession.Of(world);
-        GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport);
+        GameBootstrap.PreparePreferences(world, options.PreferencesPath, options.PreferencesReport, options.PreferencesInBackground);
         // The desktop's own files live beside the preferences and report the same way.
         var alsoReport = options.PreferencesReport;
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
@@ -99,7 +101,7 @@ public sealed class HeadlessGame : IDisposable
         }
         DesktopSession.Of(world).Records = records;
         session.Practice = options.Practice
-            ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report);
+            ?? new PracticeProgress(KeptFile.BesidePreferences(options.PreferencesPath, PracticeProgress.FileName), report, writeInBackground: options.PreferencesInBackground);
         var game = new HeadlessGame(world, options);
         if (options.Gallery) PatternGallery.Build(world);
         else GameBootstrap.Start(world, options.SkipLoading);
@@ -299,5 +301,20 @@ public sealed class HeadlessGame : IDisposable
     public T? Find<T>() where T : class => World.FindObjectOfType<T>();
     public List<T> FindAll<T>() where T : class => World.FindObjectsOfType<T>();
 
-    public void Dispose() => World.Log.Dispose();
+    /// <summary>Passes on what the files written in the background (<see cref="HeadlessOptions.PreferencesInBackground"/>) reported; allocates nothing when there is nothing.</summary>
+    public void DeliverFileReports()
+    {
+        if (World.Services.Preferences is FilePreferences prefs) prefs.DeliverReports();
+        Session.Practice.DeliverReports();
+    }
+
+    /// <summary>Finishes the writes of the files written in the background (ending their threads when the game opened them) and closes the log.</summary>
+    public void Dispose()
+    {
+        var prefs = World.Services.Preferences;
+        if (Options.PreferencesPath is not null && prefs is IDisposable own) own.Dispose();
+        else prefs.Flush();
+        if (Options.Practice is null) Session.Practice.Dispose();
+        World.Log.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cloudburst.Game.Player;
 
 namespace Cloudburst.Game.Patterns;
@@ -160,80 +161,102 @@ public sealed class KestoBullet : Component
         KestoObjectPool.GetInstance(World).ReleaseGameObject(gameObject);
     }
 
+    // The step every flying bullet takes each frame; the turning rules and the other planes' moves
+    // are kept out of line, so that a bullet flying straight runs through a few lines with nothing called.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MoveStep(float dt)
     {
         // Turning: homing, else wave, else steady turn.
-        if (_homing)
-        {
-            var target = _homingTarget;
-            if (target is not null && _homingAngleSpeed > 0f && !target.gameObject.IsDestroyed)
-            {
-                float goal = KestoUtil.GetAngleFromTwoPosition(_tr.position, target.position, _axisMove);
-                SetRotation(KestoUtil.MoveTowardsAngle(GetRotation(), goal, _homingAngleSpeed * dt));
-            }
-        }
-        else if (_wave)
-        {
-            _angle += _accelTurn * dt;
-            if (_waveSpeed > 0f && _waveRangeSize > 0f)
-                SetRotation(_angle + _waveRangeSize * 0.5f * MathF.Sin(_waveSpeed * _frameCount / 100f));
-            _frameCount += 1f;
-        }
-        else if (_accelTurn != 0f)
-        {
-            float a = GetRotation() + _accelTurn * dt;
-            if (a > 720f || a < -720f) a %= 360f;
-            SetRotation(a);
-        }
+        if (_homing) TurnHoming(dt);
+        else if (_wave) TurnWave(dt);
+        else if (_accelTurn != 0f) TurnSteadily(dt);
 
         _speed += _accelSpeed * dt;
 
         if (_axisMove == AXIS.X_AND_Z)
         {
-            Vector2 f = Direction();
-            float step = _speed * dt;
-            Translate(new Vector3(f.X * step, 0f, f.Y * step));
+            MoveInXZ(dt);
             return;
         }
-
-        if (_isPlayerBullet)
-        {
-            var ship = PlaneController.Instance;
-            if (ship is not null && ship.isAim && ship.World == World)
-            {
-                var enemy = World.FindWithTag(Tags.Enemy);
-                if (enemy is not null)
-                {
-                    Vector3 from = _tr.position, to = enemy.transform.position;
-                    // Set the heading outright: turning it with a one-frame tween reached the
-                    // same rotation but made a tween per bullet per frame.
-                    _tr.localEulerAngles = new Vector3(0f, 0f, TinhGoc(from, to) + 90f);
-                    float distance = Vector3.Distance(from, to);
-                    _tr.position = MathX.Lerp(from, to, AimSpeed / distance * dt);
-                    return;
-                }
-            }
-        }
+        if (_isPlayerBullet && ChaseUnderAim(dt)) return;
 
         Vector2 up = Direction();
         float s = _speed * dt;
         Translate(new Vector3(up.X * s, up.Y * s, 0f));
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnHoming(float dt)
+    {
+        var target = _homingTarget;
+        if (target is not null && _homingAngleSpeed > 0f && !target.gameObject.IsDestroyed)
+        {
+            float goal = KestoUtil.GetAngleFromTwoPosition(_tr.position, target.position, _axisMove);
+            SetRotation(KestoUtil.MoveTowardsAngle(GetRotation(), goal, _homingAngleSpeed * dt));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnWave(float dt)
+    {
+        _angle += _accelTurn * dt;
+        if (_waveSpeed > 0f && _waveRangeSize > 0f)
+            SetRotation(_angle + _waveRangeSize * 0.5f * MathF.Sin(_waveSpeed * _frameCount / 100f));
+        _frameCount += 1f;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnSteadily(float dt)
+    {
+        float a = GetRotation() + _accelTurn * dt;
+        if (a > 720f || a < -720f) a %= 360f;
+        SetRotation(a);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MoveInXZ(float dt)
+    {
+        Vector2 f = Direction();
+        float step = _speed * dt;
+        Translate(new Vector3(f.X * step, 0f, f.Y * step));
+    }
+
+    /// <summary>The ship's bullets under the aim power-up head for the first enemy; false when they fly on as usual.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ChaseUnderAim(float dt)
+    {
+        var ship = PlaneController.Instance;
+        if (ship is null || !ship.isAim || ship.World != World) return false;
+        var enemy = World.FindWithTag(Tags.Enemy);
+        if (enemy is null) return false;
+        Vector3 from = _tr.position, to = enemy.transform.position;
+        // Set the heading outright: turning it with a one-frame tween reached the
+        // same rotation but made a tween per bullet per frame.
+        _tr.localEulerAngles = new Vector3(0f, 0f, TinhGoc(from, to) + 90f);
+        float distance = Vector3.Distance(from, to);
+        _tr.position = MathX.Lerp(from, to, AimSpeed / distance * dt);
+        return true;
+    }
+
     // Unit travel direction for the current angle: the up axis (X_AND_Y) or the forward axis
     // mapped into x/z (X_AND_Z); recomputed only when the angle has changed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vector2 Direction()
     {
         float a = GetRotation();
-        if (a != _dirAngle)
-        {
-            _dirAngle = a;
-            var (sin, cos) = MathF.SinCos(a * MathX.Deg2Rad);
-            _dir = new Vector2(-sin, cos);
-        }
+        if (a != _dirAngle) TurnDirection(a);
         return _dir;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnDirection(float a)
+    {
+        _dirAngle = a;
+        var (sin, cos) = MathF.SinCos(a * MathX.Deg2Rad);
+        _dir = new Vector2(-sin, cos);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Translate(Vector3 delta)
     {
         if (_flatParent) _tr.TranslateLocal(delta);
@@ -241,9 +264,16 @@ public sealed class KestoBullet : Component
     }
 
     /// <summary>The bullet's heading in its plane: the rotation about z, or minus the rotation about y.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float GetRotation()
     {
         if (_flatParent && _axisMove == AXIS.X_AND_Y) return _tr.localEulerZ;
+        return HeadingOutOfPlane();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float HeadingOutOfPlane()
+    {
         Vector3 e = _flatParent ? _tr.localEulerAngles : _tr.eulerAngles;
         return _axisMove == AXIS.X_AND_Y ? e.Z : -e.Y;
     }
@@ -253,8 +283,12 @@ public sealed class KestoBullet : Component
         var t = _tr;
         if (_flatParent)
         {
-            var e = t.localEulerAngles;
-            t.localEulerAngles = _axisMove == AXIS.X_AND_Y ? new Vector3(e.X, e.Y, angle) : new Vector3(e.X, -angle, e.Z);
+            if (_axisMove == AXIS.X_AND_Y) t.SetLocalEulerZ(angle);
+            else
+            {
+                var e = t.localEulerAngles;
+                t.localEulerAngles = new Vector3(e.X, -angle, e.Z);
+            }
         }
         else if (_axisMove == AXIS.X_AND_Y) KestoUtil.SetEulerAnglesZ(t, angle);
         else KestoUtil.SetEulerAnglesY(t, -angle);

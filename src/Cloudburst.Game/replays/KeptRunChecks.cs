@@ -81,6 +81,11 @@ public sealed class KeptRunChecks
         {
             return "it could not be played: " + e.Message;
         }
+        finally
+        {
+            // The worker is the thread pool's: it must not keep the checked world alive.
+            World.ForgetCurrent();
+        }
     }
 
     private void Replace(Item item, string why)

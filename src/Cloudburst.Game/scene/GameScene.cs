@@ -86,13 +86,13 @@ public static class GameBootstrap
         _ => null,
     };
 
-    public static void PreparePreferences(World world, string? path, Action<string>? alsoReport = null)
+    public static void PreparePreferences(World world, string? path, Action<string>? alsoReport = null, bool writeInBackground = false)
     {
         // Tests and portable runs name a file; otherwise a memory store keeps headless runs apart
         // from the player's own preferences (the desktop host names the default file).
         if (path is null) return;
         Action<string> report = alsoReport is null ? world.Log.Write : m => { world.Log.Write(m); alsoReport(m); };
-        world.Services.Preferences = new FilePreferences(path, report, RecordKeys, CheckPreference);
+        world.Services.Preferences = new FilePreferences(path, report, RecordKeys, CheckPreference, writeInBackground);
     }
 
     /// <summary>

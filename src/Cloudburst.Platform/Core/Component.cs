@@ -76,8 +76,9 @@ public abstract class Component
 
     /// <summary>
     /// Names an object this component's <see cref="Update"/> reads (typically its transform), so that
-    /// the world's update loop can have it fetched from memory a few components ahead. Worth it for
-    /// components that come in thousands (bullets); it never changes what runs.
+    /// the world's update loop can have it fetched from memory a few components ahead (for a
+    /// transform, its stored place as well). Worth it for components that come in thousands
+    /// (bullets); it never changes what runs.
     /// </summary>
     protected void ReadsInUpdate(object? o) => UpdateReads = o;
     public virtual void FixedUpdate() { }

@@ -17,7 +17,24 @@ internal static class MemoryAhead
         if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
-    /// <summary>Asks for the first three cache lines of an object (a component with its fields).</summary>
+    /// <summary>
+    /// Asks for a transform's stored place in the world's transform store. The transform itself is
+    /// read for the address, so it should have been asked for a few iterations before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void TouchPlace(Transform t) => TouchPlace(t.Chunk, t.Slot);
+
+    /// <summary>Asks for the stored place in <paramref name="chunk"/> at <paramref name="slot"/> (both lines when it straddles two).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchPlace(TransformData[] chunk, int slot)
+    {
+        if (!Sse.IsSupported || (uint)slot >= (uint)chunk.Length) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref chunk[slot]);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + (Unsafe.SizeOf<TransformData>() - 1));
+    }
+
+    /// <summary>Asks for the first 160 bytes of an object, the lines a component with a bullet's fields spans.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchObject(object? o)
     {
@@ -26,5 +43,6 @@ internal static class MemoryAhead
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
         Sse.Prefetch0(p + 128);
+        Sse.Prefetch0(p + 159);
     }
 }

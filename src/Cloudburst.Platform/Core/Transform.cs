@@ -67,6 +67,17 @@ public sealed class Transform
     /// <summary>The local rotation about z (one component of <see cref="localEulerAngles"/>).</summary>
     public float localEulerZ => Chunk[Slot].LocalEulerAngles.Z;
 
+    /// <summary>Sets the local rotation about z, keeping x and y: the same as writing <see cref="localEulerAngles"/> with a new z, with one look-up of the slot.</summary>
+    public void SetLocalEulerZ(float z)
+    {
+        ref var d = ref Chunk[Slot];
+        var e = d.LocalEulerAngles;
+        var value = new Vector3(e.X, e.Y, z);
+        if (e == value) return;
+        d.LocalEulerAngles = value;
+        _store.Writes++;
+    }
+
     public Vector3 localScale
     {
         get => Chunk[Slot].LocalScale;

@@ -79,6 +79,13 @@ public sealed class World
     /// <summary>Makes this world the current one of this thread (as making and stepping it do).</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// This thread holds no current world any more. A pooled worker that made or stepped a world
+    /// calls it when it is done with it: the pointer would otherwise keep that world (and all it
+    /// holds) alive for as long as the thread lives.
+    /// </summary>
+    public static void ForgetCurrent() => _current = null;
+
     public World(ulong seed = 1, DebugLog? log = null, Services? services = null)
     {
         _current = this;
@@ -229,19 +236,22 @@ public sealed class World
     /// body, particle system and line of the scene and of the copies made ahead to be in play at
     /// once; room among the roots for those copies; and every component told to make what it would
     /// make the first time it plays (<see cref="Component.ReadyForPlay"/>), its kind's update
-    /// callbacks looked up. So a new peak in play grows no list.
+    /// callbacks looked up; and the runtime's table of type-test answers filled
+    /// (<see cref="TypeTestTable"/>). So a new peak in play grows no list.
     /// </summary>
     public void ReserveForPlay()
     {
         var n = new int[5];
         var shapes = new List<Collider2D>();
-        for (int i = 0; i < _roots.Count; i++) Tally(_roots[i], n, shapes);
+        var kinds = new HashSet<Type>();
+        for (int i = 0; i < _roots.Count; i++) Tally(_roots[i], n, shapes, kinds);
         int ahead = 0;
         foreach (var ready in _ahead.Values)
         {
             ahead += ready.Count;
-            foreach (var r in ready) Tally(r.Copy, n, shapes);
+            foreach (var r in ready) Tally(r.Copy, n, shapes, kinds);
         }
+        TypeTestTable.Fill(kinds);
         Physics.Reserve(n[0], n[1]);
         Physics.ReserveWaiting(shapes);
         Rendering.Particles.EnsureCapacity(n[2]);
@@ -269,13 +279,14 @@ public sealed class World
         }
     }
 
-    private static void Tally(GameObject go, int[] n, List<Collider2D> shapes)
+    private static void Tally(GameObject go, int[] n, List<Collider2D> shapes, HashSet<Type> kinds)
     {
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             UpdateKinds.HasUpdate(c.GetType());
+            kinds.Add(c.GetType());
             c.ReadyForPlay();
             switch (c)
             {
@@ -286,7 +297,7 @@ public sealed class World
                 case SpriteRenderer: n[4]++; break;
             }
         }
-        for (int i = 0; i < go.ChildList.Count; i++) Tally(go.ChildList[i], n, shapes);
+        for (int i = 0; i < go.ChildList.Count; i++) Tally(go.ChildList[i], n, shapes, kinds);
     }
 
     private void ReserveTags(GameObject go)
@@ -600,6 +611,7 @@ public sealed class World
         {
             if (i + 12 < n) MemoryAhead.TouchObject(updaters[i + 12]);
             if (i + 6 < n && updaters[i + 6] is { UpdateReads: { } reads }) MemoryAhead.Touch(reads);
+            if (i + 3 < n && updaters[i + 3] is { UpdateReads: Transform placed }) MemoryAhead.TouchPlace(placed);
             var c = updaters[i];
             if (c is not null && c.Live && c.LivePass != pass) c.Update();
         }

@@ -8,8 +8,12 @@ namespace Cloudburst.Platform.Host;
 /// per key, so a player can read (and, carefully, edit) it.
 ///
 /// Every change is written at once, atomically (<see cref="SafeFile.WriteAtomic"/>): a crash
-/// mid-save leaves the previous file whole. A linked file is written through its link, and a
-/// read-only file is never written (that is said once; changes stay in memory). Just before each
+/// mid-save leaves the previous file whole. A store opened with <c>writeInBackground</c> (the
+/// desktop game's) does its writes on a <see cref="WriterThread"/> of its own, so that a change or
+/// a save in play allocates nothing on the game thread and never waits for the disk; its
+/// <see cref="Flush"/> (when the game closes) waits until every change is on disk. A linked file
+/// is written through its link, and a read-only file is never written (that is said once; changes
+/// stay in memory). Just before each
 /// write the file is read again under a lock, and for the record keys the larger of the value on
 /// disk and the one in memory is kept, so two running copies never lose each other's records.
 ///
@@ -30,7 +34,7 @@ namespace Cloudburst.Platform.Host;
 /// <summary>Says why a stored value is not one the game can use (wrong type, out of range), or null when it is.</summary>
 public delegate string? PreferenceCheck(string key, bool isFloat, int intValue, float floatValue);
 
-public sealed class FilePreferences : IPreferences
+public sealed class FilePreferences : IPreferences, IDisposable
 {
     /// <summary>No sane preferences file comes near this; anything larger is treated as damaged.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -39,7 +43,10 @@ public sealed class FilePreferences : IPreferences
     private const string IntPrefix = "int:";
     private const string FloatPrefix = "float:";
 
-    private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Room for every key the game keeps, so that storing a new one in play allocates nothing; the
+    // file lists them sorted, which is done when the text is made.
+    private readonly Dictionary<string, Entry> _values = new(KeyRoom, StringComparer.Ordinal);
+    private const int KeyRoom = 64;
     private readonly HashSet<string> _recordKeys;
     private readonly Action<string> _report;
     private readonly PreferenceCheck? _check;
@@ -47,7 +54,9 @@ public sealed class FilePreferences : IPreferences
     private bool _lastWriteFailed;
     private bool _lockReported;
     // Set when the file on disk could not be read or moved aside: writing would destroy it.
-    private bool _holdWrites;
+    private volatile bool _holdWrites;
+    // Null when every write is made by the call that changes or saves (and once the store is disposed).
+    private WriterThread? _writer;
 
     private readonly record struct Entry(bool IsFloat, int Int, float Float);
 
@@ -58,7 +67,8 @@ public sealed class FilePreferences : IPreferences
     public bool WritesToDisk => !_holdWrites;
 
     /// <summary>Where a damaged file was moved on load, or null when the file was sound.</summary>
-    public string? MovedAsidePath { get; private set; }
+    public string? MovedAsidePath { get => Volatile.Read(ref _movedAside); private set => Volatile.Write(ref _movedAside, value); }
+    private string? _movedAside;
 
     /// <summary>Opens the store in the user's configuration folder (see <see cref="DefaultPath"/>).</summary>
     public FilePreferences(Action<string>? report = null) : this(DefaultPath(), report) { }
@@ -71,8 +81,11 @@ public sealed class FilePreferences : IPreferences
     /// override). <paramref name="recordKeys"/> are the integer keys that hold best scores: a
     /// duplicate or a save by another copy of the game never makes them smaller.
     /// <paramref name="check"/> refuses values the game cannot use; they are treated as missing.
+    /// <paramref name="writeInBackground"/> hands the writes after the first load to a thread of the
+    /// store's own (<see cref="WriterThread"/>); its reports are then passed on by the next change,
+    /// save, <see cref="DeliverReports"/> or <see cref="Flush"/>.
     /// </summary>
-    public FilePreferences(string path, Action<string>? report = null, IEnumerable<string>? recordKeys = null, PreferenceCheck? check = null)
+    public FilePreferences(string path, Action<string>? report = null, IEnumerable<string>? recordKeys = null, PreferenceCheck? check = null, bool writeInBackground = false)
     {
         _check = check;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -80,6 +93,7 @@ public sealed class FilePreferences : IPreferences
         _report = report ?? (_ => { });
         _recordKeys = new HashSet<string>(recordKeys ?? Array.Empty<string>(), StringComparer.Ordinal);
         Load();
+        if (writeInBackground) _writer = new WriterThread("preferences writer", WriteFile, _report);
     }
 
     /// <summary>The file's name in the configuration folder.</summary>
@@ -132,22 +146,51 @@ public sealed class FilePreferences : IPreferences
     private void Set(string key, Entry entry)
     {
         CheckKey(key);
+        var writer = _writer;
+        writer?.DeliverReports();
         lock (_gate)
         {
             // A slider dragged over the same value must not rewrite the file every frame.
             if (_values.TryGetValue(key, out var old) && SameValue(old, entry)) return;
             _values[key] = entry;
-            WriteFile();
+            if (writer is null) WriteFile();
         }
+        writer?.Ask();
     }
 
     private static bool SameValue(Entry a, Entry b) =>
         a.IsFloat == b.IsFloat && a.Int == b.Int && BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float);
 
-    /// <summary>Writes the current values (they are also written after every change).</summary>
+    /// <summary>Writes the current values (they are also written after every change); a background store asks its thread for the write.</summary>
     public void Save()
     {
+        if (_writer is { } writer)
+        {
+            writer.DeliverReports();
+            writer.Ask();
+            return;
+        }
         lock (_gate) WriteFile();
+    }
+
+    /// <summary>Waits until every change and save so far is on disk (a background store's; the others write at once), then passes on what the writes reported.</summary>
+    public void Flush() => _writer?.Flush(WriterThread.ExitWait);
+
+    /// <summary>Passes on what a background store's writes reported since the last call (nothing to do, and nothing allocated, when there is nothing).</summary>
+    public void DeliverReports() => _writer?.DeliverReports();
+
+    /// <summary>Finishes a background store's writes and ends its thread; later changes are written at once.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    // From a write: at once for a store that writes in the caller's thread, held for the caller's thread otherwise.
+    private void Say(string message)
+    {
+        if (_writer is { IsWriting: true } writer) writer.Report(message);
+        else _report(message);
     }
 
     /// <summary>The file's text for the current values.</summary>
@@ -157,8 +200,11 @@ public sealed class FilePreferences : IPreferences
         {
             var sb = new StringBuilder();
             sb.Append("# Cloudburst preferences: one \"key = int:N\" or \"key = float:X\" per line.\n");
-            foreach (var (key, e) in _values)
+            var keys = new List<string>(_values.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var key in keys)
             {
+                var e = _values[key];
                 sb.Append(key).Append(" = ");
                 if (e.IsFloat) sb.Append(FloatPrefix).Append(e.Float.ToString("R", CultureInfo.InvariantCulture));
                 else sb.Append(IntPrefix).Append(e.Int.ToString(CultureInfo.InvariantCulture));
@@ -168,6 +214,8 @@ public sealed class FilePreferences : IPreferences
         }
     }
 
+    // On a background store's thread, the read of the other copies' records and the write happen
+    // outside the values' lock, which is taken only to merge the records in and to make the text.
     private void WriteFile()
     {
         if (_holdWrites) return;
@@ -178,7 +226,7 @@ public sealed class FilePreferences : IPreferences
                 if (lockProblem is not null && !_lockReported)
                 {
                     _lockReported = true;
-                    _report($"preferences: {lockProblem}");
+                    Say($"preferences: {lockProblem}");
                 }
                 // Another copy of the game may have saved since: its records count too.
                 var onDisk = SafeFile.ReadText(FilePath, MaxFileBytes);
@@ -186,25 +234,26 @@ public sealed class FilePreferences : IPreferences
                 {
                     var (values, problems) = Parse(onDisk);
                     if (problems.Count > 0 && !KeepAside(Summary(problems), values.Count)) return;
-                    foreach (var (key, e) in values)
-                        if (_recordKeys.Contains(key) && !e.IsFloat && (!_values.TryGetValue(key, out var mine) || mine.IsFloat || mine.Int < e.Int))
-                            _values[key] = e;
+                    lock (_gate)
+                        foreach (var (key, e) in values)
+                            if (_recordKeys.Contains(key) && !e.IsFloat && (!_values.TryGetValue(key, out var mine) || mine.IsFloat || mine.Int < e.Int))
+                                _values[key] = e;
                 }
                 SafeFile.WriteAtomic(FilePath, Serialize());
             }
-            if (_lastWriteFailed) _report($"preferences: saved to '{FilePath}' again");
+            if (_lastWriteFailed) Say($"preferences: saved to '{FilePath}' again");
             _lastWriteFailed = false;
         }
         catch (FileRefusedException ex)
         {
-            _report($"preferences: {ex.Message}; changes are kept in memory for this session");
+            Say($"preferences: {ex.Message}; changes are kept in memory for this session");
             _holdWrites = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             // Report the first failure of a run of failures, not every slider step.
             if (!_lastWriteFailed)
-                _report($"preferences: could not save '{FilePath}' ({ex.Message}); changes are kept in memory for this session");
+                Say($"preferences: could not save '{FilePath}' ({ex.Message}); changes are kept in memory for this session");
             _lastWriteFailed = true;
         }
     }
@@ -310,13 +359,13 @@ public sealed class FilePreferences : IPreferences
         if (aside is null)
         {
             string kept = readable > 0 ? $"using the {readable} readable value(s)" : "starting from defaults";
-            _report($"preferences: '{FilePath}' is damaged ({why}) and was not moved aside ({failure}); {kept} and leaving the file untouched this session");
+            Say($"preferences: '{FilePath}' is damaged ({why}) and was not moved aside ({failure}); {kept} and leaving the file untouched this session");
             _holdWrites = true;
             return false;
         }
         MovedAsidePath = aside;
         string salvaged = readable > 0 ? $"kept the {readable} readable value(s)" : "starting from defaults";
-        _report($"preferences: '{FilePath}' is damaged ({why}); moved it to '{aside}', {salvaged}");
+        Say($"preferences: '{FilePath}' is damaged ({why}); moved it to '{aside}', {salvaged}");
         return true;
     }
 

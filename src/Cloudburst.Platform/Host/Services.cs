@@ -49,8 +49,10 @@ public interface IPreferences
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     bool HasKey(string key);
-    /// <summary>Writes pending changes to storage.</summary>
+    /// <summary>Writes pending changes to storage (a store that writes on a thread of its own asks it to).</summary>
     void Save();
+    /// <summary>Waits until every change so far is in storage (a closing game calls it).</summary>
+    void Flush();
 }
 
 public sealed class MemoryPreferences : IPreferences
@@ -65,6 +67,7 @@ public sealed class MemoryPreferences : IPreferences
     public void SetFloat(string key, float value) => _floats[key] = value;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
     public void Save() { }
+    public void Flush() { }
 }
 
 public enum ShowResult { Finished, Skipped, Failed }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Cloudburst.Platform.Core;
 
 namespace Cloudburst.Platform.Physics;
@@ -15,10 +17,9 @@ public sealed partial class PhysicsWorld2D
     private int[] _lookedUp = new int[16];
     private int _bodyLookups;
     private int _snapCount;
-    private int[] _byLayer = new int[64];
-    // Bounds of the snapshot's shapes in _byLayer order: each layer's bounds lie together and are a
-    // quarter of the size of a shape's data, so testing thousands of bullets against a handful of
-    // shapes streams through little memory.
+    // The snapshot's shapes are in layer order, so each layer's lie together. Their bounds are kept
+    // apart from the rest of their data, 16 bytes a shape, so that testing thousands of bullets
+    // against a handful of shapes streams through little memory.
     private Bounds[] _layerBounds = new Bounds[64];
     private readonly int[] _cellsStamp = new int[LayerCount];
     private float _cellInv = 1f;
@@ -34,13 +35,12 @@ public sealed partial class PhysicsWorld2D
     private readonly int[] _hashScratch = new int[MaxCellsPerShape];
     private int _stepStamp;
 
+    // What the exact test and the grids need of a shape besides its bounds (kept in _layerBounds).
     private struct ShapeData
     {
-        public float MinX, MinY, MaxX, MaxY;
         public float Cx, Cy, R;
         public int X0, Y0, X1, Y1; // grid cells covered
         public bool Oversize;
-        public int Layer;
         public bool Circle;
         public bool Trigger;
     }
@@ -66,7 +66,6 @@ public sealed partial class PhysicsWorld2D
         Array.Resize(ref _data, size);
         Array.Resize(ref _snapBody, size);
         Array.Resize(ref _snapBodyState, size);
-        Array.Resize(ref _byLayer, size);
         Array.Resize(ref _layerBounds, size);
         // Every shape may look its body up once a step.
         if (_lookedUp.Length < size) Array.Resize(ref _lookedUp, size);
@@ -81,66 +80,93 @@ public sealed partial class PhysicsWorld2D
         Array.Clear(_layerTriggers);
         float cs = cellSize;
         _cellInv = cs > 0f && float.IsFinite(cs) ? 1f / cs : 1f;
-        int n = 0;
-        var shapes = _shapes;
         var bits = _shapeBit;
-        var data = _data;
-        var geometry = _geometry;
-        for (int i = 0; i < count; i++)
-        {
-            ref var g = ref geometry[i];
-            // The slot's layer bit is kept current by registration and by the object's layer setter.
-            int layer = BitOperations.TrailingZeroCount(bits[i]);
-            ref var d = ref data[n];
-            Transform.WorldPositionAndScale(ref g.Chunk[g.Slot], out var p, out var sc);
-            if (g.Circle)
-            {
-                float r = g.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
-                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
-                d.Circle = true;
-                d.Cx = cx; d.Cy = cy; d.R = r;
-                d.MinX = cx - r; d.MinY = cy - r;
-                d.MaxX = cx + r; d.MaxY = cy + r;
-            }
-            else
-            {
-                float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
-                float hx = MathF.Abs(g.Size.X * sc.X) * 0.5f, hy = MathF.Abs(g.Size.Y * sc.Y) * 0.5f;
-                d.MinX = cx - hx; d.MinY = cy - hy;
-                d.MaxX = cx + hx; d.MaxY = cy + hy;
-                d.Circle = false;
-            }
-            // A shape at a position that is not a number is nowhere.
-            if (!(d.MinX <= d.MaxX && d.MinY <= d.MaxY)) continue;
-            d.Trigger = g.Trigger;
-            d.Layer = layer;
-            _snapSlot[n] = i;
-            _snapBodyState[n] = 0; // the body is looked up only for shapes found in a pair
-            _layerCount[d.Layer]++;
-            if (d.Trigger) _layerTriggers[d.Layer]++;
-            n++;
-        }
-        _snapCount = n;
-        _snapWrites = _world.Transforms.Writes;
-        _snapRegistryVersion = _registryVersion;
-
+        // Each layer's share first, so that every shape is filed at its layer's place as it is read:
+        // the snapshot is in layer order (by slot, that is by id, within a layer) in one pass.
+        // The slot's layer bit is kept current by registration and by the object's layer setter.
+        var perLayer = _layerCount;
+        for (int i = 0; i < count; i++) perLayer[BitOperations.TrailingZeroCount(bits[i])]++;
         int sum = 0;
         for (int l = 0; l < LayerCount; l++)
         {
             _layerStart[l] = sum;
             _layerFill[l] = sum;
-            sum += _layerCount[l];
+            sum += perLayer[l];
         }
         _layerStart[LayerCount] = sum;
+
+        var data = _data;
         var bounds = _layerBounds;
-        for (int i = 0; i < n; i++)
+        var geometry = _geometry;
+        var fill = _layerFill;
+        int n = 0;
+        for (int i = 0; i < count; i++)
         {
-            ref var d = ref data[i];
-            int k = _layerFill[d.Layer]++;
-            _byLayer[k] = i;
+            // Each transform's place is asked for a few shapes ahead, so that the pass does not wait
+            // on memory for each in turn (thousands of bullets no longer fit in cache).
+            if (i + 8 < count)
+            {
+                ref var ahead = ref geometry[i + 8];
+                MemoryAhead.TouchPlace(ahead.Chunk, ahead.Slot);
+            }
+            ref var g = ref geometry[i];
+            int layer = BitOperations.TrailingZeroCount(bits[i]);
+            int k = fill[layer];
+            Transform.WorldPositionAndScale(ref g.Chunk[g.Slot], out var p, out var sc);
+            float cx = p.X + g.Offset.X * sc.X, cy = p.Y + g.Offset.Y * sc.Y;
+            float hx, hy;
+            if (g.Circle)
+            {
+                float r = g.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+                hx = hy = r;
+            }
+            else
+            {
+                hx = MathF.Abs(g.Size.X * sc.X) * 0.5f;
+                hy = MathF.Abs(g.Size.Y * sc.Y) * 0.5f;
+            }
             ref var b = ref bounds[k];
-            b.MinX = d.MinX; b.MinY = d.MinY; b.MaxX = d.MaxX; b.MaxY = d.MaxY;
+            b.MinX = cx - hx; b.MinY = cy - hy;
+            b.MaxX = cx + hx; b.MaxY = cy + hy;
+            // A shape at a position that is not a number is nowhere.
+            if (!(b.MinX <= b.MaxX && b.MinY <= b.MaxY)) continue;
+            ref var d = ref data[k];
+            d.Cx = cx; d.Cy = cy; d.R = hx; // a circle's radius
+            d.Circle = g.Circle;
+            d.Trigger = g.Trigger;
+            _snapSlot[k] = i;
+            _snapBodyState[k] = 0; // the body is looked up only for shapes found in a pair
+            if (g.Trigger) _layerTriggers[layer]++;
+            fill[layer] = k + 1;
+            n++;
         }
+        if (n < sum) CloseSkippedShapes();
+        _snapCount = n;
+        _snapWrites = _world.Transforms.Writes;
+        _snapRegistryVersion = _registryVersion;
+    }
+
+    // Shapes left out of the snapshot (not at a number) leave room at the end of their layer's
+    // place: the layers move down over it, so that each lies between its start and the next one's.
+    private void CloseSkippedShapes()
+    {
+        int to = 0;
+        for (int l = 0; l < LayerCount; l++)
+        {
+            int from = _layerStart[l], taken = _layerFill[l] - from;
+            if (to != from && taken > 0)
+            {
+                Array.Copy(_data, from, _data, to, taken);
+                Array.Copy(_layerBounds, from, _layerBounds, to, taken);
+                Array.Copy(_snapSlot, from, _snapSlot, to, taken);
+                Array.Copy(_snapBodyState, from, _snapBodyState, to, taken);
+            }
+            _layerStart[l] = to;
+            _layerFill[l] = to + taken;
+            _layerCount[l] = taken;
+            to += taken;
+        }
+        _layerStart[LayerCount] = to;
     }
 
     private void FindContacts()
@@ -185,21 +211,16 @@ public sealed partial class PhysicsWorld2D
         {
             for (int a = first; a < end; a++)
                 for (int b = a + 1; b < end; b++)
-                    TestPair(_byLayer[a], _byLayer[b]);
+                    TestPair(a, b);
             return;
         }
         var grid = EnsureGrid(layer);
-        for (int k = first; k < end; k++)
+        for (int q = first; q < end; q++)
         {
-            int q = _byLayer[k];
             ref var d = ref _data[q];
             if (d.Oversize)
             {
-                for (int j = first; j < end; j++)
-                {
-                    int t = _byLayer[j];
-                    if (t > q) TestPair(q, t);
-                }
+                for (int t = q + 1; t < end; t++) TestPair(q, t);
                 continue;
             }
             for (int o = 0; o < grid.OversizeCount; o++)
@@ -222,33 +243,62 @@ public sealed partial class PhysicsWorld2D
         {
             // A handful of shapes (the ship, the screen edges) are cheaper to test outright than to
             // look up: their bounds stay in cache and most pairs fail the first comparison.
-            var bounds = _layerBounds;
-            var byLayer = _byLayer;
-            for (int a = sFirst; a < sEnd; a++)
+            if (gEnd - gFirst <= SmallLayer && Vector128.IsHardwareAccelerated) FindAgainstFew(sFirst, sEnd, gFirst, gEnd);
+            else
             {
-                ref var qb = ref bounds[a];
-                for (int b = gFirst; b < gEnd; b++)
+                var bounds = _layerBounds;
+                for (int a = sFirst; a < sEnd; a++)
                 {
-                    ref var tb = ref bounds[b];
-                    if (qb.MinX > tb.MaxX || tb.MinX > qb.MaxX || qb.MinY > tb.MaxY || tb.MinY > qb.MaxY) continue;
-                    TestPair(byLayer[a], byLayer[b]);
+                    ref var qb = ref bounds[a];
+                    for (int b = gFirst; b < gEnd; b++)
+                    {
+                        ref var tb = ref bounds[b];
+                        if (qb.MinX > tb.MaxX || tb.MinX > qb.MaxX || qb.MinY > tb.MaxY || tb.MinY > qb.MaxY) continue;
+                        TestPair(a, b);
+                    }
                 }
             }
             return;
         }
         var grid = EnsureGrid(gridLayer);
         EnsureCells(scanLayer);
-        for (int k = sFirst; k < sEnd; k++)
+        for (int q = sFirst; q < sEnd; q++)
         {
-            int q = _byLayer[k];
             ref var d = ref _data[q];
             if (d.Oversize)
             {
-                for (int j = gFirst; j < gEnd; j++) TestPair(q, _byLayer[j]);
+                for (int j = gFirst; j < gEnd; j++) TestPair(q, j);
                 continue;
             }
             for (int o = 0; o < grid.OversizeCount; o++) TestPair(q, grid.Oversize[o]);
             ScanCells(grid, q, sameLayer: false);
+        }
+    }
+
+    /// <summary>
+    /// The outright test of a layer's shapes against a few others, four comparisons at once: with
+    /// a shape's bounds as (min x, min y, −max x, −max y) and a target's as (max x, max y, −min x,
+    /// −min y), the two overlap (touching counts) exactly when every lane of the first is at most
+    /// the second's, which is the scalar test's rule. The snapshot holds no bounds that are not numbers.
+    /// </summary>
+    private void FindAgainstFew(int sFirst, int sEnd, int gFirst, int gEnd)
+    {
+        var bounds = _layerBounds;
+        var flip = Vector128.Create(0f, 0f, -0f, -0f);
+        int few = gEnd - gFirst;
+        Span<Vector128<float>> targets = stackalloc Vector128<float>[SmallLayer];
+        for (int t = 0; t < few; t++)
+        {
+            ref var tb = ref bounds[gFirst + t];
+            targets[t] = Vector128.Create(tb.MaxX, tb.MaxY, -tb.MinX, -tb.MinY);
+        }
+        targets = targets[..few];
+        ref var first = ref Unsafe.As<Bounds, Vector128<float>>(ref bounds[0]);
+        for (int a = sFirst; a < sEnd; a++)
+        {
+            var q = Unsafe.Add(ref first, a) ^ flip;
+            for (int t = 0; t < targets.Length; t++)
+                if (Vector128.LessThanOrEqualAll(q, targets[t])) TestPair(a, gFirst + t);
         }
     }
 
@@ -289,9 +339,10 @@ public sealed partial class PhysicsWorld2D
         float inv = _cellInv;
         for (int k = _layerStart[layer], end = _layerStart[layer + 1]; k < end; k++)
         {
-            ref var d = ref _data[_byLayer[k]];
-            d.X0 = CellOf(d.MinX, inv); d.X1 = CellOf(d.MaxX, inv);
-            d.Y0 = CellOf(d.MinY, inv); d.Y1 = CellOf(d.MaxY, inv);
+            ref var d = ref _data[k];
+            ref var b = ref _layerBounds[k];
+            d.X0 = CellOf(b.MinX, inv); d.X1 = CellOf(b.MaxX, inv);
+            d.Y0 = CellOf(b.MinY, inv); d.Y1 = CellOf(b.MaxY, inv);
             d.Oversize = ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1) > MaxCellsPerShape;
         }
     }
@@ -319,7 +370,7 @@ public sealed partial class PhysicsWorld2D
         int oversize = 0;
         for (int k = first; k < end; k++)
         {
-            ref var d = ref _data[_byLayer[k]];
+            ref var d = ref _data[k];
             if (d.Oversize) oversize++;
             else total += ((long)d.X1 - d.X0 + 1) * ((long)d.Y1 - d.Y0 + 1);
         }
@@ -334,9 +385,8 @@ public sealed partial class PhysicsWorld2D
         Array.Clear(start, 0, table + 1);
 
         int placed = 0;
-        for (int k = first; k < end; k++)
+        for (int i = first; i < end; i++)
         {
-            int i = _byLayer[k];
             int cells = UniqueBuckets(i, grid.Mask);
             if (cells < 0) { grid.Oversize[grid.OversizeCount++] = i; continue; }
             for (int c = 0; c < cells; c++) start[_hashScratch[c]]++;
@@ -350,9 +400,8 @@ public sealed partial class PhysicsWorld2D
         }
         start[table] = placed;
         var entries = grid.Entries;
-        for (int k = first; k < end; k++)
+        for (int i = first; i < end; i++)
         {
-            int i = _byLayer[k];
             int cells = UniqueBuckets(i, grid.Mask);
             for (int c = 0; c < cells; c++) entries[--start[_hashScratch[c]]] = i;
         }

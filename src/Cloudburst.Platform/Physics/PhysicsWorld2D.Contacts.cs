@@ -25,9 +25,11 @@ public sealed partial class PhysicsWorld2D
     }
     private void TestPair(int i, int j)
     {
+        ref var ab = ref _layerBounds[i];
+        ref var bb = ref _layerBounds[j];
+        if (ab.MinX > bb.MaxX || bb.MinX > ab.MaxX || ab.MinY > bb.MaxY || bb.MinY > ab.MaxY) return;
         ref var a = ref _data[i];
         ref var b = ref _data[j];
-        if (a.MinX > b.MaxX || b.MinX > a.MaxX || a.MinY > b.MaxY || b.MinY > a.MaxY) return;
         if (!a.Trigger && !b.Trigger) return;
         if (a.Circle && b.Circle)
         {
@@ -36,11 +38,11 @@ public sealed partial class PhysicsWorld2D
         }
         else if (a.Circle)
         {
-            if (!CircleTouchesBox(a.Cx, a.Cy, a.R, ref b)) return;
+            if (!CircleTouchesBox(a.Cx, a.Cy, a.R, ref bb)) return;
         }
         else if (b.Circle)
         {
-            if (!CircleTouchesBox(b.Cx, b.Cy, b.R, ref a)) return;
+            if (!CircleTouchesBox(b.Cx, b.Cy, b.R, ref ab)) return;
         }
         var bodyA = BodyOf(i);
         var bodyB = BodyOf(j);
@@ -64,7 +66,7 @@ public sealed partial class PhysicsWorld2D
         _foundCount = n + 1;
     }
 
-    private static bool CircleTouchesBox(float cx, float cy, float r, ref ShapeData box)
+    private static bool CircleTouchesBox(float cx, float cy, float r, ref Bounds box)
     {
         float nx = MathX.Clamp(cx, box.MinX, box.MaxX);
         float ny = MathX.Clamp(cy, box.MinY, box.MaxY);

@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld2D
                         // Taken only in the cell holding the lower-left corner of the overlap of the
                         // query's cells and the shape's, so a shape over several cells comes once.
                         if (Math.Max(qx0, td.X0) != cx || Math.Max(qy0, td.Y0) != cy) continue;
-                        if (td.MinX > maxX || minX > td.MaxX || td.MinY > maxY || minY > td.MaxY) continue;
+                        ref var tb = ref _layerBounds[t];
+                        if (tb.MinX > maxX || minX > tb.MaxX || tb.MinY > maxY || minY > tb.MaxY) continue;
                         AddCandidate(_shapes[_snapSlot[t]]!);
                     }
                 }

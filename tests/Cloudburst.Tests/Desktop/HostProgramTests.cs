@@ -168,6 +168,8 @@ public class RunPlanTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File(expected)));
         using var game = plan.StartGame(plan.NewServices());
         game.World.Services.Preferences.SetInt("ScoreClassic", 12);
+        // The window's game writes on the store's own thread; a closing game waits for it.
+        game.World.Services.Preferences.Flush();
         Assert.Contains("ScoreClassic = int:12", File.ReadAllText(path!));
     }
 

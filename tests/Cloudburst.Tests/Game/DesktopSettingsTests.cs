@@ -205,6 +205,7 @@ internal sealed class WriteCountingPreferences : IPreferences
     public void SetFloat(string key, float value) { Writes++; _inner.SetFloat(key, value); }
     public bool HasKey(string key) => _inner.HasKey(key);
     public void Save() { }
+    public void Flush() { }
 }
 
 public class ScreenShakeSettingTests

@@ -66,6 +66,44 @@ public class GameSessionTests
         Assert.Null(UIManager.Instance);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_worker_that_forgets_the_game_it_made_keeps_nothing_of_it_alive(bool forget, bool keptAlive)
+    {
+        // The window makes its first game on a pooled worker (which lives on) and steps it on its
+        // own thread; the worker's pointer to its last world would hold that game for good.
+        WeakReference made = null!;
+        using var done = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            made = MakeAndDispose(forget);
+            done.Set();
+            release.Wait();
+        });
+        worker.Start();
+        done.Wait();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        bool alive = made.IsAlive;
+        release.Set();
+        worker.Join();
+        Assert.Equal(keptAlive, alive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeAndDispose(bool forget)
+    {
+        var game = Start(5);
+        game.Step();
+        var world = new WeakReference(game.World);
+        game.Dispose();
+        if (forget) World.ForgetCurrent();
+        return world;
+    }
+
     [Fact]
     public void A_later_controller_replaces_the_published_one_and_the_earlier_ones_going_leaves_it()
     {

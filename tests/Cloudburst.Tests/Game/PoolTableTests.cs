@@ -77,11 +77,11 @@ public class PoolTableTests
         Assert.Equal(0, r.Routines);
         Assert.Equal(0, r.Waits);
         Assert.Equal(0, r.Tweens);
-        // What is left: the first frames of the run (the mode stored, objects first switched on),
-        // the field clearing at the end, and now and then about 48 KB the runtime allocates on the
-        // game's thread when its compiling worker, idle for a while, is started again. A cost paid
-        // per frame, per shot or per spawn would break these budgets at once: 8 bytes a frame are
-        // 100,000 bytes in a Classic run.
+        // What is left: the first frames of the run (the mode stored, objects first switched on)
+        // and the field clearing at the end. (The 49,200 bytes once seen now and then were the
+        // runtime's table of type-test answers doubling; the scene now fills it while loading.)
+        // A cost paid per frame, per shot or per spawn would break these budgets at once: 8 bytes
+        // a frame are 100,000 bytes in a Classic run.
         Assert.True(r.Bytes <= byteBudget, $"{r.Bytes} bytes in {r.AllocatingFrames} of {r.Frames} frames");
         Assert.True(r.AllocatingFrames <= frameBudget, $"{r.AllocatingFrames} of {r.Frames} frames allocated ({r.Bytes} bytes)");
     }

@@ -506,6 +506,38 @@ public class PhysicsTests
         Assert.Equal(expected, w.Physics.ContactCount);
     }
 
+    [Fact]
+    public void A_few_shapes_against_many_count_touching_faces_and_leave_out_shapes_not_at_a_number()
+    {
+        // A box from -1 to 1 on a layer of a few (tested outright by the bullets' layer), and bullets
+        // of radius 0.5 right against its faces, a hair off them, in the gap off a corner and not at
+        // a number; a box not at a number on the few's layer moves the bullets' layer down in the step.
+        var w = new World(3);
+        var log = new List<string>();
+        Shape(w, "lost box", new Vector2(float.NaN, 0f), layer: 1, log: log);
+        Shape(w, "box", Vector2.Zero, size: new Vector2(2f, 2f), layer: 1, log: log);
+        var bullets = new (string Name, Vector2 At, bool Touches)[]
+        {
+            ("right", new Vector2(1.5f, 0f), true),
+            ("left", new Vector2(-1.5f, 0.9f), true),
+            ("off right", new Vector2(MathF.BitIncrement(1.5f), 0f), false),
+            ("lost", new Vector2(0f, float.NaN), false),
+            ("top", new Vector2(-1f, 1.5f), true),
+            ("bottom", new Vector2(0.3f, -1.5f), true),
+            ("off bottom", new Vector2(0f, MathF.BitDecrement(-1.5f)), false),
+            ("off corner", new Vector2(1.4f, 1.4f), false),
+            ("inside", new Vector2(0.2f, 0.1f), true),
+        };
+        foreach (var b in bullets) Shape(w, b.Name, b.At, body: BodyKind.Kinematic, radius: 0.5f, layer: 2, log: log);
+        w.Physics.SetLayerCollision(2, 2, false);
+
+        w.Step();
+
+        var touched = log.Where(l => l.StartsWith("1 enter box ", StringComparison.Ordinal)).Select(l => l["1 enter box ".Length..]);
+        Assert.Equal(bullets.Where(b => b.Touches).Select(b => b.Name).Order(), touched.Order());
+        Assert.Equal(5, w.Physics.ContactCount);
+    }
+
     private static bool ShouldTouch(GameObject a, GameObject b)
     {
         var ca = a.GetComponent<Collider2D>()!;

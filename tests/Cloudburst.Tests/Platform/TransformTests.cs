@@ -157,4 +157,28 @@ public class TransformTests
         Assert.Equal(start + delta, t.localPosition);
         Assert.Equal(unchanged ? before : before + 1, w.TransformWrites);
     }
+
+    // Setting the turn about z alone keeps x and y and counts a write exactly when writing the
+    // whole rotation with that z would: not for the z already held, always with an x that is not a number.
+    [Theory]
+    [InlineData(10f, 20f, 30f, 45f, false)]
+    [InlineData(10f, 20f, 30f, 30f, true)]
+    [InlineData(0f, 0f, 0f, -0f, true)]
+    [InlineData(float.NaN, 0f, 5f, 5f, false)]
+    public void Setting_the_turn_about_z_matches_writing_the_whole_rotation(float x, float y, float z, float newZ, bool unchanged)
+    {
+        var w = new World(1);
+        var t = w.Create("bullet").transform;
+        var other = w.Create("reference").transform;
+        t.localEulerAngles = other.localEulerAngles = new Vector3(x, y, z);
+        int before = w.TransformWrites;
+
+        t.SetLocalEulerZ(newZ);
+        int counted = w.TransformWrites - before;
+        other.localEulerAngles = new Vector3(x, y, newZ);
+
+        Assert.Equal(other.localEulerAngles, t.localEulerAngles);
+        Assert.Equal(unchanged ? 0 : 1, counted);
+        Assert.Equal(counted, w.TransformWrites - before - counted);
+    }
 }
