@@ -42,14 +42,15 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
 
         if (!forceInstantiate)
         {
-            var waiting = TakeReleased(key, list);
-            if (waiting is not null)
+            var released = TakeReleased(key, list);
+            if (released is not null)
             {
+                var waiting = released.gameObject;
                 if (waiting.Parent != gameObject) waiting.SetParent(gameObject);
                 waiting.transform.position = position;
                 waiting.transform.eulerAngles = eulerAngles;
                 waiting.SetActive(true);
-                NoteTaken(waiting);
+                NoteTaken(released);
                 return waiting;
             }
         }
@@ -81,19 +82,19 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         for (int i = 0; i < made.Count; i++) ReleaseGameObject(made[i]);
     }
 
-    private GameObject? TakeReleased(int key, List<GameObject> list)
+    private KestoPooledObject? TakeReleased(int key, List<GameObject> list)
     {
         var stack = _released[key];
         while (stack.Count > 0)
         {
             var mark = stack.Pop();
-            if (IsWaiting(mark, key)) return mark.gameObject;
+            if (IsWaiting(mark, key)) return mark;
         }
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var go = list[i];
             if (go.IsDestroyed) { list.RemoveAt(i); continue; }
-            if (!go.activeSelf) return go;
+            if (!go.activeSelf && go.GetComponent<KestoPooledObject>() is { } found) return found;
         }
         return null;
     }
@@ -134,19 +135,21 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         return n;
     }
 
-    // The waiting copies handed out in the frame under way, in the order they went (the list is kept, so noting allocates nothing).
-    private readonly List<GameObject> _takenNow = new(8);
-    private int _takenFrame = -1;
+    // The waiting copies handed out in the frame under way are numbered on their marks in the
+    // order they first went (so noting them allocates nothing); the frame and the next number.
+    private int _takeFrame = -1, _takesNow;
 
-    private void NoteTaken(GameObject copy)
+    private void NoteTaken(KestoPooledObject mark)
     {
         int frame = World.Time.frameCount;
-        if (frame != _takenFrame)
+        if (frame != _takeFrame)
         {
-            _takenFrame = frame;
-            _takenNow.Clear();
+            _takeFrame = frame;
+            _takesNow = 0;
         }
-        _takenNow.Add(copy);
+        if (mark.TakenFrame == frame) return;
+        mark.TakenFrame = frame;
+        mark.TakenOrder = _takesNow++;
     }
 
     internal void NoteReleased(KestoPooledObject mark)
@@ -183,7 +186,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
 
     private List<(string Template, int Copies, int[] Waiting)> WaitingOrders(bool undoFrameTakes)
     {
-        bool undo = undoFrameTakes && _takenFrame == World.Time.frameCount && _takenNow.Count > 0;
+        int now = World.Time.frameCount;
+        bool undo = undoFrameTakes && _takeFrame == now && _takesNow > 0;
+        var takenNow = new List<KestoPooledObject>();
         var orders = new List<(string, int, int[])>();
         var places = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
         foreach (int key in _PooledKeyList)
@@ -201,9 +206,14 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
             // The latest take goes back first, so the first one is handed out first again; a copy
             // handed out, released and handed out again waits once, where its first take found it.
             if (undo)
-                for (int i = _takenNow.Count - 1; i >= 0; i--)
-                    if (_takenNow[i] is { IsDestroyed: false, activeSelf: true } copy && _takenNow.IndexOf(copy) == i
-                        && places.TryGetValue(copy, out int place)) waiting.Add(place);
+            {
+                takenNow.Clear();
+                foreach (var go in list)
+                    if (go is { IsDestroyed: false, activeSelf: true } && go.GetComponent<KestoPooledObject>() is { } taken && taken.TakenFrame == now)
+                        takenNow.Add(taken);
+                takenNow.Sort(static (a, b) => b.TakenOrder.CompareTo(a.TakenOrder));
+                foreach (var taken in takenNow) waiting.Add(places[taken.gameObject]);
+            }
             bool asMade = waiting.Count == places.Count;
             for (int i = 0; asMade && i < waiting.Count; i++) asMade = waiting[i] == i;
             if (!asMade) orders.Add((list.First(g => !g.IsDestroyed).Name, places.Count, waiting.ToArray()));
@@ -240,6 +250,9 @@ public sealed class KestoPooledObject : Component
     // A copy of a pooled object is not itself in any pool.
     [NotCopied] public KestoObjectPool? Pool;
     [NotCopied] public int Key;
+    // The frame this copy was last handed out in, and its place among that frame's takes.
+    [NotCopied] public int TakenFrame = -1;
+    [NotCopied] public int TakenOrder;
 
     public override void OnDisable() => Pool?.NoteReleased(this);
 
