@@ -1,3 +1,4 @@
+using Cloudburst.Game.Player;
 using Cloudburst.Game.Patterns;
 using Cloudburst.Game.Replays;
 
@@ -21,6 +22,25 @@ public class RestartReplayTests
         }
         game.PointerUp();
         game.Step();
+    }
+
+    // A Classic run played for 240 frames (what is done to its ship half way), then paused: the
+    // game, its recorder, and the runs it has kept.
+    private static (HeadlessGame Game, ReplayRecorder Recorder, List<RecordedRun> Runs) PausedRun(Action<PlaneController>? halfWay = null)
+    {
+        var runs = new List<RecordedRun>();
+        var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
+        var recorder = ReplayRecorder.Attach(game);
+        recorder.RunEnded += runs.Add;
+        game.Step(20);
+        game.Press("PressedButtonClassic");
+        game.Step(240);
+        Play(game, 120);
+        halfWay?.Invoke(game.Session.UI!.player!);
+        Play(game, 120);
+        game.Key("P");
+        game.Step(30);
+        return (game, recorder, runs);
     }
 
     private static (RecordedRun Run, Replay Replay, Replay Session) RestartFrom(string how)
@@ -114,16 +134,8 @@ public class RestartReplayTests
         // The stick pushed down on the pause panel moves the focus once, to the restart, and
         // stays held while Enter restarts. A fresh world's focus, which last saw the stick at
         // rest, would count a new push in the restart's frame and press another control.
-        var runs = new List<RecordedRun>();
-        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
-        var recorder = ReplayRecorder.Attach(game);
-        recorder.RunEnded += runs.Add;
-        game.Step(20);
-        game.Press("PressedButtonClassic");
-        game.Step(240);
-        Play(game, 240);
-        game.Key("P");
-        game.Step(30);
+        var (game, recorder, runs) = PausedRun();
+        using var _ = game;
         game.PadAxis(0f, 0.9f);
         game.Step(5);
         Assert.Equal("RestartBtnPausePanel", game.World.UI.Focused?.gameObject.Name);
@@ -146,18 +158,8 @@ public class RestartReplayTests
     {
         // Once lit the beam stays lit into later runs (the next laser lights it at once): a
         // restart's entry carries it as the frame before the restart left it.
-        var runs = new List<RecordedRun>();
-        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
-        var recorder = ReplayRecorder.Attach(game);
-        recorder.RunEnded += runs.Add;
-        game.Step(20);
-        game.Press("PressedButtonClassic");
-        game.Step(240);
-        Play(game, 120);
-        game.Session.UI!.player!.AddLaser();
-        Play(game, 120);
-        game.Key("P");
-        game.Step(30);
+        var (game, recorder, runs) = PausedRun(ship => ship.AddLaser());
+        using var _ = game;
         game.Press("RestartBtnPausePanel");
         game.Step(3);
         Play(game, 120);
@@ -175,18 +177,8 @@ public class RestartReplayTests
         // which fires at once (before play begins) from the bullets waiting; the restart puts
         // those shots away again later in its frame. A fresh world's pool must wait in the order
         // they were taken from, or its restart hands later shots other copies.
-        var runs = new List<RecordedRun>();
-        using var game = TestScene.StartGame(new HeadlessOptions { Seed = 21 });
-        var recorder = ReplayRecorder.Attach(game);
-        recorder.RunEnded += runs.Add;
-        game.Step(20);
-        game.Press("PressedButtonClassic");
-        game.Step(240);
-        Play(game, 120);
-        game.Session.UI!.player!.AddUpLvItem();
-        Play(game, 120);
-        game.Key("P");
-        game.Step(30);
+        var (game, recorder, runs) = PausedRun(ship => ship.AddUpLvItem());
+        using var _ = game;
         game.Press("RestartBtnPausePanel");
         Assert.True(game.StepUntil(() => game.Session.UI!.screen == ScreenState.Playing, 5));
         int restartFrame = game.Frame;
