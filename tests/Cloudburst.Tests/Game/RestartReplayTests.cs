@@ -197,13 +197,18 @@ public class RestartReplayTests
             KestoObjectPool.GetInstance(world).WaitingOrders().Select(o => $"{o.Template} {o.Copies}: {string.Join(' ', o.Waiting)}").ToList();
     }
 
-    [Fact]
-    public void A_restart_kept_from_its_stretch_by_the_last_version_still_verifies()
+    [Theory]
+    // Made by 0.11.0, which kept a restart from the mode press its stretch goes back to (watched from past its start).
+    [InlineData("restart-kept-from-its-stretch.replay", "0.11.0", null)]
+    // Made by 0.12.0: a run from the menu and a restart from the pause panel, each kept alone.
+    [InlineData("run-from-the-menu-0.12.0.replay", "0.12.0", null)]
+    [InlineData("restart-from-pause-0.12.0.replay", "0.12.0", ScreenState.Paused)]
+    public void A_run_kept_alone_by_an_earlier_version_still_verifies(string file, string version, ScreenState? restart)
     {
-        // Made by 0.11.0, which kept a restart from the mode press its stretch goes back to.
-        var replay = Replay.Load(Cloudburst.Tests.Desktop.Repo.File("tests/Cloudburst.Tests/Game/fixtures/restart-kept-from-its-stretch.replay"));
-        Assert.Null(replay.Entry!.Restart);
-        Assert.True(replay.Watch > 0);
+        var replay = Replay.Load(Cloudburst.Tests.Desktop.Repo.File("tests/Cloudburst.Tests/Game/fixtures/" + file));
+        Assert.Equal(version, replay.GameVersion);
+        Assert.Equal(restart, replay.Entry!.Restart);
+        if (file.Contains("stretch")) Assert.True(replay.Watch > 0);
         using var player = new ReplayPlayer(replay);
         player.RunTo(int.MaxValue);
         Assert.True(player.Finished);
