@@ -149,6 +149,22 @@ internal sealed class RunPlan
         NativeHeap.GiveBack();
     }
 
+    private int _tidiedAfterChecks;
+
+    /// <summary>
+    /// Once the kept runs' checks have played another run through and no run is in play (a run's
+    /// panel, the menu), their garbage is collected as a run's own is (<see cref="TidyAfterRun"/>),
+    /// rather than left to raise the heap's high-water mark run after run. Called every frame;
+    /// nothing to do most of them.
+    /// </summary>
+    public void TidyAfterChecks(bool playing)
+    {
+        int done = Checks.Checked;
+        if (done == _tidiedAfterChecks || playing || Checks.Busy) return;
+        _tidiedAfterChecks = done;
+        TidyAfterRun();
+    }
+
     /// <summary>The newest replay in the library: this process's last kept run, else the folder's newest.</summary>
     public string? LastKept() => Kept.Count > 0 && File.Exists(Kept[^1]) ? Kept[^1] : Library?.Last();
 

@@ -405,6 +405,9 @@ internal sealed class WindowHost
             if (freed > 0) _clock.Mark(FormattableString.Invariant($"sound samples let go ({freed / 1048576.0:0.0} MiB)"));
             SettleHeap();
         }
+        // A kept run's check (on a worker) leaves a played world's garbage behind: collected once
+        // the checks are done, when no run is in play.
+        _plan.TidyAfterChecks(run.Game.Playing);
     }
 
     /// <summary>

@@ -21,6 +21,12 @@ public sealed class KeptRunChecks
 
     /// <summary>Runs checked so far, and of those, kept as the whole play session instead.</summary>
     public int Checked { get; private set; }
+
+    /// <summary>Whether a check is under way or waiting.</summary>
+    public bool Busy
+    {
+        get { lock (_gate) return _checking is not null || _waiting.Count > 0; }
+    }
     public int Replaced { get; private set; }
 
     /// <summary>Checks the run kept at <paramref name="path"/> once those before it are checked (a run that is already format 1 needs none).</summary>
