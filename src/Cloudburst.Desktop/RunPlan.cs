@@ -140,12 +140,13 @@ internal sealed class RunPlan
     /// A run has just ended (its panel is up, nothing moves): the garbage of the run and of its
     /// replay is collected now, and the C heap's freed memory given back, rather than piling up
     /// under the collector's first-generation budget (tens of MiB on a many-core machine) until
-    /// some later moment. A few milliseconds, once a run, where no one can see them.
+    /// some later moment. About 10–15 ms, once a run, on a panel where nothing moves.
     /// </summary>
     private static void TidyAfterRun()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: the regions the collection frees are handed back to the system at once,
+        // not kept for later growth (a checked run's world leaves tens of MiB of them).
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.GiveBack();
     }
 
