@@ -80,12 +80,7 @@ public sealed class ReplayPlayer : IDisposable
     private void Enter(RunEntry entry)
     {
         var world = Game.World;
-        Game.Step(SceneFrames);
-        var ui = Game.Session.UI ?? throw new InvalidOperationException("the game scene has no screen controller to begin a run with");
-        if (Replay.Mode == "freestyle") ui.PressedButtonFreestyle();
-        else if (entry.Practice > 0) ui.PressedButtonPractice(entry.Practice);
-        else ui.PressedButtonClassic();
-        GameSession.Of(world).Choices.Begin(entry.Difficulty, entry.Practice);
+        var ui = PressTheRunsMode(entry);
         if (entry.Pointer is var (held, x, y)) Game.Apply(InputEvent.Pointer(held, new Vector2(x, y)));
         foreach (var key in entry.HeldKeys) Game.KeyDown(key);
         foreach (var button in entry.HeldButtons) Game.PadButton(button, true);
@@ -117,6 +112,18 @@ public sealed class ReplayPlayer : IDisposable
 
     private bool _playBegins;
 
+    /// <summary>The scene's first frames, then the run's mode pressed with its difficulty and practice level, as the session began it.</summary>
+    private UIManager PressTheRunsMode(RunEntry entry)
+    {
+        Game.Step(SceneFrames);
+        var ui = Game.Session.UI ?? throw new InvalidOperationException("the game scene has no screen controller to begin a run with");
+        if (Replay.Mode == "freestyle") ui.PressedButtonFreestyle();
+        else if (entry.Practice > 0) ui.PressedButtonPractice(entry.Practice);
+        else ui.PressedButtonClassic();
+        GameSession.Of(Game.World).Choices.Begin(entry.Difficulty, entry.Practice);
+        return ui;
+    }
+
     /// <summary>
     /// Brings the fresh game to a restart's entry: a run begun with the same mode and choices
     /// (its start effect cut short), the panel it was restarted from shown, then what the last
@@ -129,12 +136,7 @@ public sealed class ReplayPlayer : IDisposable
     private void EnterRestart(RunEntry entry)
     {
         var world = Game.World;
-        Game.Step(SceneFrames);
-        var ui = Game.Session.UI ?? throw new InvalidOperationException("the game scene has no screen controller to begin a run with");
-        if (Replay.Mode == "freestyle") ui.PressedButtonFreestyle();
-        else if (entry.Practice > 0) ui.PressedButtonPractice(entry.Practice);
-        else ui.PressedButtonClassic();
-        GameSession.Of(world).Choices.Begin(entry.Difficulty, entry.Practice);
+        var ui = PressTheRunsMode(entry);
         Game.Step();
         EndStartEffect();
         switch (entry.Restart)

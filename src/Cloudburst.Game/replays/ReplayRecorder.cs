@@ -395,9 +395,7 @@ public sealed class ReplayRecorder : IRunObserver
             return null;
         var world = _game.World;
         var choices = GameSession.Of(world).Choices;
-        return new RunStart
-        {
-            Entry = new RunEntry
+        return StartAt(b, new RunEntry
             {
                 Origin = b.Frame, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = world.Random.State, VisualRandom = b.Visual, PatternClock = pattern,
@@ -410,7 +408,18 @@ public sealed class ReplayRecorder : IRunObserver
                 Bullets = b.Bullets,
                 // A fresh world's start effect takes the stick in as the focus's memory.
                 StickWas = StickWasUnless(b, b.Pad),
-            },
+            });
+    }
+
+    // A run's start at its entry, with what the world holds there besides: the stored preferences
+    // and settings, the records table, practice progress.
+    private RunStart StartAt(in Boundary b, RunEntry entry, List<ParticleSystem>? emitters = null)
+    {
+        var world = _game.World;
+        return new RunStart
+        {
+            Entry = entry,
+            Emitters = emitters,
             BodyAt = b.BodyAt,
             Prefs = Replay.Snapshot(world.Services.Preferences),
             Play = Replay.Snapshot(GameSession.Of(world).Settings),
@@ -445,10 +454,7 @@ public sealed class ReplayRecorder : IRunObserver
         }
         // The last run's effects still emitting: they go on drawing from the visual random source.
         var emitters = world.FindObjectsOfType<ParticleSystem>().Where(p => p.isEmitting && p.emissionRate > 0f && !p.looping).ToList();
-        return new RunStart
-        {
-            Emitters = emitters.Count > 0 ? emitters : null,
-            Entry = new RunEntry
+        return StartAt(b, new RunEntry
             {
                 Origin = b.Frame, Restart = b.Screen, Practice = choices.PracticeLevel, Difficulty = choices.Difficulty, Clock = b.Clock,
                 Random = b.Random, PlayRandom = b.Random, VisualRandom = b.Visual, PatternClock = pattern,
@@ -470,14 +476,7 @@ public sealed class ReplayRecorder : IRunObserver
                 // the one they were taken from, as a fresh world's restart takes them again.
                 Laser = b.Laser,
                 Bullets = KestoObjectPool.Peek(world) is { } pool ? pool.WaitingOrdersBeforeFrameTakes().Select(o => new BulletOrder(o.Template, o.Copies, o.Waiting)).ToList() : new List<BulletOrder>(),
-            },
-            BodyAt = b.BodyAt,
-            Prefs = Replay.Snapshot(world.Services.Preferences),
-            Play = Replay.Snapshot(GameSession.Of(world).Settings),
-            Records = _records.WatchableRows(),
-            Reached = GameSession.Of(world).Practice.Reached,
-            MergedFrom = _merged.Count,
-        };
+            }, emitters.Count > 0 ? emitters : null);
     }
 
     // The focus's memory of the stick at the entry, or null when a fresh world's own frames leave it there.
