@@ -35,20 +35,12 @@ public sealed class BulletsBenchmark : IBenchmark
         int frames = args.Length > 2 ? int.Parse(args[2], inv) : 600;
         int rounds = args.Length > 3 ? int.Parse(args[3], inv) : 5;
 
-        // For another count: 10k and that count in turn, each round in a scene of its own, so that
-        // the process's drift (tiering, the heap, the machine) falls on both sides of each ratio.
+        // For another count: both scenes are built and warmed up in this process, then stepped in
+        // turn block by block (10k, N, 10k, N ...), so that the machine's drift (tiering, the heap,
+        // other work on a shared machine) falls on both sides of each ratio. Each block first
+        // steps unmeasured until the other scene's frames have left the caches.
         var growth = new List<double>();
-        if (count != ReferenceCount)
-        {
-            for (int r = 0; r < rounds; r++)
-            {
-                double reference = Measure(ReferenceCount, warmup, frames, quiet: true, floors: false).PerBulletNs;
-                Settle();
-                double other = Measure(count, warmup, frames, quiet: true, floors: false).PerBulletNs;
-                Settle();
-                growth.Add(other / reference);
-            }
-        }
+        if (count != ReferenceCount) growth = Growth(count, warmup, Math.Max(rounds, 1) * GrowthBlocksPerRound);
         var m = Measure(count, warmup, frames, quiet: false, floors: true);
 
         Program.Figure("step_ms", m.StepMs, "ms");
@@ -61,12 +53,50 @@ public sealed class BulletsBenchmark : IBenchmark
         {
             growth.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"growth per bullet against 10k over {growth.Count} interleaved rounds: min {growth[0]:0.00}, median {Median(growth.ToArray()):0.00}, max {growth[^1]:0.00}"));
+                $"growth per bullet against 10k over {growth.Count} interleaved blocks of {GrowthBlockFrames} steps: min {growth[0]:0.00}, median {Median(growth.ToArray()):0.00}, max {growth[^1]:0.00}"));
             Program.Figure("growth_vs_10k", Median(growth.ToArray()), "x");
             Program.Figure("growth_vs_10k_min", growth[0], "x");
             Program.Figure("growth_vs_10k_max", growth[^1], "x");
         }
         else Program.Figure("growth_vs_10k", 1, "x");
+    }
+
+    // Blocks per round of the growth measurement, and the steps measured and warmed in each.
+    private const int GrowthBlocksPerRound = 4, GrowthBlockFrames = 60, GrowthRewarm = 15;
+
+    private static List<double> Growth(int count, int warmup, int blocks)
+    {
+        var reference = new BulletScene(seed: 11, ReferenceCount);
+        reference.Fill();
+        var other = new BulletScene(seed: 11, count);
+        other.Fill();
+        for (int i = 0; i < warmup; i++)
+        {
+            reference.World.Step();
+            other.World.Step();
+        }
+        Settle();
+        var times = new double[GrowthBlockFrames];
+        var growth = new List<double>(blocks);
+        for (int b = 0; b < blocks; b++)
+        {
+            double r = Block(reference, times), o = Block(other, times);
+            growth.Add(o / r);
+        }
+        return growth;
+    }
+
+    // The median cost per bullet in flight of a block of steps, in nanoseconds.
+    private static double Block(BulletScene scene, double[] times)
+    {
+        for (int i = 0; i < GrowthRewarm; i++) scene.World.Step();
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.World.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return Median(times) * 1e6 / Math.Max(1, scene.Feeder.EnemyActive + scene.Feeder.ShipActive);
     }
 
     private static void Settle()
@@ -134,6 +164,8 @@ public sealed class BulletsBenchmark : IBenchmark
 /// <summary>The benchmark's scene: ship, enemies and edges as plain fixtures with the game's tags, shapes and layers.</summary>
 internal sealed class BulletScene
 {
+    private const int ShipBulletRoom = BulletsBenchmark.ShipBullets + 100;
+
     public readonly World World;
     public readonly BulletFeeder Feeder;
 
@@ -160,6 +192,11 @@ internal sealed class BulletScene
 
         var enemyBullet = KestoBulletFactory.CreateTemplate(World, "ebullet_round_red", playerBullet: false, radius: 0.06f);
         var shipBullet = KestoBulletFactory.CreateTemplate(World, "pbullet_1", playerBullet: true, radius: 0.08f);
+        // The pool is filled while the scene is built, as the game fills it from its pool table
+        // (with room for a whole pattern fired past the count).
+        var pool = KestoObjectPool.GetInstance(World);
+        pool.Prepare(enemyBullet, enemyBullets + 100);
+        pool.Prepare(shipBullet, ShipBulletRoom);
 
         var feederGo = World.Create("feeder");
         Feeder = feederGo.AddComponent<BulletFeeder>();

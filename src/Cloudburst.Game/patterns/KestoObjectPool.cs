@@ -17,7 +17,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     // the full walk of the list remains the fallback.
     // Released copies by template, newest last: their pool marks, so that taking one needs no
     // search of its components.
-    private readonly Dictionary<int, Stack<KestoPooledObject>> _released = new();
+    private readonly Dictionary<int, WaitingStack> _released = new();
     private readonly HashSet<int> _needsPrune = new();
 
     /// <summary>Counts the requests, releases and losses so far: a reader can tell whether the pool changed since it last looked.</summary>
@@ -32,13 +32,7 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         if (template is null || template.IsDestroyed) return null;
         Changes++;
         int key = template.Id;
-        if (!_PooledGoDic.TryGetValue(key, out var list))
-        {
-            _PooledKeyList.Add(key);
-            _PooledGoDic[key] = list = new List<GameObject>();
-            _released[key] = new Stack<KestoPooledObject>();
-        }
-        if (_needsPrune.Remove(key)) list.RemoveAll(static g => g.IsDestroyed);
+        var list = ListFor(key);
 
         if (!forceInstantiate)
         {
@@ -56,14 +50,38 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         }
 
         var copy = World.Instantiate(template, position, eulerAngles, gameObject);
+        Adopt(copy, key, list);
+        return copy;
+    }
+
+    // The template's list of copies (made on its first request), pruned of destroyed copies.
+    private List<GameObject> ListFor(int key)
+    {
+        if (!_PooledGoDic.TryGetValue(key, out var list))
+        {
+            _PooledKeyList.Add(key);
+            _PooledGoDic[key] = list = new List<GameObject>();
+            _released[key] = new WaitingStack();
+        }
+        if (_needsPrune.Remove(key)) list.RemoveAll(static g => g.IsDestroyed);
+        return list;
+    }
+
+    private void Adopt(GameObject copy, int key, List<GameObject> list)
+    {
         var mark = copy.AddComponent<KestoPooledObject>();
         mark.Pool = this;
         mark.Key = key;
+        mark.Tr = copy.transform;
+        var parts = new object[copy.Components.Count + 2];
+        parts[0] = copy;
+        parts[1] = copy.Components;
+        for (int i = 0; i < copy.Components.Count; i++) parts[i + 2] = copy.Components[i];
+        mark.Parts = parts;
         list.Add(copy);
         // Room for every copy to wait at once, made while the pool grows, so that releasing
         // bullets later never grows the stack mid-fight.
         _released[key].EnsureCapacity(list.Count);
-        return copy;
     }
 
     /// <summary>
@@ -74,11 +92,25 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
     public void Prepare(GameObject template, int count)
     {
         if (template.IsDestroyed) return;
-        int have = _PooledGoDic.TryGetValue(template.Id, out var list) ? list.Count : 0;
+        int have = _PooledGoDic.TryGetValue(template.Id, out var known) ? known.Count : 0;
         if (have >= count) return;
-        var made = new List<GameObject>(count - have);
-        for (int i = have; i < count; i++)
-            if (GetGameObject(template, Vector3.Zero, Vector3.Zero, forceInstantiate: true) is { } go) made.Add(go);
+        MakeWaiting(template, count - have);
+    }
+
+    // Made as one request each would make them, with each kind of their parts side by side in
+    // memory: a frame's passes over thousands of bullets then read memory in runs. (A method of its
+    // own: the callback's captured state would otherwise be made on every call, full pool or not.)
+    private void MakeWaiting(GameObject template, int copies)
+    {
+        int key = template.Id;
+        var list = ListFor(key);
+        var made = new List<GameObject>(copies);
+        World.InstantiateMany(template, copies, Vector3.Zero, Vector3.Zero, gameObject, copy =>
+        {
+            Changes++;
+            Adopt(copy, key, list);
+            made.Add(copy);
+        }, extraComponents: 1);
         for (int i = 0; i < made.Count; i++) ReleaseGameObject(made[i]);
     }
 
@@ -88,7 +120,9 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
         while (stack.Count > 0)
         {
             var mark = stack.Pop();
-            if (IsWaiting(mark, key)) return mark;
+            if (!IsWaiting(mark, key)) continue;
+            AskAhead(stack);
+            return mark;
         }
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -97,6 +131,27 @@ public sealed class KestoObjectPool : KestoSingleton<KestoObjectPool>
             if (!go.activeSelf && go.GetComponent<KestoPooledObject>() is { } found) return found;
         }
         return null;
+    }
+
+    // Shots take waiting copies in bursts, and by then the frame's passes have pushed the copies
+    // released earlier out of the caches: a take waits on memory for each object coming live. So
+    // each take asks ahead for the next three in turn: the copy after next's mark, the next
+    // one's list of parts and transform (its mark asked for one take ago), and the next one's
+    // parts and stored place (asked for at the take before). A hint never changes a result.
+    private static void AskAhead(WaitingStack stack)
+    {
+        int n = stack.Count;
+        if (n == 0) return;
+        var items = stack.Items;
+        var next = items[n - 1];
+        if (next.Parts is { } parts)
+            for (int i = 0; i < parts.Length; i++) MemoryAhead.Touch(parts[i]);
+        if (next.Tr is { } tr) MemoryAhead.TouchPlace(tr);
+        if (n < 2) return;
+        var then = items[n - 2];
+        MemoryAhead.Touch(then.Parts);
+        MemoryAhead.Touch(then.Tr);
+        if (n > 2) MemoryAhead.Touch(items[n - 3]);
     }
 
     private bool IsWaiting(KestoPooledObject mark, int key)
@@ -250,6 +305,10 @@ public sealed class KestoPooledObject : Component
     // A copy of a pooled object is not itself in any pool.
     [NotCopied] public KestoObjectPool? Pool;
     [NotCopied] public int Key;
+    // What coming live reads first (the object, its component list and components; the transform),
+    // asked for ahead by the pool while earlier copies are taken.
+    [NotCopied] internal object[]? Parts;
+    [NotCopied] internal Transform? Tr;
     // The frame this copy was last handed out in, and its place among that frame's takes.
     [NotCopied] public int TakenFrame = -1;
     [NotCopied] public int TakenOrder;
@@ -257,4 +316,49 @@ public sealed class KestoPooledObject : Component
     public override void OnDisable() => Pool?.NoteReleased(this);
 
     public override void OnDestroy() => Pool?.NoteDestroyed(this);
+}
+
+/// <summary>
+/// A pool's released copies, newest last: a stack whose entries below the top can be read, so that
+/// a take can ask ahead for the copies the next takes will hand out.
+/// </summary>
+internal sealed class WaitingStack
+{
+    public KestoPooledObject[] Items = new KestoPooledObject[16];
+    public int Count { get; private set; }
+
+    public void Push(KestoPooledObject mark)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = mark;
+    }
+
+    public KestoPooledObject Pop()
+    {
+        var mark = Items[--Count];
+        Items[Count] = null!;
+        return mark;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+    }
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (Items.Length >= capacity) return;
+        int size = Items.Length;
+        while (size < capacity) size *= 2;
+        Array.Resize(ref Items, size);
+    }
+
+    /// <summary>The entries from the top down (the order they would be popped in).</summary>
+    public KestoPooledObject[] ToArray()
+    {
+        var a = new KestoPooledObject[Count];
+        for (int i = 0; i < Count; i++) a[i] = Items[Count - 1 - i];
+        return a;
+    }
 }

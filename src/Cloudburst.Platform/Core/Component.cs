@@ -46,6 +46,8 @@ public abstract class Component
     internal object? UpdateReads;
     internal int FixedSlot = -1;
     internal bool PendingStart;
+    // The kind's callbacks, looked up once (see UpdateKinds.Of); 0 until then.
+    internal byte Kinds;
 
     public GameObject gameObject => _gameObject;
     public Transform transform => _gameObject.transform;

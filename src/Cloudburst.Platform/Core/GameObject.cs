@@ -14,11 +14,11 @@ public sealed class GameObject
     private string _tag = "Untagged";
     internal bool ActiveSelf = true;
     internal bool ActiveInHierarchy;
-    internal readonly List<Component> ComponentList = new(2);
+    internal readonly List<Component> ComponentList;
     internal readonly List<GameObject> ChildList = new(0);
 
     public World World { get; }
-    public int Id { get; }
+    public int Id { get; internal set; }
     public string Name;
     private int _layer;
 
@@ -55,6 +55,16 @@ public sealed class GameObject
         Name = name;
         IsTemplate = template;
         Id = world.NextObjectId();
+        ComponentList = new(2);
+        transform = new Transform(this);
+    }
+
+    /// <summary>A copy's object whose id is given later (see <see cref="World.InstantiateMany"/>), with room for its components.</summary>
+    internal GameObject(World world, string name, int components)
+    {
+        World = world;
+        Name = name;
+        ComponentList = new(components);
         transform = new Transform(this);
     }
 

@@ -9,7 +9,7 @@ namespace Cloudburst.Platform.Core;
 /// the objects no longer fit in cache; a hint costs one instruction and never changes a result
 /// (an address gone stale through a collection is only a wasted hint).
 /// </summary>
-internal static class MemoryAhead
+public static class MemoryAhead
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch(object? o)
@@ -26,7 +26,7 @@ internal static class MemoryAhead
 
     /// <summary>Asks for the stored place in <paramref name="chunk"/> at <paramref name="slot"/> (both lines when it straddles two).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void TouchPlace(TransformData[] chunk, int slot)
+    internal static unsafe void TouchPlace(TransformData[] chunk, int slot)
     {
         if (!Sse.IsSupported || (uint)slot >= (uint)chunk.Length) return;
         byte* p = (byte*)Unsafe.AsPointer(ref chunk[slot]);

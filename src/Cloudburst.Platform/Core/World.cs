@@ -178,6 +178,93 @@ public sealed class World
 
     public GameObject Instantiate(GameObject original, Vector3 position) => Instantiate(original, position, Vector3.Zero, null);
 
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of <paramref name="original"/> exactly as that many calls
+    /// of <see cref="Instantiate(GameObject, Vector3, Vector3, GameObject?)"/> one after the other
+    /// would, <paramref name="made"/> told of each as soon as it is awake and before the next is
+    /// placed: the same ids, wakes, lists and order. Only where the copies lie in memory differs:
+    /// all their objects are made first, and all their components of one kind side by side, so that
+    /// a pass over thousands of copies (bullets) reads memory in runs instead of a kilobyte apart.
+    /// Copies made ahead of <paramref name="original"/> are taken first, as Instantiate takes them.
+    /// <paramref name="extraComponents"/> gives each copy room for components <paramref name="made"/> adds.
+    /// </summary>
+    public void InstantiateMany(GameObject original, int count, Vector3 position, Vector3 eulerAngles, GameObject? parent,
+        Action<GameObject> made, int extraComponents = 0)
+    {
+        int i = 0;
+        for (; i < count && ReadyCopiesOf(original) > 0; i++) made(Instantiate(original, position, eulerAngles, parent));
+        int n = count - i;
+        if (n <= 0) return;
+
+        // The objects of every copy, in the order a copy makes them; their ids are given as each
+        // copy is placed, so that objects made while a copy wakes take the ids they would.
+        var originals = new List<GameObject>();
+        Flatten(original, originals);
+        int objects = originals.Count;
+        var copies = new GameObject[n * objects];
+        for (int c = 0; c < n; c++)
+        for (int o = 0; o < objects; o++)
+        {
+            var src = originals[o];
+            var go = new GameObject(this, src.Name, src.ComponentList.Count + (o == 0 ? extraComponents : 0));
+            TakeOwnFields(go, src);
+            copies[c * objects + o] = go;
+        }
+        // Then each component of the original for every copy in turn.
+        for (int o = 0; o < objects; o++)
+        {
+            var list = originals[o].ComponentList;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var sc = list[k];
+                for (int c = 0; c < n; c++) CopyComponent(sc, copies[c * objects + o]);
+            }
+        }
+
+        var comps = new List<Component>();
+        for (int c = 0; c < n; c++)
+        {
+            CopiesTaken?.Invoke(original);
+            CopiesMade++;
+            _copier.Begin();
+            var map = _copier.Map;
+            int at = c * objects;
+            // Ids, places and tags object by object, as a copy made on its own takes them.
+            for (int o = 0; o < objects; o++)
+            {
+                var src = originals[o];
+                var go = copies[at + o];
+                go.Id = NextObjectId();
+                map[src] = go;
+                map[src.transform] = go.transform;
+                AddToTagIndex(go);
+                for (int k = 0; k < src.ComponentList.Count; k++) map[src.ComponentList[k]] = go.ComponentList[k];
+                if (o > 0) copies[at + originals.IndexOf(src.Parent!)].AttachChildNoCallbacks(go);
+            }
+            var copy = copies[at];
+            copy.ActiveSelf = true;
+            if (parent is not null) parent.AttachChildNoCallbacks(copy);
+            else _roots.Add(copy);
+            copy.transform.position = position;
+            copy.transform.eulerAngles = eulerAngles;
+            comps.Clear();
+            CollectComponents(copy, comps);
+            _copier.Complete(comps);
+            for (int k = 0; k < comps.Count; k++) comps[k].OnCopied();
+            SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
+            for (int k = 0; k < comps.Count; k++) AwakeComponent(comps[k]);
+            for (int k = 0; k < comps.Count; k++) RefreshLive(comps[k]);
+            made(copy);
+        }
+    }
+
+    // A tree's objects in the order a copy of it makes them (an object, then each child's tree in turn).
+    private static void Flatten(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (int i = 0; i < go.ChildList.Count; i++) Flatten(go.ChildList[i], into);
+    }
+
     // Copies made ahead of need, by original: copied, remapped and told they were copied, but
     // outside the scene (no parent, not a root, not in the tag index, not awake) until taken.
     private readonly Dictionary<GameObject, Stack<ReadyCopy>> _ahead = new(ReferenceEqualityComparer.Instance);
@@ -340,22 +427,12 @@ public sealed class World
         var go = new GameObject(this, src.Name, template: false);
         map[src] = go;
         map[src.transform] = go.transform;
-        go.SetTagRaw(src.Tag);
-        go.Layer = src.Layer;
-        go.ActiveSelf = src.ActiveSelf;
-        go.transform.localPosition = src.transform.localPosition;
-        go.transform.localEulerAngles = src.transform.localEulerAngles;
-        go.transform.localScale = src.transform.localScale;
+        TakeOwnFields(go, src);
         if (indexTags) AddToTagIndex(go);
         for (int i = 0; i < src.ComponentList.Count; i++)
         {
             var sc = src.ComponentList[i];
-            var cc = sc.ShallowCopy();
-            cc.Awoken = false; cc.Started = false; cc.Live = false; cc.PendingStart = false;
-            cc.UpdateSlot = -1; cc.InUpdateList = false; cc.FixedSlot = -1;
-            cc.Attach(go);
-            go.ComponentList.Add(cc);
-            map[sc] = cc;
+            map[sc] = CopyComponent(sc, go);
         }
         for (int i = 0; i < src.ChildList.Count; i++)
         {
@@ -363,6 +440,28 @@ public sealed class World
             go.AttachChildNoCallbacks(child);
         }
         return go;
+    }
+
+    // A copied object's own fields (tag, layer, active flag, local place) from its original's.
+    private static void TakeOwnFields(GameObject go, GameObject src)
+    {
+        go.SetTagRaw(src.Tag);
+        go.Layer = src.Layer;
+        go.ActiveSelf = src.ActiveSelf;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localEulerAngles = src.transform.localEulerAngles;
+        go.transform.localScale = src.transform.localScale;
+    }
+
+    // A member-wise copy of a component on a copied object, with none of the world's bookkeeping.
+    private static Component CopyComponent(Component sc, GameObject go)
+    {
+        var cc = sc.ShallowCopy();
+        cc.Awoken = false; cc.Started = false; cc.Live = false; cc.PendingStart = false;
+        cc.UpdateSlot = -1; cc.InUpdateList = false; cc.FixedSlot = -1;
+        cc.Attach(go);
+        go.ComponentList.Add(cc);
+        return cc;
     }
 
     private static void CollectComponents(GameObject go, List<Component> into)
@@ -421,8 +520,10 @@ public sealed class World
         c.Live = live;
         if (live)
         {
-            if (UpdateKinds.HasUpdate(c.GetType())) AddUpdater(c);
-            if (UpdateKinds.HasFixedUpdate(c.GetType())) { c.FixedSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(c); }
+            int kinds = c.Kinds;
+            if (kinds == 0) c.Kinds = (byte)(kinds = UpdateKinds.Of(c.GetType()));
+            if ((kinds & UpdateKinds.Update) != 0) AddUpdater(c);
+            if ((kinds & UpdateKinds.Fixed) != 0) { c.FixedSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(c); }
             if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
             c.OnEnable();
         }
@@ -697,6 +798,16 @@ internal static class UpdateKinds
 
     public static bool HasUpdate(Type t) => Get(t).Item1;
     public static bool HasFixedUpdate(Type t) => Get(t).Item2;
+
+    /// <summary>Bits of <see cref="Of"/>: always <see cref="Known"/>, with <see cref="Update"/> and <see cref="Fixed"/> for the callbacks a kind has.</summary>
+    public const int Known = 1, Update = 2, Fixed = 4;
+
+    /// <summary>A kind's callbacks as bits, kept on each component (a copy takes its original's), so that coming live looks nothing up.</summary>
+    public static int Of(Type t)
+    {
+        var (update, fixedUpdate) = Get(t);
+        return Known | (update ? Update : 0) | (fixedUpdate ? Fixed : 0);
+    }
 
     private static (bool, bool) Get(Type t) => Cache.GetOrAdd(t, static type =>
     {
