@@ -88,14 +88,10 @@ public sealed class ReplayPlayer : IDisposable
         if (entry.PausedAtStart) Game.Apply(InputEvent.FocusLost());
         Game.Step();
         SetStickWas(entry);
-        SetPooledMotions(entry.Pooled, entry.PoolSizes);
-        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
-            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
+        TakeOnPools(entry, world);
         if (ui.player is { } ship)
         {
-            foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
-            entry.Drag?.SetOn(ship);
-            entry.Laser?.SetOn(ship);
+            TakeOnShip(entry, ship);
         }
         // The session's advertising service had long warmed up (the start effect alone outlasts it).
         if (world.Services.Ads is StandInAdService ads) ads.Tick(ads.WarmUpSeconds);
@@ -154,14 +150,10 @@ public sealed class ReplayPlayer : IDisposable
         if (ending is not null) ending.elapsed = entry.WinElapsed!.Value;
         // The shots this world's ship fired as its run began are put away, as the session's restart put the last run's away.
         ui.DestroyGameObject();
-        SetPooledMotions(entry.Pooled, entry.PoolSizes);
-        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
-            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
+        TakeOnPools(entry, world);
         if (ui.player is { } ship)
         {
-            foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
-            entry.Drag?.SetOn(ship);
-            entry.Laser?.SetOn(ship);
+            TakeOnShip(entry, ship);
             ShipEmitter.SetOn(ship.gameObject, entry.Emitters);
             if (ship.GetComponent<ShakeCamera>() is { } shake) (entry.Camera ?? new CameraShake(new Vector3(0f, 0f, shake.cam?.transform.position.Z ?? 0f), default, -1f, shake.shakeAmount)).SetOn(shake);
         }
@@ -193,6 +185,22 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     // The menu focus's memory of the stick as the session left it, where the fresh world's own frames left another.
+    // The pools as the entry found them: the scene pool's waiting copies and the bullet pool's order.
+    private void TakeOnPools(RunEntry entry, World world)
+    {
+        SetPooledMotions(entry.Pooled, entry.PoolSizes);
+        if (entry.Bullets.Count > 0 && KestoObjectPool.Peek(world) is { } bullets)
+            foreach (var order in entry.Bullets) bullets.SetWaitingOrder(order.Template, order.Copies, order.Waiting);
+    }
+
+    // The ship's timed power-ups, drag and beam as the entry found them.
+    private static void TakeOnShip(RunEntry entry, Player.PlaneController ship)
+    {
+        foreach (var (name, start) in entry.Countdowns) ShipCountdowns.Run(ship, name, start);
+        entry.Drag?.SetOn(ship);
+        entry.Laser?.SetOn(ship);
+    }
+
     private void SetStickWas(RunEntry entry)
     {
         if (entry.StickWas is var (x, y) && Game.Desktop.Shell is { } shell) shell.Focus.StickWas = new Vector2(x, y);

@@ -161,18 +161,11 @@ public sealed class World
         CopiesMade++;
         _copier.Begin();
         var copy = CopyTree(original, parent, _copier.Map);
-        copy.ActiveSelf = true;
-        if (parent is not null) parent.AttachChildNoCallbacks(copy);
-        else _roots.Add(copy);
-        copy.transform.position = position;
-        copy.transform.eulerAngles = eulerAngles;
+        Place(copy, position, eulerAngles, parent);
         var comps = new List<Component>();
         CollectComponents(copy, comps);
-        _copier.Complete(comps);
-        for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
-        SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
-        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
-        for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+        Complete(comps);
+        Wake(copy, comps, parent);
         return copy;
     }
 
@@ -242,20 +235,38 @@ public sealed class World
                 if (o > 0) copies[at + originals.IndexOf(src.Parent!)].AttachChildNoCallbacks(go);
             }
             var copy = copies[at];
-            copy.ActiveSelf = true;
-            if (parent is not null) parent.AttachChildNoCallbacks(copy);
-            else _roots.Add(copy);
-            copy.transform.position = position;
-            copy.transform.eulerAngles = eulerAngles;
+            Place(copy, position, eulerAngles, parent);
             comps.Clear();
             CollectComponents(copy, comps);
-            _copier.Complete(comps);
-            for (int k = 0; k < comps.Count; k++) comps[k].OnCopied();
-            SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
-            for (int k = 0; k < comps.Count; k++) AwakeComponent(comps[k]);
-            for (int k = 0; k < comps.Count; k++) RefreshLive(comps[k]);
+            Complete(comps);
+            Wake(copy, comps, parent);
             made(copy);
         }
+    }
+
+    // A copy's root comes into the scene, active, at its place under its parent (or among the roots).
+    private void Place(GameObject copy, Vector3 position, Vector3 eulerAngles, GameObject? parent)
+    {
+        copy.ActiveSelf = true;
+        if (parent is not null) parent.AttachChildNoCallbacks(copy);
+        else _roots.Add(copy);
+        copy.transform.position = position;
+        copy.transform.eulerAngles = eulerAngles;
+    }
+
+    // The copier's rule over a copy's components, then each is told it was copied.
+    private void Complete(List<Component> comps)
+    {
+        _copier.Complete(comps);
+        for (int i = 0; i < comps.Count; i++) comps[i].OnCopied();
+    }
+
+    // A placed copy's flags follow its parent; its components wake, then come live.
+    private void Wake(GameObject copy, List<Component> comps, GameObject? parent)
+    {
+        SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
+        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
+        for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
     }
 
     // A tree's objects in the order a copy of it makes them (an object, then each child's tree in turn).
@@ -402,16 +413,9 @@ public sealed class World
     private GameObject TakeAhead(ReadyCopy ready, Vector3 position, Vector3 eulerAngles, GameObject? parent)
     {
         var copy = ready.Copy;
-        copy.ActiveSelf = true;
-        if (parent is not null) parent.AttachChildNoCallbacks(copy);
-        else _roots.Add(copy);
-        copy.transform.position = position;
-        copy.transform.eulerAngles = eulerAngles;
+        Place(copy, position, eulerAngles, parent);
         IndexTags(copy);
-        var comps = ready.Components;
-        SetHierarchyFlags(copy, parent?.ActiveInHierarchy ?? true);
-        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
-        for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+        Wake(copy, ready.Components, parent);
         return copy;
     }
 
